@@ -1,0 +1,21 @@
+namespace Vorna.Engine.Core;
+
+/// <summary>What the game may ask of the application: version, frame rate, device id, quitting.</summary>
+public sealed class ApplicationSettings
+{
+    public string Version { get; set; } = typeof(ApplicationSettings).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+
+    /// <summary>Frames per second the host loop aims for; 0 or less means as fast as possible.</summary>
+    public int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>A stable identifier of this machine and profile.</summary>
+    public string DeviceId { get; set; } = "";
+
+    /// <summary>Set by <see cref="Quit"/>; the host loop ends after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>True where the game runs without a window or audio device.</summary>
+    public bool IsHeadless { get; set; } = true;
+
+    public void Quit() => QuitRequested = true;
+}

@@ -1,0 +1,207 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Vorna.Engine.Core;
+
+/// <summary>
+/// Keeps the create/enable/start/disable/destroy order of components and the per-hook update lists.
+/// Only types that override a hook are put on its list, so idle components cost nothing per frame.
+/// </summary>
+internal sealed class Lifecycle
+{
+    [Flags]
+    private enum Hooks
+    {
+        None = 0,
+        Update = 1,
+        FixedUpdate = 2,
+        LateUpdate = 4,
+        Gui = 8,
+    }
+
+    private static readonly ConcurrentDictionary<Type, Hooks> HookCache = new();
+
+    private readonly World _world;
+    private readonly List<Component> _update = new();
+    private readonly List<Component> _fixedUpdate = new();
+    private readonly List<Component> _lateUpdate = new();
+    private readonly List<Component> _gui = new();
+    private readonly List<Component> _pendingStart = new();
+    private readonly List<Component> _pendingCreate = new();
+    private int _batchDepth;
+
+    public Lifecycle(World world) => _world = world;
+
+    public int UpdateCount => _update.Count;
+
+    public void BeginBatch() => _batchDepth++;
+
+    /// <summary>Ends a template or scene build: every component added during it is created and enabled now.</summary>
+    public void EndBatch()
+    {
+        if (--_batchDepth > 0) return;
+        var pending = _pendingCreate.ToArray();
+        _pendingCreate.Clear();
+        foreach (var c in pending) { c.CreateQueued = false; Activate(c); }
+    }
+
+    public void Attached(Component c)
+    {
+        var hooks = HookCache.GetOrAdd(c.GetType(), FindHooks);
+        if ((hooks & Hooks.Update) != 0) _update.Add(c);
+        if ((hooks & Hooks.FixedUpdate) != 0) _fixedUpdate.Add(c);
+        if ((hooks & Hooks.LateUpdate) != 0) _lateUpdate.Add(c);
+        if ((hooks & Hooks.Gui) != 0) _gui.Add(c);
+        if (_batchDepth > 0) { c.CreateQueued = true; _pendingCreate.Add(c); }
+        else Activate(c);
+    }
+
+    /// <summary>Creates and enables a component whose entity is active; otherwise waits for activation.</summary>
+    private void Activate(Component c)
+    {
+        if (c.IsDestroyed || !c.Entity.ActiveInHierarchy) return;
+        if (!c.Created)
+        {
+            c.Created = true;
+            Guard(c, "OnCreate", c.OnCreate);
+        }
+        RefreshEnabled(c);
+    }
+
+    /// <summary>Calls OnEnable or OnDisable when the component's effective state has changed.</summary>
+    public void RefreshEnabled(Component c)
+    {
+        if (!c.Created) return;
+        var live = c.IsActiveAndEnabled;
+        if (live == c.Enabled_Notified) return;
+        c.Enabled_Notified = live;
+        if (live)
+        {
+            Guard(c, "OnEnable", c.OnEnable);
+            if (!c.Started && !c.StartQueued) { c.StartQueued = true; _pendingStart.Add(c); }
+        }
+        else
+        {
+            Guard(c, "OnDisable", c.OnDisable);
+        }
+    }
+
+    /// <summary>Walks a subtree after its active flag or parent changed.</summary>
+    public void RefreshActive(Entity e)
+    {
+        var parentActive = e.Parent?.ActiveInHierarchy ?? true;
+        var now = parentActive && e.ActiveSelf && !e.IsDestroyed;
+        var was = e.ActiveInHierarchyCache;
+        e.ActiveInHierarchyCache = now;
+        if (was != now || now)
+        {
+            foreach (var c in e.Components.ToArray())
+            {
+                if (now)
+                {
+                    if (c.CreateQueued) continue;
+                    Activate(c);
+                }
+                else
+                {
+                    RefreshEnabled(c);
+                    c.StopAllRoutines();
+                }
+            }
+        }
+        foreach (var child in e.Transform.Children.ToArray())
+            RefreshActive(child.Entity);
+    }
+
+    public void Destroyed(Component c)
+    {
+        var wasLive = c.Enabled_Notified;
+        c.IsDestroyed = true;
+        c.StopAllRoutines();
+        if (wasLive)
+        {
+            c.Enabled_Notified = false;
+            Guard(c, "OnDisable", c.OnDisable);
+        }
+        if (c.Created) Guard(c, "OnDestroy", c.OnDestroy);
+    }
+
+    public void RunStarts()
+    {
+        // Starts may create components that need starting too.
+        for (var i = 0; i < _pendingStart.Count; i++)
+        {
+            var c = _pendingStart[i];
+            if (c.Started || !c.IsActiveAndEnabled) continue;
+            c.Started = true;
+            Guard(c, "OnStart", c.OnStart);
+        }
+        _pendingStart.RemoveAll(static c =>
+        {
+            var done = c.Started || c.IsDestroyed;
+            if (done) c.StartQueued = false;
+            return done;
+        });
+    }
+
+    public void RunFixedUpdate() => Run(_fixedUpdate, static c => c.OnFixedUpdate(), "OnFixedUpdate");
+    public void RunUpdate() => Run(_update, static c => c.OnUpdate(), "OnUpdate");
+    public void RunLateUpdate() => Run(_lateUpdate, static c => c.OnLateUpdate(), "OnLateUpdate");
+    public void RunGui() => Run(_gui, static c => c.OnGui(), "OnGui");
+
+    public void ApplicationQuit()
+    {
+        foreach (var e in _world.AllEntities.ToArray())
+            foreach (var c in e.Components)
+                if (c.Created && !c.IsDestroyed) Guard(c, "OnApplicationQuit", c.OnApplicationQuit);
+    }
+
+    private static void Run(List<Component> list, Action<Component> call, string hook)
+    {
+        var count = list.Count;
+        var dead = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var c = list[i];
+            if (c.IsDestroyed) { dead++; continue; }
+            if (!c.Started || !c.Enabled || !c.Entity.ActiveInHierarchy) continue;
+            try
+            {
+                call(c);
+            }
+            catch (Exception ex)
+            {
+                Log.Error(c.GetType().Name, $"{hook} failed: {ex}");
+            }
+        }
+        if (dead > 0) list.RemoveAll(static c => c.IsDestroyed);
+    }
+
+    private static void Guard(Component c, string hook, Action call)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception ex)
+        {
+            Log.Error(c.GetType().Name, $"{hook} failed: {ex}");
+        }
+    }
+
+    private static Hooks FindHooks(Type t)
+    {
+        var hooks = Hooks.None;
+        if (Overrides(t, nameof(Component.OnUpdate))) hooks |= Hooks.Update;
+        if (Overrides(t, nameof(Component.OnFixedUpdate))) hooks |= Hooks.FixedUpdate;
+        if (Overrides(t, nameof(Component.OnLateUpdate))) hooks |= Hooks.LateUpdate;
+        if (Overrides(t, nameof(Component.OnGui))) hooks |= Hooks.Gui;
+        return hooks;
+    }
+
+    private static bool Overrides(Type t, string name)
+    {
+        var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return m is not null && m.DeclaringType != typeof(Component);
+    }
+}

@@ -1,0 +1,110 @@
+using System.Text;
+
+namespace Vorna.Engine.Core;
+
+public enum LogLevel
+{
+    Info,
+    Warn,
+    Error,
+}
+
+/// <summary>One log line. <see cref="World"/> is the world that was current when it was written, for per-world capture in tests.</summary>
+public sealed record LogEntry(LogLevel Level, string Tag, string Message, DateTime TimeUtc, World? World)
+{
+    public override string ToString() => $"{TimeUtc:HH:mm:ss.fff} {Level.ToString().ToUpperInvariant(),-5} [{Tag}] {Message}";
+}
+
+/// <summary>
+/// Developer log with a class tag per line, to the console and a rolling file; subscribers (the in-game
+/// debug view, tests) get every line. Never log secrets.
+/// </summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static StreamWriter? _file;
+    private static string? _filePath;
+    private static long _maxFileBytes = 4 * 1024 * 1024;
+
+    /// <summary>Raised for every line, on the thread that wrote it.</summary>
+    public static event Action<LogEntry>? Written;
+
+    public static bool ConsoleEnabled { get; set; } = true;
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
+
+    public static void Info(string tag, string message) => Write(LogLevel.Info, tag, message);
+    public static void Warn(string tag, string message) => Write(LogLevel.Warn, tag, message);
+    public static void Error(string tag, string message) => Write(LogLevel.Error, tag, message);
+
+    /// <summary>Also writes to <paramref name="path"/>; when it passes <paramref name="maxBytes"/> it rolls to "path.1".</summary>
+    public static bool OpenFile(string path, long maxBytes = 4 * 1024 * 1024)
+    {
+        lock (Gate)
+        {
+            CloseFileLocked();
+            try
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+                _filePath = path;
+                _maxFileBytes = Math.Max(4096, maxBytes);
+                return true;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                _file = null;
+                _filePath = null;
+                Console.Error.WriteLine($"Log: cannot open log file '{path}': {ex.Message}");
+                return false;
+            }
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (Gate) CloseFileLocked();
+    }
+
+    private static void CloseFileLocked()
+    {
+        _file?.Dispose();
+        _file = null;
+    }
+
+    private static void Write(LogLevel level, string tag, string message)
+    {
+        var entry = new LogEntry(level, tag, message, DateTime.UtcNow, World.Current);
+        var line = entry.ToString();
+        lock (Gate)
+        {
+            if (ConsoleEnabled && level >= ConsoleLevel)
+            {
+                if (level == LogLevel.Error) Console.Error.WriteLine(line);
+                else Console.WriteLine(line);
+            }
+            if (_file is not null)
+            {
+                try
+                {
+                    _file.WriteLine(line);
+                    if (_file.BaseStream.Length > _maxFileBytes) Roll();
+                }
+                catch (IOException)
+                {
+                    CloseFileLocked();
+                }
+            }
+        }
+        Written?.Invoke(entry);
+    }
+
+    private static void Roll()
+    {
+        if (_filePath is null) return;
+        CloseFileLocked();
+        var old = _filePath + ".1";
+        File.Move(_filePath, old, overwrite: true);
+        _file = new StreamWriter(new FileStream(_filePath, FileMode.Create, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
+    }
+}

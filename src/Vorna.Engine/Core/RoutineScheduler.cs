@@ -1,0 +1,40 @@
+using System.Collections;
+
+namespace Vorna.Engine.Core;
+
+/// <summary>Runs every world's routines once per frame, after the update phase.</summary>
+internal sealed class RoutineScheduler
+{
+    private readonly World _world;
+    private readonly List<Routine> _running = new();
+
+    public RoutineScheduler(World world) => _world = world;
+
+    public int Count => _running.Count;
+
+    public Routine Start(Component owner, IEnumerator body)
+    {
+        var r = new Routine(owner, body);
+        if (owner.IsDestroyed || !owner.Entity.ActiveInHierarchy)
+        {
+            Log.Warn(owner.GetType().Name, "Routine not started: the component's entity is inactive or destroyed.");
+            r.Stop();
+            return r;
+        }
+        (owner.Routines ??= new List<Routine>()).Add(r);
+        _running.Add(r);
+        r.Step(_world.Time, firstRun: true);
+        return r;
+    }
+
+    public void StepAll()
+    {
+        var count = _running.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var r = _running[i];
+            if (r.IsRunning) r.Step(_world.Time, firstRun: false);
+        }
+        _running.RemoveAll(static r => !r.IsRunning);
+    }
+}

@@ -1,0 +1,307 @@
+using System.Numerics;
+using Vorna.Engine.Input;
+using Vorna.Engine.Storage;
+
+namespace Vorna.Engine.Core;
+
+/// <summary>
+/// One running game: its entities, clocks, scenes, templates and engine systems. A process normally has
+/// one; tests run a host and its clients as several worlds side by side. <see cref="Current"/> names
+/// the world being stepped or built on this thread, for code that has no entity at hand.
+/// </summary>
+public sealed class World : IDisposable
+{
+    [ThreadStatic] private static World? _current;
+
+    private readonly List<Entity> _entities = new();
+    private readonly List<WorldSystem> _systems = new();
+    private readonly List<(EngineObject Target, float At)> _delayedDestroys = new();
+
+    public World(string name = "world", int seed = 0)
+    {
+        Name = name;
+        Random = new Rng(seed);
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(this);
+        Scenes = new SceneManager(this);
+        _current ??= this;
+    }
+
+    /// <summary>The world stepping on this thread, else the last one entered, else the first made.</summary>
+    public static World? Current => _current;
+
+    public string Name { get; }
+    public GameTime Time { get; } = new();
+    public Rng Random { get; }
+    public SceneManager Scenes { get; }
+    public TemplateCatalogue Templates { get; } = new();
+    public InputState Input { get; } = new();
+    public ApplicationSettings Application { get; } = new();
+
+    /// <summary>Stored preferences; a memory-only store until a host opens a profile's database.</summary>
+    public Prefs Prefs { get; set; } = Prefs.InMemory();
+
+    public bool IsStepping { get; private set; }
+    public IReadOnlyList<WorldSystem> Systems => _systems;
+    public IReadOnlyList<Entity> AllEntities => _entities;
+    public IEnumerable<Entity> RootEntities => _entities.Where(static e => e.Parent is null);
+    public int EntityCount => _entities.Count;
+
+    internal Lifecycle Lifecycle { get; }
+    internal RoutineScheduler Routines { get; }
+
+    /// <summary>Makes this the <see cref="Current"/> world of the thread until the scope ends.</summary>
+    public Scope Enter() => new(this);
+
+    public readonly struct Scope : IDisposable
+    {
+        private readonly World? _previous;
+
+        internal Scope(World world)
+        {
+            _previous = _current;
+            _current = world;
+        }
+
+        public void Dispose() => _current = _previous;
+    }
+
+    public T AddSystem<T>(T system) where T : WorldSystem
+    {
+        system.World = this;
+        _systems.Add(system);
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : WorldSystem
+    {
+        foreach (var s in _systems)
+            if (s is T t) return t;
+        return null;
+    }
+
+    public Entity CreateEntity(string name = "Entity", Transform? parent = null)
+    {
+        var e = new Entity(this, name) { WorldIndex = _entities.Count };
+        _entities.Add(e);
+        if (parent is not null) e.Transform.SetParent(parent, keepWorldPose: false);
+        return e;
+    }
+
+    /// <summary>Builds a copy of a template. Its components are created and enabled after the whole tree is built.</summary>
+    public Entity Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null)
+    {
+        Lifecycle.BeginBatch();
+        var root = CreateEntity(template.Name, parent);
+        try
+        {
+            root.Transform.SetPositionAndRotation(position, rotation);
+            template.Build(root);
+        }
+        catch (Exception ex)
+        {
+            Log.Error("World", $"Template '{template.Name}' failed to build: {ex}");
+        }
+        finally
+        {
+            Lifecycle.EndBatch();
+        }
+        return root;
+    }
+
+    public Entity Instantiate(Template template) => Instantiate(template, Vector3.Zero, Quaternion.Identity);
+
+    /// <summary>Builds entities inside a batch, so their components are created once the whole set exists.</summary>
+    public void Build(Action build)
+    {
+        Lifecycle.BeginBatch();
+        try { build(); }
+        finally { Lifecycle.EndBatch(); }
+    }
+
+    /// <summary>Destroys at once: the entity and its subtree test as absent from now on.</summary>
+    public void Destroy(EngineObject? target)
+    {
+        switch (target)
+        {
+            case null:
+                return;
+            case Entity e:
+                DestroyEntity(e);
+                break;
+            case Component c:
+                if (c.IsDestroyed) return;
+                Lifecycle.Destroyed(c);
+                c.Entity.DetachComponent(c);
+                break;
+        }
+    }
+
+    /// <summary>Destroys after <paramref name="delay"/> seconds of game time.</summary>
+    public void Destroy(EngineObject? target, float delay)
+    {
+        if (target is null) return;
+        if (delay <= 0) Destroy(target);
+        else _delayedDestroys.Add((target, Time.Time + delay));
+    }
+
+    private void DestroyEntity(Entity e)
+    {
+        if (e.IsDestroyed) return;
+        var subtree = new List<Entity>();
+        Collect(e, subtree);
+        foreach (var x in subtree) x.IsDestroyed = true;
+        foreach (var x in subtree)
+            foreach (var c in x.Components.ToArray())
+                Lifecycle.Destroyed(c);
+        e.Transform.Parent?.DetachChild(e.Transform);
+        foreach (var x in subtree) RemoveFromList(x);
+
+        static void Collect(Entity e, List<Entity> into)
+        {
+            into.Add(e);
+            foreach (var c in e.Transform.Children) Collect(c.Entity, into);
+        }
+    }
+
+    private void RemoveFromList(Entity e)
+    {
+        var i = e.WorldIndex;
+        if (i < 0 || i >= _entities.Count || _entities[i] != e) return;
+        var last = _entities[^1];
+        _entities[i] = last;
+        last.WorldIndex = i;
+        _entities.RemoveAt(_entities.Count - 1);
+        e.WorldIndex = -1;
+    }
+
+    /// <summary>
+    /// Runs one frame of <paramref name="deltaSeconds"/> real seconds in the engine's frame order.
+    /// </summary>
+    public void Step(float deltaSeconds)
+    {
+        using var scope = Enter();
+        IsStepping = true;
+        try
+        {
+            Scenes.Advance();
+            Time.BeginFrame(Math.Max(0f, deltaSeconds));
+            Input.BeginFrame(Time.UnscaledDeltaTime);
+
+            foreach (var s in _systems) s.Receive();
+
+            Lifecycle.RunStarts();
+            Time.FixedAccumulator += Time.FrameDeltaTime;
+            var fixedDt = Time.FixedDeltaTime * Time.TimeScale;
+            var steps = 0;
+            while (fixedDt > 0 && Time.FixedAccumulator >= fixedDt - 1e-6f && steps < 8)
+            {
+                Time.FixedAccumulator -= fixedDt;
+                steps++;
+                Time.InFixedStep = true;
+                Lifecycle.RunFixedUpdate();
+                foreach (var s in _systems) s.FixedStep(Time.FixedDeltaTime);
+                Time.InFixedStep = false;
+            }
+            if (steps == 8) Time.FixedAccumulator = 0;
+            Time.FixedInterpolation = fixedDt > 0 ? Math.Clamp(Time.FixedAccumulator / fixedDt, 0f, 1f) : 0f;
+
+            Lifecycle.RunStarts();
+            Lifecycle.RunUpdate();
+            Routines.StepAll();
+            RunDelayedDestroys();
+            Lifecycle.RunLateUpdate();
+            Scenes.RunDeferred();
+
+            foreach (var s in _systems) s.Send();
+        }
+        finally
+        {
+            IsStepping = false;
+        }
+    }
+
+    /// <summary>Draws the frame: the 3D pass, the retained interface, then the immediate-mode pass.</summary>
+    public void Render()
+    {
+        using var scope = Enter();
+        foreach (var s in _systems) s.Render();
+        foreach (var s in _systems) s.RenderInterface();
+        Lifecycle.RunGui();
+    }
+
+    private void RunDelayedDestroys()
+    {
+        if (_delayedDestroys.Count == 0) return;
+        var now = Time.Time;
+        for (var i = _delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            if (_delayedDestroys[i].At > now + 1e-6f) continue;
+            var target = _delayedDestroys[i].Target;
+            _delayedDestroys.RemoveAt(i);
+            Destroy(target);
+        }
+    }
+
+    // ---- Find ----
+
+    /// <summary>First component of type <typeparamref name="T"/> on an active entity, in creation order.</summary>
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (var e in _entities)
+        {
+            if (!e.ActiveInHierarchy) continue;
+            var c = e.GetComponent<T>();
+            if (c is not null) return c;
+        }
+        return null;
+    }
+
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var e in _entities)
+        {
+            if (!includeInactive && !e.ActiveInHierarchy) continue;
+            foreach (var c in e.Components)
+                if (c is T t && !c.IsDestroyed) list.Add(t);
+        }
+        return list;
+    }
+
+    public Entity? FindByName(string name)
+    {
+        foreach (var e in _entities)
+            if (e.ActiveInHierarchy && e.Name == name) return e;
+        return null;
+    }
+
+    public Entity? FindWithTag(string tag)
+    {
+        foreach (var e in _entities)
+            if (e.ActiveInHierarchy && e.Tag == tag) return e;
+        return null;
+    }
+
+    public List<Entity> FindAllWithTag(string tag)
+    {
+        var list = new List<Entity>();
+        foreach (var e in _entities)
+            if (e.ActiveInHierarchy && e.Tag == tag) list.Add(e);
+        return list;
+    }
+
+    /// <summary>Calls OnApplicationQuit on every component and shuts the systems down.</summary>
+    public void Quit()
+    {
+        using var scope = Enter();
+        Lifecycle.ApplicationQuit();
+        foreach (var s in _systems) s.Shutdown();
+    }
+
+    public void Dispose()
+    {
+        Prefs.Dispose();
+        if (_current == this) _current = null;
+    }
+}

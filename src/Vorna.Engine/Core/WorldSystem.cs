@@ -1,0 +1,30 @@
+namespace Vorna.Engine.Core;
+
+/// <summary>
+/// An engine facility that takes part in the frame (networking, physics, audio, interface...).
+/// Systems run in the order they were added within each phase.
+/// </summary>
+public abstract class WorldSystem
+{
+    public World World { get; internal set; } = null!;
+
+    /// <summary>After input, before the fixed steps: deliver what arrived from the network.</summary>
+    public virtual void Receive() { }
+
+    /// <summary>One physics step of <paramref name="dt"/> seconds, after the components' OnFixedUpdate.</summary>
+    public virtual void FixedStep(float dt) { }
+
+    /// <summary>After OnLateUpdate: send what changed this frame.</summary>
+    public virtual void Send() { }
+
+    /// <summary>The 3D pass, after the frame's simulation.</summary>
+    public virtual void Render() { }
+
+    /// <summary>The retained interface pass, drawn above the 3D view and below the immediate-mode pass.</summary>
+    public virtual void RenderInterface() { }
+
+    /// <summary>A scene finished loading (after its builder ran).</summary>
+    public virtual void SceneLoaded(string sceneName) { }
+
+    public virtual void Shutdown() { }
+}
