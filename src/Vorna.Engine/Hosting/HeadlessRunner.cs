@@ -7,7 +7,7 @@ namespace Vorna.Engine.Hosting;
 /// The loop of a program without a window: the dedicated server and headless clients run the same game
 /// code with the null back ends, paced to the application's target frame rate.
 /// </summary>
-public sealed class HeadlessRunner
+public sealed class HeadlessRunner : IDisposable
 {
     private readonly World _world;
     private readonly ManualResetEventSlim _never = new(false);
@@ -46,4 +46,6 @@ public sealed class HeadlessRunner
         // A blocking wait is the point here: the host loop yields the core between frames.
         if (remaining > 0.002) _never.Wait(TimeSpan.FromSeconds(remaining - 0.001));
     }
+
+    public void Dispose() => _never.Dispose();
 }
