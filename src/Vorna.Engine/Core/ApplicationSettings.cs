@@ -8,6 +8,9 @@ public sealed class ApplicationSettings
     /// <summary>Frames per second the host loop aims for; 0 or less means as fast as possible.</summary>
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>The wall clock and local calendar; tests replace it to fix "now".</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
     /// <summary>A stable identifier of this machine and profile.</summary>
     public string DeviceId { get; set; } = "";
 

@@ -179,6 +179,9 @@ internal sealed class Lifecycle
 
     private static void Guard(Component c, string hook, Action call)
     {
+        // Hooks may run from a build or a scene load outside World.Step; code that reaches its world
+        // through World.Current must still find the component's own world.
+        using var scope = c.Entity.World.Enter();
         try
         {
             call();

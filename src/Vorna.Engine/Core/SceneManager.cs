@@ -107,6 +107,7 @@ public sealed class SceneManager
 
     private void Activate(string name, object? prepared)
     {
+        using var scope = _world.Enter();
         var def = _scenes[name];
         if (prepared is null && def.Prepare is not null) prepared = def.Prepare();
         foreach (var root in _world.RootEntities.ToArray())

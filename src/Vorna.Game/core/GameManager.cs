@@ -1,0 +1,52 @@
+using Vorna.Engine.Core;
+using Vorna.Game.Meta;
+
+namespace Vorna.Game.Core;
+
+/// <summary>The local player's identity and the match flags; lives across scene loads.</summary>
+public sealed class GameManager : Component
+{
+    private const string LogTag = "GameManager";
+
+    public string UserName = "";
+    public string Team = "";
+    public string UserID = "";
+    public string CharacterKey = "";
+    public int PlayerNetID = -1;
+    public int BotNumber = 1;
+    public int BotMax = 30;
+    /// <summary>Loading cover shown while a level scene loads.</summary>
+    public Entity? Load;
+    public GameView GameViewType = GameView.FPS;
+    public bool IsRefreshing;
+    public SceneLoad? loadingScene;
+    public bool IsPlaying;
+    public bool IsBattleStart;
+
+    protected override void OnCreate() => Entity.Persistent = true;
+
+    protected override void OnStart()
+    {
+        UserName = World.Prefs.GetString("user_name");
+        if (Vorna.characterManager is { } characters)
+            characters.CharacterIndex = Ruk_DataSave.GetNowUse(PropsType.NowUseSkin);
+    }
+
+    public void UpdateProfile() => World.Prefs.SetString("user_name", UserName);
+
+    public void RestartGame() => Vorna.playerManager?.Reset();
+
+    public void QuitGame()
+    {
+        Vorna.NetworkGameplay?.chatLog?.Clear();
+        Vorna.playerManager?.Reset();
+        Vorna.gameNetwork?.Disconnect();
+        Vorna.aiManager?.Clear();
+    }
+
+    public void StartLoadLevel(string level)
+    {
+        Log.Info(LogTag, "StartLoadLevel: " + level);
+        loadingScene = World.Scenes.LoadAsync(level);
+    }
+}

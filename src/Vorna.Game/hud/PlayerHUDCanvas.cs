@@ -1,0 +1,39 @@
+using Vorna.Engine.Core;
+
+namespace Vorna.Game.Hud;
+
+/// <summary>
+/// The local player's HUD: its panels ("Win", "Lose", "InGameMenu", ...), the broadcast line, the
+/// processing indicator and the map objects. Registers itself when created.
+/// </summary>
+public sealed class PlayerHUDCanvas : PanelsManager
+{
+    public Entity? Map;
+    public Entity? MiniMap;
+    /// <summary>Busy indicator shown while the network is hosting, joining or counting down.</summary>
+    public Entity? ProcessPopup;
+
+    public string BroadcastText = "";
+    public float BroadcastDuration;
+    public float BroadcastStart;
+
+    protected override void OnCreate() => Vorna.Hud = this;
+
+    /// <summary>Shows <paramref name="text"/> on the broadcast line for <paramref name="sec"/> seconds from now.</summary>
+    public void BroadcastingText(string text, float sec)
+    {
+        BroadcastText = text;
+        BroadcastDuration = sec;
+        BroadcastStart = Time.Time;
+    }
+
+    public bool IsBroadcasting => BroadcastText.Length > 0 && Time.Time < BroadcastStart + BroadcastDuration;
+
+    public void ShowProcess(bool show)
+    {
+        if (ProcessPopup.Exists()) ProcessPopup.SetActive(show);
+    }
+
+    /// <summary>Clears the equipped-item shortcuts and closes every HUD panel.</summary>
+    public void ResetAllHud() => CloseAllPanels();
+}

@@ -1,0 +1,52 @@
+using System.Numerics;
+using Vorna.Engine.Core;
+
+namespace Vorna.Game.Match;
+
+/// <summary>
+/// The player registry: the local player's saving and respawn flags, spectator mode, and on the server
+/// the spawn lookup and the creation of player characters.
+/// </summary>
+public sealed class PlayerManager : Component
+{
+    private const string LogTag = "PlayerManager";
+
+    public bool SavePlayer = true;
+    public float SaveInterval = 5;
+    public bool AutoRespawn;
+    public float AutoRespawnDelay = 3;
+    public bool AskForRespawn = true;
+    public bool IsSpectre;
+    /// <summary>The spectator object, when one exists.</summary>
+    public Entity? Spectre;
+
+    private (bool Save, bool AutoRespawn, bool Ask) _atStart;
+
+    protected override void OnCreate() => _atStart = (SavePlayer, AutoRespawn, AskForRespawn);
+
+    /// <summary>Leaves spectator mode and restores the flags this manager had when it was created.</summary>
+    public void Reset()
+    {
+        SpectreMode(false);
+        (SavePlayer, AutoRespawn, AskForRespawn) = _atStart;
+    }
+
+    public void SpectreMode(bool on)
+    {
+        IsSpectre = on;
+        if (Spectre.Exists()) Spectre.SetActive(on);
+        if (Vorna.Hud is { } hud && hud.IsPanelOpened("Lose")) hud.ClosePanelByName("Lose");
+    }
+
+    /// <summary>
+    /// The position of player marker <paramref name="spawner"/> in scene order; an index outside the markers
+    /// draws one at random; the origin when the scene has none.
+    /// </summary>
+    public Vector3 FindASpawnPoint(int spawner)
+    {
+        var markers = World.FindAll<PlayerSpawner>();
+        if (markers.Count == 0) return Vector3.Zero;
+        if (spawner < 0 || spawner >= markers.Count) spawner = World.Random.Range(0, markers.Count);
+        return markers[spawner].Transform.Position;
+    }
+}
