@@ -7,9 +7,9 @@ public sealed class CurrentWorldTests
     private sealed class Probe : Component
     {
         public World? AtCreate, AtStart, AtDestroy;
-        protected override void OnCreate() => AtCreate = World.Current;
-        protected override void OnStart() => AtStart = World.Current;
-        protected override void OnDestroy() => AtDestroy = World.Current;
+        protected internal override void OnCreate() => AtCreate = World.Current;
+        protected internal override void OnStart() => AtStart = World.Current;
+        protected internal override void OnDestroy() => AtDestroy = World.Current;
     }
 
     [Fact]
