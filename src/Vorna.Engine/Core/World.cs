@@ -221,13 +221,14 @@ public sealed class World : IDisposable
         }
     }
 
-    /// <summary>Draws the frame: the 3D pass, the retained interface, then the immediate-mode pass.</summary>
+    /// <summary>Draws the frame: the 3D pass, the retained interface, then the immediate-mode pass and its submission.</summary>
     public void Render()
     {
         using var scope = Enter();
         foreach (var s in _systems) s.Render();
         foreach (var s in _systems) s.RenderInterface();
         Lifecycle.RunGui();
+        foreach (var s in _systems) s.AfterGui();
     }
 
     private void RunDelayedDestroys()

@@ -23,6 +23,9 @@ public abstract class WorldSystem
     /// <summary>The retained interface pass, drawn above the 3D view and below the immediate-mode pass.</summary>
     public virtual void RenderInterface() { }
 
+    /// <summary>After the immediate-mode pass (components' OnGui): submit what that pass collected.</summary>
+    public virtual void AfterGui() { }
+
     /// <summary>A scene finished loading (after its builder ran).</summary>
     public virtual void SceneLoaded(string sceneName) { }
 

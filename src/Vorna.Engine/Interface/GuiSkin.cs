@@ -1,0 +1,58 @@
+using Vorna.Engine.Rendering;
+
+namespace Vorna.Engine.Interface;
+
+/// <summary>A set of immediate-mode styles, one per kind of control. <see cref="Default"/> is a dark translucent look.</summary>
+public sealed class GuiSkin
+{
+    public GuiStyle Label { get; set; } = new();
+    public GuiStyle Button { get; set; } = new();
+    public GuiStyle TextField { get; set; } = new();
+    public GuiStyle Box { get; set; } = new();
+    public GuiStyle Toggle { get; set; } = new();
+
+    /// <summary>Colour of selected text in text fields.</summary>
+    public Color SelectionColor { get; set; } = new(70, 130, 220, 160);
+
+    public static GuiSkin Default { get; } = MakeDefault();
+
+    private static GuiSkin MakeDefault()
+    {
+        var panel = ProceduralSprites.RoundedRect(6);
+        var skin = new GuiSkin();
+        skin.Label = new GuiStyle { Wrap = true };
+        skin.Button = new GuiStyle
+        {
+            Alignment = TextAlignment.MiddleCenter,
+            Padding = new Padding(6),
+            Normal = { Sprite = panel, Background = new Color(40, 44, 52, 220), TextColor = new Color(235, 235, 235) },
+            Hover = { Sprite = panel, Background = new Color(62, 68, 80, 235), TextColor = Color.White },
+            Active = { Sprite = panel, Background = new Color(28, 30, 36, 240), TextColor = new Color(250, 210, 90) },
+            Focused = { Sprite = panel, Background = new Color(40, 44, 52, 220), TextColor = Color.White },
+        };
+        skin.TextField = new GuiStyle
+        {
+            Alignment = TextAlignment.MiddleLeft,
+            Padding = new Padding(5, 5, 2, 2),
+            Normal = { Sprite = panel, Background = new Color(20, 22, 26, 200), TextColor = new Color(230, 230, 230) },
+            Hover = { Sprite = panel, Background = new Color(28, 30, 36, 210), TextColor = Color.White },
+            Active = { Sprite = panel, Background = new Color(28, 30, 36, 220), TextColor = Color.White },
+            Focused = { Sprite = panel, Background = new Color(12, 14, 18, 230), TextColor = Color.White },
+        };
+        skin.Box = new GuiStyle
+        {
+            Alignment = TextAlignment.UpperCenter,
+            Padding = new Padding(6),
+            Normal = { Sprite = panel, Background = new Color(20, 22, 26, 170), TextColor = Color.White },
+        };
+        skin.Toggle = new GuiStyle
+        {
+            Alignment = TextAlignment.MiddleLeft,
+            Padding = new Padding(26, 2, 2, 2),
+            Normal = { TextColor = new Color(230, 230, 230) },
+            Hover = { TextColor = Color.White },
+            Active = { TextColor = Color.White },
+        };
+        return skin;
+    }
+}

@@ -1,0 +1,15 @@
+namespace Vorna.Engine.Interface;
+
+/// <summary>Where text sits inside its rectangle.</summary>
+public enum TextAlignment
+{
+    UpperLeft,
+    UpperCenter,
+    UpperRight,
+    MiddleLeft,
+    MiddleCenter,
+    MiddleRight,
+    LowerLeft,
+    LowerCenter,
+    LowerRight,
+}
