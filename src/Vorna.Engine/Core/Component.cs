@@ -1,4 +1,5 @@
 using System.Collections;
+using Vorna.Engine.Physics;
 
 namespace Vorna.Engine.Core;
 
@@ -54,6 +55,21 @@ public abstract class Component : EngineObject
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
     protected internal virtual void OnApplicationQuit() { }
+
+    /// <summary>After the physics step in which a collider of this entity (or of its rigid body) first touched another.</summary>
+    protected internal virtual void OnCollisionEnter(Collision collision) { }
+
+    /// <summary>After the physics step in which that contact ended.</summary>
+    protected internal virtual void OnCollisionExit(Collision collision) { }
+
+    /// <summary>After the physics step in which <paramref name="other"/> began to overlap a trigger of this entity, or this entity's collider began to overlap the trigger <paramref name="other"/>.</summary>
+    protected internal virtual void OnTriggerEnter(Collider other) { }
+
+    /// <summary>After every physics step in which the overlap goes on.</summary>
+    protected internal virtual void OnTriggerStay(Collider other) { }
+
+    /// <summary>After the physics step in which the overlap ended, or one side was disabled.</summary>
+    protected internal virtual void OnTriggerExit(Collider other) { }
 
     public T? GetComponent<T>() where T : class => Entity.GetComponent<T>();
     public bool TryGetComponent<T>(out T component) where T : class => Entity.TryGetComponent(out component!);

@@ -177,7 +177,7 @@ internal sealed class Lifecycle
         if (dead > 0) list.RemoveAll(static c => c.IsDestroyed);
     }
 
-    private static void Guard(Component c, string hook, Action call)
+    internal static void Guard(Component c, string hook, Action call)
     {
         // Hooks may run from a build or a scene load outside World.Step; code that reaches its world
         // through World.Current must still find the component's own world.

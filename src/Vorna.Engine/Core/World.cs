@@ -188,7 +188,7 @@ public sealed class World : IDisposable
             Time.BeginFrame(Math.Max(0f, deltaSeconds));
             Input.BeginFrame(Time.UnscaledDeltaTime);
 
-            foreach (var s in _systems) s.Receive();
+            for (var i = 0; i < _systems.Count; i++) _systems[i].Receive();
 
             Lifecycle.RunStarts();
             Time.FixedAccumulator += Time.FrameDeltaTime;
@@ -200,20 +200,21 @@ public sealed class World : IDisposable
                 steps++;
                 Time.InFixedStep = true;
                 Lifecycle.RunFixedUpdate();
-                foreach (var s in _systems) s.FixedStep(Time.FixedDeltaTime);
+                for (var i = 0; i < _systems.Count; i++) _systems[i].FixedStep(Time.FixedDeltaTime);
                 Time.InFixedStep = false;
             }
             if (steps == 8) Time.FixedAccumulator = 0;
             Time.FixedInterpolation = fixedDt > 0 ? Math.Clamp(Time.FixedAccumulator / fixedDt, 0f, 1f) : 0f;
 
             Lifecycle.RunStarts();
+            for (var i = 0; i < _systems.Count; i++) _systems[i].Update();
             Lifecycle.RunUpdate();
             Routines.StepAll();
             RunDelayedDestroys();
             Lifecycle.RunLateUpdate();
             Scenes.RunDeferred();
 
-            foreach (var s in _systems) s.Send();
+            for (var i = 0; i < _systems.Count; i++) _systems[i].Send();
         }
         finally
         {
@@ -225,8 +226,8 @@ public sealed class World : IDisposable
     public void Render()
     {
         using var scope = Enter();
-        foreach (var s in _systems) s.Render();
-        foreach (var s in _systems) s.RenderInterface();
+        for (var i = 0; i < _systems.Count; i++) _systems[i].Render();
+        for (var i = 0; i < _systems.Count; i++) _systems[i].RenderInterface();
         Lifecycle.RunGui();
         foreach (var s in _systems) s.AfterGui();
     }

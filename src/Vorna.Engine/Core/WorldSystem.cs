@@ -2,7 +2,7 @@ namespace Vorna.Engine.Core;
 
 /// <summary>
 /// An engine facility that takes part in the frame (networking, physics, audio, interface...).
-/// Systems run in the order they were added within each phase.
+/// Systems run in the order they were added within each phase; a system added during a phase joins it at once.
 /// </summary>
 public abstract class WorldSystem
 {
@@ -13,6 +13,9 @@ public abstract class WorldSystem
 
     /// <summary>One physics step of <paramref name="dt"/> seconds, after the components' OnFixedUpdate.</summary>
     public virtual void FixedStep(float dt) { }
+
+    /// <summary>Once per frame after the fixed steps and before the components' OnUpdate (interpolation, tweens).</summary>
+    public virtual void Update() { }
 
     /// <summary>After OnLateUpdate: send what changed this frame.</summary>
     public virtual void Send() { }

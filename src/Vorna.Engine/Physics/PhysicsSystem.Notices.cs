@@ -1,0 +1,145 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Vorna.Engine.Core;
+
+namespace Vorna.Engine.Physics;
+
+public sealed partial class PhysicsSystem
+{
+    private readonly Dictionary<Collider, HashSet<Collider>> _overlaps = new();
+    private readonly List<IDynamicTreeProxy> _triggerProxies = new();
+    private readonly HashSet<(ulong, ulong)> _queuedPairs = new();
+
+    private enum Notice { CollisionEnter, CollisionExit, TriggerEnter, TriggerStay, TriggerExit }
+
+    private void QueueContact(Arbiter arbiter, bool begin)
+    {
+        var key = arbiter.Handle.Data.Key;
+        // Both bodies raise the event; keep one.
+        if (_queuedPairs.Add((key.Key1 ^ (begin ? 0UL : 1UL << 63), key.Key2)))
+            _contactEvents.Add((key.Key1, key.Key2, begin));
+    }
+
+    private void DeliverContacts()
+    {
+        if (_contactEvents.Count == 0) return;
+        var events = _contactEvents.ToArray();
+        _contactEvents.Clear();
+        _queuedPairs.Clear();
+        foreach (var (ka, kb, begin) in events)
+        {
+            if (!_owners.TryGetValue(ka, out var a) || !_owners.TryGetValue(kb, out var b)) continue;
+            var va = a.AttachedRigidBody?.StepStartVelocity ?? Vector3.Zero;
+            var vb = b.AttachedRigidBody?.StepStartVelocity ?? Vector3.Zero;
+            var point = (a.Transform.Position + b.Transform.Position) * 0.5f;
+            var normal = Vector3.UnitY;
+            if (_world.GetArbiter(ka, kb, out var arbiter) && arbiter.Handle.Data.UsageMask != 0)
+            {
+                ref var data = ref arbiter.Handle.Data;
+                var body1 = arbiter.Body1;
+                point = body1.Position.ToV() + data.Contact0.RelativePosition1.ToV();
+                normal = data.Contact0.Normal.ToV();
+            }
+            var away = a.Transform.Position - b.Transform.Position;
+            if (Vector3.Dot(normal, away) < 0f) normal = -normal;
+            var notice = begin ? Notice.CollisionEnter : Notice.CollisionExit;
+            Send(a, notice, new Collision(a, b, point, normal, va - vb), null);
+            Send(b, notice, new Collision(b, a, point, -normal, vb - va), null);
+        }
+    }
+
+    private void UpdateTriggers()
+    {
+        if (_triggers.Count == 0) return;
+        foreach (var trigger in _triggers.ToArray())
+        {
+            if (trigger.System != this) continue;
+            var now = FindOverlaps(trigger);
+            _overlaps.TryGetValue(trigger, out var before);
+            foreach (var other in now)
+            {
+                var entered = before is null || !before.Contains(other);
+                Pair(trigger, other, entered ? Notice.TriggerEnter : Notice.TriggerStay);
+            }
+            if (before is not null)
+                foreach (var other in before)
+                    if (!now.Contains(other)) Pair(trigger, other, Notice.TriggerExit);
+            if (trigger.System == this) _overlaps[trigger] = now;
+        }
+    }
+
+    private HashSet<Collider> FindOverlaps(Collider trigger)
+    {
+        var found = new HashSet<Collider>();
+        var triggerStatic = trigger.AttachedRigidBody is null && !trigger.OwnBodyKinematic;
+        foreach (var shape in trigger.Shapes)
+        {
+            var body = shape.RigidBody;
+            if (body is null) continue;
+            var box = shape.WorldBoundingBox;
+            _triggerProxies.Clear();
+            _world.DynamicTree.Query(_triggerProxies, box);
+            foreach (var p in _triggerProxies)
+            {
+                var other = OwnerOf(p);
+                if (other is null || other == trigger || other.IsTrigger || found.Contains(other) || p is not RigidBodyShape os) continue;
+                var otherStatic = other.AttachedRigidBody is null && !other.OwnBodyKinematic;
+                if (triggerStatic && otherStatic) continue;
+                if (other.Body == trigger.Body) continue;
+                var ob = os.RigidBody;
+                if (ob is null) continue;
+                if (!LayerMask.Contains(_layerCollisions[trigger.Entity.Layer], other.Entity.Layer)) continue;
+                var bo = body.Orientation;
+                var bp = body.Position;
+                var oo = ob.Orientation;
+                var op = ob.Position;
+                if (NarrowPhase.Overlap(shape, os, bo, oo, bp, op)) found.Add(other);
+            }
+        }
+        return found;
+    }
+
+    /// <summary>A trigger leaving the world tells everything still inside it.</summary>
+    private void EndTriggers(Collider trigger)
+    {
+        if (!_overlaps.Remove(trigger, out var inside)) return;
+        foreach (var other in inside) Pair(trigger, other, Notice.TriggerExit);
+    }
+
+    private void Pair(Collider trigger, Collider other, Notice notice)
+    {
+        Send(trigger, notice, null, other);
+        Send(other, notice, null, trigger);
+    }
+
+    /// <summary>Calls the hook on the collider's entity and, when different, on its rigid body's entity.</summary>
+    private static void Send(Collider receiver, Notice notice, Collision? collision, Collider? other)
+    {
+        if (receiver.IsDestroyed) return;
+        SendTo(receiver.Entity, notice, collision, other);
+        var bodyEntity = receiver.AttachedRigidBody?.Entity;
+        if (bodyEntity is not null && bodyEntity != receiver.Entity) SendTo(bodyEntity, notice, collision, other);
+    }
+
+    private static void SendTo(Entity entity, Notice notice, Collision? collision, Collider? other)
+    {
+        if (entity.IsDestroyed) return;
+        var components = entity.Components;
+        var count = components.Count;
+        for (var i = 0; i < count && i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.IsActiveAndEnabled) continue;
+            switch (notice)
+            {
+                case Notice.CollisionEnter: Lifecycle.Guard(c, "OnCollisionEnter", () => c.OnCollisionEnter(collision!)); break;
+                case Notice.CollisionExit: Lifecycle.Guard(c, "OnCollisionExit", () => c.OnCollisionExit(collision!)); break;
+                case Notice.TriggerEnter: Lifecycle.Guard(c, "OnTriggerEnter", () => c.OnTriggerEnter(other!)); break;
+                case Notice.TriggerStay: Lifecycle.Guard(c, "OnTriggerStay", () => c.OnTriggerStay(other!)); break;
+                case Notice.TriggerExit: Lifecycle.Guard(c, "OnTriggerExit", () => c.OnTriggerExit(other!)); break;
+            }
+        }
+    }
+}

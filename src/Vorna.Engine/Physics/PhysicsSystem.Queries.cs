@@ -1,0 +1,171 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+
+namespace Vorna.Engine.Physics;
+
+public sealed partial class PhysicsSystem
+{
+    private readonly List<IDynamicTreeProxy> _proxies = new();
+    private readonly HashSet<Collider> _seen = new();
+
+    /// <summary>
+    /// The nearest hit along a ray of at most <paramref name="maxDistance"/> metres. Colliders on layers
+    /// outside <paramref name="layerMask"/> are ignored, triggers unless <paramref name="hitTriggers"/>.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = LayerMask.All, bool hitTriggers = false)
+    {
+        hit = default;
+        if (!JitterMath.IsFinite(origin) || !JitterMath.IsFinite(direction) || direction.LengthSquared() < 1e-12f || !(maxDistance > 0f)) return false;
+        var dir = Vector3.Normalize(direction);
+        var max = float.IsFinite(maxDistance) ? maxDistance : 1e9f;
+        bool Pre(IDynamicTreeProxy p) => Accepts(OwnerOf(p), layerMask, hitTriggers);
+        if (!_world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), max, Pre, null, out var proxy, out var normal, out var lambda)) return false;
+        var owner = OwnerOf(proxy!);
+        if (owner is null) return false;
+        hit = new RaycastHit(origin + dir * lambda, SafeNormal(normal.ToV(), dir), lambda, owner);
+        return true;
+    }
+
+    /// <summary>Every hit along the ray, nearest first; a collider made of many pieces is reported once, at its nearest piece.</summary>
+    public RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = LayerMask.All, bool hitTriggers = false)
+    {
+        var list = new List<RaycastHit>();
+        RaycastAll(origin, direction, list, maxDistance, layerMask, hitTriggers);
+        return list.ToArray();
+    }
+
+    /// <summary>As <see cref="RaycastAll(Vector3, Vector3, float, int, bool)"/>, into a list the caller keeps; returns the count added.</summary>
+    public int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> into, float maxDistance = float.PositiveInfinity,
+        int layerMask = LayerMask.All, bool hitTriggers = false)
+    {
+        if (!JitterMath.IsFinite(origin) || !JitterMath.IsFinite(direction) || direction.LengthSquared() < 1e-12f || !(maxDistance > 0f)) return 0;
+        var dir = Vector3.Normalize(direction);
+        var max = float.IsFinite(maxDistance) ? maxDistance : 1e9f;
+        _proxies.Clear();
+        var o = origin.ToJ();
+        var d = dir.ToJ();
+        _world.DynamicTree.Query(_proxies, o, d);
+        var start = into.Count;
+        foreach (var p in _proxies)
+        {
+            var owner = OwnerOf(p);
+            if (!Accepts(owner, layerMask, hitTriggers) || p is not Shape shape) continue;
+            if (!shape.RayCast(o, d, out var normal, out var lambda) || lambda > max || lambda < 0f) continue;
+            var found = -1;
+            for (var i = start; i < into.Count; i++)
+                if (into[i].Collider == owner) { found = i; break; }
+            var hit = new RaycastHit(origin + dir * lambda, SafeNormal(normal.ToV(), dir), lambda, owner);
+            if (found < 0) into.Add(hit);
+            else if (lambda < into[found].Distance) into[found] = hit;
+        }
+        into.Sort(start, into.Count - start, HitComparer.Instance);
+        return into.Count - start;
+    }
+
+    /// <summary>Colliders whose volume touches a sphere, each once, in no particular order.</summary>
+    public Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = LayerMask.All, bool hitTriggers = false)
+    {
+        var list = new List<Collider>();
+        OverlapSphere(center, radius, list, layerMask, hitTriggers);
+        return list.ToArray();
+    }
+
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> into, int layerMask = LayerMask.All, bool hitTriggers = false)
+    {
+        if (!JitterMath.IsFinite(center) || !(radius >= 0f) || !float.IsFinite(radius)) return 0;
+        var sphere = new SphereShape(MathF.Max(radius, 1e-4f));
+        var c = center.ToJ();
+        var box = new JBoundingBox(c - new JVector(radius), c + new JVector(radius));
+        _proxies.Clear();
+        _world.DynamicTree.Query(_proxies, box);
+        _seen.Clear();
+        var start = into.Count;
+        var identity = JQuaternion.Identity;
+        foreach (var p in _proxies)
+        {
+            var owner = OwnerOf(p);
+            if (!Accepts(owner, layerMask, hitTriggers) || _seen.Contains(owner!) || p is not RigidBodyShape shape) continue;
+            var body = shape.RigidBody;
+            if (body is null) continue;
+            var bo = body.Orientation;
+            var bp = body.Position;
+            if (!NarrowPhase.Overlap(sphere, shape, identity, bo, c, bp)) continue;
+            _seen.Add(owner!);
+            into.Add(owner!);
+        }
+        return into.Count - start;
+    }
+
+    /// <summary>True when anything solid (or, if asked, a trigger) touches the sphere.</summary>
+    public bool CheckSphere(Vector3 center, float radius, int layerMask = LayerMask.All, bool hitTriggers = false)
+    {
+        var list = new List<Collider>(4);
+        return OverlapSphere(center, radius, list, layerMask, hitTriggers) > 0;
+    }
+
+    /// <summary>
+    /// Sweeps a sphere from <paramref name="origin"/> along <paramref name="direction"/>; the hit distance is
+    /// how far the centre travelled. A sphere that starts touching something hits at distance 0.
+    /// </summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = LayerMask.All, bool hitTriggers = false)
+    {
+        hit = default;
+        if (!JitterMath.IsFinite(origin) || !JitterMath.IsFinite(direction) || direction.LengthSquared() < 1e-12f || !(radius > 0f)) return false;
+        var dir = Vector3.Normalize(direction);
+        var max = float.IsFinite(maxDistance) ? maxDistance : 1e9f;
+        bool Pre(IDynamicTreeProxy p) => Accepts(OwnerOf(p), layerMask, hitTriggers);
+        var o = origin.ToJ();
+        var d = dir.ToJ();
+        if (!_world.DynamicTree.SweepCastSphere(radius, o, d, max, Pre, null, out var proxy, out _, out var pointB, out var normal, out var lambda))
+            return false;
+        var owner = OwnerOf(proxy!);
+        if (owner is null) return false;
+        hit = new RaycastHit(pointB.ToV(), SafeNormal(-normal.ToV(), dir), lambda, owner);
+        return true;
+    }
+
+    /// <summary>Sweeps a vertical capsule (centre, radius, half length of its straight part) with an optional collider to ignore.</summary>
+    internal bool CapsuleCast(Vector3 center, float radius, float halfLength, Vector3 direction, float maxDistance, int layerMask,
+        Collider? ignore, out RaycastHit hit)
+    {
+        hit = default;
+        if (direction.LengthSquared() < 1e-12f) return false;
+        var dir = Vector3.Normalize(direction);
+        bool Pre(IDynamicTreeProxy p)
+        {
+            var owner = OwnerOf(p);
+            return owner != ignore && Accepts(owner, layerMask, false);
+        }
+        var o = center.ToJ();
+        var d = dir.ToJ();
+        var identity = JQuaternion.Identity;
+        if (!_world.DynamicTree.SweepCastCapsule(radius, halfLength, identity, o, d, maxDistance, Pre, null, out var proxy, out _, out var pointB, out var normal, out var lambda))
+            return false;
+        var hitOwner = OwnerOf(proxy!);
+        if (hitOwner is null) return false;
+        hit = new RaycastHit(pointB.ToV(), SafeNormal(-normal.ToV(), dir), lambda, hitOwner);
+        return true;
+    }
+
+    private static bool Accepts(Collider? c, int layerMask, bool hitTriggers) =>
+        c is not null && (hitTriggers || !c.IsTrigger) && LayerMask.Contains(layerMask, c.Entity.Layer);
+
+    /// <summary>Normals face back along the query so that callers can slide and stand on them.</summary>
+    private static Vector3 SafeNormal(Vector3 n, Vector3 dir)
+    {
+        if (n.LengthSquared() < 1e-12f) return -dir;
+        n = Vector3.Normalize(n);
+        return Vector3.Dot(n, dir) > 0f ? -n : n;
+    }
+
+    private sealed class HitComparer : IComparer<RaycastHit>
+    {
+        public static readonly HitComparer Instance = new();
+        public int Compare(RaycastHit x, RaycastHit y) => x.Distance.CompareTo(y.Distance);
+    }
+}

@@ -1,0 +1,400 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Vorna.Engine.Core;
+
+namespace Vorna.Engine.Physics;
+
+/// <summary>
+/// The world's physics: rigid-body dynamics and collision queries over every registered collider.
+/// Steps once per fixed step (50 Hz by default) after the components' OnFixedUpdate, then delivers
+/// collision and trigger notices. Colliders and bodies join it themselves; <see cref="Of"/> adds the
+/// system to a world on first use.
+/// </summary>
+public sealed partial class PhysicsSystem : WorldSystem, IDisposable
+{
+    private readonly Jitter2.World _world = new();
+    private readonly Dictionary<ulong, Collider> _owners = new();
+    private readonly List<Collider> _ownBodies = new();
+    private readonly List<RigidBody> _bodies = new();
+    private readonly List<Collider> _triggers = new();
+    private readonly List<(ulong A, ulong B, bool Begin)> _contactEvents = new();
+    private readonly int[] _layerCollisions = Enumerable.Repeat(~0, 32).ToArray();
+    private readonly Action<Arbiter> _onBegin;
+    private readonly Action<Arbiter> _onEnd;
+    private Vector3 _gravity = new(0f, -9.81f, 0f);
+
+    public PhysicsSystem()
+    {
+        _world.BroadPhaseFilter = new PairFilter(this);
+        // Gravity is applied with the engine's own forces so that both act from the same step.
+        _world.Gravity = JVector.Zero;
+        _onBegin = a => QueueContact(a, true);
+        _onEnd = a => QueueContact(a, false);
+    }
+
+    /// <summary>The world's physics system, added on first use.</summary>
+    public static PhysicsSystem Of(World world) => world.GetSystem<PhysicsSystem>() ?? world.AddSystem(new PhysicsSystem());
+
+    /// <summary>Metres per second squared; (0, −9.81, 0) by default.</summary>
+    public Vector3 Gravity
+    {
+        get => _gravity;
+        set { if (JitterMath.IsFinite(value)) _gravity = value; }
+    }
+
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>Whether colliders on layers <paramref name="a"/> and <paramref name="b"/> push each other (true by default).</summary>
+    public void SetLayerCollision(int a, int b, bool collide)
+    {
+        if (a is < 0 or > 31 || b is < 0 or > 31) return;
+        if (collide) { _layerCollisions[a] |= 1 << b; _layerCollisions[b] |= 1 << a; }
+        else { _layerCollisions[a] &= ~(1 << b); _layerCollisions[b] &= ~(1 << a); }
+    }
+
+    public bool GetLayerCollision(int a, int b) => a is >= 0 and < 32 && LayerMask.Contains(_layerCollisions[a], b);
+
+    internal Collider? OwnerOf(IDynamicTreeProxy proxy) =>
+        proxy is Shape s && _owners.TryGetValue(s.ShapeId, out var c) ? c : null;
+
+    // ---- registration ----
+
+    internal void Add(Collider c)
+    {
+        if (c.System is not null) return;
+        c.System = this;
+        var rb = c.StaticOnly ? null : c.GetComponentInParent<RigidBody>();
+        if (rb is not null && rb.Handle is not null) Attach(c, rb);
+        else AttachOwn(c);
+        if (c.IsTrigger) _triggers.Add(c);
+    }
+
+    internal void Remove(Collider c)
+    {
+        if (c.System != this) return;
+        if (c.IsTrigger || _triggers.Contains(c)) EndTriggers(c);
+        _triggers.Remove(c);
+        var wakeBox = c.Bounds;
+        Detach(c);
+        c.System = null;
+        WakeAround(wakeBox);
+    }
+
+    internal void Rebuild(Collider c)
+    {
+        if (c.System != this) return;
+        Remove(c);
+        Add(c);
+    }
+
+    internal void Add(RigidBody rb)
+    {
+        if (rb.System is not null) return;
+        rb.System = this;
+        var body = _world.CreateRigidBody();
+        body.Tag = rb;
+        body.MotionType = rb.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        body.AffectedByGravity = false;
+        body.AllowedMotion = rb.FreezeRotation ? MotionAxes.Linear : MotionAxes.All;
+        body.Damping = (0f, 0f);
+        body.BeginCollide += _onBegin;
+        body.EndCollide += _onEnd;
+        rb.Handle = body;
+        PlaceBody(rb);
+        _bodies.Add(rb);
+        foreach (var c in rb.Entity.GetComponentsInChildren<Collider>())
+            if (c.System == this && !c.StaticOnly && c.GetComponentInParent<RigidBody>() == rb && c.AttachedRigidBody != rb)
+            {
+                Detach(c);
+                Attach(c, rb);
+            }
+        UpdateMass(rb);
+        rb.ApplyPending();
+    }
+
+    internal void Remove(RigidBody rb)
+    {
+        if (rb.System != this || rb.Handle is null) return;
+        var body = rb.Handle;
+        var attached = new List<Collider>();
+        foreach (var c in _owners.Values)
+            if (c.AttachedRigidBody == rb && !attached.Contains(c)) attached.Add(c);
+        foreach (var c in attached) Detach(c);
+        _bodies.Remove(rb);
+        body.BeginCollide -= _onBegin;
+        body.EndCollide -= _onEnd;
+        _world.Remove(body);
+        rb.Handle = null;
+        rb.System = null;
+        // Colliders that stay live become static where they are.
+        foreach (var c in attached)
+            if (c.IsActiveAndEnabled && !c.Entity.IsDestroyed) AttachOwn(c);
+    }
+
+    /// <summary>Re-places every collider of a body (after a centre-of-mass change).</summary>
+    internal void RebuildBody(RigidBody rb)
+    {
+        if (rb.Handle is null) return;
+        var attached = _owners.Values.Where(c => c.AttachedRigidBody == rb).Distinct().ToList();
+        foreach (var c in attached) Detach(c);
+        PlaceBody(rb);
+        foreach (var c in attached) Attach(c, rb);
+        UpdateMass(rb);
+    }
+
+    internal void UpdateMass(RigidBody rb)
+    {
+        var body = rb.Handle;
+        if (body is null || body.MotionType != MotionType.Dynamic) return;
+        var solid = false;
+        foreach (var s in body.Shapes)
+            if (OwnerOf(s) is { IsTrigger: false }) { solid = true; break; }
+        if (solid)
+        {
+            body.SetMassInertia(rb.Mass);
+        }
+        else
+        {
+            // No solid shape: inertia of a 1 m sphere of the body's mass.
+            var i = 0.4f * rb.Mass * 0.25f;
+            var inertia = new JSymmetricMatrix(i, 0, 0, i, 0, i);
+            body.SetMassInertia(inertia, rb.Mass, false);
+        }
+    }
+
+    private void PlaceBody(RigidBody rb)
+    {
+        var body = rb.Handle!;
+        var t = rb.Transform;
+        var rot = t.Rotation;
+        var pos = t.Position;
+        body.Orientation = rot.ToJ();
+        body.Position = (pos + Vector3.Transform(rb.CenterOfMass, rot)).ToJ();
+        rb.PreviousPosition = rb.CurrentPosition = pos;
+        rb.PreviousRotation = rb.CurrentRotation = rot;
+        rb.WrittenVersion = t.Version;
+    }
+
+    private void Attach(Collider c, RigidBody rb)
+    {
+        var body = rb.Handle!;
+        var bodyT = rb.Transform;
+        var inv = Quaternion.Inverse(bodyT.Rotation);
+        var offset = Vector3.Transform(c.Transform.Position - bodyT.Position, inv) - rb.CenterOfMass;
+        var rotation = Quaternion.Normalize(inv * c.Transform.Rotation);
+        c.Shapes.Clear();
+        c.CreateShapes(c.Shapes, c.Transform.LossyScale, offset, rotation);
+        foreach (var s in c.Shapes) _owners[s.ShapeId] = c;
+        if (c.Shapes.Count > 0) body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+        c.Body = body;
+        c.OwnsBody = false;
+        c.AttachedRigidBody = rb;
+        if (body.Shapes.Count == c.Shapes.Count)
+        {
+            body.Friction = c.Friction;
+            body.Restitution = c.Bounciness;
+        }
+    }
+
+    private void AttachOwn(Collider c)
+    {
+        c.Shapes.Clear();
+        var scale = c.Transform.LossyScale;
+        c.CreateShapes(c.Shapes, scale, Vector3.Zero, Quaternion.Identity);
+        var body = _world.CreateRigidBody();
+        body.Tag = c;
+        body.MotionType = c.OwnBodyKinematic ? MotionType.Kinematic : MotionType.Static;
+        body.Friction = c.Friction;
+        body.Restitution = c.Bounciness;
+        body.Position = c.Transform.Position.ToJ();
+        body.Orientation = c.Transform.Rotation.ToJ();
+        foreach (var s in c.Shapes) _owners[s.ShapeId] = c;
+        if (c.Shapes.Count > 0) body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+        body.BeginCollide += _onBegin;
+        body.EndCollide += _onEnd;
+        c.Body = body;
+        c.OwnsBody = true;
+        c.AttachedRigidBody = null;
+        c.SyncedVersion = c.Transform.Version;
+        c.SyncedScale = scale;
+        _ownBodies.Add(c);
+    }
+
+    private void Detach(Collider c)
+    {
+        foreach (var s in c.Shapes) _owners.Remove(s.ShapeId);
+        var body = c.Body;
+        if (body is not null)
+        {
+            if (c.OwnsBody)
+            {
+                body.BeginCollide -= _onBegin;
+                body.EndCollide -= _onEnd;
+                _world.Remove(body);
+                _ownBodies.Remove(c);
+            }
+            else if (body.IsValid && c.Shapes.Count > 0)
+            {
+                body.RemoveShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+                if (c.AttachedRigidBody is { } rb) UpdateMass(rb);
+            }
+        }
+        c.Shapes.Clear();
+        c.Body = null;
+        c.OwnsBody = false;
+        c.AttachedRigidBody = null;
+    }
+
+    private void WakeAround(Rendering.Bounds box)
+    {
+        if (box.Size == Vector3.Zero) return;
+        var jbox = new JBoundingBox(box.Min.ToJ() - new JVector(0.1f), box.Max.ToJ() + new JVector(0.1f));
+        _proxies.Clear();
+        _world.DynamicTree.Query(_proxies, jbox);
+        foreach (var p in _proxies)
+            if (p is RigidBodyShape { RigidBody: { MotionType: MotionType.Dynamic, IsActive: false } b }) b.SetActivationState(true);
+    }
+
+    // ---- stepping ----
+
+    public override void FixedStep(float dt)
+    {
+        if (dt <= 0f || _world.IsDisposed) return;
+        PushPoses(dt);
+        try
+        {
+            _world.Step(dt, false);
+        }
+        catch (Exception ex)
+        {
+            Log.Error("PhysicsSystem", $"step failed: {ex.Message}");
+        }
+        PullPoses();
+        UpdateTriggers();
+        DeliverContacts();
+    }
+
+    /// <summary>Eases interpolated bodies between their last two simulated poses.</summary>
+    public override void Update()
+    {
+        var alpha = World.Time.FixedInterpolation;
+        foreach (var rb in _bodies)
+        {
+            if (!rb.Interpolate || rb.IsKinematic || rb.Handle is null) continue;
+            var t = rb.Transform;
+            if (t.Version != rb.WrittenVersion) continue;
+            t.SetPositionAndRotation(
+                Vector3.Lerp(rb.PreviousPosition, rb.CurrentPosition, alpha),
+                Quaternion.Slerp(rb.PreviousRotation, rb.CurrentRotation, alpha));
+            rb.WrittenVersion = t.Version;
+        }
+    }
+
+    private void PushPoses(float dt)
+    {
+        foreach (var rb in _bodies)
+        {
+            var body = rb.Handle!;
+            var t = rb.Transform;
+            if (rb.IsKinematic)
+            {
+                rb.PendingForce = rb.PendingTorque = Vector3.Zero;
+                if (rb.MoveTarget is { } target)
+                {
+                    body.Velocity = ((target + Vector3.Transform(rb.CenterOfMass, rb.RotateTarget ?? rb.CurrentRotation) - body.Position.ToV()) / dt).ToJ();
+                    body.SetActivationState(true);
+                }
+                if (rb.RotateTarget is { } turn) body.Orientation = turn.ToJ();
+                if (rb.MoveTarget is null && t.Version != rb.WrittenVersion)
+                {
+                    PlaceBody(rb);
+                    body.Velocity = default;
+                }
+                continue;
+            }
+            if (t.Version != rb.WrittenVersion)
+            {
+                PlaceBody(rb);
+                body.SetActivationState(true);
+            }
+            rb.ApplyForces(dt, _gravity);
+            rb.StepStartVelocity = body.Velocity.ToV();
+            body.Damping = (MathX.Clamp01(rb.Drag * dt / (1f + rb.Drag * dt)), MathX.Clamp01(rb.AngularDrag * dt / (1f + rb.AngularDrag * dt)));
+        }
+        for (var i = 0; i < _ownBodies.Count; i++)
+        {
+            var c = _ownBodies[i];
+            var t = c.Transform;
+            if (t.Version == c.SyncedVersion) continue;
+            if (t.LossyScale != c.SyncedScale)
+            {
+                Rebuild(c);
+                continue;
+            }
+            var body = c.Body!;
+            body.Position = t.Position.ToJ();
+            body.Orientation = t.Rotation.ToJ();
+            c.SyncedVersion = t.Version;
+        }
+    }
+
+    private void PullPoses()
+    {
+        foreach (var rb in _bodies)
+        {
+            var body = rb.Handle!;
+            var t = rb.Transform;
+            if (rb.IsKinematic)
+            {
+                if (rb.MoveTarget is not null || rb.RotateTarget is not null)
+                {
+                    var rot = body.Orientation.ToQ();
+                    var pos = body.Position.ToV() - Vector3.Transform(rb.CenterOfMass, rot);
+                    t.SetPositionAndRotation(pos, rot);
+                    body.Velocity = default;
+                    rb.MoveTarget = null;
+                    rb.RotateTarget = null;
+                }
+                rb.PreviousPosition = rb.CurrentPosition = t.Position;
+                rb.PreviousRotation = rb.CurrentRotation = t.Rotation;
+                rb.WrittenVersion = t.Version;
+                continue;
+            }
+            rb.PreviousPosition = rb.CurrentPosition;
+            rb.PreviousRotation = rb.CurrentRotation;
+            if (!body.IsActive && t.Version == rb.WrittenVersion)
+            {
+                rb.PreviousPosition = rb.CurrentPosition;
+                rb.PreviousRotation = rb.CurrentRotation;
+                continue;
+            }
+            var r = body.Orientation.ToQ();
+            rb.CurrentRotation = r;
+            rb.CurrentPosition = body.Position.ToV() - Vector3.Transform(rb.CenterOfMass, r);
+            t.SetPositionAndRotation(rb.CurrentPosition, rb.CurrentRotation);
+            rb.WrittenVersion = t.Version;
+        }
+    }
+
+    public override void Shutdown() => Dispose();
+
+    public void Dispose()
+    {
+        if (!_world.IsDisposed) _world.Dispose();
+    }
+
+    private sealed class PairFilter(PhysicsSystem system) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            var a = system.OwnerOf(proxyA);
+            var b = system.OwnerOf(proxyB);
+            if (a is null || b is null) return true;
+            if (a.IsTrigger || b.IsTrigger) return false;
+            return LayerMask.Contains(system._layerCollisions[a.Entity.Layer], b.Entity.Layer);
+        }
+    }
+}

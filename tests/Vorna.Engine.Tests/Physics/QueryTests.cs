@@ -1,0 +1,131 @@
+using System.Numerics;
+using Vorna.Engine.Core;
+using Vorna.Engine.Physics;
+
+namespace Vorna.Engine.Tests.Physics;
+
+public sealed class QueryTests
+{
+    private static PhysicsScene ThreeBoxes()
+    {
+        var s = new PhysicsScene();
+        s.Box("A", new Vector3(0, 0, 5), Vector3.One).Entity.Tag = "Player";
+        s.Box("B", new Vector3(0, 0, 10), Vector3.One, layer: 3);
+        s.Box("C", new Vector3(0, 0, 15), Vector3.One);
+        return s;
+    }
+
+    [Fact]
+    public void Nearest_hit_reports_point_normal_distance_collider_and_tag()
+    {
+        using var s = ThreeBoxes();
+        Assert.True(s.System.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 100f));
+        Assert.Equal("A", hit.Entity!.Name);
+        Assert.Equal("Player", hit.Tag);
+        Assert.Equal(4.5f, hit.Distance, 3);
+        Assert.Equal(4.5f, hit.Point.Z, 3);
+        Assert.Equal(-1f, hit.Normal.Z, 3);
+        Assert.IsType<BoxCollider>(hit.Collider);
+    }
+
+    [Fact]
+    public void All_hits_come_nearest_first_and_respect_the_distance()
+    {
+        using var s = ThreeBoxes();
+        var all = s.System.RaycastAll(Vector3.Zero, Vector3.UnitZ, 100f);
+        Assert.Equal(new[] { "A", "B", "C" }, all.Select(h => h.Entity!.Name));
+        Assert.Equal(new[] { 4.5f, 9.5f, 14.5f }, all.Select(h => MathF.Round(h.Distance, 2)));
+
+        var shortRay = s.System.RaycastAll(Vector3.Zero, Vector3.UnitZ, 12f);
+        Assert.Equal(new[] { "A", "B" }, shortRay.Select(h => h.Entity!.Name));
+    }
+
+    [Theory]
+    [InlineData(~(1 << 0), "B")]          // layer 0 masked out: A and C are skipped
+    [InlineData(1 << 0, "A")]
+    [InlineData(0, null)]
+    public void Layer_masks_filter_hits(int mask, string? expected)
+    {
+        using var s = ThreeBoxes();
+        var found = s.System.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 100f, mask);
+        Assert.Equal(expected is not null, found);
+        if (expected is not null) Assert.Equal(expected, hit.Entity!.Name);
+    }
+
+    [Fact]
+    public void A_ray_that_misses_or_is_malformed_reports_nothing()
+    {
+        using var s = ThreeBoxes();
+        Assert.False(s.System.Raycast(Vector3.Zero, Vector3.UnitX, out _, 100f));
+        Assert.False(s.System.Raycast(Vector3.Zero, Vector3.Zero, out _, 100f));
+        Assert.False(s.System.Raycast(new Vector3(float.NaN, 0, 0), Vector3.UnitZ, out _));
+        Assert.False(s.System.Raycast(Vector3.Zero, Vector3.UnitZ, out _, 4f));
+        Assert.Empty(s.System.RaycastAll(Vector3.Zero, -Vector3.UnitZ, 100f));
+    }
+
+    [Fact]
+    public void Triggers_are_hit_only_when_asked()
+    {
+        using var s = new PhysicsScene();
+        s.Box("Zone", new Vector3(0, 0, 3), Vector3.One, trigger: true);
+        s.Box("Wall", new Vector3(0, 0, 6), Vector3.One);
+        Assert.True(s.System.Raycast(Vector3.Zero, Vector3.UnitZ, out var solid, 100f));
+        Assert.Equal("Wall", solid.Entity!.Name);
+        Assert.True(s.System.Raycast(Vector3.Zero, Vector3.UnitZ, out var any, 100f, hitTriggers: true));
+        Assert.Equal("Zone", any.Entity!.Name);
+    }
+
+    [Fact]
+    public void Overlap_finds_what_touches_the_sphere_and_nothing_else()
+    {
+        using var s = new PhysicsScene();
+        s.Box("Touching", new Vector3(2.4f, 0, 0), Vector3.One);           // near face at 1.9, inside r = 2
+        s.Box("CornerOutside", new Vector3(2f, 2f, 0), Vector3.One);       // AABB overlaps, corner at 2.12 m
+        s.Box("Far", new Vector3(10, 0, 0), Vector3.One);
+        var ball = s.World.CreateEntity("Ball");
+        ball.Transform.Position = new Vector3(0, -2.5f, 0);
+        ball.AddComponent<SphereCollider>().Radius = 1f;                    // surface at 1.5 m
+        var names = s.System.OverlapSphere(Vector3.Zero, 2f).Select(c => c.Entity.Name).OrderBy(n => n).ToArray();
+        Assert.Equal(new[] { "Ball", "Touching" }, names);
+    }
+
+    [Fact]
+    public void Terrain_is_hit_by_the_ground_search_and_disabled_colliders_are_not()
+    {
+        using var s = new PhysicsScene();
+        var terrain = s.Terrain(100f, 2f, (x, z) => 0.1f * x);
+        using var scope = s.World.Enter();
+        var ground = Vorna.Engine.Physics.Physics.GroundBelow(new Vector3(10, 50, 0));
+        Assert.Equal(1f, ground.Y, 2);
+        Assert.Equal(1f, terrain.SampleHeight(new Vector3(10, 0, 0)), 3);
+        Assert.True(s.System.Raycast(new Vector3(10, 50, 0), -Vector3.UnitY, out var hit));
+        Assert.True(hit.Normal.Y > 0.9f && hit.Normal.X < 0f, $"normal {hit.Normal}");
+
+        terrain.Enabled = false;
+        var none = Vorna.Engine.Physics.Physics.GroundBelow(new Vector3(10, 50, 0));
+        Assert.Equal(50f, none.Y);
+        terrain.Enabled = true;
+        Assert.True(s.System.Raycast(new Vector3(10, 50, 0), -Vector3.UnitY, out _));
+    }
+
+    [Fact]
+    public void A_collider_that_moves_without_a_body_is_found_where_it_went()
+    {
+        using var s = new PhysicsScene();
+        var box = s.Box("Door", new Vector3(0, 0, 5), Vector3.One);
+        box.Transform.Position = new Vector3(0, 0, 8);
+        s.Step();
+        Assert.True(s.System.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 100f));
+        Assert.Equal(7.5f, hit.Distance, 3);
+    }
+
+    [Fact]
+    public void Queries_without_a_world_or_physics_report_nothing()
+    {
+        using var world = new World("bare");
+        using var scope = world.Enter();
+        Assert.False(Vorna.Engine.Physics.Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out _));
+        Assert.Empty(Vorna.Engine.Physics.Physics.OverlapSphere(Vector3.Zero, 5f));
+        Assert.Equal(new Vector3(1, 2, 3), Vorna.Engine.Physics.Physics.GroundBelow(new Vector3(1, 2, 3)));
+    }
+}
