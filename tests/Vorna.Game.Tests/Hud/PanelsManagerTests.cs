@@ -1,0 +1,111 @@
+using Vorna.Engine.Hosting;
+using Vorna.Game.Hud;
+
+namespace Vorna.Game.Tests.Hud;
+
+public sealed class PanelsManagerTests
+{
+    private sealed class Menu
+    {
+        public required PanelsManager Manager;
+        public required Dictionary<string, PanelInstance> Pages;
+        public bool Open(string name) => Pages[name].Entity.ActiveSelf;
+        public string[] OpenNames => Pages.Where(p => p.Value.Entity.ActiveSelf).Select(p => p.Key).ToArray();
+    }
+
+    private static Menu Make(Harness h, params string[] names)
+    {
+        PanelsManager? manager = null;
+        var pages = new Dictionary<string, PanelInstance>();
+        h.World.Build(() =>
+        {
+            var root = h.World.CreateEntity("Menu");
+            manager = root.AddComponent<PanelsManager>();
+            foreach (var n in names)
+            {
+                var page = h.World.CreateEntity(n, root.Transform);
+                pages[n] = page.AddComponent<PanelInstance>();
+            }
+            manager.Pages = pages.Values.ToArray();
+        });
+        return new Menu { Manager = manager!, Pages = pages };
+    }
+
+    [Fact]
+    public void Opening_keeps_exactly_one_page_open_and_back_returns_along_the_chain()
+    {
+        using var h = new Harness();
+        var m = Make(h, "Home", "Lobby", "FindGame");
+        m.Manager.OpenPanelByName("Home");
+        m.Manager.OpenPanelByName("Lobby");
+        Assert.Equal(["Lobby"], m.OpenNames);
+
+        m.Manager.OpenPreviousPanel();
+        Assert.Equal(["Home"], m.OpenNames);
+        Assert.Same(m.Pages["Home"], m.Manager.currentPanel);
+    }
+
+    [Fact]
+    public void A_chosen_previous_panel_is_used_once_then_the_chain_again()
+    {
+        using var h = new Harness();
+        var m = Make(h, "Home", "Lobby", "FindGame");
+        m.Manager.OpenPanelByName("Home");
+        m.Manager.OpenPanelByName("Lobby");
+        m.Manager.SetPreviousPanel(m.Pages["FindGame"]);
+
+        m.Manager.OpenPreviousPanel();
+        Assert.Equal(["FindGame"], m.OpenNames);
+        Assert.Null(m.Manager.PreviousPanelTarget);
+
+        // FindGame was opened without a chain entry, so nothing further happens.
+        m.Manager.OpenPreviousPanel();
+        Assert.Equal(["FindGame"], m.OpenNames);
+
+        m.Manager.OpenPanelByName("Lobby");
+        m.Manager.OpenPreviousPanel();
+        Assert.Equal(["FindGame"], m.OpenNames);
+    }
+
+    [Fact]
+    public void Toggle_opens_a_closed_page_and_closes_an_open_one_leaving_no_current_panel()
+    {
+        using var h = new Harness();
+        var m = Make(h, "Home", "InGameMenu");
+        m.Manager.OpenPanelByName("Home");
+
+        Assert.True(m.Manager.TogglePanelByName("InGameMenu"));
+        Assert.Equal(["InGameMenu"], m.OpenNames);
+
+        Assert.False(m.Manager.TogglePanelByName("InGameMenu"));
+        Assert.Empty(m.OpenNames);
+        Assert.Null(m.Manager.currentPanel);
+
+        Assert.False(m.Manager.TogglePanelByName("Nowhere"));
+        Assert.False(m.Manager.IsPanelOpened("Nowhere"));
+    }
+
+    [Fact]
+    public void Opening_without_saving_keeps_the_page_chain()
+    {
+        using var h = new Harness();
+        var m = Make(h, "Home", "Lobby");
+        m.Manager.OpenPanelByName("Home");
+        m.Manager.OpenPanelByName("Lobby");
+        m.Manager.OpenPanelByNameNoPreviousSave("Home");
+        Assert.Same(m.Pages["Home"], m.Manager.currentPanel);
+        Assert.Null(m.Pages["Home"].PanelBefore);
+        Assert.Same(m.Pages["Home"], m.Pages["Lobby"].PanelBefore);
+    }
+
+    [Fact]
+    public void Going_back_with_nothing_remembered_does_nothing()
+    {
+        using var h = new Harness();
+        var m = Make(h, "Home");
+        m.Manager.OpenPreviousPanel();
+        m.Manager.OpenPanelByName("Home");
+        m.Manager.OpenPreviousPanel();
+        Assert.Equal(["Home"], m.OpenNames);
+    }
+}
