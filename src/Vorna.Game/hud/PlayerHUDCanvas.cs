@@ -13,6 +13,8 @@ public sealed class PlayerHUDCanvas : PanelsManager
     /// <summary>Busy indicator shown while the network is hosting, joining or counting down.</summary>
     public Entity? ProcessPopup;
 
+    public string CountdownText = "";
+    public string AliveText = "";
     public string BroadcastText = "";
     public float BroadcastDuration;
     public float BroadcastStart;
@@ -32,6 +34,13 @@ public sealed class PlayerHUDCanvas : PanelsManager
     public void ShowProcess(bool show)
     {
         if (ProcessPopup.Exists()) ProcessPopup.SetActive(show);
+    }
+
+    /// <summary>Clears the countdown and players-alive lines at the start of a match.</summary>
+    public void ClearMatchTexts()
+    {
+        CountdownText = "";
+        AliveText = "";
     }
 
     /// <summary>Clears the equipped-item shortcuts and closes every HUD panel.</summary>

@@ -6,4 +6,6 @@ namespace Vorna.Game.Match;
 public class NetworkGameplayManager : Component
 {
     public ChatLog? chatLog;
+    public bool IsBattleStart;
+    public bool IsBattleEnded;
 }
