@@ -1,0 +1,94 @@
+using System.Numerics;
+using Vorna.Engine.Core;
+using Vorna.Engine.Rendering;
+
+namespace Vorna.Game.Content.Levels;
+
+/// <summary>
+/// Turns a prepared level into entities on the main thread: a root named after the level holding
+/// "Terrain", "Structures", "Props", "Roads", "Sea", "Sun", and "Markers" (one entity per marker).
+/// </summary>
+public static class LevelBuilder
+{
+    /// <summary>Beyond these distances from the camera the cheap versions are drawn; beyond the draw distances nothing.</summary>
+    public const float TerrainDetail = 280f;
+    public const float StructureDetail = 230f;
+    public const float PropDetail = 160f;
+    public const float StructureReach = 1100f;
+    public const float PropReach = 700f;
+    public const float RoadReach = 800f;
+
+    /// <summary>Marker entity names, by kind; "CentreOfBattle" is the name the match looks for.</summary>
+    public static string NameOf(MarkerKind kind) => kind switch
+    {
+        MarkerKind.CentreOfBattle => "CentreOfBattle",
+        MarkerKind.PlayerSpawn => "PlayerSpawner",
+        MarkerKind.EnemySpawner => "EnemySpawner",
+        MarkerKind.EnemySubSpawn => "SubSpawner",
+        MarkerKind.AirplaneStart => "AirplaneSpawner",
+        MarkerKind.Loot => "LootPlace",
+        MarkerKind.TreasureBox => "TreasureBox",
+        MarkerKind.Vehicle => "VehicleSpawn",
+        _ => kind.ToString(),
+    };
+
+    public static Entity Build(World world, LevelMeshes meshes)
+    {
+        var level = meshes.Level;
+        var root = world.CreateEntity(level.Name);
+        root.AddComponent<LevelLook>();
+        Look.AddSun(world, root.Transform);
+
+        var terrainRoot = world.CreateEntity("Terrain", root.Transform);
+        var structures = world.CreateEntity("Structures", root.Transform);
+        var props = world.CreateEntity("Props", root.Transform);
+        var roads = world.CreateEntity("Roads", root.Transform);
+        foreach (var cell in meshes.Cells)
+        {
+            Lod(world, terrainRoot, cell, cell.Terrain, cell.TerrainFar, TerrainDetail, 0f, "terrain");
+            Lod(world, structures, cell, cell.Structures, cell.StructuresFar, StructureDetail, StructureReach, "structures");
+            Lod(world, props, cell, cell.Props, cell.PropsFar, PropDetail, PropReach, "props");
+            foreach (var m in cell.Roads) Renderer(world, roads, m, RoadReach);
+        }
+        Renderer(world, root, meshes.Water, 0f, Look.Water).Entity.Name = "Sea";
+
+        var markers = world.CreateEntity("Markers", root.Transform);
+        foreach (var m in level.Markers) Marker(world, markers, m);
+        return root;
+    }
+
+    public static Entity Marker(World world, Entity parent, in MarkerData m)
+    {
+        var e = world.CreateEntity(NameOf(m.Kind), parent.Transform);
+        e.Transform.Position = m.Position;
+        e.Transform.Rotation = DetMath.Yaw(m.Yaw);
+        e.Transform.LocalScale = new Vector3(m.Scale, 1f, m.Scale);
+        var marker = e.AddComponent<LevelMarker>();
+        marker.Kind = m.Kind;
+        marker.Grade = m.Grade;
+        return e;
+    }
+
+    private static void Lod(World world, Entity parent, LevelCell cell, List<Mesh> near, List<Mesh> far, float detail, float reach, string name)
+    {
+        if (near.Count == 0 && far.Count == 0) return;
+        var e = world.CreateEntity(name, parent.Transform);
+        var lod = e.AddComponent<DistanceLod>();
+        lod.Centre = cell.Centre + new Vector3(0, 10f, 0);
+        // Measured from the cell's centre, so the switch happens when the cell's near edge is well inside the detail range.
+        lod.SwitchDistance = detail + cell.Size * 0.5f;
+        foreach (var m in near) lod.Near.Add(Renderer(world, e, m, reach));
+        foreach (var m in far) lod.Far.Add(Renderer(world, e, m, reach));
+    }
+
+    private static MeshRenderer Renderer(World world, Entity parent, Mesh mesh, float reach, Material? material = null)
+    {
+        var e = world.CreateEntity(mesh.Name, parent.Transform);
+        var r = e.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = material ?? Look.Ground;
+        r.Static = true;
+        r.DrawDistance = reach;
+        return r;
+    }
+}
