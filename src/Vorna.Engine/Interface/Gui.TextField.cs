@@ -36,7 +36,7 @@ public static partial class Gui
             {
                 c.FocusName = name;
                 c.FocusId = name is null ? id : 0;
-                Edit(c, key, text, maxLength);
+                Edit(c, key, text, maxLength, masked);
                 c.Editor.SetCaret(FieldPainter.IndexAt(c.Backend, inner, text, masked, s.FontSize, c.FieldScroll, input.MousePosition.X));
             }
             else if (IsFocused(c, name, id))
@@ -49,7 +49,7 @@ public static partial class Gui
         var focused = IsFocused(c, name, id);
         if (focused && c.Enabled)
         {
-            Edit(c, key, text, maxLength);
+            Edit(c, key, text, maxLength, masked);
             if (c.Editor.Handle(input, c.Now).HasFlag(EditResult.Changed)) text = c.Editor.Text;
         }
 
@@ -77,9 +77,10 @@ public static partial class Gui
         name is not null ? c.FocusName == name : c.FocusName is null && c.FocusId == id;
 
     /// <summary>Points the shared editor at this field, keeping caret and selection while it stays the same field and text.</summary>
-    private static void Edit(GuiContext c, string key, string text, int maxLength)
+    private static void Edit(GuiContext c, string key, string text, int maxLength, bool masked)
     {
         c.Editor.CharacterLimit = Math.Max(0, maxLength);
+        c.Editor.AllowCopy = !masked;
         if (c.EditingKey == key && c.Editor.Text == text) return;
         var fresh = c.EditingKey != key;
         c.EditingKey = key;

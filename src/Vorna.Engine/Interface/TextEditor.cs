@@ -54,6 +54,9 @@ public sealed class TextEditor
     /// <summary>Filters typed characters (a number-only field); null accepts every printable character.</summary>
     public Func<string, bool>? Accept { get; set; }
 
+    /// <summary>False for secrets: copy and cut then do nothing.</summary>
+    public bool AllowCopy { get; set; } = true;
+
     public bool HasSelection => Caret != Anchor;
     public int SelectionStart => Math.Min(Caret, Anchor);
     public int SelectionEnd => Math.Max(Caret, Anchor);
@@ -137,8 +140,8 @@ public sealed class TextEditor
         if (ctrl)
         {
             if (input.GetKeyDown(Key.A)) SelectAll();
-            if (input.GetKeyDown(Key.C) && HasSelection) input.Clipboard = SelectedText;
-            if (input.GetKeyDown(Key.X) && HasSelection)
+            if (input.GetKeyDown(Key.C) && HasSelection && AllowCopy) input.Clipboard = SelectedText;
+            if (input.GetKeyDown(Key.X) && HasSelection && AllowCopy)
             {
                 input.Clipboard = SelectedText;
                 if (Insert("")) result |= EditResult.Changed;
