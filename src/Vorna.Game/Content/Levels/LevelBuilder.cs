@@ -1,12 +1,15 @@
 using System.Numerics;
 using Vorna.Engine.Core;
+using Vorna.Engine.Physics;
 using Vorna.Engine.Rendering;
 
 namespace Vorna.Game.Content.Levels;
 
 /// <summary>
 /// Turns a prepared level into entities on the main thread: a root named after the level holding
-/// "Terrain", "Structures", "Props", "Roads", "Sea", "Sun", and "Markers" (one entity per marker).
+/// "Terrain", "Structures", "Props", "Roads", "Sea", "Sun", "Colliders" (the terrain and one box per solid
+/// block, barrier and solid prop part, matching <see cref="LevelData.Colliders"/>) and "Markers" (one entity
+/// per marker).
 /// </summary>
 public static class LevelBuilder
 {
@@ -52,10 +55,37 @@ public static class LevelBuilder
         }
         Renderer(world, root, meshes.Water, 0f, Look.Water).Entity.Name = "Sea";
 
+        BuildColliders(world, root, level);
+
         var markers = world.CreateEntity("Markers", root.Transform);
         foreach (var m in level.Markers) Marker(world, markers, m);
         return root;
     }
+
+    /// <summary>The level's colliders, in the order of <see cref="LevelData.Colliders"/>: the terrain first, then one static box each.</summary>
+    public static Entity BuildColliders(World world, Entity root, LevelData level)
+    {
+        var colliders = world.CreateEntity("Colliders", root.Transform);
+        var terrain = level.Terrain;
+        foreach (var spec in level.Colliders())
+        {
+            if (spec.Shape == ColliderShape.Terrain)
+            {
+                var ground = world.CreateEntity("Ground", colliders.Transform);
+                ground.Tag = GroundTag;
+                ground.Transform.Position = new Vector3(terrain.Origin, 0, terrain.Origin);
+                ground.AddComponent<TerrainCollider>().Data = new HeightField(terrain.Samples, terrain.Samples, terrain.Spacing, (float[])terrain.Heights.Clone());
+                continue;
+            }
+            var e = world.CreateEntity("Solid", colliders.Transform);
+            e.Transform.SetPositionAndRotation(spec.Center, spec.Rotation);
+            e.AddComponent<BoxCollider>().Size = spec.HalfSize * 2f;
+        }
+        return colliders;
+    }
+
+    /// <summary>Tag of the terrain collider's entity.</summary>
+    public const string GroundTag = "Ground";
 
     public static Entity Marker(World world, Entity parent, in MarkerData m)
     {

@@ -1,0 +1,100 @@
+using System.Numerics;
+using Vorna.Engine.Core;
+using Vorna.Engine.Hosting;
+using Vorna.Engine.Physics;
+using Vorna.Engine.Rendering;
+using Vorna.Game.Content;
+using Vorna.Game.Content.Levels;
+
+namespace Vorna.Game.Tests.Content;
+
+/// <summary>Loads the level scenes into a world with physics and checks what the match and the crates rely on through real ray casts.</summary>
+public sealed class LevelSceneTests
+{
+    private static Harness Load(string scene)
+    {
+        var h = new Harness(scene);
+        h.World.AddSystem(new RenderSystem(new NullRenderBackend()));
+        LevelScenes.Register(h.World.Scenes);
+        Assert.True(h.World.Scenes.Load(scene));
+        h.Step();
+        return h;
+    }
+
+    [Theory]
+    [InlineData(LevelScenes.Island)]
+    [InlineData(LevelScenes.Arena)]
+    public void Markers_are_found_by_name_and_kind(string scene)
+    {
+        using var h = Load(scene);
+        var level = LevelScenes.Prepare(scene).Level;
+
+        var centre = h.World.FindByName("CentreOfBattle");
+        Assert.NotNull(centre);
+        Assert.Equal(level.MarkersOf(MarkerKind.CentreOfBattle).Single().Position, centre.Transform.Position);
+        var spawns = h.World.FindAll<LevelMarker>().Where(m => m.Kind == MarkerKind.PlayerSpawn).ToList();
+        Assert.Equal(level.MarkersOf(MarkerKind.PlayerSpawn).Select(m => m.Position), spawns.Select(m => m.Transform.Position));
+        Assert.All(spawns, m => Assert.Equal("PlayerSpawner", m.Entity.Name));
+        if (scene == LevelScenes.Island)
+        {
+            var plane = h.World.FindByName("AirplaneSpawner")!;
+            Assert.Equal(LevelScenes.IslandLevel.AirplaneCircle, plane.Transform.LossyScale.X, 3);
+        }
+    }
+
+    [Fact]
+    public void Ground_search_from_above_lands_loot_on_its_floor_and_crates_on_roofs()
+    {
+        using var h = Load(LevelScenes.Island);
+        var physics = h.World.GetSystem<PhysicsSystem>()!;
+        var level = LevelScenes.Prepare(LevelScenes.Island).Level;
+
+        foreach (var m in level.MarkersOf(MarkerKind.Loot))
+        {
+            Assert.True(physics.Raycast(m.Position + new Vector3(0, 0.9f, 0), Vector3.UnitY * -1f, out var hit, 1000f), $"nothing under loot at {m.Position}");
+            Assert.True(MathF.Abs(hit.Point.Y - (m.Position.Y - 0.05f)) < 0.15f, $"loot at {m.Position} would land at {hit.Point.Y}");
+        }
+        foreach (var f in level.Footprints.Where(f => f.HalfSize.X > 3f))
+        {
+            // A crate dropped over a building: the ray from the plane's height stops on the roof, not inside.
+            var above = new Vector3(f.Centre.X, 300f, f.Centre.Y) + new Vector3(0.5f, 0, -0.7f);
+            Assert.True(physics.Raycast(above, -Vector3.UnitY, out var hit, 1000f));
+            Assert.InRange(hit.Point.Y, f.RoofHeight - 0.05f, f.RoofHeight + 1.1f);
+        }
+    }
+
+    [Fact]
+    public void Walking_height_matches_the_drawn_ground()
+    {
+        using var h = Load(LevelScenes.Island);
+        var physics = h.World.GetSystem<PhysicsSystem>()!;
+        var terrain = LevelScenes.Prepare(LevelScenes.Island).Level.Terrain;
+        var ground = h.World.FindWithTag(LevelBuilder.GroundTag)!.GetComponent<TerrainCollider>()!;
+
+        for (var i = 0; i < 200; i++)
+        {
+            var p = new Vector3(-480f + i * 4.83f, 0f, 300f - i * 3.1f);
+            Assert.Equal(terrain.HeightAt(p.X, p.Z), ground.SampleHeight(p), 3);
+        }
+        // Straight down at the centre of the island the first thing hit is the terrain or something standing on it.
+        Assert.True(physics.Raycast(new Vector3(3f, 500f, 3f), -Vector3.UnitY, out var hit, 1000f));
+        Assert.True(hit.Point.Y >= terrain.HeightAt(3f, 3f) - 0.01f);
+    }
+
+    [Fact]
+    public void The_map_picture_is_centred_on_the_origin_with_north_up()
+    {
+        var meshes = LevelScenes.Prepare(LevelScenes.Arena);
+        var level = meshes.Level;
+        var map = meshes.Minimap;
+        var size = level.MinimapSize;
+
+        // Each building's roof shows at the pixel its centre projects to: x right, +z up, origin in the middle.
+        foreach (var f in level.Footprints.Where(f => f.HalfSize.X > 3f))
+        {
+            var px = (int)((f.Centre.X / size + 0.5f) * map.Width);
+            var py = (int)((0.5f - f.Centre.Y / size) * map.Height);
+            Assert.Equal(f.Roof.Scale(1.1f), map.GetPixel(px, py));
+        }
+    }
+}
