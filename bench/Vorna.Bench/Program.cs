@@ -15,6 +15,7 @@ internal static class Program
     {
         new FrameOverheadBenchmark(),
         new PrefsBenchmark(),
+        new Content.IslandBenchmark(),
     };
 
     private static int Main(string[] args)

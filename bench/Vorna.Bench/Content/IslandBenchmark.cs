@@ -1,0 +1,74 @@
+using System.Diagnostics;
+using Vorna.Engine.Core;
+using Vorna.Engine.Hosting;
+using Vorna.Engine.Rendering;
+using Vorna.Game.Content;
+using Vorna.Game.Content.Levels;
+
+namespace Vorna.Bench.Content;
+
+/// <summary>
+/// The island: time to build it against the level-load budget, and for the three standard views the draw
+/// calls and triangles the renderer submits and the CPU cost of preparing a frame (culling, LOD, lists).
+/// </summary>
+internal sealed class IslandBenchmark : IBenchmark
+{
+    /// <summary>What a level load may take, from the start of the load to the first frame.</summary>
+    private const double LoadBudget = 2.0;
+
+    public string Name => "island";
+
+    public void Run(Report report)
+    {
+        const int rounds = 3;
+        var generate = new double[rounds];
+        var mesh = new double[rounds];
+        var entities = new double[rounds];
+        LevelMeshes? meshes = null;
+        for (var i = 0; i < rounds; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            var data = LevelScenes.Generate(LevelScenes.Island);
+            generate[i] = sw.Elapsed.TotalSeconds;
+            sw.Restart();
+            meshes = LevelMeshes.Build(data);
+            mesh[i] = sw.Elapsed.TotalSeconds;
+            using var h = new Harness("island-build");
+            sw.Restart();
+            h.World.Build(() => LevelBuilder.Build(h.World, meshes));
+            h.Step();
+            entities[i] = sw.Elapsed.TotalSeconds;
+        }
+        var total = Median(generate) + Median(mesh) + Median(entities);
+        report.Note($"generate {Median(generate) * 1000:0} ms, meshes and map {Median(mesh) * 1000:0} ms, entities and colliders (first frame included) {Median(entities) * 1000:0} ms");
+        report.Ratio("island build (data, meshes, entities, colliders)", total / LoadBudget, "the 2 s level-load budget");
+        report.Ratio("island build off the main thread (data and meshes)", (Median(generate) + Median(mesh)) / LoadBudget, "the 2 s level-load budget");
+        report.Ratio("island build on the main thread (entities and colliders)", Median(entities) / LoadBudget, "the 2 s level-load budget");
+
+        using var world = new Harness("island-views");
+        var render = world.World.AddSystem(new RenderSystem(new NullRenderBackend(1280, 720)) { DrawWithoutDevice = true });
+        world.World.Build(() => LevelBuilder.Build(world.World, meshes!));
+        var cam = world.World.CreateEntity("Camera");
+        cam.Tag = Camera.MainCameraTag;
+        world.World.Build(() => cam.AddComponent<Camera>());
+        // Let the physics system settle its thousands of new static bodies before anything is timed.
+        world.Step(30);
+        foreach (var view in LevelViews.For(meshes!.Level))
+        {
+            cam.Transform.SetPositionAndRotation(view.Position, Rotations.Euler(view.Euler));
+            world.Step(2);
+            render.Backend.BeginFrame();
+            world.World.Render();
+            var stats = render.Backend.Stats;
+            report.Note($"{view.Name} view: {stats.DrawCalls} draw calls, {stats.Triangles / 1000.0:0.#} k triangles, {stats.Culled} culled");
+            report.Cost($"{view.Name} view: submitting a frame (culling, draw lists)", Measure.PerCall(() => { render.Backend.BeginFrame(); world.World.Render(); }, callsPerRound: 20));
+            report.Cost($"{view.Name} view: simulation step", Measure.PerCall(() => world.World.Step(1f / 60f), callsPerRound: 20));
+        }
+    }
+
+    private static double Median(double[] values)
+    {
+        var sorted = values.OrderBy(static v => v).ToArray();
+        return sorted[sorted.Length / 2];
+    }
+}

@@ -1,0 +1,46 @@
+using System.Numerics;
+
+namespace Vorna.Game.Content.Levels;
+
+/// <summary>
+/// The standard views of a level, shared by the tour screen, screenshots and the benchmark: on the ground in
+/// the central town, on the highest hilltop, and 300 m up over the coast.
+/// </summary>
+public static class LevelViews
+{
+    public const string Town = "town";
+    public const string Hilltop = "hilltop";
+    public const string Aerial = "aerial";
+
+    public static IReadOnlyList<LevelView> For(LevelData level)
+    {
+        var terrain = level.Terrain;
+        var town = level.Settlements[0];
+        var along = DetMath.Heading(town.Yaw);
+        var street = town.Centre - along * (town.Radius * 0.55f);
+        var eye = new Vector3(street.X, terrain.HeightAt(street.X, street.Y) + 1.7f, street.Y);
+
+        // The highest ground within the map, looking back at the island's heart.
+        var top = 0;
+        for (var i = 0; i < terrain.Heights.Length; i++)
+        {
+            var v = terrain.Vertex(i % terrain.Samples, i / terrain.Samples);
+            if (MathF.Abs(v.X) < level.MinimapSize * 0.45f && MathF.Abs(v.Z) < level.MinimapSize * 0.45f && terrain.Heights[i] > terrain.Heights[top]) top = i;
+        }
+        var peak = terrain.Vertex(top % terrain.Samples, top / terrain.Samples) + new Vector3(0, 2.2f, 0);
+        var toTown = new Vector2(town.Centre.X - peak.X, town.Centre.Y - peak.Z);
+
+        var height = 300f;
+        var back = level.MinimapSize * 0.5f;
+        var aerial = new Vector3(-back * 0.55f, height, -back * 0.75f);
+        var toCentre = new Vector2(-aerial.X, -aerial.Z);
+        var pitch = -MathF.Atan2(height, toCentre.Length() * 0.9f) * (180f / MathF.PI);
+
+        return
+        [
+            new LevelView(Town, eye, new Vector3(-2f, town.Yaw, 0)),
+            new LevelView(Hilltop, peak, new Vector3(-8f, DetMath.HeadingOf(toTown), 0)),
+            new LevelView(Aerial, aerial, new Vector3(pitch, DetMath.HeadingOf(toCentre), 0)),
+        ];
+    }
+}
