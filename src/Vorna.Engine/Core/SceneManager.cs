@@ -21,6 +21,9 @@ public sealed class SceneManager
     /// <summary>Raised with the scene's name after it has been built and its entities created.</summary>
     public event Action<string>? SceneLoaded;
 
+    /// <summary>Raised with the scene's name after the old scene is gone and before the builder runs.</summary>
+    public event Action<string>? SceneBuilding;
+
     public IEnumerable<string> Names => _scenes.Keys;
 
     public bool Contains(string name) => _scenes.ContainsKey(name);
@@ -114,6 +117,7 @@ public sealed class SceneManager
             if (!root.Persistent) _world.Destroy(root);
         _world.Time.MarkLevelLoaded();
         ActiveScene = name;
+        SceneBuilding?.Invoke(name);
         _world.Lifecycle.BeginBatch();
         try
         {

@@ -1,0 +1,9 @@
+namespace Vorna.Engine.Net;
+
+/// <summary>A message carrying one integer, written packed.</summary>
+public sealed class IntegerMessage : INetMessage
+{
+    public uint Value { get; set; }
+    public void Serialize(NetWriter writer) => writer.WritePackedUInt32(Value);
+    public void Deserialize(NetReader reader) => Value = reader.ReadPackedUInt32();
+}

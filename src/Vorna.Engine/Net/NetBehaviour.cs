@@ -1,0 +1,147 @@
+using Vorna.Engine.Core;
+
+namespace Vorna.Engine.Net;
+
+/// <summary>
+/// Base of networked components. Replicated variables live in ordinary fields set through
+/// <see cref="SetSyncVar{T}"/>, which marks their dirty bit; each class writes and reads them itself in
+/// <see cref="OnSerialize"/> / <see cref="OnDeserialize"/>: the complete state is every field in declared
+/// order, an update is the dirty mask (packed) and then the changed fields. A derived class calls the base
+/// first and uses the next free bits. Remote calls are methods marked <see cref="CommandAttribute"/>,
+/// <see cref="ClientRpcAttribute"/> or <see cref="TargetRpcAttribute"/>, invoked through
+/// <see cref="CallCommand"/>, <see cref="CallRpc"/> and <see cref="CallTarget"/>.
+/// </summary>
+public abstract class NetBehaviour : Component
+{
+    private NetIdentity? _identity;
+    private bool _inHook;
+
+    /// <summary>The identity on this entity or its nearest ancestor.</summary>
+    public NetIdentity? Identity => _identity.Exists() ? _identity : _identity = GetComponentInParent<NetIdentity>();
+
+    public uint NetId => Identity?.NetId ?? 0;
+    public bool IsServer => Identity?.IsServer == true;
+    public bool IsClient => Identity?.IsClient == true;
+    public bool IsLocalPlayer => Identity?.IsLocalPlayer == true;
+    public bool HasAuthority => Identity?.HasAuthority == true;
+
+    /// <summary>Server side: the owning client's connection, if any.</summary>
+    public NetConnection? ConnectionToClient => Identity?.Owner;
+
+    /// <summary>Client side: the connection to the server, if connected.</summary>
+    public NetConnection? ConnectionToServer => Identity?.System?.ClientConnection;
+
+    /// <summary>Seconds between state updates of this behaviour (game time). Default 0.1 s.</summary>
+    public float SendInterval { get; set; } = 0.1f;
+
+    /// <summary>Bits of the replicated fields changed since the last update was sent.</summary>
+    public uint DirtyBits { get; private set; }
+
+    internal float LastSendTime { get; set; } = float.NegativeInfinity;
+
+    internal int IndexInIdentity
+    {
+        get
+        {
+            var list = Identity?.Behaviours;
+            if (list is null) return -1;
+            for (var i = 0; i < list.Count; i++)
+                if (ReferenceEquals(list[i], this)) return i;
+            return -1;
+        }
+    }
+
+    public void SetDirtyBit(uint bits) => DirtyBits |= bits;
+
+    public void ClearAllDirtyBits() => DirtyBits = 0;
+
+    /// <summary>
+    /// Sets a replicated field and marks <paramref name="dirtyBit"/> when the value changes. On a host the
+    /// change hook runs at once (with the field still holding the old value), as clients run it on arrival.
+    /// </summary>
+    protected bool SetSyncVar<T>(ref T field, T value, uint dirtyBit, Action<T>? hook = null)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return false;
+        if (hook is not null && !_inHook && IsServer && IsClient)
+        {
+            _inHook = true;
+            try { hook(value); }
+            finally { _inHook = false; }
+        }
+        field = value;
+        SetDirtyBit(dirtyBit);
+        return true;
+    }
+
+    /// <summary>
+    /// Stores a value read in <see cref="OnDeserialize"/>. The hook runs for updates (with the field still
+    /// holding the old value) but not for the complete state, and not on a host, where it ran on set.
+    /// </summary>
+    protected void ApplySyncVar<T>(ref T field, T value, bool initialState, Action<T>? hook = null)
+    {
+        if (hook is not null && !initialState && !IsServer)
+        {
+            _inHook = true;
+            try { hook(value); }
+            finally { _inHook = false; }
+        }
+        field = value;
+    }
+
+    /// <summary>Writes the complete state (<paramref name="initialState"/>) or the dirty mask and the changed fields.</summary>
+    protected internal virtual void OnSerialize(NetWriter writer, bool initialState) { }
+
+    /// <summary>Reads what <see cref="OnSerialize"/> wrote, on clients.</summary>
+    protected internal virtual void OnDeserialize(NetReader reader, bool initialState) { }
+
+    /// <summary>On the server, when the object is spawned.</summary>
+    protected internal virtual void OnStartServer() { }
+
+    /// <summary>On a client (a host included), when the object has arrived with its complete state.</summary>
+    protected internal virtual void OnStartClient() { }
+
+    /// <summary>On the owning client, when the object is its player object.</summary>
+    protected internal virtual void OnStartLocalPlayer() { }
+
+    /// <summary>On the client that gets authority over the object.</summary>
+    protected internal virtual void OnStartAuthority() { }
+
+    protected internal virtual void OnStopAuthority() { }
+
+    /// <summary>Owning client → server. Refused with a log line where this peer has no authority.</summary>
+    protected void CallCommand(string methodName, params object?[] args) => Identity?.System?.CallCommand(this, methodName, args);
+
+    /// <summary>Server → every ready client, the host's own included. Refused with a log line on a client.</summary>
+    protected void CallRpc(string methodName, params object?[] args)
+    {
+        var system = Identity?.System;
+        if (system is null || !system.IsServerActive)
+        {
+            Log.Error(GetType().Name, $"RPC Function {methodName} called on client.");
+            return;
+        }
+        system.CallRpc(this, methodName, args);
+    }
+
+    /// <summary>Server → the client on <paramref name="target"/>. Refused with a log line on a client or for a connection to a server.</summary>
+    protected void CallTarget(NetConnection? target, string methodName, params object?[] args)
+    {
+        if (target is { IsToServer: true })
+        {
+            Log.Error(GetType().Name, $"TargetRPC Function {methodName} called on connection to server");
+            return;
+        }
+        var system = Identity?.System;
+        if (system is null || !system.IsServerActive)
+        {
+            Log.Error(GetType().Name, $"TargetRPC Function {methodName} called on client.");
+            return;
+        }
+        if (target is null)
+        {
+            Log.Error(GetType().Name, $"TargetRPC Function {methodName} called with no connection.");
+            return;
+        }
+        system.CallTarget(this, target, methodName, args);
+    }
+}

@@ -1,0 +1,105 @@
+using System.Collections.Concurrent;
+using System.Net;
+using LiteNetLib.Layers;
+
+namespace Vorna.Engine.Net;
+
+/// <summary>
+/// Wraps LiteNetLib's datagrams for the relay. On a client every peer is the relay itself. On a host each
+/// relayed client appears as its own virtual address (100.64.hi.lo, the slot in the last two bytes), so
+/// LiteNetLib keeps one peer per client while every datagram really goes to the relay.
+/// </summary>
+internal sealed class RelayPacketLayer : PacketLayerBase
+{
+    private readonly IPEndPoint _relay;
+    private readonly byte[] _token;
+    private readonly bool _host;
+    private readonly ConcurrentDictionary<ushort, IPEndPoint> _virtual = new();
+
+    public RelayPacketLayer(IPEndPoint relay, byte[] token, bool host) : base(host ? RelayProtocol.HostOverhead : RelayProtocol.ClientOverhead)
+    {
+        _relay = relay;
+        _token = token;
+        _host = host;
+    }
+
+    public static bool TryGetSlot(IPEndPoint endPoint, out ushort slot)
+    {
+        slot = 0;
+        if (endPoint.AddressFamily != System.Net.Sockets.AddressFamily.InterNetwork) return false;
+        Span<byte> b = stackalloc byte[4];
+        if (!endPoint.Address.TryWriteBytes(b, out _) || b[0] != 100 || b[1] != 64) return false;
+        slot = (ushort)(b[2] << 8 | b[3]);
+        return slot != 0;
+    }
+
+    private IPEndPoint VirtualEndPoint(ushort slot) =>
+        _virtual.GetOrAdd(slot, static s => new IPEndPoint(new IPAddress(new byte[] { 100, 64, (byte)(s >> 8), (byte)s }), 7));
+
+    public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
+    {
+        var span = data.AsSpan(0, length);
+        if (!endPoint.Equals(_relay))
+        {
+            length = 0;
+            return;
+        }
+        var kind = RelayProtocol.KindOf(span);
+        if (_host && kind == RelayProtocol.RelayToHost && length > RelayProtocol.HeaderBytes + 2)
+        {
+            var slot = RelayProtocol.ReadSlot(span[RelayProtocol.HeaderBytes..]);
+            if (slot == 0)
+            {
+                length = 0;
+                return;
+            }
+            endPoint = VirtualEndPoint(slot);
+            Strip(data, ref length, RelayProtocol.HeaderBytes + 2);
+        }
+        else if (!_host && kind == RelayProtocol.RelayToClient && length > RelayProtocol.HeaderBytes)
+        {
+            Strip(data, ref length, RelayProtocol.HeaderBytes);
+        }
+        else
+        {
+            length = 0;
+        }
+    }
+
+    private static void Strip(byte[] data, ref int length, int count)
+    {
+        Buffer.BlockCopy(data, count, data, 0, length - count);
+        length -= count;
+    }
+
+    public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)
+    {
+        // The original buffer may be resent later, so the wrapped copy goes into a new one.
+        byte[] wrapped;
+        if (_host)
+        {
+            ushort slot = 0;
+            if (!endPoint.Equals(_relay) && !TryGetSlot(endPoint, out slot))
+            {
+                length = 0;
+                return;
+            }
+            wrapped = new byte[length + RelayProtocol.HostOverhead];
+            RelayProtocol.WriteHeader(wrapped, RelayProtocol.HostToRelay);
+            _token.CopyTo(wrapped, RelayProtocol.HeaderBytes);
+            RelayProtocol.WriteSlot(wrapped.AsSpan(RelayProtocol.HeaderBytes + RelayProtocol.TokenBytes), slot);
+            Buffer.BlockCopy(data, offset, wrapped, RelayProtocol.HostOverhead, length);
+        }
+        else
+        {
+            wrapped = new byte[length + RelayProtocol.ClientOverhead];
+            RelayProtocol.WriteHeader(wrapped, RelayProtocol.ClientToRelay);
+            _token.CopyTo(wrapped, RelayProtocol.HeaderBytes);
+            Buffer.BlockCopy(data, offset, wrapped, RelayProtocol.ClientOverhead, length);
+        }
+        endPoint = _relay;
+        data = wrapped;
+        offset = 0;
+        length = wrapped.Length;
+    }
+}

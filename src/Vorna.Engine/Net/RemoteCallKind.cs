@@ -1,0 +1,8 @@
+namespace Vorna.Engine.Net;
+
+public enum RemoteCallKind : byte
+{
+    Command,
+    ClientRpc,
+    TargetRpc,
+}

@@ -1,0 +1,235 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using LiteNetLib;
+using Vorna.Engine.Core;
+
+namespace Vorna.Engine.Net;
+
+/// <summary>
+/// UDP through LiteNetLib, reliable and ordered. LiteNetLib's own thread moves the datagrams; its events
+/// wait in a queue until <see cref="Poll"/> on the main thread. The relay variants put every datagram
+/// through the matchmaker's relay, with the host's or the client's token.
+/// </summary>
+public sealed class UdpTransport : NetTransport, INetEventListener
+{
+    private const string ConnectionKey = "Vorna";
+
+    private readonly NetManager _manager;
+    private readonly bool _listening;
+    private readonly string _host;
+    private readonly int _port;
+    private readonly string _bind;
+    private readonly int _maxConnections;
+    private readonly IPEndPoint? _relay;
+    private ITransportSink? _sink;
+    private UdpLink? _outgoing;
+    private long _nextRelayBeat;
+
+    private UdpTransport(bool listening, string host, int port, string bind, int maxConnections, IPEndPoint? relay, byte[]? token)
+    {
+        _listening = listening;
+        _host = host;
+        _port = port;
+        _bind = bind;
+        _maxConnections = maxConnections;
+        _relay = relay;
+        var layer = relay is null ? null : new RelayPacketLayer(relay, token!, listening);
+        _manager = new NetManager(this, layer)
+        {
+            AutoRecycle = false,
+            EnableStatistics = true,
+            IPv6Enabled = false,
+            UnconnectedMessagesEnabled = false,
+            DisconnectTimeout = 5000,
+        };
+    }
+
+    /// <summary>A server listening on <paramref name="bind"/>:<paramref name="port"/> (0 picks a free port, see <see cref="LocalPort"/>).</summary>
+    public static UdpTransport Listen(int port, string bind = "0.0.0.0", int maxConnections = 16) =>
+        new(true, "", port, bind, maxConnections, null, null);
+
+    /// <summary>A client towards <paramref name="host"/>:<paramref name="port"/>.</summary>
+    public static UdpTransport Connect(string host, int port) => new(false, host, port, "0.0.0.0", 1, null, null);
+
+    /// <summary>A host whose clients arrive through the relay at <paramref name="relay"/>, registered with its host token.</summary>
+    public static UdpTransport ListenThroughRelay(IPEndPoint relay, byte[] hostToken, int maxConnections = 16) =>
+        new(true, "", 0, "0.0.0.0", maxConnections, relay, hostToken);
+
+    /// <summary>A client reaching a relayed host with its join token.</summary>
+    public static UdpTransport ConnectThroughRelay(IPEndPoint relay, byte[] joinToken) =>
+        new(false, relay.Address.ToString(), relay.Port, "0.0.0.0", 1, relay, joinToken);
+
+    public override string Describe => (_relay, _listening) switch
+    {
+        (null, true) => $"udp listener {_bind}:{LocalPort}",
+        (null, false) => $"udp client to {_host}:{_port}",
+        (_, true) => $"relay host via {_relay}",
+        _ => $"relay client via {_relay}",
+    };
+
+    /// <summary>The bound UDP port once started.</summary>
+    public int LocalPort => _manager.LocalPort;
+
+    /// <summary>LiteNetLib's counters over all links, its headers included.</summary>
+    public LiteNetLib.NetStatistics Statistics => _manager.Statistics;
+
+    public override bool Start()
+    {
+        if (_manager.IsRunning) return true;
+        bool ok;
+        try
+        {
+            ok = _listening && _relay is null
+                ? _manager.Start(IPAddress.Parse(_bind), IPAddress.IPv6Any, _port)
+                : _manager.Start();
+        }
+        catch (Exception ex) when (ex is SocketException or FormatException)
+        {
+            Log.Error("UdpTransport", $"Cannot start {Describe}: {ex.Message}");
+            return false;
+        }
+        if (!ok)
+        {
+            Log.Error("UdpTransport", $"Cannot start {Describe}.");
+            return false;
+        }
+        if (!_listening)
+        {
+            var peer = _manager.Connect(_host, _port, ConnectionKey);
+            if (peer is null)
+            {
+                Log.Error("UdpTransport", $"Cannot connect {Describe}.");
+                _manager.Stop();
+                return false;
+            }
+            _outgoing = new UdpLink(peer, _relay is null ? $"{_host}:{_port}" : $"relay:{_relay}");
+            peer.Tag = _outgoing;
+        }
+        return true;
+    }
+
+    public override void Poll(ITransportSink sink)
+    {
+        if (!_manager.IsRunning) return;
+        if (_relay is not null && _listening) BeatRelay();
+        _sink = sink;
+        try
+        {
+            _manager.PollEvents();
+        }
+        finally
+        {
+            _sink = null;
+        }
+    }
+
+    private void BeatRelay()
+    {
+        var now = Environment.TickCount64;
+        if (now < _nextRelayBeat) return;
+        _nextRelayBeat = now + 1000;
+        // An empty datagram to the relay itself becomes slot 0 in the layer: the host's registration.
+        _manager.SendUnconnectedMessage(new byte[] { 0 }, _relay!);
+    }
+
+    public override void Shutdown()
+    {
+        if (!_manager.IsRunning) return;
+        _manager.DisconnectAll(Encoding.UTF8.GetBytes("shut down"));
+        _manager.Stop(true);
+    }
+
+    void INetEventListener.OnPeerConnected(NetPeer peer)
+    {
+        if (peer.Tag is not UdpLink link)
+        {
+            var address = RelayPacketLayer.TryGetSlot(peer, out var slot) ? $"relay:{slot}" : peer.ToString();
+            link = new UdpLink(peer, address);
+            peer.Tag = link;
+        }
+        _sink?.LinkUp(link);
+    }
+
+    void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
+    {
+        var link = peer.Tag as UdpLink ?? new UdpLink(peer, peer.ToString());
+        var reason = info.Reason.ToString();
+        if (info.AdditionalData is { AvailableBytes: > 0 and <= 256 } extra)
+        {
+            try
+            {
+                reason += ": " + new UTF8Encoding(false, true).GetString(extra.GetRemainingBytesSpan());
+            }
+            catch (DecoderFallbackException)
+            {
+                // A reason that is not text is left out.
+            }
+        }
+        link.Closed = true;
+        var isError = info.Reason is not (DisconnectReason.RemoteConnectionClose or DisconnectReason.DisconnectPeerCalled);
+        _sink?.LinkDown(link, reason, isError);
+    }
+
+    void INetEventListener.OnNetworkError(IPEndPoint endPoint, SocketError socketError) =>
+        Log.Warn("UdpTransport", $"Socket error {socketError} from {endPoint}.");
+
+    void INetEventListener.OnNetworkReceive(NetPeer peer, NetPacketReader reader, byte channelNumber, DeliveryMethod deliveryMethod)
+    {
+        try
+        {
+            if (peer.Tag is UdpLink link) _sink?.Received(link, reader.GetRemainingBytesSpan());
+        }
+        finally
+        {
+            reader.Recycle();
+        }
+    }
+
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) => reader.Recycle();
+
+    void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
+
+    void INetEventListener.OnConnectionRequest(ConnectionRequest request)
+    {
+        if (!_listening || _manager.ConnectedPeersCount >= _maxConnections) request.Reject();
+        else request.AcceptIfKey(ConnectionKey);
+    }
+
+    void INetEventListener.OnMessageDelivered(NetPeer peer, object userData) { }
+
+    void INetEventListener.OnNtpResponse(LiteNetLib.Utils.NtpPacket packet) { }
+
+    void INetEventListener.OnPeerAddressChanged(NetPeer peer, IPEndPoint previousAddress) { }
+
+    private sealed class UdpLink : TransportLink
+    {
+        private readonly NetPeer _peer;
+        private readonly string _address;
+
+        public UdpLink(NetPeer peer, string address)
+        {
+            _peer = peer;
+            _address = address;
+        }
+
+        public bool Closed { get; set; }
+        public override string Address => _address;
+        public override long BytesSent => _peer.Statistics.BytesSent;
+        public override long BytesReceived => _peer.Statistics.BytesReceived;
+        public override int RoundTripMilliseconds => _peer.RoundTripTime;
+
+        public override bool Send(ReadOnlySpan<byte> datagram)
+        {
+            if (Closed || _peer.ConnectionState != ConnectionState.Connected) return false;
+            _peer.Send(datagram, DeliveryMethod.ReliableOrdered);
+            return true;
+        }
+
+        public override void Close(string reason)
+        {
+            if (Closed) return;
+            _peer.Disconnect(Encoding.UTF8.GetBytes(reason));
+        }
+    }
+}

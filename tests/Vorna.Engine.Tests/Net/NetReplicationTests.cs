@@ -1,0 +1,256 @@
+using System.Numerics;
+using Vorna.Engine.Core;
+using Vorna.Engine.Net;
+
+namespace Vorna.Engine.Tests.Net;
+
+public sealed class NetReplicationTests
+{
+    public static TheoryData<RigTransport> Transports => new() { RigTransport.Memory, RigTransport.Udp };
+
+    private static SampleState On(NetRig.Peer peer, uint netId) =>
+        peer.Net.FindSpawned(netId)?.GetComponent<SampleState>() ?? throw new Xunit.Sdk.XunitException($"{peer.World.Name} has no object {netId}");
+
+    [Theory]
+    [MemberData(nameof(Transports))]
+    public void Spawn_carries_complete_state_and_late_joiners_get_it_without_hooks(RigTransport transport)
+    {
+        using var rig = new NetRig(transport);
+        rig.StartHost();
+        var a = rig.Join();
+        var e = rig.SpawnSample(at: new Vector3(1, 2, 3));
+        var server = e.GetComponent<SampleState>()!;
+        server.Health = 80;
+        server.Score = 7;
+        server.Label = "crate";
+        var id = e.GetComponent<NetIdentity>()!.NetId;
+        Assert.True(rig.StepUntil(() => a.Net.FindSpawned(id) is not null));
+        Assert.True(rig.StepUntil(() => On(a, id).Label == "crate"));
+
+        var late = rig.Join();
+        var copy = On(late, id);
+        Assert.Equal((80, 7, "crate"), (copy.Health, copy.Score, copy.Label));
+        Assert.Equal(new Vector3(1, 2, 3), copy.Transform.Position);
+        Assert.Empty(copy.HealthHooks);
+        Assert.Equal("Sample", copy.Identity!.TemplateName);
+    }
+
+    [Theory]
+    [MemberData(nameof(Transports))]
+    public void Hooks_run_on_clients_when_updates_arrive_and_on_the_host_at_once(RigTransport transport)
+    {
+        using var rig = new NetRig(transport);
+        rig.StartHost();
+        var a = rig.Join();
+        var server = rig.SpawnSample().GetComponent<SampleState>()!;
+        var id = server.NetId;
+        Assert.True(rig.StepUntil(() => a.Net.FindSpawned(id) is not null));
+
+        server.Health = 55;
+        Assert.Equal(new byte[] { 55 }, server.HealthHooks);
+        Assert.True(rig.StepUntil(() => On(a, id).Health == 55));
+        Assert.Equal(new byte[] { 55 }, On(a, id).HealthHooks);
+        Assert.Equal(new byte[] { 55 }, server.HealthHooks);
+    }
+
+    [Fact]
+    public void An_update_writes_the_mask_then_only_the_changed_fields()
+    {
+        using var rig = new NetRig(RigTransport.Memory);
+        rig.StartHost();
+        var server = rig.SpawnSample().GetComponent<SampleState>()!;
+        server.Score = 300;
+        server.Spot = new Vector3(1, 0, 0);
+        Assert.Equal(10u, server.DirtyBits);
+        var w = new NetWriter();
+        server.OnSerialize(w, false);
+        var expected = new List<byte> { 10, 241, 60 };
+        expected.AddRange(BitConverter.GetBytes(1f));
+        expected.AddRange(BitConverter.GetBytes(0f));
+        expected.AddRange(BitConverter.GetBytes(0f));
+        Assert.Equal(expected.ToArray(), w.ToArray());
+
+        var full = new NetWriter();
+        server.OnSerialize(full, true);
+        Assert.Equal(1 + 2 + 1 + 12, full.Length);
+    }
+
+    [Theory]
+    [MemberData(nameof(Transports))]
+    public void Commands_only_count_from_the_owner(RigTransport transport)
+    {
+        using var rig = new NetRig(transport);
+        rig.StartHost();
+        var a = rig.Join();
+        var b = rig.Join();
+        var connA = rig.Host.Net.Connections.Values.Single(c => c.ConnectionId == a.Net.ClientConnection!.ConnectionId);
+        var server = rig.SpawnSample(owner: connA).GetComponent<SampleState>()!;
+        var id = server.NetId;
+        Assert.True(rig.StepUntil(() => a.Net.FindSpawned(id) is not null && b.Net.FindSpawned(id) is not null));
+        Assert.True(On(a, id).HasAuthority);
+        Assert.False(On(b, id).HasAuthority);
+
+        using (b.World.Enter()) On(b, id).Say("from b");
+        Assert.True(b.Harness.Logged("called without authority"));
+        On(a, id).Say("from a");
+        Assert.True(rig.StepUntil(() => server.Commands.Count > 0));
+        rig.Settle();
+        Assert.Equal(new[] { (connA.ConnectionId, "from a") }, server.Commands);
+    }
+
+    [Fact]
+    public void A_forged_command_from_a_non_owner_is_dropped_and_logged()
+    {
+        using var rig = new NetRig(RigTransport.Memory);
+        rig.StartHost();
+        var a = rig.Join();
+        var b = rig.Join();
+        var connA = rig.Host.Net.Connections.Values.Single(c => c.ConnectionId == a.Net.ClientConnection!.ConnectionId);
+        var server = rig.SpawnSample(owner: connA).GetComponent<SampleState>()!;
+        Assert.True(rig.StepUntil(() => b.Net.FindSpawned(server.NetId) is not null));
+
+        // b writes the command by hand, as a modified client would.
+        var w = new NetWriter();
+        w.WritePackedUInt32(server.NetId);
+        w.WriteByte(0);
+        w.WritePackedUInt32(0);
+        w.WriteString("forged");
+        b.Net.ClientConnection!.SendBytes(MsgType.Command, w.Span);
+        rig.Settle();
+        Assert.Empty(server.Commands);
+        Assert.True(rig.Host.Harness.Logged("does not own the object"));
+        Assert.True(b.Net.IsClientConnected);
+    }
+
+    [Theory]
+    [MemberData(nameof(Transports))]
+    public void Targeted_calls_reach_one_connection_and_rpcs_reach_all_in_order(RigTransport transport)
+    {
+        using var rig = new NetRig(transport);
+        rig.StartHost();
+        var a = rig.Join();
+        var b = rig.Join();
+        var server = rig.SpawnSample().GetComponent<SampleState>()!;
+        var id = server.NetId;
+        Assert.True(rig.StepUntil(() => a.Net.FindSpawned(id) is not null && b.Net.FindSpawned(id) is not null));
+
+        var connB = rig.Host.Net.Connections[b.Net.ClientConnection!.ConnectionId];
+        server.Whisper(connB, "psst");
+        for (var i = 0; i < 20; i++) server.Announce("n", i);
+        var expected = Enumerable.Range(0, 20).Select(i => $"rpc n {i}").ToList();
+        Assert.True(rig.StepUntil(() => On(a, id).Received.Count == 20 && On(b, id).Received.Count == 21 && server.Received.Count == 20));
+        rig.Settle();
+        Assert.Equal(expected, On(a, id).Received);
+        Assert.Equal(expected.Prepend("target psst from server"), On(b, id).Received);
+        Assert.Equal(expected, server.Received);
+    }
+
+    [Fact]
+    public void Calls_made_where_they_cannot_run_are_refused_with_the_documented_lines()
+    {
+        using var rig = new NetRig(RigTransport.Memory);
+        rig.StartHost();
+        var a = rig.Join();
+        var id = rig.SpawnSample().GetComponent<NetIdentity>()!.NetId;
+        Assert.True(rig.StepUntil(() => a.Net.FindSpawned(id) is not null));
+        var copy = On(a, id);
+        using (a.World.Enter())
+        {
+            copy.Announce("x", 1);
+            copy.Whisper(a.Net.ClientConnection!, "x");
+        }
+        Assert.True(a.Harness.Logged("RPC Function RpcAnnounce called on client."));
+        Assert.True(a.Harness.Logged("TargetRPC Function TargetWhisper called on connection to server"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Transports))]
+    public void Destroy_on_the_server_destroys_everywhere_and_server_only_objects_stay_home(RigTransport transport)
+    {
+        using var rig = new NetRig(transport);
+        rig.StartHost();
+        var a = rig.Join();
+        var e = rig.SpawnSample();
+        var id = e.GetComponent<NetIdentity>()!.NetId;
+        Assert.True(rig.StepUntil(() => a.Net.FindSpawned(id) is not null));
+        rig.Host.Net.Destroy(e);
+        Assert.True(rig.StepUntil(() => a.Net.FindSpawned(id) is null));
+        Assert.DoesNotContain(a.World.AllEntities, x => x.Name == "Sample");
+
+        var hidden = rig.Host.World.Instantiate(rig.Host.World.Templates.Get("Sample")!);
+        hidden.GetComponent<NetIdentity>()!.ServerOnly = true;
+        Assert.True(rig.Host.Net.Spawn(hidden));
+        rig.Settle();
+        Assert.Empty(a.Net.Spawned);
+    }
+
+    [Theory]
+    [MemberData(nameof(Transports))]
+    public void A_scene_change_is_followed_by_every_client_which_then_gets_the_scene_objects(RigTransport transport)
+    {
+        using var rig = new NetRig(transport);
+        rig.StartHost();
+        var a = rig.Join();
+        var b = rig.Join();
+        var changed = new List<string>();
+        rig.Host.Net.ServerSceneChanged += changed.Add;
+        Assert.True(rig.Host.Net.ServerChangeScene("arena"));
+        Assert.True(rig.StepUntil(() => rig.Clients.All(c => c.World.Scenes.ActiveScene == "arena" && c.Net.ClientSpawnFinished)));
+        Assert.True(rig.StepUntil(() => !rig.Host.Net.ConnectionsWaitingForScene.Any()));
+        Assert.Equal(new[] { "arena" }, changed);
+
+        var beacon = rig.Host.World.FindByName("Beacon")!.GetComponent<SampleState>()!;
+        beacon.Label = "lit";
+        foreach (var c in new[] { a, b })
+        {
+            Assert.True(rig.StepUntil(() => c.Net.FindSpawned(beacon.NetId)?.GetComponent<SampleState>()?.Label == "lit"));
+            Assert.Null(c.World.FindByName("Vault"));
+        }
+    }
+
+    [Fact]
+    public void A_client_of_another_protocol_version_is_refused()
+    {
+        using var rig = new NetRig(RigTransport.Memory);
+        rig.StartHost();
+        var listener = MemoryTransport.Listen();
+        // Speak to the host directly with a wrong hello.
+        var server = new Vorna.Engine.Hosting.Harness("server2");
+        NetRig.Register(server.World);
+        var net = server.World.AddSystem(new NetSystem());
+        Assert.True(net.StartServer(listener));
+        var raw = listener.Connect();
+        Assert.True(raw.Start());
+        server.Step();
+        var hello = new NetWriter();
+        hello.WritePackedUInt32((uint)MsgType.Hello);
+        hello.WritePackedUInt32(2);
+        hello.WriteUInt16(MsgType.ProtocolVersion + 1);
+        raw.Link!.Send(hello.Span);
+        server.Step(2);
+        Assert.True(server.Logged("protocol version"));
+        Assert.Empty(net.Connections);
+        server.Dispose();
+    }
+
+    [Theory]
+    [MemberData(nameof(Transports))]
+    public void Game_messages_use_numeric_types_and_are_counted(RigTransport transport)
+    {
+        using var rig = new NetRig(transport);
+        rig.StartHost();
+        var a = rig.Join();
+        var got = new List<short>();
+        a.Net.ClientConnection!.RegisterHandler(MsgType.Kick, (_, _) => got.Add(MsgType.Kick));
+        a.Net.ClientConnection!.RegisterHandler(MsgType.Begin, (_, _) => got.Add(MsgType.Begin));
+        var conn = rig.Host.Net.Connections[a.Net.ClientConnection.ConnectionId];
+        var before = conn.Statistics.UserBytesSent;
+        conn.Send(MsgType.Begin, EmptyMessage.Instance);
+        conn.Send(MsgType.Kick, new StringMessage { Value = "bye" });
+        Assert.True(rig.StepUntil(() => got.Count == 2));
+        Assert.Equal(new[] { MsgType.Begin, MsgType.Kick }, got);
+        Assert.Equal(before + 4, conn.Statistics.UserBytesSent);
+        Assert.True(conn.Statistics.TotalBytesSent > conn.Statistics.UserBytesSent);
+        Assert.True(rig.Host.Net.Statistics.TotalBytesSent >= conn.Statistics.TotalBytesSent);
+    }
+}
