@@ -1,4 +1,5 @@
 using Vorna.Engine.Core;
+using Vorna.Engine.Interface;
 
 namespace Vorna.Game.Hud;
 
@@ -12,9 +13,10 @@ public sealed class PlayerHUDCanvas : PanelsManager
     public Entity? MiniMap;
     /// <summary>Busy indicator shown while the network is hosting, joining or counting down.</summary>
     public Entity? ProcessPopup;
+    public Text? CountdownText;
+    public Text? AliveText;
+    public Text? BroadcastLine;
 
-    public string CountdownText = "";
-    public string AliveText = "";
     public string BroadcastText = "";
     public float BroadcastDuration;
     public float BroadcastStart;
@@ -39,10 +41,15 @@ public sealed class PlayerHUDCanvas : PanelsManager
     /// <summary>Clears the countdown and players-alive lines at the start of a match.</summary>
     public void ClearMatchTexts()
     {
-        CountdownText = "";
-        AliveText = "";
+        if (CountdownText.Exists()) CountdownText.Value = "";
+        if (AliveText.Exists()) AliveText.Value = "";
     }
 
     /// <summary>Clears the equipped-item shortcuts and closes every HUD panel.</summary>
     public void ResetAllHud() => CloseAllPanels();
+
+    protected override void OnUpdate()
+    {
+        if (BroadcastLine.Exists()) BroadcastLine.Value = IsBroadcasting ? BroadcastText : "";
+    }
 }
