@@ -1,0 +1,64 @@
+using Vorna.Engine.Core;
+using Vorna.Engine.Interface;
+using Vorna.Engine.Rendering;
+using Vorna.Game.Content.Ui;
+using Vorna.Game.Hud;
+using Vorna.Game.Net;
+
+namespace Vorna.Game.Content.Scenes;
+
+/// <summary>The local player's HUD canvas with its panels, built once under the persistent managers.</summary>
+public static class HudBuilder
+{
+    public static PlayerHUDCanvas Build(World w, Transform parent)
+    {
+        var e = w.CreateEntity("HUD", parent);
+        var canvas = e.AddComponent<Canvas>();
+        canvas.SortingOrder = 20;
+        var hud = e.AddComponent<PlayerHUDCanvas>();
+        var root = canvas.Rect.Transform;
+
+        hud.BroadcastLine = UiKit.Write(UiKit.Centre(root, "Broadcast", 1400, 60, 0, -420), "", 34, TextAlignment.MiddleCenter, UiKit.Accent, bold: true);
+        hud.CountdownText = UiKit.Write(UiKit.Centre(root, "Countdown", 800, 120, 0, -250), "", 80, TextAlignment.MiddleCenter, UiKit.Ink, bold: true);
+        hud.AliveText = UiKit.Label(root, "Alive", "", 1560, 30, 330, 50, 30, TextAlignment.MiddleRight);
+
+        var busy = UiKit.Centre(root, "ProcessPopup", 360, 90, 0, 380);
+        UiKit.Paint(busy, UiKit.Sheet, UiKit.Rounded);
+        UiKit.Write(UiKit.Fill(busy.Transform, "Text", 10), "处理中…", 30, TextAlignment.MiddleCenter);
+        busy.Entity.SetActive(false);
+        hud.ProcessPopup = busy.Entity;
+
+        var win = ResultPanel(root, "Win", "大吉大利，今晚吃鸡！", UiKit.Accent);
+        var lose = ResultPanel(root, "Lose", "再接再厉！", UiKit.Danger);
+        var menu = PauseMenu(root);
+        hud.Pages = [win, lose, menu];
+        return hud;
+    }
+
+    private static PanelInstance ResultPanel(Transform root, string name, string title, Color color)
+    {
+        var panel = UiKit.Fill(root, name);
+        UiKit.Paint(panel, new Color(0, 0, 0, 150));
+        var card = UiKit.Centre(panel.Transform, "Card", 900, 560);
+        UiKit.Paint(card, UiKit.Sheet, UiKit.Rounded);
+        UiKit.Label(card.Transform, "Title", title, 0, 40, 900, 90, 56, TextAlignment.MiddleCenter, color, bold: true);
+        var instance = panel.Entity.AddComponent<PanelInstance>();
+        panel.Entity.SetActive(false);
+        return instance;
+    }
+
+    private static PanelInstance PauseMenu(Transform root)
+    {
+        var panel = UiKit.Fill(root, "InGameMenu");
+        UiKit.Paint(panel, new Color(0, 0, 0, 140));
+        var card = UiKit.Centre(panel.Transform, "Card", 560, 400);
+        UiKit.Paint(card, UiKit.Sheet, UiKit.Rounded);
+        UiKit.Label(card.Transform, "Title", "游戏菜单", 0, 30, 560, 70, 44, TextAlignment.MiddleCenter, UiKit.Ink, bold: true);
+        var menu = panel.Entity.AddComponent<GameMenuCanvas>();
+        UiKit.Button(card.Transform, "Resume", "继续游戏", menu.Resume, 70, 140, 420, 80, primary: true);
+        UiKit.Button(card.Transform, "Disconnect", "返回主菜单", menu.Disconnect, 70, 250, 420, 80);
+        var instance = panel.Entity.AddComponent<PanelInstance>();
+        panel.Entity.SetActive(false);
+        return instance;
+    }
+}

@@ -1,0 +1,92 @@
+using Vorna.Engine.Core;
+using Vorna.Engine.Interface;
+using Vorna.Engine.Rendering;
+using Vorna.Game.Content.Ui;
+using Vorna.Game.Hud;
+using Vorna.Game.Net;
+
+namespace Vorna.Game.Content.Scenes;
+
+/// <summary>The main menu's network panels, its form controls and the popup dialogs.</summary>
+public static class MenuPanels
+{
+    public static InputField Field(Transform parent, string name, string hint, float x, float y, float width, Action<string> onEnd,
+        ContentType type = ContentType.Standard)
+    {
+        UiKit.Label(parent, name + "Label", hint, x, y, width, 36, 22, TextAlignment.MiddleLeft, UiKit.Muted);
+        var rect = UiKit.Place(parent, name, x, y + 40, width, 60);
+        var face = UiKit.Paint(rect, new Color(8, 12, 20, 230), UiKit.Rounded);
+        var field = rect.Entity.AddComponent<InputField>();
+        field.TargetGraphic = face;
+        field.ContentType = type;
+        field.CharacterLimit = 64;
+        field.TextComponent = UiKit.Write(UiKit.Fill(rect.Transform, "Text", 14), "", 28, TextAlignment.MiddleLeft, UiKit.Ink);
+        field.OnEndEdit.AddListener(onEnd);
+        field.OnValueChanged.AddListener(onEnd);
+        return field;
+    }
+
+    public static Dropdown ViewDropdown(Transform parent, float x, float y, Action<int> onChosen)
+    {
+        var rect = UiKit.Place(parent, "ViewSelect", x, y, 300, 56);
+        var face = UiKit.Paint(rect, UiKit.ButtonFill, UiKit.Rounded);
+        var dropdown = rect.Entity.AddComponent<Dropdown>();
+        dropdown.TargetGraphic = face;
+        dropdown.CaptionText = UiKit.Write(UiKit.Fill(rect.Transform, "Caption", 14), "", 26, TextAlignment.MiddleLeft);
+        dropdown.AddOptions(["第一/第三人称", "第一人称", "第三人称"]);
+        dropdown.SetValueWithoutNotify(1);
+        dropdown.OnValueChanged.AddListener(onChosen);
+        return dropdown;
+    }
+
+    public static PanelInstance FindGame(World w, Rect panel, MainMenuManager menu)
+    {
+        var t = panel.Transform;
+        MainMenuScene.Heading(t, "在线游戏");
+        var list = UiKit.Card(t, "List", 0, 80, 640, 480);
+        UiKit.Button(t, "Back", "返回", () => { menu.StopFindGame(); menu.OpenPreviousPanel(); }, 0, 580, 200, 64);
+        return panel.Entity.AddComponent<PanelInstance>();
+    }
+
+    public static PanelInstance Lobby(World w, Rect panel, MainMenuManager menu)
+    {
+        var t = panel.Transform;
+        MainMenuScene.Heading(t, "游戏大厅");
+        var list = UiKit.Card(t, "Players", 0, 80, 640, 420);
+        return panel.Entity.AddComponent<PanelInstance>();
+    }
+
+    public static void Popups(World w)
+    {
+        var e = w.CreateEntity("PopupCanvas");
+        var canvas = e.AddComponent<Canvas>();
+        canvas.SortingOrder = 40;
+        var root = canvas.Rect.Transform;
+        var popup = e.AddComponent<Popup>();
+
+        var info = UiKit.Fill(root, "PopUpInfo");
+        UiKit.Paint(info, new Color(0, 0, 0, 140));
+        var infoCard = UiKit.Centre(info.Transform, "Card", 760, 340);
+        UiKit.Paint(infoCard, UiKit.Sheet, UiKit.Rounded);
+        var infoPopup = info.Entity.AddComponent<PopUpInfo>();
+        infoPopup.popup = popup;
+        infoPopup.ContentText = UiKit.Label(infoCard.Transform, "Content", "", 40, 40, 680, 160, 32, TextAlignment.MiddleCenter);
+        UiKit.Button(infoCard.Transform, "Ok", "确定", infoPopup.Ok, 150, 230, 210, 70, primary: true);
+        UiKit.Button(infoCard.Transform, "Close", "关闭", infoPopup.Close, 400, 230, 210, 70);
+        info.Entity.SetActive(false);
+        popup.PopupObject = infoPopup;
+
+        var pass = UiKit.Fill(root, "PopUpPassword");
+        UiKit.Paint(pass, new Color(0, 0, 0, 140));
+        var passCard = UiKit.Centre(pass.Transform, "Card", 760, 380);
+        UiKit.Paint(passCard, UiKit.Sheet, UiKit.Rounded);
+        var passPopup = pass.Entity.AddComponent<PopUpPassword>();
+        passPopup.popup = popup;
+        UiKit.Label(passCard.Transform, "Title", "私人房间", 40, 30, 680, 60, 40, TextAlignment.MiddleCenter, UiKit.Ink, bold: true);
+        Field(passCard.Transform, "Password", "请输入房间密码", 80, 100, 600, passPopup.SetPassword, ContentType.Password);
+        UiKit.Button(passCard.Transform, "Ok", "进入", passPopup.Ok, 150, 270, 210, 70, primary: true);
+        UiKit.Button(passCard.Transform, "Close", "取消", passPopup.Close, 400, 270, 210, 70);
+        pass.Entity.SetActive(false);
+        popup.PopupPasswordObject = passPopup;
+    }
+}
