@@ -32,7 +32,8 @@ public abstract class Component : EngineObject
         {
             if (_enabled == value) return;
             _enabled = value;
-            World.Lifecycle.RefreshEnabled(this);
+            // A component made with its flag set before it is attached has no world to tell yet.
+            if (Entity is not null) World.Lifecycle.RefreshEnabled(this);
         }
     }
 

@@ -8,7 +8,7 @@ public sealed class Entity : EngineObject
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
     private int _layer;
-    internal int WorldIndex = -1;
+    private bool _persistent;
     internal bool ActiveInHierarchyCache = true;
 
     internal Entity(World world, string name)
@@ -31,8 +31,12 @@ public sealed class Entity : EngineObject
         set => _layer = Math.Clamp(value, 0, 31);
     }
 
-    /// <summary>A persistent root survives scene loads. Setting it on a child moves the flag to its root.</summary>
-    public bool Persistent { get; set; }
+    /// <summary>A persistent root survives scene loads with its subtree. The flag belongs to the root: setting or reading it on a child means its root.</summary>
+    public bool Persistent
+    {
+        get => Root._persistent;
+        set => Root._persistent = value;
+    }
 
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => ActiveInHierarchyCache && !IsDestroyed;

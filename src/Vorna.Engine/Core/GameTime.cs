@@ -5,7 +5,10 @@ namespace Vorna.Engine.Core;
 /// </summary>
 public sealed class GameTime
 {
-    private float _levelLoadedAt;
+    // Kept in double: a float clock summed frame by frame drifts within hours and then stalls,
+    // and a dedicated server runs for days.
+    private double _time;
+    private double _levelLoadedAt;
 
     /// <summary>Scaled seconds of the current frame; inside a fixed step this is <see cref="FixedDeltaTime"/>.</summary>
     public float DeltaTime => InFixedStep ? FixedDeltaTime : FrameDeltaTime;
@@ -24,10 +27,13 @@ public sealed class GameTime
     public float TimeScale { get; set; } = 1f;
 
     /// <summary>Scaled seconds since the world started.</summary>
-    public float Time { get; private set; }
+    public float Time => (float)_time;
+
+    /// <summary>Scaled seconds since the world started, at full precision for long-running timers.</summary>
+    public double TimeAsDouble => _time;
 
     /// <summary>Scaled seconds since the current scene finished loading.</summary>
-    public float TimeSinceLevelLoad => Time - _levelLoadedAt;
+    public float TimeSinceLevelLoad => (float)(_time - _levelLoadedAt);
 
     /// <summary>Unscaled seconds since the world started (the application clock).</summary>
     public double RealtimeSinceStartup { get; private set; }
@@ -46,9 +52,9 @@ public sealed class GameTime
         UnscaledDeltaTime = unscaledDelta;
         RealtimeSinceStartup += unscaledDelta;
         FrameDeltaTime = Math.Min(unscaledDelta, MaximumDeltaTime) * TimeScale;
-        Time += FrameDeltaTime;
+        _time += FrameDeltaTime;
         FrameCount++;
     }
 
-    internal void MarkLevelLoaded() => _levelLoadedAt = Time;
+    internal void MarkLevelLoaded() => _levelLoadedAt = _time;
 }

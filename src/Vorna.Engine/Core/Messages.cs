@@ -69,7 +69,11 @@ internal static class Messages
                 // An override is reached through its most derived declaration only.
                 if (!seen.Add(m.GetBaseDefinition())) continue;
                 var ps = m.GetParameters();
-                if (ps.Length > 1) throw new InvalidOperationException($"Message handler {type.Name}.{m.Name} takes more than one parameter.");
+                if (ps.Length > 1)
+                {
+                    Log.Error("SendMessage", $"Message handler {type.Name}.{m.Name} takes more than one parameter; it is never called.");
+                    continue;
+                }
                 foreach (var a in attrs)
                 {
                     var key = a.Name ?? m.Name;

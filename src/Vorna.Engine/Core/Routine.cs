@@ -7,6 +7,7 @@ public sealed class Routine : IOperation
 {
     private readonly Stack<IEnumerator> _stack = new();
     private WaitInstruction? _wait;
+    private double _waitBegun;
     private IOperation? _awaited;
     private long _resumeFrame;
 
@@ -36,7 +37,7 @@ public sealed class Routine : IOperation
         {
             if (time.FrameCount < _resumeFrame) return;
             if (_awaited is not null && !_awaited.IsDone) return;
-            if (_wait is not null && !_wait.Ready(time)) return;
+            if (_wait is not null && !_wait.Ready(time, _waitBegun)) return;
         }
         _wait = null;
         _awaited = null;
@@ -66,7 +67,7 @@ public sealed class Routine : IOperation
                     _resumeFrame = time.FrameCount + 1;
                     return;
                 case WaitInstruction w:
-                    w.Begin(time);
+                    _waitBegun = w.Begin(time);
                     _wait = w;
                     _resumeFrame = time.FrameCount + 1;
                     if (w == Wait.NextFrame) _wait = null;

@@ -14,8 +14,9 @@ public sealed class World : IDisposable
     [ThreadStatic] private static World? _current;
 
     private readonly List<Entity> _entities = new();
+    private int _destroyedInList;
     private readonly List<WorldSystem> _systems = new();
-    private readonly List<(EngineObject Target, float At)> _delayedDestroys = new();
+    private readonly List<(EngineObject Target, double At)> _delayedDestroys = new();
 
     public World(string name = "world", int seed = 0)
     {
@@ -43,9 +44,16 @@ public sealed class World : IDisposable
 
     public bool IsStepping { get; private set; }
     public IReadOnlyList<WorldSystem> Systems => _systems;
-    public IReadOnlyList<Entity> AllEntities => _entities;
-    public IEnumerable<Entity> RootEntities => _entities.Where(static e => e.Parent is null);
-    public int EntityCount => _entities.Count;
+
+    /// <summary>Live entities in creation order. Take a copy to destroy while walking it.</summary>
+    public IReadOnlyList<Entity> AllEntities
+    {
+        get { Compact(); return _entities; }
+    }
+
+    public IEnumerable<Entity> RootEntities => AllEntities.Where(static e => e.Parent is null);
+
+    public int EntityCount => _entities.Count - _destroyedInList;
 
     internal Lifecycle Lifecycle { get; }
     internal RoutineScheduler Routines { get; }
@@ -82,7 +90,7 @@ public sealed class World : IDisposable
 
     public Entity CreateEntity(string name = "Entity", Transform? parent = null)
     {
-        var e = new Entity(this, name) { WorldIndex = _entities.Count };
+        var e = new Entity(this, name);
         _entities.Add(e);
         if (parent is not null) e.Transform.SetParent(parent, keepWorldPose: false);
         return e;
@@ -142,7 +150,7 @@ public sealed class World : IDisposable
     {
         if (target is null) return;
         if (delay <= 0) Destroy(target);
-        else _delayedDestroys.Add((target, Time.Time + delay));
+        else _delayedDestroys.Add((target, Time.TimeAsDouble + delay));
     }
 
     private void DestroyEntity(Entity e)
@@ -155,7 +163,7 @@ public sealed class World : IDisposable
             foreach (var c in x.Components.ToArray())
                 Lifecycle.Destroyed(c);
         e.Transform.Parent?.DetachChild(e.Transform);
-        foreach (var x in subtree) RemoveFromList(x);
+        _destroyedInList += subtree.Count;
 
         static void Collect(Entity e, List<Entity> into)
         {
@@ -164,15 +172,13 @@ public sealed class World : IDisposable
         }
     }
 
-    private void RemoveFromList(Entity e)
+    // Destroyed entities leave the list in one pass, later: removing each at once would either cost a
+    // shift per destroy or reorder the list, and "first found" must stay in creation order.
+    private void Compact()
     {
-        var i = e.WorldIndex;
-        if (i < 0 || i >= _entities.Count || _entities[i] != e) return;
-        var last = _entities[^1];
-        _entities[i] = last;
-        last.WorldIndex = i;
-        _entities.RemoveAt(_entities.Count - 1);
-        e.WorldIndex = -1;
+        if (_destroyedInList == 0) return;
+        _entities.RemoveAll(static e => e.IsDestroyed);
+        _destroyedInList = 0;
     }
 
     /// <summary>
@@ -191,8 +197,9 @@ public sealed class World : IDisposable
             for (var i = 0; i < _systems.Count; i++) _systems[i].Receive();
 
             Lifecycle.RunStarts();
+            // Fixed steps follow scaled time: slow motion runs fewer steps of the same length.
             Time.FixedAccumulator += Time.FrameDeltaTime;
-            var fixedDt = Time.FixedDeltaTime * Time.TimeScale;
+            var fixedDt = Time.FixedDeltaTime;
             var steps = 0;
             while (fixedDt > 0 && Time.FixedAccumulator >= fixedDt - 1e-6f && steps < 8)
             {
@@ -215,6 +222,7 @@ public sealed class World : IDisposable
             Scenes.RunDeferred();
 
             for (var i = 0; i < _systems.Count; i++) _systems[i].Send();
+            Compact();
         }
         finally
         {
@@ -235,10 +243,10 @@ public sealed class World : IDisposable
     private void RunDelayedDestroys()
     {
         if (_delayedDestroys.Count == 0) return;
-        var now = Time.Time;
+        var now = Time.TimeAsDouble;
         for (var i = _delayedDestroys.Count - 1; i >= 0; i--)
         {
-            if (_delayedDestroys[i].At > now + 1e-6f) continue;
+            if (_delayedDestroys[i].At > now + 1e-6) continue;
             var target = _delayedDestroys[i].Target;
             _delayedDestroys.RemoveAt(i);
             Destroy(target);
@@ -264,7 +272,7 @@ public sealed class World : IDisposable
         var list = new List<T>();
         foreach (var e in _entities)
         {
-            if (!includeInactive && !e.ActiveInHierarchy) continue;
+            if (e.IsDestroyed || (!includeInactive && !e.ActiveInHierarchy)) continue;
             foreach (var c in e.Components)
                 if (c is T t && !c.IsDestroyed) list.Add(t);
         }
