@@ -16,6 +16,7 @@ internal static class Program
         new FrameOverheadBenchmark(),
         new PrefsBenchmark(),
         new Content.IslandBenchmark(),
+        new Interface.InterfaceBenchmark(),
     };
 
     private static int Main(string[] args)
