@@ -18,7 +18,12 @@ public sealed class Rng
     public int Range(int min, int max) => max <= min ? min : _random.Next(min, max);
 
     /// <summary>A real number in [min, max], both included.</summary>
-    public float Range(float min, float max) => min + (max - min) * Value;
+    public float Range(float min, float max)
+    {
+        // min + (max - min) * 1 can round past max in float; the bounds are a promise.
+        var v = min + (max - min) * Value;
+        return min <= max ? Math.Clamp(v, min, max) : Math.Clamp(v, max, min);
+    }
 
     /// <summary>A real number in [0, 1], both included.</summary>
     public float Value => (float)(_random.NextInt64(0, (1L << 24) + 1) / (double)(1L << 24));

@@ -51,9 +51,10 @@ public static class Rotations
         var r = Vector3.Cross(up, f);
         if (r.LengthSquared() < 1e-12f)
         {
-            // Forward parallel to up: any right will do, pick one that keeps yaw stable.
-            r = Vector3.Cross(Vector3.UnitZ, f);
-            if (r.LengthSquared() < 1e-12f) r = Vector3.UnitX;
+            // Forward parallel to up (straight up or down): keep world +X as right, which is what
+            // pitching a yaw-0 view by ±90 gives; fall back to +Z when forward lies along X.
+            r = Vector3.UnitX - f * f.X;
+            if (r.LengthSquared() < 1e-6f) r = Vector3.UnitZ - f * f.Z;
         }
         r = Vector3.Normalize(r);
         var u = Vector3.Cross(f, r);

@@ -103,14 +103,15 @@ public sealed class InputState
     /// </summary>
     public float GetAxis(string name)
     {
-        var value = name switch
+        var stick = _virtualAxes.GetValueOrDefault(name);
+        return name switch
         {
-            "Mouse X" => MouseDelta.X * MouseAxisPerPixel,
-            "Mouse Y" => -MouseDelta.Y * MouseAxisPerPixel,
-            "Mouse ScrollWheel" => MouseScroll * MouseAxisPerPixel,
-            _ => _smoothed.GetValueOrDefault(name),
+            "Mouse X" => MouseDelta.X * MouseAxisPerPixel + stick,
+            "Mouse Y" => -MouseDelta.Y * MouseAxisPerPixel + stick,
+            "Mouse ScrollWheel" => MouseScroll * MouseAxisPerPixel + stick,
+            // Keys and an on-screen stick together still make one full deflection at most.
+            _ => Math.Clamp(_smoothed.GetValueOrDefault(name) + stick, -1f, 1f),
         };
-        return value + _virtualAxes.GetValueOrDefault(name);
     }
 
     /// <summary>A named axis without easing: -1, 0 or 1 from the keys, plus any virtual axis.</summary>
