@@ -1,7 +1,10 @@
 using System.Numerics;
 using Vorna.Engine.Core;
 using Vorna.Engine.Rendering;
+using Vorna.Engine.Net;
 using Vorna.Game.Characters;
+using Vorna.Game.Match;
+using Vorna.Game.Net;
 
 namespace Vorna.Game.Content;
 
@@ -15,8 +18,25 @@ public static class GameTemplates
 
     public static void Register(TemplateCatalogue templates)
     {
+        templates.Register(SandboxRules, static e =>
+        {
+            e.AddComponent<NetIdentity>();
+            e.AddComponent<SandboxGamePlay>();
+            e.AddComponent<PlayersManager>();
+            e.AddComponent<ScoreManager>();
+            e.AddComponent<ChatLog>();
+            e.AddComponent<EnvironmentManager>();
+        });
+        templates.Register(GamePlayer, static e =>
+        {
+            e.AddComponent<NetIdentity>();
+            e.AddComponent<PlayerConnector>();
+        });
         templates.Register(PlayerCharacter, static e =>
         {
+            e.Tag = "Player";
+            e.AddComponent<NetIdentity>();
+            e.AddComponent<CharacterSystem>();
             var body = e.World.CreateEntity("Body", e.Transform);
             body.Transform.LocalPosition = new Vector3(0, 0.9f, 0);
             var r = body.AddComponent<MeshRenderer>();

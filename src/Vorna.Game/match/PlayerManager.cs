@@ -1,5 +1,7 @@
 using System.Numerics;
 using Vorna.Engine.Core;
+using Vorna.Game.Characters;
+using Vorna.Game.Net;
 
 namespace Vorna.Game.Match;
 
@@ -48,5 +50,27 @@ public sealed class PlayerManager : Component
         if (markers.Count == 0) return Vector3.Zero;
         if (spawner < 0 || spawner >= markers.Count) spawner = World.Random.Range(0, markers.Count);
         return markers[spawner].Transform.Position;
+    }
+
+    /// <summary>
+    /// Server: builds the character of preset <paramref name="characterIndex"/> at spawn point
+    /// <paramref name="spawner"/> and gives it the player's identity; none when the preset does not exist.
+    /// The caller spawns it on the network.
+    /// </summary>
+    public Entity? InstantiatePlayer(int playerID, string userID, string userName, string characterKey, int characterIndex, byte team, int spawner)
+    {
+        if (Vorna.characterManager?.GetPreset(characterIndex) is not { CharacterTemplate: { } template }) return null;
+        Log.Info(LogTag, "皮肤ID " + characterIndex);
+        var character = World.Instantiate(template, FindASpawnPoint(spawner), Quaternion.Identity);
+        if (character.GetComponent<CharacterSystem>() is { } c)
+        {
+            c.NetID = playerID;
+            c.Team = team;
+            c.CharacterKey = characterKey;
+            c.UserName = userName;
+            c.UserID = userID;
+        }
+        MouseLock.MouseLocked = true;
+        return character;
     }
 }

@@ -1,8 +1,144 @@
 using Vorna.Engine.Core;
+using Vorna.Game.Core;
 
 namespace Vorna.Game.Net;
 
-/// <summary>The dedicated server's host-and-restart cycle.</summary>
+/// <summary>
+/// The dedicated server's cycle: host a lobby, start the match once enough players are ready, stop the
+/// host <see cref="DisconnectTime"/> seconds after the battle has ended and host a fresh lobby
+/// <see cref="RestartTime"/> seconds later. All settings are fields, set by the server program.
+/// </summary>
 public sealed class DedicatedManager : Component
 {
+    private const string LogTag = "DedicatedManager";
+
+    public PlayerLobby? CurrentPlayerLobby;
+    public PlayerConnector? CurrentPlayer;
+    public bool Online = true;
+    public string ServerName = "Vorna BG dedicated server";
+    /// <summary>Match password; never logged.</summary>
+    public string ServerPassword = "";
+    public int SceneStartIndex;
+    public int MinimumPlayer = 1;
+    public int BotNumber = 1;
+    public float UpdateTime = 1;
+    public float RestartTime = 5;
+    public float DisconnectTime = 5;
+    public bool AutoRestart = true;
+    public float timeTmp;
+    public bool isServerRestarting;
+    public bool isGameEnded;
+    public bool isStarted;
+    public Entity? lobbyInstance;
+
+    protected override void OnStart()
+    {
+        Log.Info(LogTag, "Device " + World.Application.DeviceId);
+        StartDedicated();
+    }
+
+    public void StartDedicated()
+    {
+        if (lobbyInstance.Exists()) World.Destroy(lobbyInstance);
+        lobbyInstance = World.CreateEntity("LobbyInstance");
+        lobbyInstance.Persistent = true;
+
+        if (Vorna.gameNetwork is { } net)
+        {
+            net.IsDedicatedServer = true;
+            net.MatchName = ServerName;
+            net.HostPassword = ServerPassword;
+        }
+        if (Vorna.gameManager is { } game) game.BotNumber = BotNumber;
+        isServerRestarting = false;
+        isGameEnded = false;
+        isStarted = false;
+
+        if (Vorna.gameNetwork is not { } network) return;
+        if (Online)
+        {
+            network.StartMatchMaker();
+            network.HostGame(SceneStartIndex, true);
+            ServerLog.instance?.Log("Starting new lobby using Corvid Relay Server");
+        }
+        else
+        {
+            network.HostGame(SceneStartIndex, false);
+            ServerLog.instance?.Log("Starting new lobby on Local network : " + network.NetworkAddress);
+        }
+    }
+
+    public void findAllPlayers() => Vorna.gameNetwork?.AssignPlayersToSpawn(World.FindAll<PlayerLobby>().ToArray());
+
+    protected override void OnUpdate()
+    {
+        var now = Time.Time;
+        if (Vorna.gameManager is { IsPlaying: true })
+        {
+            if (CurrentPlayer.Exists() && CurrentPlayer.IsServer && Vorna.NetworkGameplay is { IsBattleStart: true, IsBattleEnded: true })
+            {
+                if (!isGameEnded)
+                {
+                    Log.Info(LogTag, "Game is over");
+                    ServerLog.instance?.Log("Match is over");
+                    isGameEnded = true;
+                    timeTmp = now;
+                }
+                else if (!isServerRestarting && now >= timeTmp + DisconnectTime)
+                {
+                    Vorna.gameNetwork?.Disconnect();
+                    Log.Info(LogTag, "Stop host!");
+                    isServerRestarting = true;
+                    timeTmp = now;
+                }
+            }
+            if (Vorna.playerManager is { Spectre: { } spectre } && spectre.Exists()) World.Destroy(spectre);
+            return;
+        }
+
+        if (isServerRestarting)
+        {
+            if (now < timeTmp + RestartTime) return;
+            if (AutoRestart)
+            {
+                Log.Info(LogTag, "Restart!");
+                StartDedicated();
+                isServerRestarting = false;
+                ServerLog.instance?.Log("Restart hosting..");
+            }
+            else
+            {
+                ServerLog.instance?.Log("No restart");
+            }
+            timeTmp = now;
+            return;
+        }
+
+        if (now <= timeTmp + UpdateTime) return;
+        if (Vorna.gameNetwork is { } net && CurrentPlayerLobby.Exists() && CurrentPlayerLobby.IsServer
+            && net.GetLobbyPlayerCount() - 1 >= MinimumPlayer && net.IsOnLobby("") && !isStarted)
+        {
+            Log.Info(LogTag, "Start Server");
+            findAllPlayers();
+            isStarted = net.StartServerGame();
+        }
+        timeTmp = now;
+    }
+
+    /// <summary>Called by the lobby manager when the host or server stops; schedules the restart.</summary>
+    public void OnDisconnect()
+    {
+        if (!IsActiveAndEnabled) return;
+        if (Vorna.gameManager is { } game) game.IsPlaying = false;
+        Log.Info(LogTag, "Server disconnected, Restarting..");
+        isServerRestarting = true;
+        timeTmp = Time.Time;
+        ServerLog.instance?.Log("Stopped Host.");
+    }
+
+    public void ForceStartServer()
+    {
+        ServerLog.instance?.Log("Force start match");
+        Vorna.gameNetwork?.StartCountdown();
+    }
 }

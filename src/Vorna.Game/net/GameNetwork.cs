@@ -3,8 +3,10 @@ using Vorna.Engine.Core;
 namespace Vorna.Game.Net;
 
 /// <summary>The network lobby manager.</summary>
-public sealed class GameNetwork : Component
+public sealed partial class GameNetwork : Component
 {
+    private const string LogTag = "GameNetwork";
+
     public string NetworkAddress = "localhost";
     public int NetworkPort = 7777;
     public string MatchName = "default";
@@ -19,4 +21,8 @@ public sealed class GameNetwork : Component
     public void StopMatchMaker() { }
     public void Disconnect() { }
     public void LeaveMatch() { }
+    public void AssignPlayersToSpawn(PlayerLobby[] players) { }
+    public int GetLobbyPlayerCount() => 0;
+    public bool IsOnLobby(string scenename) => false;
+    public void StartCountdown() { }
 }

@@ -42,6 +42,18 @@ public static class HudBuilder
         var card = UiKit.Centre(panel.Transform, "Card", 900, 560);
         UiKit.Paint(card, UiKit.Sheet, UiKit.Rounded);
         UiKit.Label(card.Transform, "Title", title, 0, 40, 900, 90, 56, TextAlignment.MiddleCenter, color, bold: true);
+        var result = UiKit.Place(card.Transform, "Result", 0, 0, 900, 560).Entity.AddComponent<EndMatchHUD>();
+        var t = result.Transform;
+        result.PlayerName = UiKit.Label(t, "PlayerName", "", 0, 140, 900, 50, 34, TextAlignment.MiddleCenter);
+        result.Rank2 = UiKit.Label(t, "Rank2", "", 0, 200, 900, 90, 72, TextAlignment.MiddleCenter, UiKit.Accent, bold: true);
+        UiKit.Label(t, "RankLabel", "名次", 120, 300, 200, 40, 26, TextAlignment.MiddleCenter, UiKit.Muted);
+        result.Rank = UiKit.Label(t, "Rank", "", 120, 340, 200, 50, 36, TextAlignment.MiddleCenter);
+        UiKit.Label(t, "KillLabel", "击败", 350, 300, 200, 40, 26, TextAlignment.MiddleCenter, UiKit.Muted);
+        result.KillCount = UiKit.Label(t, "KillCount", "", 350, 340, 200, 50, 36, TextAlignment.MiddleCenter);
+        UiKit.Label(t, "GoldLabel", "金币", 580, 300, 200, 40, 26, TextAlignment.MiddleCenter, UiKit.Muted);
+        result.GetGoldText = UiKit.Label(t, "GetGoldText", "", 480, 340, 400, 50, 28, TextAlignment.MiddleCenter, UiKit.Accent);
+        UiKit.Button(t, "Quit", "返回主菜单", result.QutGame, 150, 440, 280, 76, primary: true);
+        UiKit.Button(t, "Spectate", "观战", () => result.EnableSpectre(true), 470, 440, 280, 76);
         var instance = panel.Entity.AddComponent<PanelInstance>();
         panel.Entity.SetActive(false);
         return instance;

@@ -1,0 +1,108 @@
+using Vorna.Engine.Core;
+using Vorna.Engine.Net;
+
+namespace Vorna.Game.Match;
+
+/// <summary>
+/// The match's player list. The server changes it and rewrites <see cref="PlayersData"/>, the one
+/// replicated field (bit 0, sent at most once a second); clients rebuild their lists from that text.
+/// </summary>
+public sealed class PlayersManager : NetBehaviour
+{
+    private const string LogTag = "PlayersManager";
+    /// <summary>Longest name or team kept; longer ones are cut so the list stays a bounded message.</summary>
+    public const int MaxNameLength = 32;
+
+    public float VersionCheckDelay = 5;
+    public readonly List<string> TeamsList = new();
+    public readonly List<PlayerData> PlayerList = new();
+
+    private string _playersData = "";
+
+    public PlayersManager() => SendInterval = 1f;
+
+    public string PlayersData { get => _playersData; private set => SetSyncVar(ref _playersData, value, 1u, OnDataChanged); }
+
+    protected override void OnCreate() => ClearPlayers();
+
+    public void ClearPlayers()
+    {
+        PlayerList.Clear();
+        TeamsList.Clear();
+    }
+
+    /// <summary>The first record with <paramref name="id"/>, or an empty record.</summary>
+    public PlayerData GetPlayerData(int id)
+    {
+        foreach (var p in PlayerList)
+            if (p.ID == id) return p;
+        return new PlayerData(0, 0, "", 0, "");
+    }
+
+    public void AddPlayer(int id) => PlayerList.Add(new PlayerData(id, 0, "", 0, ""));
+
+    public void AddTeam(string team) => PlayerListText.AddTeam(TeamsList, team);
+
+    /// <summary>Server: records a player's name and team as it reports them; its score starts again at 0.</summary>
+    public void UpdatePlayerInfo(int id, int score, int dead, string name, string team, string gameKey, bool isconnected)
+    {
+        name = Cut(name);
+        team = Cut(team);
+        if (IndexOf(id) < 0) AddPlayer(id);
+        AddTeam(team);
+        PlayerList[IndexOf(id)] = new PlayerData(id, 0, team, dead, name);
+        Rewrite();
+    }
+
+    public void AddScore(int id, int score, int dead)
+    {
+        var i = IndexOf(id);
+        if (i < 0) return;
+        var p = PlayerList[i];
+        PlayerList[i] = p with { Score = p.Score + score, Dead = p.Dead + dead };
+        Rewrite();
+    }
+
+    public void RemovePlayer(int id)
+    {
+        Log.Info(LogTag, id + " Removed");
+        var i = IndexOf(id);
+        if (i < 0) return;
+        PlayerList.RemoveAt(i);
+        Rewrite();
+    }
+
+    public void Rewrite() => PlayersData = PlayerListText.Write(PlayerList, TeamsList);
+
+    /// <summary>Change hook: clients rebuild their lists. The server's lists are the source, so it keeps them.</summary>
+    public void OnDataChanged(string data)
+    {
+        if (IsServer) return;
+        _playersData = data;
+        ReadData(data);
+    }
+
+    public void ReadData(string data) => PlayerListText.Read(data, PlayerList, TeamsList);
+
+    protected override void OnSerialize(NetWriter writer, bool initialState)
+    {
+        if (!initialState)
+        {
+            writer.WritePackedUInt32(DirtyBits);
+            if ((DirtyBits & 1u) == 0) return;
+        }
+        writer.WriteString(_playersData);
+    }
+
+    protected override void OnDeserialize(NetReader reader, bool initialState)
+    {
+        if (!initialState && (reader.ReadPackedUInt32() & 1u) == 0) return;
+        var data = reader.ReadString();
+        ApplySyncVar(ref _playersData, data, initialState, OnDataChanged);
+        if (initialState) ReadData(data);
+    }
+
+    private int IndexOf(int id) => PlayerList.FindIndex(p => p.ID == id);
+
+    private static string Cut(string? text) => string.IsNullOrEmpty(text) ? "" : text.Length <= MaxNameLength ? text : text[..MaxNameLength];
+}

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Vorna.Engine.Core;
+using Vorna.Engine.Net;
+using Vorna.Game.Characters;
+
+namespace Vorna.Game.Net;
+
+public sealed partial class GameNetwork
+{
+    private NetSystem? Net => World.GetSystem<NetSystem>();
+
+    /// <summary>Server: builds a copy of <paramref name="template"/> at the pose and spawns it on the network; none elsewhere.</summary>
+    public Entity? RequestSpawnObject(Template? template, Vector3 position, Quaternion rotation)
+    {
+        if (template is null || Net is not { IsServerActive: true } net) return null;
+        var e = World.Instantiate(template, position, rotation);
+        if (net.Spawn(e)) return e;
+        World.Destroy(e);
+        return null;
+    }
+
+    /// <summary>
+    /// Server: asks the player registry for the character of this player and spawns it; its network id
+    /// becomes <paramref name="connectid"/>.
+    /// </summary>
+    public Entity? RequestSpawnPlayerObject(Vector3 position, int connectid, string userid, string usename, int characterindex, string characterkey, byte team, int spawnpoint) =>
+        SpawnPlayer(connectid, userid, usename, characterindex, characterkey, team, spawnpoint, null);
+
+    /// <summary>As <see cref="RequestSpawnPlayerObject"/>, and the new character becomes the player object of <paramref name="conn"/>.</summary>
+    public Entity? RequestSpawnPlayer(Vector3 position, int connectid, string userid, string usename, int characterindex, string characterkey, byte team, int spawnpoint, NetConnection? conn) =>
+        SpawnPlayer(connectid, userid, usename, characterindex, characterkey, team, spawnpoint, conn);
+
+    /// <summary>
+    /// Server: hands <paramref name="conn"/> the character made for <paramref name="userID"/> that nobody
+    /// owns yet; none when there is none. A character already driven by a connection is never taken over.
+    /// </summary>
+    public Entity? RequestAuthorizedCharacter(string userID, int connectID, NetConnection conn)
+    {
+        if (userID.Length == 0 || Net is not { IsServerActive: true } net) return null;
+        foreach (var character in World.FindAll<CharacterSystem>())
+        {
+            if (character.UserID != userID || character.Identity is not { IsSpawned: true, Owner: null } identity) continue;
+            character.NetID = connectID;
+            net.ReplacePlayerForConnection(conn, character.Entity, 1);
+            Log.Info(LogTag, "Player Authorized " + connectID);
+            return character.Entity;
+        }
+        return null;
+    }
+
+    private Entity? SpawnPlayer(int connectid, string userid, string usename, int characterindex, string characterkey, byte team, int spawnpoint, NetConnection? conn)
+    {
+        if (Net is not { IsServerActive: true } net || Vorna.playerManager is not { } players) return null;
+        var character = players.InstantiatePlayer(connectid, userid, usename, characterkey, characterindex, team, spawnpoint);
+        if (character is null) return null;
+        var spawned = conn is null ? net.Spawn(character) : net.AddPlayerForConnection(conn, character, 1);
+        if (!spawned)
+        {
+            World.Destroy(character);
+            return null;
+        }
+        character.SendMessage("OnSpawned", null);
+        return character;
+    }
+}

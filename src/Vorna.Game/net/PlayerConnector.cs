@@ -1,0 +1,75 @@
+using System.Numerics;
+using Vorna.Engine.Core;
+using Vorna.Engine.Net;
+using Vorna.Game.Characters;
+
+namespace Vorna.Game.Net;
+
+/// <summary>
+/// The player object of a connection in a level. Its owner introduces itself (id, name, team, version)
+/// and asks for its character: the server hands over the character it made for this user at match start,
+/// or, with <see cref="AutoSpawn"/>, makes one. On a dedicated server the server's own connector only
+/// registers with the dedicated manager.
+/// </summary>
+public sealed class PlayerConnector : NetBehaviour
+{
+    private const string LogTag = "PlayerConnector";
+    /// <summary>Longest user id, name, team or version accepted from a client.</summary>
+    public const int MaxTextLength = 64;
+
+    /// <summary>Ask for a character by itself when none is waiting.</summary>
+    public bool AutoSpawn = true;
+
+    /// <summary>The character handed to this connection, on the server.</summary>
+    public Entity? Character;
+
+    protected override void OnStartLocalPlayer()
+    {
+        var net = Vorna.gameNetwork;
+        if (Vorna.gameManager is { } game && ConnectionToServer is { } conn) game.PlayerNetID = conn.ConnectionId;
+        if (net is { IsDedicatedServer: true } && IsServer)
+        {
+            if (Vorna.dedicatedManager is { } dedicated) dedicated.CurrentPlayer = this;
+            return;
+        }
+        var g = Vorna.gameManager;
+        CallCommand(nameof(CmdTellServerMyInfo), g?.UserID ?? "", g?.UserName ?? "", g?.Team ?? "", Vorna.GameKeyVersion);
+        if (AutoSpawn)
+            CallCommand(nameof(CmdRequestCharacter), g?.UserID ?? "", g?.UserName ?? "", Vorna.characterManager?.CharacterIndex ?? 0, g?.CharacterKey ?? "");
+    }
+
+    [Command]
+    public void CmdTellServerMyInfo(string userId, string name, string team, string gameKey)
+    {
+        if (ConnectionToClient is not { } conn) return;
+        Vorna.NetworkGameplay?.playersManager?.UpdatePlayerInfo(conn.ConnectionId, 0, 0, Cut(name), Cut(team), Cut(gameKey), true);
+    }
+
+    /// <summary>Hands this connection the character waiting for its user, or makes a new one at spawn point 0.</summary>
+    [Command]
+    public void CmdRequestCharacter(string userId, string name, int characterIndex, string characterKey)
+    {
+        if (ConnectionToClient is not { } conn || Vorna.gameNetwork is not { } net) return;
+        userId = Cut(userId);
+        Character = net.RequestAuthorizedCharacter(userId, conn.ConnectionId, conn)
+            ?? net.RequestSpawnPlayer(Vector3.Zero, conn.ConnectionId, userId, Cut(name), characterIndex, Cut(characterKey), 0, 0, conn);
+    }
+
+    /// <summary>A new character of <paramref name="team"/> at <paramref name="spawnpoint"/>; the connection id is the sender's own.</summary>
+    [Command]
+    public void CmdRequestSpawnWithTeam(Vector3 position, int connectid, string userid, string usename, int characterindex, string characterkey, byte team, int spawnpoint)
+    {
+        if (ConnectionToClient is not { } conn || Vorna.gameNetwork is not { } net) return;
+        if (Character.Exists()) World.Destroy(Character);
+        Character = net.RequestSpawnPlayer(position, conn.ConnectionId, Cut(userid), Cut(usename), characterindex, Cut(characterkey), team, spawnpoint, conn);
+    }
+
+    public void RequestSpawnWithTeam(byte team, int spawnpoint)
+    {
+        var g = Vorna.gameManager;
+        CallCommand(nameof(CmdRequestSpawnWithTeam), Vector3.Zero, ConnectionToServer?.ConnectionId ?? 0, g?.UserID ?? "", g?.UserName ?? "",
+            Vorna.characterManager?.CharacterIndex ?? 0, g?.CharacterKey ?? "", team, spawnpoint);
+    }
+
+    private static string Cut(string? text) => string.IsNullOrEmpty(text) ? "" : text.Length <= MaxTextLength ? text : text[..MaxTextLength];
+}

@@ -1,0 +1,87 @@
+using Vorna.Engine.Core;
+using Vorna.Engine.Hosting;
+using Vorna.Engine.Interface;
+using Vorna.Engine.Net;
+using Vorna.Game.Content;
+using Vorna.Game.Content.Scenes;
+using Vorna.Game.Core;
+
+namespace Vorna.Game.Tests.Net;
+
+/// <summary>A host and clients in one process over the in-memory transport, each a world with the game's managers.</summary>
+internal sealed class Peers : IDisposable
+{
+    private readonly MemoryTransport _listener = MemoryTransport.Listen();
+    private readonly List<Harness> _all = new();
+
+    public Peers(int clients = 1, Action<World>? scenes = null)
+    {
+        Host = Make("host", scenes);
+        for (var i = 0; i < clients; i++) Clients.Add(Make("client" + i, scenes));
+    }
+
+    public Harness Host { get; }
+    public List<Harness> Clients { get; } = new();
+    public Harness Client => Clients[0];
+
+    public static NetSystem Net(Harness h) => h.World.GetSystem<NetSystem>()!;
+
+    private Harness Make(string name, Action<World>? scenes)
+    {
+        var h = new Harness(name);
+        _all.Add(h);
+        h.World.AddSystem(new NetSystem());
+        h.World.AddSystem(new InterfaceSystem());
+        GameContent.Register(h.World);
+        h.World.Scenes.Register("arena-test", static w => { });
+        scenes?.Invoke(h.World);
+        h.World.Build(() =>
+        {
+            StartupScenes.BuildManagers(h.World);
+            h.World.CreateEntity("Vorna").AddComponent<VornaManager>();
+        });
+        return h;
+    }
+
+    /// <summary>Starts the host's server on the memory listener (and its own client).</summary>
+    public void StartHost() => Assert.True(Net(Host).StartHost(_listener));
+
+    public void Connect(Harness client) => Assert.True(Net(client).StartClient(_listener.Connect()));
+
+    public void Step(int frames = 1)
+    {
+        for (var i = 0; i < frames; i++)
+            foreach (var h in _all) h.Step();
+    }
+
+    public bool StepUntil(Func<bool> condition, int maxFrames = 600)
+    {
+        for (var i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Step();
+        }
+        return condition();
+    }
+
+    public T In<T>(Harness h, Func<T> read)
+    {
+        using var _ = h.World.Enter();
+        return read();
+    }
+
+    public void In(Harness h, Action act)
+    {
+        using var _ = h.World.Enter();
+        act();
+    }
+
+    public void Dispose()
+    {
+        foreach (var h in _all)
+        {
+            h.World.Quit();
+            h.Dispose();
+        }
+    }
+}
