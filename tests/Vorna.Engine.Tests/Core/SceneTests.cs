@@ -97,7 +97,7 @@ public sealed class SceneTests
     }
 
     [Fact]
-    public void Async_load_with_a_preparation_hands_its_result_to_the_builder()
+    public async Task Async_load_with_a_preparation_hands_its_result_to_the_builder()
     {
         using var h = new Harness();
         h.World.Scenes.Register("island", () => 42, (w, prepared) => w.CreateEntity($"island-{prepared}"));
@@ -105,7 +105,7 @@ public sealed class SceneTests
         h.Step();
         Assert.InRange(op.Progress, 0f, 0.9f);
         // The preparation runs on the thread pool, which frames stepped without pause can outrun.
-        Assert.True(op.Preparation!.Wait(TimeSpan.FromSeconds(10)));
+        await op.Preparation!.WaitAsync(TimeSpan.FromSeconds(10));
         Assert.True(h.StepUntil(() => op.IsDone, maxFrames: 5));
         Assert.NotNull(h.World.FindByName("island-42"));
     }
