@@ -118,6 +118,7 @@ public sealed class SceneManager
         _world.Time.MarkLevelLoaded();
         ActiveScene = name;
         SceneBuilding?.Invoke(name);
+        foreach (var s in _world.Systems) s.SceneLoading(name);
         _world.Lifecycle.BeginBatch();
         try
         {

@@ -29,6 +29,9 @@ public abstract class WorldSystem
     /// <summary>After the immediate-mode pass (components' OnGui): submit what that pass collected.</summary>
     public virtual void AfterGui() { }
 
+    /// <summary>A scene is about to be built: the old scene's entities are gone, the builder has not run yet.</summary>
+    public virtual void SceneLoading(string sceneName) { }
+
     /// <summary>A scene finished loading (after its builder ran).</summary>
     public virtual void SceneLoaded(string sceneName) { }
 

@@ -50,7 +50,8 @@ public sealed class RenderSystem : WorldSystem
     internal void Add(Light l) => _lights.Add(l);
     internal void Remove(Light l) => _lights.Remove(l);
 
-    public override void SceneLoaded(string sceneName) => Settings = new RenderSettings();
+    /// <summary>Each scene starts from the default look; its builder then sets its own.</summary>
+    public override void SceneLoading(string sceneName) => Settings = new RenderSettings();
 
     public override void Render()
     {

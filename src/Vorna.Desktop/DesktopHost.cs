@@ -1,0 +1,136 @@
+using System.Diagnostics;
+using System.Reflection;
+using Vorna.Engine.Core;
+using Vorna.Engine.Hosting;
+using Vorna.Engine.Raylib;
+using Vorna.Engine.Rendering;
+using Vorna.Engine.Storage;
+using Vorna.Engine.Fonts;
+
+namespace Vorna.Desktop;
+
+/// <summary>
+/// The desktop program's loop: input, simulation, then drawing into the window, paced by the window
+/// to the application's target frame rate.
+/// </summary>
+internal static class DesktopHost
+{
+    private const string Tag = "Desktop";
+
+    /// <summary>Opened without --screen, until the game's start-up scene takes its place.</summary>
+    public const string DefaultScreen = "demo";
+
+    /// <summary>Assemblies searched for <see cref="ScreenAttribute"/> methods.</summary>
+    private static readonly string[] ScreenAssemblies = ["Vorna.Engine", "Vorna.Game", "Vorna.Desktop"];
+
+    public static int Run(DesktopOptions options)
+    {
+        if (options.LogFile is { } logFile && !Log.OpenFile(logFile)) return ExitCode.BadOption;
+        try
+        {
+            return RunLogged(options);
+        }
+        catch (Exception ex)
+        {
+            Log.Error(Tag, $"Unexpected failure: {ex}");
+            return ExitCode.Crashed;
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+    }
+
+    private static int RunLogged(DesktopOptions options)
+    {
+        var screens = ScreenCatalogue.Discover(LoadScreenAssemblies());
+        if (options.ListScreens)
+        {
+            foreach (var s in screens.All) Console.WriteLine($"{s.Name,-16} {s.Description}");
+            return ExitCode.Ok;
+        }
+        if (!screens.TryGet(options.Screen, out var screen))
+        {
+            Log.Error(Tag, $"Unknown screen '{options.Screen}'. Known: {string.Join(", ", screens.All.Select(static s => s.Name))}.");
+            return ExitCode.BadOption;
+        }
+        if (!Prefs.IsValidProfileName(options.Profile))
+        {
+            Log.Error(Tag, $"Profile name '{options.Profile}' is not valid: use 1 to 32 letters, digits, '-' or '_'.");
+            return ExitCode.BadOption;
+        }
+        if (options.Frames is < 0)
+        {
+            Log.Error(Tag, "--frames must be 0 or more.");
+            return ExitCode.BadOption;
+        }
+
+        using var world = new World("desktop");
+        world.Application.IsHeadless = false;
+        if (!RaylibWindow.TryOpen(options.Width, options.Height, options.Fullscreen, "Vorna", world.Application.TargetFrameRate, out var error))
+        {
+            Log.Error(Tag, error);
+            return ExitCode.NoDisplay;
+        }
+        try
+        {
+            world.Prefs = Prefs.Open(Prefs.ProfilePath(options.Profile));
+            using var backend = new RaylibRenderBackend(SystemFonts.Discover());
+            world.AddSystem(new RenderSystem(backend));
+            world.Input.Backend = new RaylibInput();
+            using (world.Enter()) screen.Open(world);
+            Log.Info(Tag, $"Screen '{screen.Name}' open, profile '{options.Profile}'.");
+            var frames = Loop(world, backend, options.Frames);
+            Log.Info(Tag, $"Stopped after {frames} frames.");
+            var code = ExitCode.Ok;
+            if (options.Screenshot is { } path && !backend.SaveScreenshot(path)) code = ExitCode.ScreenshotFailed;
+            world.Quit();
+            return code;
+        }
+        finally
+        {
+            RaylibWindow.Close();
+        }
+    }
+
+    private static long Loop(World world, RaylibRenderBackend backend, int? maxFrames)
+    {
+        var clock = Stopwatch.StartNew();
+        var last = clock.Elapsed.TotalSeconds;
+        var fps = world.Application.TargetFrameRate;
+        long frames = 0;
+        while (!world.Application.QuitRequested && !RaylibWindow.CloseRequested && (maxFrames is null || frames < maxFrames))
+        {
+            if (world.Application.TargetFrameRate != fps)
+            {
+                fps = world.Application.TargetFrameRate;
+                RaylibWindow.SetTargetFps(fps);
+            }
+            var now = clock.Elapsed.TotalSeconds;
+            world.Step((float)(now - last));
+            last = now;
+            backend.BeginFrame();
+            world.Render();
+            backend.EndFrame();
+            frames++;
+        }
+        return frames;
+    }
+
+    private static IEnumerable<Assembly> LoadScreenAssemblies()
+    {
+        foreach (var name in ScreenAssemblies)
+        {
+            Assembly? assembly = null;
+            try
+            {
+                assembly = Assembly.Load(name);
+            }
+            catch (Exception ex) when (ex is FileNotFoundException or FileLoadException or BadImageFormatException)
+            {
+                Log.Warn(Tag, $"Screens of {name} are unavailable: {ex.Message}");
+            }
+            if (assembly is not null) yield return assembly;
+        }
+    }
+}

@@ -1,0 +1,13 @@
+namespace Vorna.Desktop;
+
+/// <summary>The command line of the desktop program.</summary>
+internal sealed record DesktopOptions(
+    int Width,
+    int Height,
+    bool Fullscreen,
+    string Profile,
+    string? LogFile,
+    int? Frames,
+    string? Screenshot,
+    string Screen,
+    bool ListScreens);

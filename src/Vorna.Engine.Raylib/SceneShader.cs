@@ -1,0 +1,164 @@
+using System.Numerics;
+using Raylib_cs;
+using Vorna.Engine.Rendering;
+using Material = Raylib_cs.Material;
+using Rl = Raylib_cs.Raylib;
+
+namespace Vorna.Engine.Raylib;
+
+/// <summary>
+/// The lit surface shader: sun (Lambert) + ambient + up to four point lights, vertex colours, texture,
+/// emission and distance fog, in GLSL 330 (Mesa's software renderer runs it too). Lighting is computed
+/// in raylib's mirrored world space, so directions and positions are mirrored on the way in.
+/// </summary>
+internal sealed unsafe class SceneShader : IDisposable
+{
+    public const int MaxPointLights = 4;
+
+    private const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentSource = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambientColor;
+        uniform vec3 viewPosition;
+        uniform vec4 fogColor;
+        uniform vec2 fogRange;
+        uniform vec4 surface;
+        uniform int pointCount;
+        uniform vec4 pointPosition[4];
+        uniform vec4 pointColor[4];
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            vec3 rgb = base.rgb;
+            if (surface.x > 0.5)
+            {
+                vec3 n = normalize(fragNormal);
+                // OpenGL calls the engine's front faces back-facing (see the cull mode): flip for those.
+                if (surface.w > 0.5 && gl_FrontFacing) n = -n;
+                vec3 light = ambientColor + sunColor * max(dot(n, -sunDirection), 0.0);
+                for (int i = 0; i < pointCount; i++)
+                {
+                    vec3 d = pointPosition[i].xyz - fragPosition;
+                    float dist = length(d);
+                    float fall = clamp(1.0 - dist / pointPosition[i].w, 0.0, 1.0);
+                    light += pointColor[i].rgb * fall * fall * max(dot(n, d / max(dist, 0.0001)), 0.0);
+                }
+                rgb *= light;
+            }
+            rgb += base.rgb * surface.z;
+            if (surface.y > 0.5 && fogColor.a > 0.5)
+            {
+                float f = clamp((length(fragPosition - viewPosition) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+                rgb = mix(rgb, fogColor.rgb, f);
+            }
+            finalColor = vec4(rgb, base.a);
+        }
+        """;
+
+    private readonly int _sunDirection, _sunColor, _ambient, _viewPosition, _fogColor, _fogRange, _surface, _pointCount, _pointPosition, _pointColor;
+    private readonly Vector4[] _points = new Vector4[MaxPointLights];
+    private readonly Vector4[] _pointColors = new Vector4[MaxPointLights];
+    private Vector4 _lastSurface = new(-1);
+
+    public SceneShader()
+    {
+        Shader = Rl.LoadShaderFromMemory(VertexSource, FragmentSource);
+        Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Rl.GetShaderLocation(Shader, "matModel");
+        Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Rl.GetShaderLocation(Shader, "matNormal");
+        _sunDirection = Rl.GetShaderLocation(Shader, "sunDirection");
+        _sunColor = Rl.GetShaderLocation(Shader, "sunColor");
+        _ambient = Rl.GetShaderLocation(Shader, "ambientColor");
+        _viewPosition = Rl.GetShaderLocation(Shader, "viewPosition");
+        _fogColor = Rl.GetShaderLocation(Shader, "fogColor");
+        _fogRange = Rl.GetShaderLocation(Shader, "fogRange");
+        _surface = Rl.GetShaderLocation(Shader, "surface");
+        _pointCount = Rl.GetShaderLocation(Shader, "pointCount");
+        _pointPosition = Rl.GetShaderLocation(Shader, "pointPosition");
+        _pointColor = Rl.GetShaderLocation(Shader, "pointColor");
+        Material = Rl.LoadMaterialDefault();
+        Material.Shader = Shader;
+    }
+
+    public Shader Shader { get; }
+
+    /// <summary>The one raylib material every draw goes through; its diffuse colour and texture change per draw.</summary>
+    public Material Material;
+
+    /// <summary>Sets the per-pass values: sun, ambient, fog and point lights, all in engine world space.</summary>
+    public void SetLighting(in SceneLighting lighting, Vector3 viewPosition)
+    {
+        var s = lighting.Settings;
+        var sun = lighting.SunColor.ToVector4() * lighting.SunIntensity;
+        Set(_sunDirection, RaylibConvert.MirrorPoint(Vector3.Normalize(lighting.SunDirection)));
+        Set(_sunColor, new Vector3(sun.X, sun.Y, sun.Z));
+        var amb = s.Ambient.ToVector4();
+        Set(_ambient, new Vector3(amb.X, amb.Y, amb.Z));
+        Set(_viewPosition, RaylibConvert.MirrorPoint(viewPosition));
+        var fog = s.FogColor.ToVector4();
+        Rl.SetShaderValue(Shader, _fogColor, new Vector4(fog.X, fog.Y, fog.Z, s.FogEnabled ? 1f : 0f), ShaderUniformDataType.Vec4);
+        Rl.SetShaderValue(Shader, _fogRange, new Vector2(s.FogStart, s.FogEnd), ShaderUniformDataType.Vec2);
+        var count = Math.Min(MaxPointLights, lighting.PointLights.Count);
+        for (var i = 0; i < count; i++)
+        {
+            var (pos, color, range, intensity) = lighting.PointLights[i];
+            var p = RaylibConvert.MirrorPoint(pos);
+            _points[i] = new Vector4(p, MathF.Max(0.01f, range));
+            _pointColors[i] = color.ToVector4() * intensity;
+        }
+        Rl.SetShaderValue(Shader, _pointCount, count, ShaderUniformDataType.Int);
+        if (count > 0)
+        {
+            Rl.SetShaderValueV(Shader, _pointPosition, _points, ShaderUniformDataType.Vec4, count);
+            Rl.SetShaderValueV(Shader, _pointColor, _pointColors, ShaderUniformDataType.Vec4, count);
+        }
+        _lastSurface = new Vector4(-1);
+    }
+
+    /// <summary>Per-material switches: lit, fogged, emission, double-sided.</summary>
+    public void SetSurface(Rendering.Material m)
+    {
+        var v = new Vector4(m.Lit ? 1 : 0, m.Fogged ? 1 : 0, m.Emission, m.DoubleSided ? 1 : 0);
+        if (v == _lastSurface) return;
+        _lastSurface = v;
+        Rl.SetShaderValue(Shader, _surface, v, ShaderUniformDataType.Vec4);
+    }
+
+    private void Set(int location, Vector3 v) => Rl.SetShaderValue(Shader, location, v, ShaderUniformDataType.Vec3);
+
+    public void Dispose()
+    {
+        Rl.UnloadShader(Shader);
+        Rl.MemFree(Material.Maps);
+    }
+}
