@@ -15,6 +15,9 @@ public static class LevelScenes
     public const string Sandbox = "sandbox";
     public const string Arena = "arena";
 
+    /// <summary>The island with a camera flying over it and nothing to play: for looking at the world.</summary>
+    public const string IslandTour = "island-tour";
+
     public static readonly IslandSettings IslandLevel = new("Island", 0x5EA5_1DE0_2026UL);
 
     public static readonly IslandSettings SandboxLevel = new("Sandbox", 0x5A7D_B0C5UL)
@@ -55,7 +58,7 @@ public static class LevelScenes
     /// <summary>The map picture of a level (its centre is the world origin).</summary>
     public static Texture Minimap(string scene) => Prepare(scene).Minimap;
 
-    /// <summary>Registers the three level scenes; a scene's entities are built by <see cref="LevelBuilder"/>.</summary>
+    /// <summary>Registers the three level scenes and the tour; a scene's entities are built by <see cref="LevelBuilder"/>.</summary>
     public static void Register(SceneManager scenes)
     {
         foreach (var name in Names)
@@ -63,5 +66,15 @@ public static class LevelScenes
             var scene = name;
             scenes.Register(scene, () => Prepare(scene), (world, prepared) => LevelBuilder.Build(world, prepared as LevelMeshes ?? Prepare(scene)));
         }
+        scenes.Register(IslandTour, () => Prepare(Island), (world, prepared) => BuildTour(world, prepared as LevelMeshes ?? Prepare(Island)));
+    }
+
+    private static void BuildTour(World world, LevelMeshes meshes)
+    {
+        var root = LevelBuilder.Build(world, meshes);
+        var camera = world.CreateEntity("Tour Camera", root.Transform);
+        camera.Tag = Camera.MainCameraTag;
+        camera.AddComponent<Camera>();
+        camera.AddComponent<IslandTour>().Level = meshes.Level;
     }
 }

@@ -97,4 +97,22 @@ public sealed class LevelSceneTests
             Assert.Equal(f.Roof.Scale(1.1f), map.GetPixel(px, py));
         }
     }
+
+    [Fact]
+    public void The_tour_flies_round_the_island_then_visits_the_standard_views()
+    {
+        using var h = Load(LevelScenes.IslandTour);
+        var camera = Camera.Main(h.World)!;
+        var tour = h.World.FindFirst<IslandTour>()!;
+        tour.LoopSeconds = 12f;
+        h.FrameTime = 0.5f;
+        var first = camera.Transform.Position;
+        h.StepSeconds(5f);
+        Assert.NotEqual(first, camera.Transform.Position);
+        Assert.True(camera.Transform.Position.Y >= tour.Height - 0.01f);
+
+        h.StepSeconds(tour.LoopSeconds - 5f + tour.ViewSeconds * 0.5f);
+        var town = LevelViews.For(tour.Level!)[0];
+        Assert.Equal(town.Position, camera.Transform.Position);
+    }
 }
