@@ -105,7 +105,7 @@ public sealed class LevelSceneTests
         var camera = Camera.Main(h.World)!;
         var tour = h.World.FindFirst<IslandTour>()!;
         tour.LoopSeconds = 12f;
-        h.FrameTime = 0.5f;
+        h.FrameTime = 0.1f;
         var first = camera.Transform.Position;
         h.StepSeconds(5f);
         Assert.NotEqual(first, camera.Transform.Position);
