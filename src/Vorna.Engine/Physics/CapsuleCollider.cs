@@ -6,7 +6,7 @@ namespace Vorna.Engine.Physics;
 
 /// <summary>
 /// A capsule of total <see cref="Height"/> (caps included) and <see cref="Radius"/> metres along the
-/// local axis <see cref="Direction"/> (0 = X, 1 = Y, 2 = Z).
+/// local axis <see cref="Direction"/> (0 = X, 1 = Y, 2 = Z). <see cref="CharacterController"/> builds on it.
 /// </summary>
 public class CapsuleCollider : Collider
 {

@@ -129,26 +129,20 @@ public sealed partial class PhysicsSystem
         return true;
     }
 
-    /// <summary>Sweeps a vertical capsule (centre, radius, half length of its straight part) with an optional collider to ignore.</summary>
-    internal bool CapsuleCast(Vector3 center, float radius, float halfLength, Vector3 direction, float maxDistance, int layerMask,
-        Collider? ignore, out RaycastHit hit)
+    /// <summary>Nearest solid hit, skipping colliders under <paramref name="ignoreRoot"/> (a character's own parts).</summary>
+    internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, Core.Entity ignoreRoot, out RaycastHit hit)
     {
         hit = default;
-        if (direction.LengthSquared() < 1e-12f) return false;
         var dir = Vector3.Normalize(direction);
         bool Pre(IDynamicTreeProxy p)
         {
             var owner = OwnerOf(p);
-            return owner != ignore && Accepts(owner, layerMask, false);
+            return owner is not null && owner.Entity.Root != ignoreRoot && Accepts(owner, layerMask, false);
         }
-        var o = center.ToJ();
-        var d = dir.ToJ();
-        var identity = JQuaternion.Identity;
-        if (!_world.DynamicTree.SweepCastCapsule(radius, halfLength, identity, o, d, maxDistance, Pre, null, out var proxy, out _, out var pointB, out var normal, out var lambda))
-            return false;
-        var hitOwner = OwnerOf(proxy!);
-        if (hitOwner is null) return false;
-        hit = new RaycastHit(pointB.ToV(), SafeNormal(-normal.ToV(), dir), lambda, hitOwner);
+        if (!_world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, Pre, null, out var proxy, out var normal, out var lambda)) return false;
+        var owner = OwnerOf(proxy!);
+        if (owner is null) return false;
+        hit = new RaycastHit(origin + dir * lambda, SafeNormal(normal.ToV(), dir), lambda, owner);
         return true;
     }
 

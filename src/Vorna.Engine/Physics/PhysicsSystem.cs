@@ -47,6 +47,8 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
 
     public int BodyCount => _bodies.Count;
 
+    internal DynamicTree Tree => _world.DynamicTree;
+
     /// <summary>Whether colliders on layers <paramref name="a"/> and <paramref name="b"/> push each other (true by default).</summary>
     public void SetLayerCollision(int a, int b, bool collide)
     {
