@@ -100,6 +100,25 @@ public sealed partial class PhysicsSystem
         return into.Count - start;
     }
 
+    /// <summary>True at the first solid collider touching the sphere; allocates nothing (used by baking).</summary>
+    internal bool AnySolidInSphere(Vector3 center, float radius, int layerMask)
+    {
+        var sphere = new SphereShape(MathF.Max(radius, 1e-4f));
+        var c = center.ToJ();
+        var box = new JBoundingBox(c - new JVector(radius), c + new JVector(radius));
+        _proxies.Clear();
+        _world.DynamicTree.Query(_proxies, box);
+        var identity = JQuaternion.Identity;
+        foreach (var p in _proxies)
+        {
+            if (!Accepts(OwnerOf(p), layerMask, false) || p is not RigidBodyShape shape || shape.RigidBody is not { } body) continue;
+            var bo = body.Orientation;
+            var bp = body.Position;
+            if (NarrowPhase.Overlap(sphere, shape, identity, bo, c, bp)) return true;
+        }
+        return false;
+    }
+
     /// <summary>True when anything solid (or, if asked, a trigger) touches the sphere.</summary>
     public bool CheckSphere(Vector3 center, float radius, int layerMask = LayerMask.All, bool hitTriggers = false)
     {

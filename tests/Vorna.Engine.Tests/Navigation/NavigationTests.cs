@@ -1,0 +1,152 @@
+using System.Numerics;
+using Vorna.Engine.Core;
+using Vorna.Engine.Hosting;
+using Vorna.Engine.Navigation;
+using Vorna.Engine.Physics;
+
+namespace Vorna.Engine.Tests.Navigation;
+
+public sealed class NavigationTests
+{
+    /// <summary>A 60 m floor with a wall across z = 0 from x = −20 to x = 20, and a walled-in pit far away.</summary>
+    private static (Harness, NavigationSystem) Level(bool bake = true)
+    {
+        var h = new Harness("nav", 1f / 50f);
+        var physics = PhysicsSystem.Of(h.World);
+        Box(h.World, new Vector3(0, -0.5f, 0), new Vector3(60, 1, 60));
+        Box(h.World, new Vector3(0, 1.5f, 0), new Vector3(40, 3, 1));
+        // A box whose top is a walkable island nobody can climb onto.
+        Box(h.World, new Vector3(22, 1.5f, 22), new Vector3(6, 3, 6));
+        // A thin post beside a cell centre: the ray misses it, the agent's clearance does not.
+        Box(h.World, new Vector3(10.9f, 1.5f, -19.5f), new Vector3(0.2f, 3, 0.2f));
+        var nav = NavigationSystem.Of(h.World);
+        if (bake)
+            nav.Grid = NavGrid.Bake(physics, new Vector3(-30, -1, -30), new Vector3(30, 5, 30), new NavBakeSettings { CellSize = 1f });
+        return (h, nav);
+    }
+
+    private static void Box(World w, Vector3 p, Vector3 size)
+    {
+        var e = w.CreateEntity("Box");
+        e.Transform.Position = p;
+        e.AddComponent<BoxCollider>().Size = size;
+    }
+
+    private static NavAgent Agent(World w, Vector3 at, int priority = 50)
+    {
+        var e = w.CreateEntity("Agent");
+        e.Transform.Position = at;
+        var a = e.AddComponent<NavAgent>();
+        a.AvoidancePriority = priority;
+        return a;
+    }
+
+    [Fact]
+    public void Baking_marks_the_wall_and_its_clearance_blocked_and_the_floor_walkable()
+    {
+        var (h, nav) = Level();
+        using var _ = h;
+        var g = nav.Grid!;
+        var (px, pz) = g.CellOf(new Vector3(10.5f, 0, -19.5f));
+        Assert.False(g.IsWalkable(px, pz));
+        Assert.Equal(0f, g.HeightAt(px, pz), 2);
+        var (fx, fz) = g.CellOf(new Vector3(0, 0, -10));
+        Assert.True(g.IsWalkable(fx, fz));
+        Assert.Equal(0f, g.HeightAt(fx, fz), 2);
+        Assert.Equal(3f, g.SampleHeight(new Vector3(22, 0, 22)), 1);
+        Assert.False(g.Raycast(new Vector3(0, 0, -10), new Vector3(0, 0, 10)));
+        Assert.True(g.Raycast(new Vector3(-5, 0, -10), new Vector3(5, 0, -12)));
+    }
+
+    [Fact]
+    public void A_path_goes_round_the_wall_and_an_agent_walks_it_to_the_point_behind()
+    {
+        var (h, nav) = Level();
+        using var _ = h;
+        var agent = Agent(h.World, new Vector3(0, 0, -10));
+        Assert.True(agent.SetDestination(new Vector3(0, 0, 10)));
+        Assert.True(agent.HasPath);
+        Assert.True(agent.Corners.Any(c => MathF.Abs(c.X) > 19f), "the path rounds an end of the wall");
+        Assert.True(agent.RemainingDistance > 40f);
+
+        var arrived = h.StepUntil(() => !agent.HasPath, 50 * 60);
+        Assert.True(arrived);
+        Assert.True(Vector3.Distance(agent.Transform.Position, new Vector3(0, 0, 10)) < 0.3f, $"ended at {agent.Transform.Position}");
+        Assert.Equal(Vector3.Zero, agent.DesiredVelocity);
+    }
+
+    [Fact]
+    public void An_unreachable_goal_ends_at_the_nearest_reachable_point_and_repeated_targets_do_not_replan()
+    {
+        var (h, nav) = Level();
+        using var _ = h;
+        var agent = Agent(h.World, new Vector3(0, 0, -10));
+        Assert.True(agent.SetDestination(new Vector3(22, 3, 22)));      // on top of the box
+        var end = agent.Corners.Last();
+        Assert.True(end.Y < 0.5f && Vector3.Distance(end, new Vector3(22, 0, 22)) < 6f, $"ends at {end}");
+        var searches = nav.SearchCount;
+        agent.SetDestination(new Vector3(22.2f, 3, 22.1f));
+        Assert.Equal(searches, nav.SearchCount);
+        agent.SetDestination(new Vector3(-20, 0, -20));
+        Assert.Equal(searches + 1, nav.SearchCount);
+    }
+
+    [Fact]
+    public void Without_a_grid_an_agent_walks_straight_and_steers_another_mover_when_asked()
+    {
+        var (h, _) = Level(bake: false);
+        using var scope = h;
+        var walker = Agent(h.World, new Vector3(-5, 0, -10));
+        Assert.True(walker.SetDestination(new Vector3(-5, 0, -20)));
+        h.Step(50 * 5);
+        Assert.True(Vector3.Distance(walker.Transform.Position, new Vector3(-5, 0, -20)) < 0.3f);
+
+        var steered = Agent(h.World, new Vector3(10, 0, -10));
+        steered.UpdatePosition = false;
+        steered.Speed = 2f;
+        steered.SetDestination(new Vector3(20, 0, -10));
+        h.Step();
+        Assert.Equal(new Vector3(10, 0, -10), steered.Transform.Position);
+        Assert.Equal(2f, steered.DesiredVelocity.X, 2);
+    }
+
+    [Fact]
+    public void Agents_on_a_collision_course_keep_apart_and_the_lower_priority_gives_way()
+    {
+        var (h, _) = Level(bake: false);
+        using var scope = h;
+        var important = Agent(h.World, new Vector3(-8, 0, -15), priority: 10);
+        var other = Agent(h.World, new Vector3(8, 0, -15), priority: 90);
+        important.SetDestination(new Vector3(8, 0, -15));
+        other.SetDestination(new Vector3(-8, 0, -15));
+        var closest = float.MaxValue;
+        float swerveImportant = 0f, swerveOther = 0f;
+        for (var i = 0; i < 50 * 8; i++)
+        {
+            h.Step();
+            closest = MathF.Min(closest, Vector3.Distance(important.Transform.Position, other.Transform.Position));
+            swerveImportant = MathF.Max(swerveImportant, MathF.Abs(important.Transform.Position.Z + 15f));
+            swerveOther = MathF.Max(swerveOther, MathF.Abs(other.Transform.Position.Z + 15f));
+        }
+        Assert.True(closest > 0.5f, $"came within {closest} m");
+        Assert.True(swerveOther > swerveImportant * 2f, $"swerves {swerveImportant} and {swerveOther}");
+        Assert.True(Vector3.Distance(important.Transform.Position, new Vector3(8, 0, -15)) < 0.5f);
+        Assert.True(Vector3.Distance(other.Transform.Position, new Vector3(-8, 0, -15)) < 0.5f);
+    }
+
+    [Fact]
+    public void Bad_input_and_disabled_agents_do_nothing()
+    {
+        var (h, _) = Level();
+        using var scope = h;
+        var agent = Agent(h.World, new Vector3(0, 0, -10));
+        Assert.False(agent.SetDestination(new Vector3(float.NaN, 0, 0)));
+        agent.Enabled = false;
+        agent.SetDestination(new Vector3(0, 0, -20));
+        h.Step(50);
+        Assert.Equal(new Vector3(0, 0, -10), agent.Transform.Position);
+        agent.Warp(new Vector3(5, 0, -5));
+        Assert.False(agent.HasPath);
+        Assert.Empty(h.Errors);
+    }
+}
