@@ -228,11 +228,11 @@ public sealed partial class NetSystem
         return Spawn(entity, conn);
     }
 
-    /// <summary>Server: <paramref name="entity"/> replaces the connection's player <paramref name="playerControllerId"/>; the old one stays, owned by nobody.</summary>
+    /// <summary>Server: <paramref name="entity"/> replaces the connection's player <paramref name="playerControllerId"/>; the old one stays, still owned by the connection.</summary>
     public bool ReplacePlayerForConnection(NetConnection conn, Entity entity, short playerControllerId = 0)
     {
         var old = conn.GetPlayer(playerControllerId);
-        if (old is not null && old.Entity != entity) SetOwner(old, null, -1);
+        if (old is not null && old.Entity != entity) SetOwner(old, conn, -1);
         return AddPlayerForConnection(conn, entity, playerControllerId);
     }
 
