@@ -1,0 +1,171 @@
+using System.Buffers.Binary;
+using System.Collections.Concurrent;
+using System.Security.Cryptography;
+
+namespace Vorna.Matchmaker;
+
+public enum JoinResult
+{
+    Joined,
+    NotFound,
+    WrongPassword,
+    Full,
+}
+
+/// <summary>
+/// The matches being hosted, their host tokens and join tickets. HTTP requests and the relay thread use
+/// it at once: changes happen under one lock, token look-ups for the relay are lock-free.
+/// </summary>
+public sealed class MatchDirectory
+{
+    private readonly object _gate = new();
+    private readonly Dictionary<ulong, Match> _matches = new();
+    private readonly ConcurrentDictionary<UInt128, Match> _byHostToken = new();
+    private readonly ConcurrentDictionary<UInt128, JoinTicket> _byJoinToken = new();
+    private readonly TimeProvider _clock;
+    private readonly MatchmakerOptions _options;
+
+    public MatchDirectory(MatchmakerOptions options, TimeProvider clock)
+    {
+        _options = options;
+        _clock = clock;
+    }
+
+    public int Count
+    {
+        get { lock (_gate) return _matches.Count; }
+    }
+
+    public static string FormatToken(UInt128 token)
+    {
+        Span<byte> b = stackalloc byte[16];
+        BinaryPrimitives.WriteUInt128LittleEndian(b, token);
+        return Convert.ToHexString(b);
+    }
+
+    public static UInt128 ReadToken(ReadOnlySpan<byte> bytes) => BinaryPrimitives.ReadUInt128LittleEndian(bytes);
+
+    private static UInt128 NewToken() => BinaryPrimitives.ReadUInt128LittleEndian(RandomNumberGenerator.GetBytes(16));
+
+    /// <summary>A new match, or null when the directory is full.</summary>
+    public (Match Match, UInt128 HostToken)? Create(string name, int size, string password)
+    {
+        lock (_gate)
+        {
+            ExpireLocked();
+            if (_matches.Count >= _options.MaxMatches) return null;
+            ulong id;
+            do id = BinaryPrimitives.ReadUInt64LittleEndian(RandomNumberGenerator.GetBytes(8)) & ((1UL << 53) - 1);
+            while (id == 0 || _matches.ContainsKey(id));
+            var token = NewToken();
+            var match = new Match(id, name, size, password.Length == 0 ? null : PasswordHash.Create(password), token, _clock.GetUtcNow());
+            _matches[id] = match;
+            _byHostToken[token] = match;
+            return (match, token);
+        }
+    }
+
+    /// <summary>Matches whose name contains <paramref name="filter"/> (ordinal, ignoring case), oldest first.</summary>
+    public List<Match> List(string filter, int page, int pageSize)
+    {
+        lock (_gate)
+        {
+            ExpireLocked();
+            return _matches.Values
+                .Where(m => filter.Length == 0 || m.Name.Contains(filter, StringComparison.OrdinalIgnoreCase))
+                .OrderBy(m => m.NetworkId)
+                .Skip(page * pageSize)
+                .Take(pageSize)
+                .ToList();
+        }
+    }
+
+    public (JoinResult Result, UInt128 Token) Join(ulong networkId, string password)
+    {
+        Match? match;
+        lock (_gate)
+        {
+            ExpireLocked();
+            if (!_matches.TryGetValue(networkId, out match)) return (JoinResult.NotFound, default);
+        }
+        // The hash is slow on purpose; it runs outside the lock.
+        if (match.Password is not null && !match.Password.Matches(password)) return (JoinResult.WrongPassword, default);
+        lock (_gate)
+        {
+            if (!_matches.ContainsKey(networkId)) return (JoinResult.NotFound, default);
+            if (match.CurrentSize >= match.MaxSize) return (JoinResult.Full, default);
+            // Keep a bounded number of tickets: the oldest ones go first.
+            if (match.Tickets.Count >= match.MaxSize * 4)
+            {
+                _byJoinToken.TryRemove(match.Tickets[0].Token, out _);
+                match.BySlot.TryRemove(match.Tickets[0].Slot, out _);
+                match.Tickets.RemoveAt(0);
+            }
+            var slot = (ushort)(match.Tickets.Count == 0 ? 1 : match.Tickets[^1].Slot % 65534 + 1);
+            var token = NewToken();
+            var ticket = new JoinTicket(match, slot, token);
+            match.Tickets.Add(ticket);
+            match.BySlot[slot] = ticket;
+            _byJoinToken[token] = ticket;
+            return (JoinResult.Joined, token);
+        }
+    }
+
+    /// <summary>False when the match is unknown or the token is not its host's.</summary>
+    public bool? Heartbeat(ulong networkId, UInt128 hostToken, int currentSize)
+    {
+        lock (_gate)
+        {
+            if (!_matches.TryGetValue(networkId, out var match)) return null;
+            if (!TokensEqual(match.HostToken, hostToken)) return false;
+            match.CurrentSize = Math.Clamp(currentSize, 0, match.MaxSize);
+            match.LastHeartbeat = _clock.GetUtcNow();
+            return true;
+        }
+    }
+
+    /// <summary>Null when unknown, false when the token is not the host's.</summary>
+    public bool? Destroy(ulong networkId, UInt128 hostToken)
+    {
+        lock (_gate)
+        {
+            if (!_matches.TryGetValue(networkId, out var match)) return null;
+            if (!TokensEqual(match.HostToken, hostToken)) return false;
+            RemoveLocked(match);
+            return true;
+        }
+    }
+
+    public void Expire()
+    {
+        lock (_gate) ExpireLocked();
+    }
+
+    private void ExpireLocked()
+    {
+        var cutoff = _clock.GetUtcNow() - TimeSpan.FromSeconds(_options.ExpirySeconds);
+        foreach (var m in _matches.Values.Where(m => m.LastHeartbeat < cutoff).ToArray()) RemoveLocked(m);
+    }
+
+    private void RemoveLocked(Match match)
+    {
+        _matches.Remove(match.NetworkId);
+        _byHostToken.TryRemove(match.HostToken, out _);
+        foreach (var t in match.Tickets) _byJoinToken.TryRemove(t.Token, out _);
+        match.Tickets.Clear();
+        match.BySlot.Clear();
+    }
+
+    internal Match? ByHostToken(UInt128 token) => _byHostToken.TryGetValue(token, out var m) ? m : null;
+
+    internal JoinTicket? ByJoinToken(UInt128 token) => _byJoinToken.TryGetValue(token, out var t) ? t : null;
+
+    private static bool TokensEqual(UInt128 a, UInt128 b)
+    {
+        Span<byte> x = stackalloc byte[16];
+        Span<byte> y = stackalloc byte[16];
+        BinaryPrimitives.WriteUInt128LittleEndian(x, a);
+        BinaryPrimitives.WriteUInt128LittleEndian(y, b);
+        return CryptographicOperations.FixedTimeEquals(x, y);
+    }
+}

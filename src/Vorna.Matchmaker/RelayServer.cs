@@ -1,0 +1,125 @@
+using System.Net;
+using System.Net.Sockets;
+using Vorna.Engine.Net;
+
+namespace Vorna.Matchmaker;
+
+/// <summary>
+/// The UDP relay: forwards a host's datagrams to the clients holding its match's join tokens and theirs
+/// back to the host, and drops everything else. One thread receives and forwards; the directory says
+/// which tokens are valid, so a destroyed or expired match stops relaying at once.
+/// </summary>
+public sealed class RelayServer : IDisposable
+{
+    private readonly Socket _socket;
+    private readonly MatchDirectory _directory;
+    private readonly Thread _thread;
+    private long _forwarded;
+    private long _dropped;
+    private volatile bool _stopping;
+
+    public RelayServer(MatchDirectory directory, IPAddress bind, int port)
+    {
+        _directory = directory;
+        _socket = new Socket(bind.AddressFamily, SocketType.Dgram, ProtocolType.Udp);
+        _socket.ReceiveBufferSize = 1 << 20;
+        _socket.SendBufferSize = 1 << 20;
+        _socket.Bind(new IPEndPoint(bind, port));
+        Port = ((IPEndPoint)_socket.LocalEndPoint!).Port;
+        _thread = new Thread(Run) { IsBackground = true, Name = "relay" };
+        _thread.Start();
+    }
+
+    public int Port { get; }
+
+    public long Forwarded => Interlocked.Read(ref _forwarded);
+
+    public long Dropped => Interlocked.Read(ref _dropped);
+
+    private void Run()
+    {
+        var buffer = new byte[RelayProtocol.MaxDatagram + 64];
+        var output = new byte[RelayProtocol.MaxDatagram + 64];
+        var from = new SocketAddress(_socket.AddressFamily);
+        while (!_stopping)
+        {
+            int length;
+            try
+            {
+                length = _socket.ReceiveFrom(buffer, SocketFlags.None, from);
+            }
+            catch (SocketException) when (!_stopping)
+            {
+                continue;
+            }
+            catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
+            {
+                return;
+            }
+            if (Forward(buffer.AsSpan(0, length), output, from)) Interlocked.Increment(ref _forwarded);
+            else Interlocked.Increment(ref _dropped);
+        }
+    }
+
+    private bool Forward(ReadOnlySpan<byte> datagram, byte[] output, SocketAddress from)
+    {
+        if (datagram.Length > RelayProtocol.MaxDatagram) return false;
+        switch (RelayProtocol.KindOf(datagram))
+        {
+            case RelayProtocol.HostToRelay when datagram.Length >= RelayProtocol.HostOverhead:
+            {
+                var match = _directory.ByHostToken(MatchDirectory.ReadToken(datagram.Slice(RelayProtocol.HeaderBytes, RelayProtocol.TokenBytes)));
+                if (match is null) return false;
+                if (match.HostAddress is not { } known || !known.Equals(from)) match.HostAddress = Copy(from);
+                var slot = RelayProtocol.ReadSlot(datagram[(RelayProtocol.HeaderBytes + RelayProtocol.TokenBytes)..]);
+                if (slot == 0) return true;
+                if (!match.BySlot.TryGetValue(slot, out var ticket) || ticket.Address is not { } client) return false;
+                var payload = datagram[RelayProtocol.HostOverhead..];
+                RelayProtocol.WriteHeader(output, RelayProtocol.RelayToClient);
+                payload.CopyTo(output.AsSpan(RelayProtocol.HeaderBytes));
+                return Send(output.AsSpan(0, RelayProtocol.HeaderBytes + payload.Length), client);
+            }
+            case RelayProtocol.ClientToRelay when datagram.Length > RelayProtocol.ClientOverhead:
+            {
+                var ticket = _directory.ByJoinToken(MatchDirectory.ReadToken(datagram.Slice(RelayProtocol.HeaderBytes, RelayProtocol.TokenBytes)));
+                if (ticket is null) return false;
+                if (ticket.Address is not { } known || !known.Equals(from)) ticket.Address = Copy(from);
+                if (ticket.Match.HostAddress is not { } host) return false;
+                var payload = datagram[RelayProtocol.ClientOverhead..];
+                RelayProtocol.WriteHeader(output, RelayProtocol.RelayToHost);
+                RelayProtocol.WriteSlot(output.AsSpan(RelayProtocol.HeaderBytes), ticket.Slot);
+                payload.CopyTo(output.AsSpan(RelayProtocol.HeaderBytes + 2));
+                return Send(output.AsSpan(0, RelayProtocol.HeaderBytes + 2 + payload.Length), host);
+            }
+            default:
+                return false;
+        }
+    }
+
+    private static SocketAddress Copy(SocketAddress from)
+    {
+        var copy = new SocketAddress(from.Family, from.Size);
+        from.Buffer.Span[..from.Size].CopyTo(copy.Buffer.Span);
+        return copy;
+    }
+
+    private bool Send(ReadOnlySpan<byte> datagram, SocketAddress to)
+    {
+        try
+        {
+            _socket.SendTo(datagram, SocketFlags.None, to);
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+
+    public void Dispose()
+    {
+        _stopping = true;
+        _socket.Dispose();
+        _thread.Join(TimeSpan.FromSeconds(2));
+    }
+}

@@ -1,0 +1,171 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Net.Sockets;
+using System.Numerics;
+using System.Text.Json;
+using Vorna.Engine.Core;
+using Vorna.Engine.Net;
+using Vorna.Matchmaker;
+
+namespace Vorna.EndToEnd.Tests.Matchmaker;
+
+public sealed class RelayTests : IAsyncLifetime, IDisposable
+{
+    private MatchmakerServer _server = null!;
+    private HttpClient _http = null!;
+    private readonly Peers _peers = new();
+
+    public async Task InitializeAsync()
+    {
+        _server = await MatchmakerServer.StartAsync(new MatchmakerOptions { HttpPort = 0, RelayPort = 0 });
+        _http = new HttpClient { BaseAddress = new Uri(_server.BaseUrl) };
+    }
+
+    public async Task DisposeAsync()
+    {
+        _peers.Dispose();
+        await _server.DisposeAsync();
+    }
+
+    public void Dispose() => _http.Dispose();
+
+    private IPEndPoint Relay => new(IPAddress.Loopback, _server.Relay.Port);
+
+    private async Task<(ulong Id, byte[] HostToken)> CreateMatch(string password = "")
+    {
+        var r = await _http.PostAsJsonAsync("/v1/matches", new { name = "relay test", size = 8, password });
+        var body = await r.Content.ReadFromJsonAsync<JsonElement>();
+        return (body.GetProperty("networkId").GetUInt64(), RelayProtocol.ParseToken(body.GetProperty("hostToken").GetString())!);
+    }
+
+    private async Task<byte[]> JoinToken(ulong id, string password = "")
+    {
+        var r = await _http.PostAsJsonAsync($"/v1/matches/{id}/join", new { password });
+        Assert.Equal(HttpStatusCode.OK, r.StatusCode);
+        return RelayProtocol.ParseToken((await r.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("joinToken").GetString())!;
+    }
+
+    private static RelayProbe On(NetSystem net, uint id) => net.FindSpawned(id)!.GetComponent<RelayProbe>()!;
+
+    [Fact]
+    public async Task A_host_and_two_clients_replicate_and_call_through_the_relay()
+    {
+        var (id, hostToken) = await CreateMatch();
+        var host = _peers.Add("host").World.AddSystem(new NetSystem());
+        Assert.True(host.StartHost(UdpTransport.ListenThroughRelay(Relay, hostToken)));
+        var a = _peers.Add("a").World.AddSystem(new NetSystem());
+        var b = _peers.Add("b").World.AddSystem(new NetSystem());
+        Assert.True(a.StartClient(UdpTransport.ConnectThroughRelay(Relay, await JoinToken(id))));
+        Assert.True(b.StartClient(UdpTransport.ConnectThroughRelay(Relay, await JoinToken(id))));
+        Assert.True(_peers.StepUntil(() => a.ClientSpawnFinished && b.ClientSpawnFinished));
+        Assert.StartsWith("relay:", host.Connections[a.ClientConnection!.ConnectionId].Address, StringComparison.Ordinal);
+
+        var connA = host.Connections[a.ClientConnection.ConnectionId];
+        var connB = host.Connections[b.ClientConnection!.ConnectionId];
+        var e = host.SpawnTemplate("Probe", new Vector3(4, 0, 2), Quaternion.Identity, connA)!;
+        var probe = e.GetComponent<RelayProbe>()!;
+        probe.Note = "first";
+        Assert.True(_peers.StepUntil(() => a.FindSpawned(probe.NetId) is not null && b.FindSpawned(probe.NetId) is not null));
+        Assert.Equal("first", On(b, probe.NetId).Note);
+
+        probe.Count = 5;
+        On(a, probe.NetId).Poke("hello");
+        using (b.World.Enter()) On(b, probe.NetId).Poke("not mine");
+        probe.Tell(connB, "only b");
+        for (var i = 0; i < 5; i++) probe.Shout(i);
+        Assert.True(_peers.StepUntil(() => On(a, probe.NetId).Heard.Count == 5 && On(b, probe.NetId).Heard.Count == 6 && probe.Heard.Count >= 6));
+        Assert.True(_peers.StepUntil(() => On(b, probe.NetId).Count == 5));
+        Assert.Equal(new[] { "rpc 0", "rpc 1", "rpc 2", "rpc 3", "rpc 4" }, On(a, probe.NetId).Heard);
+        Assert.Equal("target only b", On(b, probe.NetId).Heard[0]);
+        Assert.Contains($"cmd hello from {connA.ConnectionId}", probe.Heard);
+        Assert.DoesNotContain(probe.Heard, h => h.Contains("not mine", StringComparison.Ordinal));
+        Assert.True(_server.Relay.Forwarded > 0);
+    }
+
+    [Fact]
+    public async Task The_relay_forwards_nothing_for_unknown_or_revoked_tokens()
+    {
+        var (id, hostToken) = await CreateMatch();
+        var host = _peers.Add("host").World.AddSystem(new NetSystem());
+        Assert.True(host.StartHost(UdpTransport.ListenThroughRelay(Relay, hostToken)));
+        var joinToken = await JoinToken(id);
+        _peers.StepFor(0.2);
+
+        using var raw = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        var forged = new byte[RelayProtocol.ClientOverhead + 8];
+        RelayProtocol.WriteHeader(forged, RelayProtocol.ClientToRelay);
+        var dropped = _server.Relay.Dropped;
+        await raw.SendAsync(forged, Relay);
+        await raw.SendAsync(new byte[] { 1, 2, 3 }, Relay);
+        Assert.True(_peers.StepUntil(() => _server.Relay.Dropped >= dropped + 2));
+
+        var request = new HttpRequestMessage(HttpMethod.Delete, $"/v1/matches/{id}");
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", Convert.ToHexString(hostToken));
+        Assert.Equal(HttpStatusCode.NoContent, (await _http.SendAsync(request)).StatusCode);
+        var late = _peers.Add("late").World.AddSystem(new NetSystem());
+        Assert.True(late.StartClient(UdpTransport.ConnectThroughRelay(Relay, joinToken)));
+        _peers.StepFor(0.5);
+        Assert.False(late.IsClientConnected);
+        Assert.DoesNotContain(host.Connections.Values, c => !c.IsLocal);
+    }
+
+    private sealed class Lobby : NetworkLobbyManager
+    {
+        public List<string> Answers { get; } = new();
+
+        public override void OnMatchCreate(bool success, string extendedInfo, MatchInfo? matchInfo)
+        {
+            Answers.Add($"create {success}");
+            base.OnMatchCreate(success, extendedInfo, matchInfo);
+        }
+
+        public override void OnMatchJoined(bool success, string extendedInfo, MatchInfo? matchInfo)
+        {
+            Answers.Add($"join {success} {extendedInfo}");
+            base.OnMatchJoined(success, extendedInfo, matchInfo);
+        }
+
+        public override void OnDestroyMatch(bool success, string extendedInfo) => Answers.Add($"destroy {success}");
+    }
+
+    private Lobby AddLobby(string name)
+    {
+        var world = _peers.Add(name).World;
+        return world.CreateEntity("Lobby").AddComponent(new Lobby
+        {
+            MatchmakerUrl = _server.BaseUrl,
+            LobbyScene = "lobby",
+            LobbyPlayerTemplate = "LobbyPlayer",
+        });
+    }
+
+    [Fact]
+    public void The_lobby_manager_hosts_lists_joins_with_a_password_and_destroys_through_the_matchmaker()
+    {
+        var host = AddLobby("host");
+        host.CreateMatch("Storm", 4, true, "pw");
+        Assert.True(_peers.StepUntil(() => host.IsClientConnected));
+        Assert.Equal(new[] { "create True" }, host.Answers);
+        var id = host.MatchInfo!.NetworkId;
+
+        var client = AddLobby("client");
+        client.ListMatches(0, 50, "Sto", includePrivate: true);
+        Assert.True(_peers.StepUntil(() => client.Matches is not null));
+        var listed = Assert.Single(client.Matches!);
+        Assert.True(listed.IsPrivate);
+        Assert.Equal(id, listed.NetworkId);
+
+        client.JoinMatch(id, "wrong");
+        Assert.True(_peers.StepUntil(() => client.Answers.Count == 1));
+        Assert.Equal("join False forbidden", client.Answers[0]);
+        client.JoinMatch(id, "pw");
+        Assert.True(_peers.StepUntil(() => client.IsClientConnected && client.World.FindAll<NetworkLobbyPlayer>().Count == 2));
+        Assert.Equal(2, host.LobbyPlayerCount);
+
+        host.DestroyMatch(id);
+        Assert.True(_peers.StepUntil(() => host.Answers.Contains("destroy True")));
+        client.ListMatches(0, 50, "", includePrivate: true);
+        Assert.True(_peers.StepUntil(() => client.Matches is not null));
+        Assert.Empty(client.Matches!);
+    }
+}
