@@ -12,7 +12,14 @@ public enum LogLevel
 /// <summary>One log line. <see cref="World"/> is the world that was current when it was written, for per-world capture in tests.</summary>
 public sealed record LogEntry(LogLevel Level, string Tag, string Message, DateTime TimeUtc, World? World)
 {
-    public override string ToString() => $"{TimeUtc:HH:mm:ss.fff} {Level.ToString().ToUpperInvariant(),-5} [{Tag}] {Message}";
+    /// <summary>The line as written to the console and the file; each line of a multi-line message (a stack trace) carries the header.</summary>
+    public override string ToString()
+    {
+        var header = $"{TimeUtc:HH:mm:ss.fff} {Level.ToString().ToUpperInvariant(),-5} [{Tag}] ";
+        if (!Message.Contains('\n', StringComparison.Ordinal)) return header + Message;
+        var lines = Message.Replace("\r\n", "\n", StringComparison.Ordinal).TrimEnd('\n').Split('\n');
+        return string.Join(Environment.NewLine, lines.Select(l => header + l));
+    }
 }
 
 /// <summary>

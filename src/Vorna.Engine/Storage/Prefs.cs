@@ -11,6 +11,7 @@ namespace Vorna.Engine.Storage;
 public sealed class Prefs : IDisposable
 {
     private const string Tag = "Prefs";
+    private const int SqlitePerm = 3, SqliteBusy = 5, SqliteLocked = 6, SqliteReadOnly = 8, SqliteIoErr = 10, SqliteFull = 13, SqliteCantOpen = 14;
 
     private readonly Dictionary<string, long> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
@@ -27,25 +28,25 @@ public sealed class Prefs : IDisposable
     public static Prefs InMemory() => new(null);
 
     /// <summary>
-    /// Opens (or creates) the database at <paramref name="path"/>. A database that cannot be read is moved
-    /// aside with a warning and a fresh one is used; if even that fails the store keeps values in memory only.
+    /// Opens (or creates) the database at <paramref name="path"/>. A database whose contents cannot be read is
+    /// moved aside with a warning and a fresh one is used. A database that cannot be reached at all (a busy
+    /// lock, no permission, no such folder) is left where it is and the store keeps values in memory only.
     /// </summary>
     public static Prefs Open(string path)
     {
         var prefs = new Prefs(path);
-        if (!prefs.TryLoad())
+        if (prefs.TryLoad(out var damaged)) return prefs;
+        prefs.Close();
+        if (damaged)
         {
             var aside = $"{path}.broken-{DateTime.UtcNow:yyyyMMddHHmmss}";
             Log.Warn(Tag, $"Preferences at '{path}' are unreadable; moved aside to '{aside}' and starting fresh.");
-            prefs.Close();
             SqliteConnection.ClearAllPools();
             MoveAside(path, aside);
-            if (!prefs.TryLoad())
-            {
-                Log.Error(Tag, "Preferences cannot be stored on disk; this session keeps them in memory only.");
-                prefs.Close();
-            }
+            if (prefs.TryLoad(out _)) return prefs;
+            prefs.Close();
         }
+        Log.Error(Tag, $"Preferences at '{path}' cannot be stored on disk; this session keeps them in memory only.");
         return prefs;
     }
 
@@ -118,8 +119,10 @@ public sealed class Prefs : IDisposable
         }
     }
 
-    private bool TryLoad()
+    /// <summary>Loads every value; <paramref name="damaged"/> tells a file with bad contents from one that cannot be reached.</summary>
+    private bool TryLoad(out bool damaged)
     {
+        damaged = false;
         _ints.Clear();
         _texts.Clear();
         try
@@ -139,7 +142,11 @@ public sealed class Prefs : IDisposable
             using (var check = _db.CreateCommand())
             {
                 check.CommandText = "PRAGMA quick_check;";
-                if (check.ExecuteScalar() as string != "ok") return false;
+                if (check.ExecuteScalar() as string != "ok")
+                {
+                    damaged = true;
+                    return false;
+                }
             }
             using (var read = _db.CreateCommand())
             {
@@ -167,6 +174,9 @@ public sealed class Prefs : IDisposable
         catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException or InvalidCastException)
         {
             Log.Warn(Tag, $"Opening preferences '{FilePath}' failed: {ex.Message}");
+            // Moving a file aside is only for contents we cannot read; a lock or a permission problem
+            // would otherwise throw away a good database.
+            damaged = ex is InvalidCastException || ex is SqliteException { SqliteErrorCode: not (SqliteBusy or SqliteLocked or SqlitePerm or SqliteReadOnly or SqliteIoErr or SqliteFull or SqliteCantOpen) };
             return false;
         }
     }

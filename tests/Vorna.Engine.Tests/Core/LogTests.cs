@@ -1,0 +1,68 @@
+using System.Text.RegularExpressions;
+using Vorna.Engine.Core;
+using Vorna.Engine.Tests.Storage;
+
+namespace Vorna.Engine.Tests.Core;
+
+public sealed partial class LogTests
+{
+    [GeneratedRegex(@"^\d\d:\d\d:\d\d\.\d{3} (INFO |WARN |ERROR) \[[^\]]+\] ")]
+    private static partial Regex Header();
+
+    [Fact]
+    public void The_file_rolls_past_its_size_and_every_line_carries_its_class_tag()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("logs/vorna.log");
+        Assert.True(Log.OpenFile(path, maxBytes: 4096));
+        try
+        {
+            for (var i = 0; i < 200; i++) Log.Info("LogTests", $"line {i} of the rolling test");
+            Log.Error("LogTests", "failed: System.InvalidOperationException: boom\n   at Vorna.Somewhere()\n   at Vorna.Elsewhere()");
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+
+        var current = File.ReadAllLines(path);
+        var rolled = File.ReadAllLines(path + ".1");
+        Assert.True(new FileInfo(path + ".1").Length > 4096);
+        Assert.True(new FileInfo(path).Length < 4096 + 256);
+        Assert.All(rolled.Concat(current), line => Assert.Matches(Header(), line));
+        Assert.Contains(current, l => l.EndsWith("[LogTests]    at Vorna.Elsewhere()", StringComparison.Ordinal));
+        Assert.Contains(current.Concat(rolled), l => l.EndsWith("[LogTests] line 199 of the rolling test", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Subscribers_get_each_entry_with_its_level_tag_and_world()
+    {
+        using var world = new World("log-world");
+        var got = new List<LogEntry>();
+        void Capture(LogEntry e)
+        {
+            if (e.World == world) lock (got) got.Add(e);
+        }
+        Log.Written += Capture;
+        try
+        {
+            using (world.Enter()) Log.Warn("Ruk_DataSave ", "saved");
+        }
+        finally
+        {
+            Log.Written -= Capture;
+        }
+        var entry = Assert.Single(got);
+        Assert.Equal(LogLevel.Warn, entry.Level);
+        Assert.Equal("Ruk_DataSave ", entry.Tag);
+        Assert.EndsWith("WARN  [Ruk_DataSave ] saved", entry.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_opened_is_reported_not_thrown()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("file"), "x");
+        Assert.False(Log.OpenFile(dir.File("file/vorna.log")));
+    }
+}

@@ -1,0 +1,213 @@
+using System.Diagnostics;
+using Vorna.Engine.Core;
+using Vorna.Engine.Storage;
+
+namespace Vorna.Engine.Tests.Storage;
+
+public sealed class PrefsTests
+{
+    public static TheoryData<string> Stores => new() { "memory", "file" };
+
+    private static Prefs Make(string kind, TempFolder dir) => kind == "memory" ? Prefs.InMemory() : Prefs.Open(dir.File("prefs.db"));
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public void Missing_keys_read_as_zero_and_empty_text_and_values_replace_each_other(string kind)
+    {
+        using var dir = new TempFolder();
+        using var prefs = Make(kind, dir);
+
+        Assert.Equal(0, prefs.GetInt("Gold"));
+        Assert.Equal(7, prefs.GetInt("Gold", 7));
+        Assert.Equal("", prefs.GetString("PlayerName"));
+        Assert.False(prefs.HasKey("Gold"));
+
+        prefs.SetInt("Gold", 120);
+        prefs.SetString("PlayerName", "玩家");
+        Assert.True(prefs.HasKey("Gold"));
+        Assert.Equal(120, prefs.GetInt("Gold"));
+        Assert.Equal("玩家", prefs.GetString("PlayerName"));
+
+        prefs.SetString("Gold", "lots");
+        Assert.Equal(0, prefs.GetInt("Gold"));
+        Assert.Equal("lots", prefs.GetString("Gold"));
+        prefs.SetInt("Gold", -5);
+        Assert.Equal("", prefs.GetString("Gold"));
+        Assert.Equal(-5, prefs.GetInt("Gold"));
+
+        prefs.DeleteKey("Gold");
+        prefs.DeleteKey("never-there");
+        Assert.False(prefs.HasKey("Gold"));
+        Assert.Equal(0, prefs.GetInt("Gold"));
+        Assert.Equal(["PlayerName"], prefs.Keys);
+
+        prefs.SetString("Empty", "");
+        Assert.True(prefs.HasKey("Empty"));
+    }
+
+    [Fact]
+    public void Values_and_deletions_are_there_when_the_database_is_opened_again()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.db");
+        using (var prefs = Prefs.Open(path))
+        {
+            prefs.SetInt("Gold", 300);
+            prefs.SetInt("SignNum", 2);
+            prefs.SetString("CHARACTERS", "a|b");
+            prefs.SetString("SignNum", "text now");
+            prefs.SetInt("day", int.MinValue);
+            prefs.DeleteKey("Gold");
+        }
+        using var again = Prefs.Open(path);
+        Assert.False(again.HasKey("Gold"));
+        Assert.Equal("text now", again.GetString("SignNum"));
+        Assert.Equal(0, again.GetInt("SignNum"));
+        Assert.Equal("a|b", again.GetString("CHARACTERS"));
+        Assert.Equal(int.MinValue, again.GetInt("day"));
+    }
+
+    [Fact]
+    public async Task A_write_survives_the_writing_process_being_killed_right_after_it_returns()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("profiles/p1/prefs.db");
+        var tool = Path.Combine(AppContext.BaseDirectory, "Vorna.TestTool.dll");
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardInput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { tool, "prefs-write", path, "Gold", "4321", "金币" }) start.ArgumentList.Add(a);
+
+        using var child = Process.Start(start)!;
+        try
+        {
+            var line = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
+            Assert.Equal("written", line);
+        }
+        finally
+        {
+            child.Kill(); // SIGKILL: no finaliser, no dispose, no checkpoint.
+            await child.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        }
+        Assert.Equal(137, child.ExitCode);
+
+        using var prefs = Prefs.Open(path);
+        Assert.Equal(4321, prefs.GetInt("Gold"));
+        Assert.Equal("金币", prefs.GetString("Gold_text"));
+    }
+
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("truncated")]
+    public void An_unreadable_database_is_moved_aside_with_a_warning_and_a_fresh_one_is_used(string damage)
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.db");
+        if (damage == "garbage")
+        {
+            File.WriteAllBytes(path, Enumerable.Range(0, 8192).Select(i => (byte)(i * 37)).ToArray());
+        }
+        else
+        {
+            using (var good = Prefs.Open(path))
+                for (var i = 0; i < 500; i++) good.SetString($"k{i}", new string('x', 200));
+            SqliteCheckpoint(path);
+            var bytes = File.ReadAllBytes(path);
+            // Keep the header (a valid SQLite file) and wipe the pages after it.
+            Array.Fill(bytes, (byte)0xA5, 100, bytes.Length - 100);
+            File.WriteAllBytes(path, bytes);
+        }
+        var warnings = new List<LogEntry>();
+        void Capture(LogEntry e)
+        {
+            if (e.Tag == "Prefs" && e.Message.Contains(dir.Path, StringComparison.Ordinal)) lock (warnings) warnings.Add(e);
+        }
+        Log.Written += Capture;
+        try
+        {
+            using var prefs = Prefs.Open(path);
+            prefs.SetInt("Gold", 9);
+            Assert.Equal(9, prefs.GetInt("Gold"));
+        }
+        finally
+        {
+            Log.Written -= Capture;
+        }
+
+        Assert.Contains(warnings, w => w.Level == LogLevel.Warn && w.Message.Contains("moved aside", StringComparison.Ordinal));
+        Assert.Single(Directory.GetFiles(dir.Path, "prefs.db.broken-*"), f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
+        using var reopened = Prefs.Open(path);
+        Assert.Equal(9, reopened.GetInt("Gold"));
+    }
+
+    [Fact]
+    public void A_database_that_cannot_be_reached_is_left_alone_and_the_store_works_in_memory()
+    {
+        using var dir = new TempFolder();
+        File.WriteAllText(dir.File("not-a-folder"), "x");
+        var path = dir.File("not-a-folder/prefs.db");
+        var lines = new List<LogEntry>();
+        void Capture(LogEntry e)
+        {
+            if (e.Tag == "Prefs" && e.Message.Contains(dir.Path, StringComparison.Ordinal)) lock (lines) lines.Add(e);
+        }
+        Log.Written += Capture;
+        try
+        {
+            using var prefs = Prefs.Open(path);
+            prefs.SetInt("Gold", 3);
+            Assert.Equal(3, prefs.GetInt("Gold"));
+        }
+        finally
+        {
+            Log.Written -= Capture;
+        }
+        Assert.Contains(lines, l => l.Level == LogLevel.Error && l.Message.Contains("memory only", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Message.Contains("moved aside", StringComparison.Ordinal));
+        Assert.Equal("x", File.ReadAllText(dir.File("not-a-folder")));
+    }
+
+    private static void SqliteCheckpoint(string path)
+    {
+        using var db = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False");
+        db.Open();
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE); PRAGMA journal_mode=DELETE;";
+        cmd.ExecuteNonQuery();
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("..")]
+    [InlineData("../other")]
+    [InlineData("a/b")]
+    [InlineData("a\\b")]
+    [InlineData("/etc")]
+    [InlineData(".hidden")]
+    [InlineData("two words")]
+    [InlineData("玩家")]
+    [InlineData("name\0")]
+    [InlineData("abcdefghijklmnopqrstuvwxyz0123456")]
+    public void Profile_names_that_could_leave_the_data_folder_are_refused(string name)
+    {
+        Assert.False(Prefs.IsValidProfileName(name));
+        Assert.Throws<ArgumentException>(() => Prefs.ProfilePath(name));
+    }
+
+    [Theory]
+    [InlineData("default")]
+    [InlineData("player-2")]
+    [InlineData("Alice_B")]
+    [InlineData("abcdefghijklmnopqrstuvwxyz012345")]
+    public void A_profile_gets_its_own_database_in_the_data_folder(string name)
+    {
+        var path = Prefs.ProfilePath(name);
+        Assert.True(Path.IsPathRooted(path));
+        Assert.EndsWith(Path.Combine("vorna", "profiles", name, "prefs.db"), path, StringComparison.Ordinal);
+        Assert.NotEqual(Prefs.ProfilePath("other"), path);
+    }
+}
