@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Reflection;
 using Vorna.Engine.Core;
 using Vorna.Engine.Hosting;
+using Vorna.Engine.Interface;
 using Vorna.Engine.Raylib;
 using Vorna.Engine.Rendering;
 using Vorna.Engine.Storage;
@@ -77,6 +78,7 @@ internal static class DesktopHost
             world.Prefs = Prefs.Open(Prefs.ProfilePath(options.Profile));
             using var backend = new RaylibRenderBackend(SystemFonts.Discover());
             world.AddSystem(new RenderSystem(backend));
+            world.AddSystem(new InterfaceSystem());
             world.Input.Backend = new RaylibInput();
             using (world.Enter()) screen.Open(world);
             Log.Info(Tag, $"Screen '{screen.Name}' open, profile '{options.Profile}'.");

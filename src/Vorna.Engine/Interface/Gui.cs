@@ -93,16 +93,18 @@ public static partial class Gui
         c.NextName = null;
         if (Clicked(c, id, screen)) value = !value;
         var state = StateFor(c, s, id, screen, false);
-        var box = new RectF(screen.X + 2, screen.Y + (screen.Height - 18) * 0.5f, 18, 18);
+        var side = MathF.Min(screen.Height - 4, s.FontSize * 1.1f);
+        var box = new RectF(screen.X + 2, screen.Y + (screen.Height - side) * 0.5f, side, side);
         var tint = c.Tint;
         var mark = value;
         c.Record(b =>
         {
             var panel = ProceduralSprites.RoundedRect(4, 1.5f, new Color(200, 200, 200));
             DrawSprite(b, panel, box, Multiply(new Color(30, 32, 38, 230), tint));
-            if (mark) b.DrawRect(new RectF(box.X + 4, box.Y + 4, 10, 10), Multiply(new Color(250, 200, 70), tint));
+            if (mark) b.DrawRect(new RectF(box.X + side * 0.25f, box.Y + side * 0.25f, side * 0.5f, side * 0.5f), Multiply(new Color(250, 200, 70), tint));
         });
-        DrawStyled(c, screen, s, state, text, null, background: false);
+        var label = screen with { X = screen.X + side + 4, Width = MathF.Max(0, screen.Width - side - 4) };
+        DrawStyled(c, label, s, state, text, null, background: false);
         return value;
     }
 

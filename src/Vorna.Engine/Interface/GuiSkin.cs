@@ -19,6 +19,8 @@ public sealed class GuiSkin
     private static GuiSkin MakeDefault()
     {
         var panel = ProceduralSprites.RoundedRect(6);
+        var field = ProceduralSprites.RoundedRect(6, 1.5f, new Color(120, 130, 150), new Color(6, 8, 12));
+        var fieldFocused = ProceduralSprites.RoundedRect(6, 1.5f, new Color(242, 184, 48), new Color(2, 3, 6));
         var skin = new GuiSkin();
         skin.Label = new GuiStyle { Wrap = true };
         skin.Button = new GuiStyle
@@ -34,21 +36,21 @@ public sealed class GuiSkin
         {
             Alignment = TextAlignment.MiddleLeft,
             Padding = new Padding(5, 5, 2, 2),
-            Normal = { Sprite = panel, Background = new Color(20, 22, 26, 200), TextColor = new Color(230, 230, 230) },
-            Hover = { Sprite = panel, Background = new Color(28, 30, 36, 210), TextColor = Color.White },
-            Active = { Sprite = panel, Background = new Color(28, 30, 36, 220), TextColor = Color.White },
-            Focused = { Sprite = panel, Background = new Color(12, 14, 18, 230), TextColor = Color.White },
+            Normal = { Sprite = field, Background = new Color(255, 255, 255, 235), TextColor = new Color(230, 230, 230) },
+            Hover = { Sprite = field, Background = Color.White, TextColor = Color.White },
+            Active = { Sprite = field, Background = Color.White, TextColor = Color.White },
+            Focused = { Sprite = fieldFocused, Background = Color.White, TextColor = Color.White },
         };
         skin.Box = new GuiStyle
         {
             Alignment = TextAlignment.UpperCenter,
             Padding = new Padding(6),
-            Normal = { Sprite = panel, Background = new Color(20, 22, 26, 170), TextColor = Color.White },
+            Normal = { Sprite = panel, Background = new Color(16, 20, 28, 225), TextColor = Color.White },
         };
         skin.Toggle = new GuiStyle
         {
             Alignment = TextAlignment.MiddleLeft,
-            Padding = new Padding(26, 2, 2, 2),
+            Padding = new Padding(4, 2, 2, 2),
             Normal = { TextColor = new Color(230, 230, 230) },
             Hover = { TextColor = Color.White },
             Active = { TextColor = Color.White },

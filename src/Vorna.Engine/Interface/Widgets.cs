@@ -56,6 +56,7 @@ public static class Widgets
         button.Faces.Highlighted = new Color(255, 255, 255);
         button.Faces.Normal = new Color(225, 225, 225);
         button.Faces.Pressed = new Color(170, 170, 170);
+        button.Faces.Disabled = new Color(120, 120, 120, 150);
         var text = Text(bg.Entity, "Text", caption, fontSize, TextAlignment.MiddleCenter, primary ? new Color(30, 22, 8) : TextColor);
         text.Bold = primary;
         text.Rect.Fill(12, 12);
