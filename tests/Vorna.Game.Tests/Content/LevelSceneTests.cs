@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vorna.Engine.Core;
 using Vorna.Engine.Hosting;
+using Vorna.Engine.Navigation;
 using Vorna.Engine.Physics;
 using Vorna.Engine.Rendering;
 using Vorna.Game.Content;
@@ -104,15 +105,35 @@ public sealed class LevelSceneTests
         using var h = Load(LevelScenes.IslandTour);
         var camera = Camera.Main(h.World)!;
         var tour = h.World.FindFirst<IslandTour>()!;
-        tour.LoopSeconds = 12f;
+        tour.LoopSeconds = 4f;
+        tour.ViewSeconds = 2f;
         h.FrameTime = 0.1f;
         var first = camera.Transform.Position;
-        h.StepSeconds(5f);
+        h.StepSeconds(1f);
         Assert.NotEqual(first, camera.Transform.Position);
         Assert.True(camera.Transform.Position.Y >= tour.Height - 0.01f);
 
-        h.StepSeconds(tour.LoopSeconds - 5f + tour.ViewSeconds * 0.5f);
+        h.StepSeconds(tour.LoopSeconds - 1f + tour.ViewSeconds * 0.5f);
         var town = LevelViews.For(tour.Level!)[0];
         Assert.Equal(town.Position, camera.Transform.Position);
+    }
+
+    [Fact]
+    public void The_walkable_grid_links_the_settlements_and_keeps_out_of_the_sea()
+    {
+        using var h = Load(LevelScenes.Island);
+        var level = LevelScenes.Prepare(LevelScenes.Island).Level;
+        var grid = h.World.GetSystem<NavigationSystem>()?.Grid;
+        Assert.NotNull(grid);
+
+        var heart = level.MarkersOf(MarkerKind.CentreOfBattle).Single().Position;
+        var (sx, sz) = grid.CellOf(new Vector3(0, 0, level.MinimapSize * 0.49f));
+        Assert.False(grid.IsWalkable(sx, sz));
+        var corners = new List<Vector3>();
+        foreach (var s in level.Settlements.Skip(1))
+        {
+            var to = new Vector3(s.Centre.X, s.Height, s.Centre.Y);
+            Assert.True(grid.FindPath(heart, grid.NearestPoint(to) ?? to, corners), $"no walk from the centre to {s.Name}");
+        }
     }
 }

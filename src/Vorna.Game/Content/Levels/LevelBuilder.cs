@@ -2,6 +2,7 @@ using System.Numerics;
 using Vorna.Engine.Core;
 using Vorna.Engine.Physics;
 using Vorna.Engine.Rendering;
+using Vorna.Game.Match;
 
 namespace Vorna.Game.Content.Levels;
 
@@ -56,6 +57,9 @@ public static class LevelBuilder
         Renderer(world, root, meshes.Water, 0f, Look.Water).Entity.Name = "Sea";
 
         BuildColliders(world, root, level);
+        var navigation = root.AddComponent<LevelNavigation>();
+        navigation.Level = level;
+        navigation.HalfExtent = level.MinimapSize * 0.5f;
 
         var markers = world.CreateEntity("Markers", root.Transform);
         foreach (var m in level.Markers) Marker(world, markers, m);
@@ -96,6 +100,9 @@ public static class LevelBuilder
         var marker = e.AddComponent<LevelMarker>();
         marker.Kind = m.Kind;
         marker.Grade = m.Grade;
+        // The match's own marker components, where they exist, so its lookups find these at once.
+        if (m.Kind == MarkerKind.PlayerSpawn) e.AddComponent<PlayerSpawner>();
+        else if (m.Kind == MarkerKind.EnemySubSpawn) e.AddComponent<SubSpawner>();
         return e;
     }
 

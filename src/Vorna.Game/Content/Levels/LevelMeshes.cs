@@ -42,6 +42,10 @@ public sealed class LevelMeshes
         foreach (var b in level.Solids) CellAt(b.Center).Structures.Box(b, bottom: false);
         foreach (var b in level.Decor) CellAt(b.Center).Structures.Box(b, bottom: false);
         foreach (var f in level.Footprints) FarBuilding(CellAt(new Vector3(f.Centre.X, 0, f.Centre.Y)).StructuresFar, f);
+        // Long walls, piers and decks outside buildings stay in the far version: they shape the view from afar.
+        foreach (var b in level.Solids)
+            if (MathF.Max(b.HalfSize.X, b.HalfSize.Z) >= 6f && !level.Footprints.Any(f => f.Contains(new Vector2(b.Center.X, b.Center.Z), 0.5f)))
+                CellAt(b.Center).StructuresFar.Box(b, bottom: false);
         foreach (var p in level.Props)
         {
             var cell = CellAt(p.Position);

@@ -27,8 +27,11 @@ public static class LevelViews
             var v = terrain.Vertex(i % terrain.Samples, i / terrain.Samples);
             if (MathF.Abs(v.X) < level.MinimapSize * 0.45f && MathF.Abs(v.Z) < level.MinimapSize * 0.45f && terrain.Heights[i] > terrain.Heights[top]) top = i;
         }
-        var peak = terrain.Vertex(top % terrain.Samples, top / terrain.Samples) + new Vector3(0, 2.2f, 0);
-        var toTown = new Vector2(town.Centre.X - peak.X, town.Centre.Y - peak.Z);
+        var summit = terrain.Vertex(top % terrain.Samples, top / terrain.Samples);
+        // Stand a little way down the side facing the town, so the slope below does not hide it.
+        var toTown = Vector2.Normalize(new Vector2(town.Centre.X - summit.X, town.Centre.Y - summit.Z));
+        var stand = new Vector2(summit.X, summit.Z) + toTown * 30f;
+        var peak = new Vector3(stand.X, terrain.HeightAt(stand.X, stand.Y) + 1.7f, stand.Y);
 
         var height = 300f;
         var back = level.MinimapSize * 0.5f;
@@ -39,7 +42,7 @@ public static class LevelViews
         return
         [
             new LevelView(Town, eye, new Vector3(-2f, town.Yaw, 0)),
-            new LevelView(Hilltop, peak, new Vector3(-8f, DetMath.HeadingOf(toTown), 0)),
+            new LevelView(Hilltop, peak, new Vector3(-12f, DetMath.HeadingOf(toTown), 0)),
             new LevelView(Aerial, aerial, new Vector3(pitch, DetMath.HeadingOf(toCentre), 0)),
         ];
     }
