@@ -27,6 +27,11 @@ public static class GameTemplates
             e.AddComponent<ChatLog>();
             e.AddComponent<EnvironmentManager>();
         });
+        templates.Register(LobbyPlayer, static e =>
+        {
+            e.AddComponent<NetIdentity>();
+            e.AddComponent<PlayerLobby>();
+        });
         templates.Register(GamePlayer, static e =>
         {
             e.AddComponent<NetIdentity>();

@@ -7,8 +7,6 @@ namespace Vorna.Game.Net;
 
 public sealed partial class GameNetwork
 {
-    private NetSystem? Net => World.GetSystem<NetSystem>();
-
     /// <summary>Server: builds a copy of <paramref name="template"/> at the pose and spawns it on the network; none elsewhere.</summary>
     public Entity? RequestSpawnObject(Template? template, Vector3 position, Quaternion rotation)
     {

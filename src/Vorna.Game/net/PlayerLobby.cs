@@ -1,8 +1,168 @@
+using Vorna.Engine.Core;
+using Vorna.Engine.Interface;
 using Vorna.Engine.Net;
 
 namespace Vorna.Game.Net;
 
-/// <summary>A player in the lobby.</summary>
-public sealed class PlayerLobby : NetBehaviour
+/// <summary>
+/// A player in the lobby. Replicated after the lobby's slot and ready flag: <see cref="playerName"/>
+/// (hook <see cref="OnMyName"/>), <see cref="CharacterIndex"/>, <see cref="PlayerID"/> and
+/// <see cref="playerTeam"/> (hook <see cref="OnMyTeam"/>). Its row on the lobby screen is a separate
+/// interface element whose texts it keeps current.
+/// </summary>
+public sealed class PlayerLobby : NetworkLobbyPlayer
 {
+    private const string LogTag = "PlayerLobby";
+    private const uint NameBit = FirstFreeDirtyBit;
+    private const uint IndexBit = FirstFreeDirtyBit << 1;
+    private const uint IdBit = FirstFreeDirtyBit << 2;
+    private const uint TeamBit = FirstFreeDirtyBit << 3;
+    /// <summary>Longest name or id accepted from a client.</summary>
+    public const int MaxTextLength = 32;
+
+    public Button? RemoveButton;
+    public new Text? Name;
+    public Text? Status;
+    public bool IsReady;
+
+    private string _playerName = "";
+    private int _characterIndex;
+    private string _playerId = "";
+    private byte _playerTeam;
+
+    public string playerName { get => _playerName; set => SetSyncVar(ref _playerName, value ?? "", NameBit, OnMyName); }
+    public int CharacterIndex { get => _characterIndex; set => SetSyncVar(ref _characterIndex, value, IndexBit); }
+    public string PlayerID { get => _playerId; set => SetSyncVar(ref _playerId, value ?? "", IdBit); }
+    public byte playerTeam { get => _playerTeam; set => SetSyncVar(ref _playerTeam, value, TeamBit, OnMyTeam); }
+
+    /// <summary>The connection this record belongs to, seen from the server.</summary>
+    public NetConnection? Connection => ConnectionToClient;
+
+    protected override void OnStartLocalPlayer()
+    {
+        if (IsServer) SendReadyToBeginMessage();
+        if (Vorna.gameNetwork is { IsDedicatedServer: true } && IsServer)
+        {
+            if (Vorna.dedicatedManager is { } dedicated)
+            {
+                Log.Info(LogTag, "adding player lobby");
+                dedicated.CurrentPlayerLobby = this;
+            }
+            CallCommand(nameof(CmdNameChanged), "Server");
+            return;
+        }
+        var game = Vorna.gameManager;
+        CallCommand(nameof(CmdUpdatePlayerInfo), game?.UserName ?? "", Vorna.characterManager?.CharacterIndex ?? 0, game?.UserID ?? "");
+        if (GameLobby.instance is { } lobby) lobby.currentPlayerLobby = this;
+        CallCommand(nameof(CmdTeamChange));
+        ShowRow();
+    }
+
+    public override void OnClientEnterLobby()
+    {
+        if (GameLobby.instance is { } lobby)
+        {
+            // Only this client's own record takes the local skin; the others carry their owners' choices.
+            if (IsLocalPlayer && Vorna.characterManager is { } characters)
+            {
+                Log.Info(LogTag, "增加了自己，皮肤编号：" + characters.CharacterIndex);
+                if (IsServer) CharacterIndex = characters.CharacterIndex;
+            }
+            lobby.AddPlayer(this);
+            lobby.ShowDirectPlayWarning(IsServer && Vorna.gameNetwork?.Matchmaker is null);
+        }
+        ShowRow();
+    }
+
+    public override void OnClientExitLobby() => GameLobby.instance?.RemovePlayer(this);
+
+    public override void OnClientReady(bool readyState)
+    {
+        IsReady = readyState;
+        if (Status.Exists()) Status.Value = readyState ? "Ready" : "Waiting";
+    }
+
+    public void OnMyName(string newName)
+    {
+        if (Name.Exists()) Name.Value = newName;
+    }
+
+    public void OnMyTeam(byte team)
+    {
+    }
+
+    [Command]
+    public void CmdUpdatePlayerInfo(string name, int characterIndex, string playerID)
+    {
+        playerName = Cut(name);
+        CharacterIndex = characterIndex;
+        PlayerID = Cut(playerID);
+    }
+
+    [Command]
+    public void CmdNameChanged(string name) => playerName = Cut(name);
+
+    [Command]
+    public void CmdTeamChange() => playerTeam = 0;
+
+    /// <summary>Server: shows the countdown on every client.</summary>
+    public void SendCountdown(int countdown) => CallRpc(nameof(RpcUpdateCountdown), countdown);
+
+    /// <summary>Server: makes every client re-evaluate its rows.</summary>
+    public void SendRefresh() => CallRpc(nameof(RpcUpdatePlayerLobby));
+
+    [ClientRpc]
+    public void RpcUpdateCountdown(int countdown) => Vorna.Hud?.ShowProcess(true);
+
+    [ClientRpc]
+    public void RpcUpdatePlayerLobby() => ShowRow();
+
+    /// <summary>The row's remove control: leave when it is one's own row, kick when the host uses it on another's.</summary>
+    public void OnRemoveClicked()
+    {
+        if (Vorna.gameNetwork is not { } net) return;
+        if (IsLocalPlayer) net.LeaveMatch();
+        else if (IsServer && Connection is { } conn) net.KickPlayer(conn);
+    }
+
+    /// <summary>The row's ready control.</summary>
+    public void OnReadyClicked()
+    {
+        if (IsLocalPlayer) SendReadyToBeginMessage();
+    }
+
+    private void ShowRow()
+    {
+        if (Name.Exists()) Name.Value = playerName;
+        if (Status.Exists()) Status.Value = IsReady || ReadyToBegin ? "Ready" : "Waiting";
+        if (!RemoveButton.Exists()) return;
+        // A phone has one player: its own row cannot remove it; the host may remove others.
+        var localPlayers = ConnectionToServer?.Players.Count ?? 0;
+        RemoveButton.Entity.SetActive(IsLocalPlayer ? localPlayers > 1 : IsServer);
+    }
+
+    protected override void OnDestroy() => GameLobby.instance?.RemovePlayer(this);
+
+    protected override void OnSerialize(NetWriter writer, bool initialState)
+    {
+        base.OnSerialize(writer, initialState);
+        var mask = initialState ? ~0u : DirtyBits;
+        if (!initialState) writer.WritePackedUInt32(mask);
+        if ((mask & NameBit) != 0) writer.WriteString(_playerName);
+        if ((mask & IndexBit) != 0) writer.WriteInt32(_characterIndex);
+        if ((mask & IdBit) != 0) writer.WriteString(_playerId);
+        if ((mask & TeamBit) != 0) writer.WriteByte(_playerTeam);
+    }
+
+    protected override void OnDeserialize(NetReader reader, bool initialState)
+    {
+        base.OnDeserialize(reader, initialState);
+        var mask = initialState ? ~0u : reader.ReadPackedUInt32();
+        if ((mask & NameBit) != 0) ApplySyncVar(ref _playerName, reader.ReadString(), initialState, OnMyName);
+        if ((mask & IndexBit) != 0) ApplySyncVar(ref _characterIndex, reader.ReadInt32(), initialState);
+        if ((mask & IdBit) != 0) ApplySyncVar(ref _playerId, reader.ReadString(), initialState);
+        if ((mask & TeamBit) != 0) ApplySyncVar(ref _playerTeam, reader.ReadByte(), initialState, OnMyTeam);
+    }
+
+    private static string Cut(string? text) => string.IsNullOrEmpty(text) ? "" : text.Length <= MaxTextLength ? text : text[..MaxTextLength];
 }

@@ -23,6 +23,7 @@ internal sealed class Peers : IDisposable
     public Harness Host { get; }
     public List<Harness> Clients { get; } = new();
     public Harness Client => Clients[0];
+    public IReadOnlyList<Harness> All => _all;
 
     public static NetSystem Net(Harness h) => h.World.GetSystem<NetSystem>()!;
 
@@ -41,6 +42,24 @@ internal sealed class Peers : IDisposable
             h.World.CreateEntity("Vorna").AddComponent<VornaManager>();
         });
         return h;
+    }
+
+    /// <summary>Lets every peer's lobby manager host and join over the memory listener.</summary>
+    public void UseMemoryTransport()
+    {
+        foreach (var h in _all)
+        {
+            var net = Vorna.Of(h.World).gameNetwork!;
+            net.HostTransport = () => _listener;
+            net.ClientTransport = () => _listener.Connect();
+        }
+    }
+
+    /// <summary>Loads the main menu on every peer.</summary>
+    public void LoadMenu()
+    {
+        foreach (var h in _all) h.World.Scenes.Load(GameContent.MenuScene);
+        Step(2);
     }
 
     /// <summary>Starts the host's server on the memory listener (and its own client).</summary>

@@ -47,7 +47,6 @@ public static class MainMenuScene
         menu.currentPanel = home;
 
         MenuPanels.Popups(w);
-        w.CreateEntity("LobbyInstance");
         w.CreateEntity("Vorna").AddComponent<VornaManager>();
     }
 

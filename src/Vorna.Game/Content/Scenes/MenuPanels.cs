@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vorna.Engine.Core;
 using Vorna.Engine.Interface;
 using Vorna.Engine.Rendering;
@@ -43,8 +44,24 @@ public static class MenuPanels
     {
         var t = panel.Transform;
         MainMenuScene.Heading(t, "在线游戏");
-        var list = UiKit.Card(t, "List", 0, 80, 640, 480);
-        UiKit.Button(t, "Back", "返回", () => { menu.StopFindGame(); menu.OpenPreviousPanel(); }, 0, 580, 200, 64);
+        var loader = panel.Entity.AddComponent<GUIGameRoomLoader>();
+        Field(t, "Filter", "按房间名称筛选", 0, 60, 420, static text =>
+        {
+            if (Vorna.gameNetwork is { } net) net.HostNameFillter = text;
+        });
+        UiKit.Button(t, "Refresh", "刷新", loader.Refresh, 440, 100, 200, 60);
+        var list = UiKit.Card(t, "List", 0, 180, 640, 400);
+        loader.Canvas = UiKit.Place(list.Transform, "Content", 10, 10, 620, 380);
+        loader.Template = new Template("RoomRow", static row =>
+        {
+            var rect = Row(row, 600, 70);
+            var room = row.AddComponent<GUIGameRoom>();
+            var button = row.AddComponent<Button>();
+            button.TargetGraphic = row.GetComponent<Image>();
+            button.OnClick.AddListener(room.JoinRoom);
+            room.RoomName = UiKit.Label(rect.Transform, "RoomName", "", 20, 0, 560, 70, 26);
+        });
+        UiKit.Button(t, "Back", "返回", () => { menu.StopFindGame(); menu.OpenPreviousPanel(); }, 0, 600, 200, 64);
         return panel.Entity.AddComponent<PanelInstance>();
     }
 
@@ -52,8 +69,56 @@ public static class MenuPanels
     {
         var t = panel.Transform;
         MainMenuScene.Heading(t, "游戏大厅");
-        var list = UiKit.Card(t, "Players", 0, 80, 640, 420);
+        var lobby = panel.Entity.AddComponent<GameLobby>();
+        var warning = UiKit.Label(t, "Warning", "直连模式：其他玩家输入你的地址即可加入", 0, 56, 640, 34, 22, TextAlignment.MiddleLeft, UiKit.Accent);
+        lobby.warningDirectPlayServer = warning.Entity;
+        warning.Entity.SetActive(false);
+        var list = UiKit.Card(t, "Players", 0, 100, 640, 400);
+        lobby.playerListContentTransform = UiKit.Place(list.Transform, "Content", 12, 12, 616, 376);
+        lobby.RowTemplate = new Template("LobbyRow", static row =>
+        {
+            var rect = Row(row, 616, 64);
+            var r = row.AddComponent<LobbyRow>();
+            var t = rect.Transform;
+            UiKit.Label(t, "Dot", "●", 14, 0, 30, 64, 22, TextAlignment.MiddleLeft, UiKit.Good);
+            r.Name = UiKit.Label(t, "Name", "", 48, 0, 360, 64, 28, TextAlignment.MiddleLeft, UiKit.Ink, bold: true);
+            r.Status = UiKit.Label(t, "Status", "Waiting", 400, 0, 130, 64, 24, TextAlignment.MiddleRight, UiKit.Muted);
+            r.RemoveButton = UiKit.Button(t, "Remove", "✕", static () => { }, 552, 10, 50, 44, size: 24);
+            r.RemoveButton.OnClick.RemoveAllListeners();
+        });
+        UiKit.Label(t, "BotLabel", "电脑对手", 0, 520, 160, 60, 26, TextAlignment.MiddleLeft, UiKit.Muted);
+        lobby.BotNumber = PlainField(t, "BotNumber", 160, 520, 140, ContentType.IntegerNumber);
+        var start = UiKit.Button(t, "Start", "开始游戏", lobby.StartMatch, 0, 600, 300, 74, primary: true);
+        lobby.StartButton = start.Entity;
+        var ready = UiKit.Button(t, "Ready", "准备", lobby.GetReady, 0, 600, 300, 74, primary: true);
+        lobby.ReadyButton = ready.Entity;
+        var icon = UiKit.Label(t, "ReadyIcon", "✔ 已准备", 330, 520, 300, 60, 28, TextAlignment.MiddleLeft, UiKit.Good, bold: true);
+        lobby.ReadyIcon = icon.Entity;
+        icon.Entity.SetActive(false);
+        UiKit.Button(t, "Leave", "离开大厅", lobby.DisconnectMatch, 320, 600, 260, 74);
         return panel.Entity.AddComponent<PanelInstance>();
+    }
+
+    private static Rect Row(Entity row, float width, float height)
+    {
+        var rect = row.AddComponent<Rect>();
+        rect.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
+        rect.Pivot = new Vector2(0, 1);
+        rect.SizeDelta = new Vector2(width, height);
+        UiKit.Paint(rect, UiKit.SheetLight, UiKit.Rounded);
+        return rect;
+    }
+
+    private static InputField PlainField(Transform parent, string name, float x, float y, float width, ContentType type)
+    {
+        var rect = UiKit.Place(parent, name, x, y, width, 60);
+        var face = UiKit.Paint(rect, new Color(8, 12, 20, 230), UiKit.Rounded);
+        var field = rect.Entity.AddComponent<InputField>();
+        field.TargetGraphic = face;
+        field.ContentType = type;
+        field.CharacterLimit = 4;
+        field.TextComponent = UiKit.Write(UiKit.Fill(rect.Transform, "Text", 14), "", 28, TextAlignment.MiddleLeft, UiKit.Ink);
+        return field;
     }
 
     public static void Popups(World w)

@@ -42,7 +42,15 @@ public static class StartupScenes
         var root = w.CreateEntity("Managers");
         root.Persistent = true;
         root.AddComponent<GameManager>();
-        root.AddComponent<GameNetwork>();
+        root.AddComponent(new GameNetwork
+        {
+            LobbyScene = GameContent.MenuScene,
+            LobbyPlayerTemplate = GameTemplates.LobbyPlayer,
+            GamePlayerTemplate = GameTemplates.GamePlayer,
+            MaxPlayers = 8,
+            MaxConnections = 8,
+            MatchSize = 8,
+        });
         root.AddComponent(new LevelManager { LevelPresets = GameContent.Levels(w) });
         root.AddComponent(new CharacterManager { CharacterPresets = GameTemplates.CharacterPresets(w) });
         root.AddComponent<ItemManager>();

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Vorna.Engine.Core;
+using Vorna.Engine.Hosting;
+using Vorna.Game.Characters;
+using Vorna.Game.Content;
+using Vorna.Game.Core;
+using Vorna.Game.Match;
+using Vorna.Game.Net;
+
+namespace Vorna.Game.Tests.Net;
+
+public sealed class LobbyFlowTests
+{
+    private static readonly Vector3[] Markers = [new(10, 2, 5), new(-20, 2, 0), new(0, 2, 30)];
+
+    /// <summary>A light stand-in for the sandbox island: its spawn markers and the registry.</summary>
+    internal static void LightLevel(World w) => w.Scenes.Register(LevelScenes.Sandbox, world =>
+    {
+        foreach (var m in Markers)
+        {
+            var e = world.CreateEntity("PlayerSpawner");
+            e.Transform.Position = m;
+            e.AddComponent<PlayerSpawner>();
+        }
+        world.CreateEntity("CentreOfBattle");
+        world.CreateEntity("Vorna").AddComponent<VornaManager>();
+    });
+
+    private static Peers Lobby(int clients)
+    {
+        var p = new Peers(clients, LightLevel);
+        p.UseMemoryTransport();
+        p.LoadMenu();
+        p.In(p.Host, () => MainMenuManager.menu!.HostGame());
+        Assert.True(p.StepUntil(() => p.In(p.Host, () => Vorna.gameNetwork!.LobbyPlayerCount == 1)));
+        foreach (var c in p.Clients) p.In(c, () => MainMenuManager.menu!.ConnectIP());
+        Assert.True(p.StepUntil(() => p.In(p.Host, () => Vorna.gameNetwork!.LobbyPlayerCount == 1 + clients)));
+        Assert.True(p.StepUntil(() => p.All.All(h => p.In(h, () => GameLobby.instance?.players.Count == 1 + clients))));
+        return p;
+    }
+
+    [Fact]
+    public void Host_and_client_get_ready_count_down_and_each_gets_a_character_at_the_first_marker()
+    {
+        using var p = Lobby(1);
+        Assert.True(p.In(p.Client, () => MainMenuManager.menu!.IsPanelOpened("Lobby")));
+        Assert.True(p.In(p.Host, () => MainMenuManager.menu!.IsPanelOpened("Lobby")));
+
+        // The host's start is refused while the client is not ready.
+        p.In(p.Host, () => GameLobby.instance!.StartMatch());
+        Assert.True(p.Host.Logged("Can't Start!, Someone is not ready"));
+        Assert.False(p.In(p.Host, () => Vorna.gameNetwork!.startingServer));
+
+        p.In(p.Client, () => GameLobby.instance!.GetReady());
+        Assert.True(p.StepUntil(() => p.In(p.Host, () => Vorna.gameNetwork!.LobbySlots.All(s => s is null || s.ReadyToBegin))));
+        Assert.True(p.StepUntil(() => p.In(p.Client, () => GameLobby.instance!.currentPlayerLobby!.IsReady)));
+        p.In(p.Host, () => GameLobby.instance!.StartMatch());
+        Assert.True(p.In(p.Host, () => Vorna.gameNetwork!.startingServer));
+
+        var ok = p.StepUntil(() => p.All.All(h => h.World.Scenes.ActiveScene == LevelScenes.Sandbox
+            && h.World.FindAll<CharacterSystem>().Count == 2), 400);
+        Assert.True(ok);
+        p.Step(10);
+
+        Assert.True(p.Client.Logged("Game is begin.."));
+        foreach (var h in p.All)
+        {
+            Assert.Single(h.World.FindAll<NetworkGameplayManager>());
+            var characters = h.World.FindAll<CharacterSystem>();
+            Assert.All(characters, c => Assert.Equal(Markers[0], c.Transform.Position));
+            Assert.Single(characters, c => c.IsLocalPlayer);
+            Assert.Equal(2, characters.Select(c => c.NetID).Distinct().Count());
+        }
+        // The players' ids and names reach the match's player list (sent at most once a second).
+        Assert.True(p.StepUntil(() => p.In(p.Client, () => Vorna.NetworkGameplay!.playersManager!.PlayerList.Count) == 2, 120));
+        Assert.Empty(p.Host.Errors);
+        Assert.Empty(p.Client.Errors);
+    }
+}
