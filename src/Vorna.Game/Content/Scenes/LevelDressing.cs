@@ -3,18 +3,15 @@ using Vorna.Engine.Core;
 using Vorna.Engine.Rendering;
 using Vorna.Game.Content.Levels;
 using Vorna.Game.Core;
-using Vorna.Game.Match;
 
 namespace Vorna.Game.Content.Scenes;
 
-/// <summary>A level scene: the generated island, its markers made into spawn points, the registry and a view.</summary>
+/// <summary>A level scene: the generated island with its markers, the registry and a view.</summary>
 public static class LevelDressing
 {
     public static void Build(World w, LevelMeshes meshes)
     {
         LevelBuilder.Build(w, meshes);
-        foreach (var marker in w.FindAll<LevelMarker>(includeInactive: true))
-            if (marker.Kind == MarkerKind.PlayerSpawn) marker.Entity.AddComponent<PlayerSpawner>();
         if (w.GetSystem<RenderSystem>() is { } render) render.Settings = Look.Outdoor();
         var centre = w.FindByName("CentreOfBattle")?.Transform.Position ?? Vector3.Zero;
         Backdrop.View(w, centre + new Vector3(0, 60, -90), centre, "Level Camera");
