@@ -49,6 +49,7 @@ public static partial class Gui
         var focused = IsFocused(c, name, id);
         if (focused && c.Enabled)
         {
+            c.TypingThisPass = true;
             Edit(c, key, text, maxLength, masked);
             if (c.Editor.Handle(input, c.Now).HasFlag(EditResult.Changed)) text = c.Editor.Text;
         }

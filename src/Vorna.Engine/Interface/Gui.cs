@@ -216,8 +216,10 @@ public static partial class Gui
             if (text.Length == 0) return;
             var color = Multiply(state.TextColor, tint);
             if (!enabled) color = color.WithAlpha((byte)(color.A / 2));
-            var layout = TextLayout.Build(b, text, new TextSettings(s.FontSize, s.Bold, s.RichText, s.Wrap), inner.Width);
+            var layout = c.Layout(b, text, s, inner.Width);
+            if (s.Clip) b.PushClip(screen);
             layout.Draw(b, inner, s.Alignment, color);
+            if (s.Clip) b.PopClip();
         });
     }
 

@@ -13,6 +13,8 @@ internal sealed class GuiContext
 {
     private readonly InterfaceSystem _system;
     private readonly List<Command> _commands = new();
+    private Dictionary<LayoutKey, TextLayout> _layouts = new();
+    private Dictionary<LayoutKey, TextLayout> _lastLayouts = new();
     private readonly Stack<(Vector2 Offset, RectF Clip, bool Clipped)> _groups = new();
     private int _seq;
 
@@ -40,6 +42,10 @@ internal sealed class GuiContext
     public float FieldScroll;
     public bool InPass;
 
+    /// <summary>A text field had the keyboard in the last pass.</summary>
+    public bool Typing;
+    public bool TypingThisPass;
+
     public GuiSkin CurrentSkin => Skin ?? GuiSkin.Default;
 
     public void BeginPass()
@@ -55,11 +61,26 @@ internal sealed class GuiContext
         Enabled = true;
         Skin = null;
         InPass = true;
+        TypingThisPass = false;
+    }
+
+    /// <summary>
+    /// The layout of a label's text, reused while the same text is drawn the same way each frame (a
+    /// chat log redrawn every frame is measured once); layouts unused for a frame are dropped.
+    /// </summary>
+    public TextLayout Layout(IRenderBackend b, string text, GuiStyle s, float width)
+    {
+        var key = new LayoutKey(text, s.FontSize, s.Bold, s.RichText, s.Wrap, s.Wrap ? width : 0);
+        if (_layouts.TryGetValue(key, out var layout)) return layout;
+        if (!_lastLayouts.Remove(key, out layout)) layout = TextLayout.Build(b, text, new TextSettings(s.FontSize, s.Bold, s.RichText, s.Wrap), width);
+        _layouts[key] = layout;
+        return layout;
     }
 
     public void EndPass()
     {
         InPass = false;
+        Typing = TypingThisPass;
         if (Input.GetMouseButtonUp(MouseButton.Left)) ActiveId = 0;
         _commands.Sort(static (a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Seq.CompareTo(b.Seq));
         var b = Backend;
@@ -74,6 +95,8 @@ internal sealed class GuiContext
             if (c.Clipped) b.PopClip();
         }
         _commands.Clear();
+        (_lastLayouts, _layouts) = (_layouts, _lastLayouts);
+        _layouts.Clear();
     }
 
     /// <summary>A rectangle given inside the current group, in window pixels.</summary>
@@ -99,6 +122,8 @@ internal sealed class GuiContext
         (Offset, Clip, Clipped) = _groups.Pop();
         return true;
     }
+
+    private readonly record struct LayoutKey(string Text, float Size, bool Bold, bool Rich, bool Wrap, float Width);
 
     private readonly record struct Command(int Depth, int Seq, RectF Clip, bool Clipped, Action<IRenderBackend> Draw);
 }

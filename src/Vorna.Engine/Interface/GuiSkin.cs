@@ -22,7 +22,7 @@ public sealed class GuiSkin
         var field = ProceduralSprites.RoundedRect(6, 1.5f, new Color(120, 130, 150), new Color(6, 8, 12));
         var fieldFocused = ProceduralSprites.RoundedRect(6, 1.5f, new Color(242, 184, 48), new Color(2, 3, 6));
         var skin = new GuiSkin();
-        skin.Label = new GuiStyle { Wrap = true };
+        skin.Label = new GuiStyle { Wrap = true, Clip = true };
         skin.Button = new GuiStyle
         {
             Alignment = TextAlignment.MiddleCenter,

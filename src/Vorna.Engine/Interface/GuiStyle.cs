@@ -29,6 +29,7 @@ public sealed class GuiStyle
         Alignment = other.Alignment;
         Wrap = other.Wrap;
         RichText = other.RichText;
+        Clip = other.Clip;
         Padding = other.Padding;
         Normal = Copy(other.Normal);
         Hover = Copy(other.Hover);
@@ -42,6 +43,9 @@ public sealed class GuiStyle
     public TextAlignment Alignment { get; set; } = TextAlignment.UpperLeft;
     public bool Wrap { get; set; }
     public bool RichText { get; set; } = true;
+
+    /// <summary>Cut the text off at the control's edges (a long log in a fixed box).</summary>
+    public bool Clip { get; set; }
 
     /// <summary>Space between the control's edge and its text, pixels.</summary>
     public Padding Padding { get; set; }

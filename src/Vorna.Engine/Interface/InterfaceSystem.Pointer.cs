@@ -32,6 +32,12 @@ public sealed partial class InterfaceSystem
     /// <summary>True when the pointer is over an element that takes it, so game code can ignore the click.</summary>
     public bool IsPointerOverElement => Hovered is not null;
 
+    /// <summary>
+    /// True while text is being typed into an input field or an immediate-mode text field, so game code
+    /// can leave the keys alone (a "W" typed into the chat should not walk).
+    /// </summary>
+    public bool IsTyping => Focused is InputField { IsActiveAndEnabled: true } || (_gui?.Typing ?? false);
+
     /// <summary>The element being dragged, or null.</summary>
     public Entity? Dragged => _event.IsDragging ? _event.Dragged : null;
 
@@ -68,6 +74,7 @@ public sealed partial class InterfaceSystem
         var pos = input.MousePosition;
         var hit = present ? Raycast(pos) : null;
         _event.Position = pos;
+        _event.ScreenHeight = ScreenSize.Y;
         _event.Delta = pos - _lastPointer;
         _event.Hovered = hit;
         _lastPointer = pos;
@@ -99,7 +106,7 @@ public sealed partial class InterfaceSystem
 
     private void Press(Entity? hit, Vector2 pos)
     {
-        _event = new PointerEvent { Position = pos, PressPosition = pos, Hovered = hit, Button = MouseButton.Left };
+        _event = new PointerEvent { Position = pos, PressPosition = pos, Hovered = hit, Button = MouseButton.Left, ScreenHeight = ScreenSize.Y };
         _pressing = true;
         var down = FindHandler<IPointerDownHandler>(hit);
         _clickTarget = FindHandler<IPointerClickHandler>(hit);

@@ -12,6 +12,11 @@ public sealed class PointerEvent
 {
     public Vector2 Position { get; internal set; }
 
+    /// <summary>The same point measured from the window's bottom-left, y up (as <see cref="Rect.WorldPosition"/> is).</summary>
+    public Vector2 PositionFromBottom => new(Position.X, ScreenHeight - Position.Y);
+
+    internal float ScreenHeight { get; set; }
+
     /// <summary>Movement since the previous frame, in pixels.</summary>
     public Vector2 Delta { get; internal set; }
 

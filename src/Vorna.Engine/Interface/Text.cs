@@ -15,7 +15,13 @@ public sealed class Text : Graphic
 
     public Text() => PointerTarget = false;
 
-    public string Value { get; set; } = "";
+    private string _value = "";
+
+    public string Value
+    {
+        get => _value;
+        set => _value = value ?? "";
+    }
 
     /// <summary>Size in reference units.</summary>
     public float FontSize { get; set; } = 28f;

@@ -101,12 +101,17 @@ public sealed class GuiTests
         f.Input.Type("你好 Anna");
         f.Harness.Step();
         Assert.Equal("你好 Anna", chat.Typed);
+        Assert.True(f.Ui.IsTyping);
 
         f.Input.Press(Key.Backspace);
         f.Harness.Step();
         f.Input.Release(Key.Backspace);
         f.Harness.Step();
         Assert.Equal("你好 Ann", chat.Typed);
+
+        chat.Open = false;
+        f.Harness.Step();
+        Assert.False(f.Ui.IsTyping);
     }
 
     [Fact]

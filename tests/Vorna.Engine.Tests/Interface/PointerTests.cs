@@ -54,6 +54,12 @@ public sealed class PointerTests
         front.SortingOrder = -1;
         f.Click(new Vector2(640, 360));
         Assert.Equal(["front", "back"], clicks);
+
+        // A disabled canvas neither draws nor takes the pointer.
+        front.SortingOrder = 5;
+        front.Enabled = false;
+        f.Click(new Vector2(640, 360));
+        Assert.Equal(["front", "back", "back"], clicks);
     }
 
     [Theory]
