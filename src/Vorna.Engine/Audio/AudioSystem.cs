@@ -1,0 +1,195 @@
+using System.Numerics;
+using Vorna.Engine.Core;
+
+namespace Vorna.Engine.Audio;
+
+/// <summary>
+/// The world's sound: voices started by <see cref="AudioSource"/>s and at points, mixed each frame for the
+/// global volume, pause-all and the distance and side of the <see cref="AudioListener"/>, then handed to
+/// the <see cref="Backend"/> (silent by default; the desktop host plugs in a device). <see cref="Of"/> adds
+/// the system on first use; the stock clips are synthesised the first time <see cref="Clips"/> is read.
+/// </summary>
+public sealed class AudioSystem : WorldSystem, IDisposable
+{
+    private readonly List<Voice> _voices = new();
+    private readonly List<AudioListener> _listeners = new();
+    private IAudioBackend _backend = new NullAudioBackend();
+    private Dictionary<string, AudioClip>? _clips;
+    private bool _paused;
+    private float _volume = 1f;
+
+    internal sealed class Voice
+    {
+        public int Id;
+        public required AudioClip Clip;
+        public AudioSource? Source;
+        public Vector3 Point;
+        public float Volume;
+        public bool Main;
+        public bool Held;
+    }
+
+    public static AudioSystem Of(World world) => world.GetSystem<AudioSystem>() ?? world.AddSystem(new AudioSystem());
+
+    /// <summary>The device; replacing it stops every voice and disposes the old one.</summary>
+    public IAudioBackend Backend
+    {
+        get => _backend;
+        set
+        {
+            if (value is null || value == _backend) return;
+            StopAll();
+            _backend.Dispose();
+            _backend = value;
+        }
+    }
+
+    /// <summary>Global volume 0..1 applied to every voice.</summary>
+    public float Volume
+    {
+        get => _volume;
+        set => _volume = float.IsFinite(value) ? MathX.Clamp01(value) : _volume;
+    }
+
+    /// <summary>Pause all: every voice holds; sounds started meanwhile wait too.</summary>
+    public bool Paused
+    {
+        get => _paused;
+        set
+        {
+            if (_paused == value) return;
+            _paused = value;
+            foreach (var v in _voices)
+                if (!v.Held)
+                {
+                    if (value) _backend.Pause(v.Id);
+                    else _backend.Resume(v.Id);
+                }
+        }
+    }
+
+    /// <summary>The listener the mix is heard from: the last enabled one, else none (everything centred at full level).</summary>
+    public AudioListener? Listener => _listeners.Count > 0 ? _listeners[^1] : null;
+
+    /// <summary>The stock synthesised clips by name (see <see cref="ClipSynth.All"/>).</summary>
+    public IReadOnlyDictionary<string, AudioClip> Clips => _clips ??= ClipSynth.All().ToDictionary(c => c.Name, StringComparer.Ordinal);
+
+    /// <summary>A stock clip, or none for an unknown name.</summary>
+    public AudioClip? Clip(string name) => Clips.GetValueOrDefault(name);
+
+    public int VoiceCount => _voices.Count;
+
+    /// <summary>Plays a clip once at a world point, positional, heard from the listener; does nothing without a clip.</summary>
+    public void PlayClipAtPoint(AudioClip? clip, Vector3 position, float volume = 1f)
+    {
+        if (clip is null || !IsFinite(position)) return;
+        Begin(new Voice { Clip = clip, Point = position, Volume = MathX.Clamp01(volume) }, 1f, false);
+    }
+
+    internal Voice? Start(AudioSource source, AudioClip clip, float volumeScale, bool main)
+    {
+        var voice = new Voice { Clip = clip, Source = source, Volume = MathF.Max(0f, volumeScale), Main = main };
+        return Begin(voice, source.Pitch, main && source.Loop) ? voice : null;
+    }
+
+    private bool Begin(Voice voice, float pitch, bool loop)
+    {
+        var (volume, pan) = Mix(voice);
+        voice.Id = _backend.Play(voice.Clip, volume, pan, SafePitch(pitch), loop);
+        if (voice.Id < 0) return false;
+        if (_paused) _backend.Pause(voice.Id);
+        _voices.Add(voice);
+        return true;
+    }
+
+    internal void Stop(Voice voice)
+    {
+        _backend.Stop(voice.Id);
+        _voices.Remove(voice);
+    }
+
+    internal void Hold(Voice voice, bool held)
+    {
+        voice.Held = held;
+        if (held) _backend.Pause(voice.Id);
+        else if (!_paused) _backend.Resume(voice.Id);
+    }
+
+    internal bool IsAlive(Voice voice) => _voices.Contains(voice);
+
+    internal void StopSource(AudioSource source)
+    {
+        for (var i = _voices.Count - 1; i >= 0; i--)
+            if (_voices[i].Source == source) Stop(_voices[i]);
+    }
+
+    internal void AddListener(AudioListener listener)
+    {
+        _listeners.Remove(listener);
+        _listeners.Add(listener);
+    }
+
+    internal void RemoveListener(AudioListener listener) => _listeners.Remove(listener);
+
+    public override void Update()
+    {
+        for (var i = _voices.Count - 1; i >= 0; i--)
+        {
+            var v = _voices[i];
+            if (!v.Held && !_paused && !_backend.IsPlaying(v.Id))
+            {
+                _voices.RemoveAt(i);
+                continue;
+            }
+            var (volume, pan) = Mix(v);
+            _backend.SetVoice(v.Id, volume, pan, SafePitch(v.Source?.Pitch ?? 1f));
+        }
+        _backend.Update(World.Time.UnscaledDeltaTime);
+    }
+
+    public override void Shutdown() => Dispose();
+
+    public void Dispose()
+    {
+        StopAll();
+        _backend.Dispose();
+    }
+
+    private void StopAll()
+    {
+        foreach (var v in _voices) _backend.Stop(v.Id);
+        _voices.Clear();
+    }
+
+    /// <summary>Level and pan of a voice: global volume × source volume × distance fall-off, panned by the listener's side.</summary>
+    private (float Volume, float Pan) Mix(Voice v)
+    {
+        var level = v.Volume * _volume;
+        var blend = 1f;
+        var min = 1f;
+        var max = 100f;
+        var position = v.Point;
+        if (v.Source is { } s)
+        {
+            if (s.IsDestroyed) return (0f, 0f);
+            level *= s.Mute ? 0f : s.Volume;
+            blend = s.SpatialBlend;
+            min = s.MinDistance;
+            max = s.MaxDistance;
+            position = s.Transform.Position;
+        }
+        var listener = Listener;
+        if (listener is null || blend <= 0f) return (level, 0f);
+        var offset = position - listener.Transform.Position;
+        var distance = offset.Length();
+        var falloff = distance <= min ? 1f : min / distance;
+        if (distance >= max) falloff = 0f;
+        else if (distance > min) falloff *= 1f - MathX.SmoothStep(0f, 1f, (distance - min) / MathF.Max(1e-3f, max - min)) * 0.5f;
+        var pan = distance > 1e-4f ? Vector3.Dot(offset / distance, listener.Transform.Right) : 0f;
+        return (level * MathX.Lerp(1f, falloff, blend), pan * blend);
+    }
+
+    private static float SafePitch(float pitch) => float.IsFinite(pitch) ? Math.Clamp(pitch, 0.05f, 4f) : 1f;
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+}
