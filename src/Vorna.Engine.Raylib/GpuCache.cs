@@ -28,9 +28,6 @@ internal sealed class GpuTexture
 /// </summary>
 internal sealed unsafe class GpuCache : IDisposable
 {
-    /// <summary>Vertices per part; 16-bit indices reach 65535.</summary>
-    internal const int MaxPartVertices = 65535;
-
     private readonly List<(WeakReference<Mesh> Owner, GpuMesh Gpu)> _meshes = new();
     private readonly List<(WeakReference<Texture> Owner, GpuTexture Gpu)> _textures = new();
 
@@ -39,7 +36,7 @@ internal sealed unsafe class GpuCache : IDisposable
         if (mesh.BackendData is GpuMesh g && g.Version == mesh.Version) return g;
         if (mesh.BackendData is GpuMesh stale) Release(stale);
         var parts = new List<RlMesh>();
-        foreach (var (vertices, indices) in Split(mesh)) parts.Add(Upload(mesh, vertices, indices));
+        foreach (var (vertices, indices) in MeshParts.Split(mesh)) parts.Add(Upload(mesh, vertices, indices));
         var gpu = new GpuMesh { Version = mesh.Version, Parts = parts.ToArray() };
         mesh.BackendData = gpu;
         _meshes.Add((new WeakReference<Mesh>(mesh), gpu));
@@ -98,54 +95,7 @@ internal sealed unsafe class GpuCache : IDisposable
         }
     }
 
-    /// <summary>
-    /// Splits a mesh into parts of at most <see cref="MaxPartVertices"/> vertices: one part with the
-    /// mesh's own indices when it fits, else triangles in order with their vertices renumbered per part.
-    /// </summary>
-    internal static IEnumerable<(int[] Vertices, ushort[] Indices)> Split(Mesh mesh)
-    {
-        var idx = mesh.Indices;
-        if (mesh.VertexCount <= MaxPartVertices)
-        {
-            var all = new int[mesh.VertexCount];
-            for (var i = 0; i < all.Length; i++) all[i] = i;
-            var small = new ushort[idx.Length];
-            for (var i = 0; i < idx.Length; i++) small[i] = (ushort)idx[i];
-            yield return (all, small);
-            yield break;
-        }
-        var remap = new int[mesh.VertexCount];
-        var stamp = new int[mesh.VertexCount];
-        var part = 1;
-        var vertices = new List<int>();
-        var indices = new List<ushort>();
-        for (var t = 0; t + 2 < idx.Length; t += 3)
-        {
-            var fresh = 0;
-            for (var k = 0; k < 3; k++) if (stamp[idx[t + k]] != part) fresh++;
-            if (vertices.Count + fresh > MaxPartVertices)
-            {
-                yield return (vertices.ToArray(), indices.ToArray());
-                vertices.Clear();
-                indices.Clear();
-                part++;
-            }
-            for (var k = 0; k < 3; k++)
-            {
-                var v = idx[t + k];
-                if (stamp[v] != part)
-                {
-                    stamp[v] = part;
-                    remap[v] = vertices.Count;
-                    vertices.Add(v);
-                }
-                indices.Add((ushort)remap[v]);
-            }
-        }
-        if (indices.Count > 0) yield return (vertices.ToArray(), indices.ToArray());
-    }
-
-    private static RlMesh Upload(Mesh source, int[] vertices, ushort[] indices)
+    private static RlMesh Upload(Mesh source, int[] vertices, int[] indices)
     {
         var m = new RlMesh(vertices.Length, indices.Length / 3);
         m.AllocVertices();
@@ -177,7 +127,8 @@ internal sealed unsafe class GpuCache : IDisposable
             c[i * 4 + 2] = col.B;
             c[i * 4 + 3] = col.A;
         }
-        indices.CopyTo(m.IndicesAs<ushort>());
+        var rlIndices = m.IndicesAs<ushort>();
+        for (var i = 0; i < indices.Length; i++) rlIndices[i] = (ushort)indices[i];
         Rl.UploadMesh(ref m, false);
         return m;
     }

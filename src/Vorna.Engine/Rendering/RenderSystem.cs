@@ -4,9 +4,11 @@ using Vorna.Engine.Core;
 namespace Vorna.Engine.Rendering;
 
 /// <summary>
-/// Collects the world's renderers, cameras and lights, culls per camera and hands the back end ordered
-/// draw lists. Without a real device it skips the 3D pass unless <see cref="DrawWithoutDevice"/> is set
-/// (benchmarks count draw calls with the null back end).
+/// Collects the world's renderers, cameras and lights, merges static renderers into batches, culls per
+/// camera and hands the back end ordered draw lists. Culling rules: the camera's frustum and culling mask,
+/// the renderer's <see cref="MeshRenderer.DrawDistance"/> measured to its bounds, and for fogged
+/// materials the fog's end, where everything is fog colour anyway. Without a real device it skips the 3D
+/// pass unless <see cref="DrawWithoutDevice"/> is set (benchmarks count draw calls with the null back end).
 /// </summary>
 public sealed class RenderSystem : WorldSystem
 {
@@ -16,6 +18,8 @@ public sealed class RenderSystem : WorldSystem
     private readonly List<DrawCommand> _opaque = new();
     private readonly List<DrawCommand> _transparent = new();
     private readonly List<(Vector3, Color, float, float)> _points = new();
+    private readonly List<MeshRenderer> _dynamic = new();
+    private readonly StaticBatches _static = new();
 
     public RenderSystem(IRenderBackend backend) => Backend = backend;
 
@@ -24,6 +28,9 @@ public sealed class RenderSystem : WorldSystem
     public bool DrawWithoutDevice { get; set; }
 
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+
+    /// <summary>Merged static batches after the last frame (each may hold several meshes).</summary>
+    public int StaticBatchCount => _static.BatchCount;
 
     public Camera? MainCamera
     {
@@ -40,7 +47,11 @@ public sealed class RenderSystem : WorldSystem
     }
 
     internal void Add(MeshRenderer r) => _renderers.Add(r);
-    internal void Remove(MeshRenderer r) => _renderers.Remove(r);
+    internal void Remove(MeshRenderer r)
+    {
+        _renderers.Remove(r);
+        _static.Remove(r);
+    }
     internal void Add(Camera c)
     {
         _cameras.Add(c);
@@ -56,6 +67,7 @@ public sealed class RenderSystem : WorldSystem
     public override void Render()
     {
         if (!Backend.IsReal && !DrawWithoutDevice) return;
+        Prepare();
         var lighting = Lighting();
         foreach (var cam in _cameras)
         {
@@ -65,29 +77,61 @@ public sealed class RenderSystem : WorldSystem
         }
     }
 
-    /// <summary>Fills the draw lists for one camera: culled by its view, mask and draw distances.</summary>
-    private void Collect(Camera cam)
+    /// <summary>Sorts renderers into batched and drawn-alone, and rebuilds the batches that changed. Once per frame.</summary>
+    internal void Prepare()
+    {
+        _dynamic.Clear();
+        foreach (var r in _renderers)
+        {
+            _static.Sync(r);
+            if (r.Batch is null && r.Mesh is not null && r.Material is not null) _dynamic.Add(r);
+        }
+        _static.Rebuild();
+    }
+
+    internal static bool IsTransparent(Material m) => m.Transparent || m.Color.A < 255;
+
+    /// <summary>Fills the draw lists for one camera: culled by its view, mask, draw distances and fog.</summary>
+    internal void Collect(Camera cam)
     {
         _opaque.Clear();
         _transparent.Clear();
         var camPos = cam.Transform.Position;
-        foreach (var r in _renderers)
+        var fogEnd = Settings.FogEnabled && Settings.FogEnd > 0 ? Settings.FogEnd : 0f;
+        foreach (var r in _dynamic)
         {
-            if (r.Mesh is null || r.Material is null || (cam.CullingMask & (1 << r.Entity.Layer)) == 0) continue;
+            if ((cam.CullingMask & (1 << r.Entity.Layer)) == 0) continue;
             var world = r.Transform.LocalToWorld;
-            var b = r.Mesh.Bounds.Transform(world);
-            var radius = b.Extents.Length();
-            if (!cam.MaySee(b.Center, radius, r.DrawDistance))
-            {
-                Backend.Stats.Culled++;
-                continue;
-            }
-            var cmd = new DrawCommand(r.Mesh, r.Material, world);
-            if (r.Material.Transparent || r.Material.Color.A < 255) _transparent.Add(cmd);
+            if (!Visible(cam, camPos, r.Mesh!.Bounds.Transform(world), r.Material!, r.DrawDistance, fogEnd)) continue;
+            var cmd = new DrawCommand(r.Mesh, r.Material!, world);
+            if (IsTransparent(r.Material!)) _transparent.Add(cmd);
             else _opaque.Add(cmd);
+        }
+        foreach (var b in _static.All)
+        {
+            if ((cam.CullingMask & (1 << b.Key.Layer)) == 0) continue;
+            foreach (var mesh in b.Meshes)
+            {
+                if (Visible(cam, camPos, mesh.Bounds, b.Key.Material, b.Key.DrawDistance, fogEnd))
+                    _opaque.Add(new DrawCommand(mesh, b.Key.Material, Matrix4x4.Identity));
+            }
         }
         if (_transparent.Count > 1)
             _transparent.Sort((a, b) => Vector3.DistanceSquared(b.World.Translation, camPos).CompareTo(Vector3.DistanceSquared(a.World.Translation, camPos)));
+    }
+
+    /// <summary>The draw lists of the last <see cref="Collect"/>, for tests and benchmarks.</summary>
+    internal IReadOnlyList<DrawCommand> Opaque => _opaque;
+    internal IReadOnlyList<DrawCommand> Transparent => _transparent;
+
+    private bool Visible(Camera cam, Vector3 camPos, Bounds worldBounds, Material material, float drawDistance, float fogEnd)
+    {
+        var radius = worldBounds.Extents.Length();
+        var limit = drawDistance;
+        if (material.Fogged && fogEnd > 0) limit = limit > 0 ? MathF.Min(limit, fogEnd) : fogEnd;
+        var visible = (limit <= 0 || Vector3.Distance(camPos, worldBounds.Center) - radius <= limit) && cam.MaySee(worldBounds.Center, radius);
+        if (!visible) Backend.Stats.Culled++;
+        return visible;
     }
 
     private SceneLighting Lighting()
