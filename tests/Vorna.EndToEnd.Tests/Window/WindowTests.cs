@@ -1,0 +1,127 @@
+namespace Vorna.EndToEnd.Tests.Window;
+
+public sealed class WindowTests : IDisposable
+{
+    private readonly DirectoryInfo _dir = Directory.CreateTempSubdirectory("vorna-window");
+
+    public void Dispose() => _dir.Delete(recursive: true);
+
+    private Png Shot(string screen, int frames = 10)
+    {
+        var path = Path.Combine(_dir.FullName, $"{screen}.png");
+        var run = DesktopProcess.Run(["--screen", screen, "--frames", frames.ToString(), "--screenshot", path, "--width", "800", "--height", "450"]);
+        Assert.True(run.ExitCode == 0, run.Output);
+        return Png.Read(path);
+    }
+
+    /// <summary>Mean position of the pixels of one exact colour inside a part of the picture.</summary>
+    private static (double X, double Y, int Count) Centroid(Png png, (byte, byte, byte) colour, int x0, int x1)
+    {
+        double sx = 0, sy = 0;
+        var n = 0;
+        for (var y = 0; y < png.Height; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                if (png[x, y] != colour) continue;
+                sx += x;
+                sy += y;
+                n++;
+            }
+        }
+        return n == 0 ? (double.NaN, double.NaN, 0) : (sx / n, sy / n, n);
+    }
+
+    [DisplayFact]
+    public void Plus_x_is_on_the_right_looking_ahead_and_from_above_with_y_and_z_up()
+    {
+        var png = Shot("axes");
+        var half = png.Width / 2;
+        var (red, blue, green, yellow) = ((255, 0, 0), (0, 0, 255), (0, 255, 0), (255, 255, 0));
+        var centreY = png.Height / 2.0;
+
+        var ahead = half / 2.0;
+        var r = Centroid(png, ((byte, byte, byte))red, 0, half);
+        var b = Centroid(png, ((byte, byte, byte))blue, 0, half);
+        var g = Centroid(png, ((byte, byte, byte))green, 0, half);
+        Assert.True(r.Count > 100 && b.Count > 100 && g.Count > 100, "all markers drawn in the forward view");
+        Assert.True(r.X > ahead && b.X < ahead, $"looking along +Z, +X is right: red at {r.X}, blue at {b.X}");
+        Assert.True(g.Y < centreY, "+Y is up");
+
+        var above = half + half / 2.0;
+        var r2 = Centroid(png, ((byte, byte, byte))red, half, png.Width);
+        var y2 = Centroid(png, ((byte, byte, byte))yellow, half, png.Width);
+        Assert.True(r2.Count > 100 && y2.Count > 100, "markers drawn in the view from above");
+        Assert.True(r2.X > above, "from above, +X is right");
+        Assert.True(y2.Y < centreY, "from above, +Z is up");
+    }
+
+    /// <summary>
+    /// Distinct columns of near-white pixels in the top third, where the banner is: the strokes of
+    /// different characters give hundreds of patterns; a row of identical boxes gives a handful.
+    /// </summary>
+    private static int InkPatterns(Png png)
+    {
+        var patterns = new HashSet<string>();
+        for (var x = 0; x < png.Width; x++)
+        {
+            var column = new System.Text.StringBuilder();
+            for (var y = 0; y < png.Height / 3; y++)
+            {
+                var (r, g, b) = png[x, y];
+                column.Append(r > 235 && g > 235 && b > 235 ? '#' : '.');
+            }
+            var text = column.ToString().Trim('.');
+            if (text.Length > 0) patterns.Add(text);
+        }
+        return patterns.Count;
+    }
+
+    [DisplayFact]
+    public void The_demo_scene_is_lit_and_fogged_and_draws_its_chinese_line_as_characters()
+    {
+        var png = Shot("demo", frames: 30);
+        var colours = new HashSet<int>();
+        for (var i = 0; i < png.Rgba.Length; i += 4) colours.Add(png.Rgba[i] << 16 | png.Rgba[i + 1] << 8 | png.Rgba[i + 2]);
+        Assert.True(colours.Count > 500, $"{colours.Count} colours: shading, fog and text give many");
+        var (sr, sg, sb) = png[png.Width / 2, 2];
+        Assert.True(sb > sr && sb > 150, $"sky at the top is blue: {sr},{sg},{sb}");
+        var (gr, gg, gb) = png[png.Width / 2, png.Height - 40];
+        Assert.True(gg > gr && gg > gb, $"ground at the bottom is green: {gr},{gg},{gb}");
+
+        // The same scene with fontconfig limited to a Latin family: the line turns into boxes, with a warning and no crash.
+        var conf = Path.Combine(_dir.FullName, "fonts.conf");
+        File.WriteAllText(conf, $"""
+            <?xml version="1.0"?>
+            <fontconfig><dir>/usr/share/fonts/truetype/dejavu</dir><cachedir>{_dir.FullName}/fc</cachedir></fontconfig>
+            """);
+        var boxesPath = Path.Combine(_dir.FullName, "boxes.png");
+        var run = DesktopProcess.Run(["--frames", "30", "--screenshot", boxesPath, "--width", "800", "--height", "450"],
+            new Dictionary<string, string?> { ["FONTCONFIG_FILE"] = conf });
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.Contains("No CJK font found", run.Output, StringComparison.Ordinal);
+        var characters = InkPatterns(png);
+        var boxes = InkPatterns(Png.Read(boxesPath));
+        Assert.True(characters > boxes * 3, $"characters give {characters} ink patterns, boxes {boxes}");
+    }
+
+    [Fact]
+    public void Without_a_display_the_program_says_so_and_exits_with_its_code()
+    {
+        var run = DesktopProcess.Run(["--frames", "1"], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(3, run.ExitCode);
+        Assert.Contains("No display", run.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", run.Output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--screen", "no-such-screen")]
+    [InlineData("--profile", "../escape")]
+    [InlineData("--frames", "-4")]
+    public void A_bad_option_is_a_log_line_and_exit_code_2(string option, string value)
+    {
+        var run = DesktopProcess.Run([option, value]);
+        Assert.Equal(2, run.ExitCode);
+        Assert.DoesNotContain("   at ", run.Output, StringComparison.Ordinal);
+    }
+}
