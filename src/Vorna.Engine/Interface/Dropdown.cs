@@ -93,11 +93,16 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
 
             _list = World.CreateEntity("Dropdown List", Transform);
             var rect = _list.AddComponent<Rect>();
-            rect.SetAnchors(Vector2.Zero, new Vector2(1, 0));
-            rect.Pivot = new Vector2(0.5f, 1);
             var height = MathF.Min(Options.Count * ItemHeight, MaxListHeight) + 8;
+            // Below the control, unless that runs off the bottom of the window and above has more room.
+            var own = Rect.ScreenRect;
+            var pixels = height * Rect.PixelScale.Y;
+            var screenHeight = System?.ScreenSize.Y ?? float.MaxValue;
+            var above = own.YMax + pixels > screenHeight && own.Y > screenHeight - own.YMax;
+            rect.SetAnchors(new Vector2(0, above ? 1 : 0), new Vector2(1, above ? 1 : 0));
+            rect.Pivot = new Vector2(0.5f, above ? 0 : 1);
             rect.SizeDelta = new Vector2(0, height);
-            rect.AnchoredPosition = new Vector2(0, -4);
+            rect.AnchoredPosition = new Vector2(0, above ? 4 : -4);
             var canvas = _list.AddComponent<Canvas>();
             canvas.OverrideSorting = true;
             canvas.SortingOrder = ListSortingOrder;

@@ -67,7 +67,7 @@ public static partial class Gui
     }
 
     /// <summary>A picture fitted in the rectangle.</summary>
-    public static void Label(RectF rect, Texture texture, GuiStyle? style = null) => DrawTexture(rect, texture, ScaleMode.ScaleToFit);
+    public static void Label(RectF rect, Texture texture) => DrawTexture(rect, texture, ScaleMode.ScaleToFit);
 
     /// <summary>A framed box with an optional title.</summary>
     public static void Box(RectF rect, string text = "", GuiStyle? style = null)

@@ -119,7 +119,8 @@ public sealed class InputField : Selectable, IPointerClickHandler, IBeginDragHan
     protected internal override void OnUpdate()
     {
         if (Placeholder is { IsDestroyed: false } p) p.Enabled = _editor.Text.Length == 0;
-        _graphic?.Rect.SetAsLastSibling();
+        // The text draws over every other child of the field.
+        if (_graphic is { } g && g.Transform.SiblingIndex != Transform.ChildCount - 1) g.Rect.SetAsLastSibling();
     }
 
     public void OnPointerClick(PointerEvent e)

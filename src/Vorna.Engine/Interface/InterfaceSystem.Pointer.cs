@@ -32,11 +32,14 @@ public sealed partial class InterfaceSystem
     /// <summary>True when the pointer is over an element that takes it, so game code can ignore the click.</summary>
     public bool IsPointerOverElement => Hovered is not null;
 
+    private bool _typingAtInput;
+
     /// <summary>
     /// True while text is being typed into an input field or an immediate-mode text field, so game code
-    /// can leave the keys alone (a "W" typed into the chat should not walk).
+    /// can leave the keys alone (a "W" typed into the chat should not walk). It stays true for the rest
+    /// of the frame in which a field let go (the Enter or Escape that ended the typing is the field's).
     /// </summary>
-    public bool IsTyping => Focused is InputField { IsActiveAndEnabled: true } || (_gui?.Typing ?? false);
+    public bool IsTyping => _typingAtInput || Focused is InputField { IsActiveAndEnabled: true } || (_gui?.Typing ?? false);
 
     /// <summary>The element being dragged, or null.</summary>
     public Entity? Dragged => _event.IsDragging ? _event.Dragged : null;

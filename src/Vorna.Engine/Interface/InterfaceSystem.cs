@@ -61,6 +61,7 @@ public sealed partial class InterfaceSystem : WorldSystem
     public override void Receive()
     {
         Layout();
+        _typingAtInput = IsTyping;
         ProcessPointer();
         ProcessKeyboard();
     }
@@ -85,6 +86,7 @@ public sealed partial class InterfaceSystem : WorldSystem
             // Canvases made before the system was added never registered.
             _scanned = true;
             foreach (var c in World.FindAll<Canvas>()) Register(c);
+            foreach (var s in World.FindAll<Selectable>()) Register(s);
         }
         _layoutFrame++;
         foreach (var l in _layers) { l.Items.Clear(); _pool.Push(l.Items); }

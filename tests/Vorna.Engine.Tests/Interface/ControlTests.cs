@@ -106,6 +106,13 @@ public sealed class ControlTests
         f.Click(new Vector2(5, 5));
         Assert.False(dropdown.IsExpanded);
         Assert.Equal([2], chosen);
+
+        // Near the bottom of the window the list opens upwards.
+        r.AnchoredPosition = new Vector2(0, -480);
+        f.Harness.Step();
+        f.Click(r.ScreenRect.Center);
+        var list = r.Entity.Transform.Find("Dropdown List")!.Entity.GetComponent<Rect>()!;
+        Assert.True(list.ScreenRect.YMax <= r.ScreenRect.Y + 0.01f);
     }
 
     [Fact]

@@ -109,7 +109,10 @@ public sealed class GuiTests
         f.Harness.Step();
         Assert.Equal("你好 Ann", chat.Typed);
 
+        // The frame the field goes away still counts as typing; the next does not.
         chat.Open = false;
+        f.Harness.Step();
+        Assert.True(f.Ui.IsTyping);
         f.Harness.Step();
         Assert.False(f.Ui.IsTyping);
     }
