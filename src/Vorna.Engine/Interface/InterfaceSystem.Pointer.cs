@@ -39,7 +39,9 @@ public sealed partial class InterfaceSystem
     /// can leave the keys alone (a "W" typed into the chat should not walk). It stays true for the rest
     /// of the frame in which a field let go (the Enter or Escape that ended the typing is the field's).
     /// </summary>
-    public bool IsTyping => _typingAtInput || Focused is InputField { IsActiveAndEnabled: true } || (_gui?.Typing ?? false);
+    public bool IsTyping => _typingAtInput || TypingNow;
+
+    private bool TypingNow => Focused is InputField { IsActiveAndEnabled: true } || (_gui?.Typing ?? false);
 
     /// <summary>The element being dragged, or null.</summary>
     public Entity? Dragged => _event.IsDragging ? _event.Dragged : null;

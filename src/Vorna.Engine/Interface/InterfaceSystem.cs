@@ -61,7 +61,7 @@ public sealed partial class InterfaceSystem : WorldSystem
     public override void Receive()
     {
         Layout();
-        _typingAtInput = IsTyping;
+        _typingAtInput = TypingNow;
         ProcessPointer();
         ProcessKeyboard();
     }
