@@ -47,40 +47,25 @@ internal static class SvgPath
                     p = new Vector2(p.X, (rel ? p.Y : 0) + tokens.Number());
                     Line(p);
                     break;
-                case 'C':
+                case 'C' or 'S':
                 {
-                    var c1 = origin + tokens.Point();
+                    var smooth = char.ToUpperInvariant(cmd) == 'S';
+                    var c1 = smooth ? ("CcSs".Contains(prevCmd) ? 2 * p - lastControl : p) : origin + tokens.Point();
                     var c2 = origin + tokens.Point();
                     var e = origin + tokens.Point();
-                    Cubic(p, c1, c2, e);
+                    var a = p;
+                    Curve(t => (1 - t) * (1 - t) * (1 - t) * a + 3 * (1 - t) * (1 - t) * t * c1 + 3 * (1 - t) * t * t * c2 + t * t * t * e);
                     lastControl = c2;
                     p = e;
                     break;
                 }
-                case 'S':
+                case 'Q' or 'T':
                 {
-                    var c1 = "CcSs".Contains(prevCmd) ? 2 * p - lastControl : p;
-                    var c2 = origin + tokens.Point();
+                    var smooth = char.ToUpperInvariant(cmd) == 'T';
+                    var c1 = smooth ? ("QqTt".Contains(prevCmd) ? 2 * p - lastControl : p) : origin + tokens.Point();
                     var e = origin + tokens.Point();
-                    Cubic(p, c1, c2, e);
-                    lastControl = c2;
-                    p = e;
-                    break;
-                }
-                case 'Q':
-                {
-                    var c1 = origin + tokens.Point();
-                    var e = origin + tokens.Point();
-                    Quad(p, c1, e);
-                    lastControl = c1;
-                    p = e;
-                    break;
-                }
-                case 'T':
-                {
-                    var c1 = "QqTt".Contains(prevCmd) ? 2 * p - lastControl : p;
-                    var e = origin + tokens.Point();
-                    Quad(p, c1, e);
+                    var a = p;
+                    Curve(t => (1 - t) * (1 - t) * a + 2 * (1 - t) * t * c1 + t * t * e);
                     lastControl = c1;
                     p = e;
                     break;
@@ -122,26 +107,10 @@ internal static class SvgPath
             current!.Add(to);
         }
 
-        void Cubic(Vector2 a, Vector2 b, Vector2 c, Vector2 e)
+        void Curve(Func<float, Vector2> at)
         {
             Ensure();
-            for (var i = 1; i <= CurveSteps; i++)
-            {
-                var t = i / (float)CurveSteps;
-                var u = 1 - t;
-                current!.Add(u * u * u * a + 3 * u * u * t * b + 3 * u * t * t * c + t * t * t * e);
-            }
-        }
-
-        void Quad(Vector2 a, Vector2 b, Vector2 e)
-        {
-            Ensure();
-            for (var i = 1; i <= CurveSteps; i++)
-            {
-                var t = i / (float)CurveSteps;
-                var u = 1 - t;
-                current!.Add(u * u * a + 2 * u * t * b + t * t * e);
-            }
+            for (var i = 1; i <= CurveSteps; i++) current!.Add(at(i / (float)CurveSteps));
         }
 
         void Arc(Vector2 from, Vector2 to, float rx, float ry, float rotation, bool large, bool sweep)

@@ -23,6 +23,9 @@ public sealed class PictureTests
     [InlineData("<rect width='100' height='100' style='fill:red;opacity:0'/>", "50,50=-")]
     [InlineData("<rect width='100' height='100' fill='none' stroke='red' stroke-width='4'/>", "1,50=#FF0000FF 50,50=-")]
     [InlineData("<defs><linearGradient id='g'><stop offset='0' stop-color='black'/><stop offset='1' stop-color='white'/></linearGradient></defs><rect width='100' height='100' fill='url(#g)'/>", "2,50=#050505FF 97,50=#F8F8F8FF")]
+    [InlineData("<path d='M50 10 C72 10 90 28 90 50 S72 90 50 90 S10 72 10 50 S28 10 50 10 Z' fill='red'/>", "50,50=#FF0000FF 88,50=#FF0000FF 14,14=-")]
+    [InlineData("<path d='M10 90 Q50 -30 90 90 Z' fill='red'/>", "50,60=#FF0000FF 50,22=-")]
+    [InlineData("<path d='m10 90 q20 -60 40 0 t40 0 z' fill='red'/>", "30,70=#FF0000FF 70,70=- 70,96=#FF0000FF")]
     [InlineData("<unknown/><rect width='100' height='100' fill='rgb(0,0,255)'/>", "50,50=#0000FFFF")]
     public void Rasterises_the_shapes_interface_art_uses(string body, string probes)
     {
