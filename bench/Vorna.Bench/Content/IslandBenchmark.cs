@@ -51,8 +51,13 @@ internal sealed class IslandBenchmark : IBenchmark
         var cam = world.World.CreateEntity("Camera");
         cam.Tag = Camera.MainCameraTag;
         world.World.Build(() => cam.AddComponent<Camera>());
-        // Let the physics system settle its thousands of new static bodies before anything is timed.
-        world.Step(30);
+        // The physics system settles its thousands of new static bodies over the first seconds: report how long that lasts.
+        for (var second = 1; second <= 8; second++)
+        {
+            var sw = Stopwatch.StartNew();
+            world.Step(60);
+            report.Cost($"simulation step during second {second} after load", sw.Elapsed.TotalSeconds / 60);
+        }
         foreach (var view in LevelViews.For(meshes!.Level))
         {
             cam.Transform.SetPositionAndRotation(view.Position, Rotations.Euler(view.Euler));
