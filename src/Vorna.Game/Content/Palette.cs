@@ -12,16 +12,16 @@ public static class Palette
     public static readonly Color SkyTop = new(74, 132, 204);
     public static readonly Color SkyHorizon = new(204, 224, 236);
     public static readonly Color Fog = new(196, 216, 230);
-    public static readonly Color Ambient = new(122, 128, 146);
+    public static readonly Color Ambient = new(112, 118, 138);
     public static readonly Color Sun = new(255, 242, 218);
 
     // Ground
     public static readonly Color SeaFloor = new(178, 168, 128);
     public static readonly Color WetSand = new(202, 182, 134);
     public static readonly Color Sand = new(226, 208, 160);
-    public static readonly Color Grass = new(112, 158, 72);
-    public static readonly Color GrassDark = new(82, 128, 58);
-    public static readonly Color Meadow = new(146, 174, 84);
+    public static readonly Color Grass = new(102, 148, 70);
+    public static readonly Color GrassDark = new(76, 120, 58);
+    public static readonly Color Meadow = new(138, 162, 82);
     public static readonly Color Wheat = new(214, 188, 104);
     public static readonly Color Ploughed = new(138, 104, 70);
     public static readonly Color Dirt = new(156, 128, 92);

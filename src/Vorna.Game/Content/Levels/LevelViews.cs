@@ -4,7 +4,7 @@ namespace Vorna.Game.Content.Levels;
 
 /// <summary>
 /// The standard views of a level, shared by the tour screen, screenshots and the benchmark: on the ground in
-/// the central town, on the highest hilltop, and 300 m up over the coast.
+/// the central town, on the highest hilltop, and 300 m up over the coast (lower over small levels).
 /// </summary>
 public static class LevelViews
 {
@@ -33,7 +33,8 @@ public static class LevelViews
         var stand = new Vector2(summit.X, summit.Z) + toTown * 30f;
         var peak = new Vector3(stand.X, terrain.HeightAt(stand.X, stand.Y) + 1.7f, stand.Y);
 
-        var height = 300f;
+        // 300 m over the island; small levels are looked at from lower down.
+        var height = MathF.Min(300f, level.MinimapSize * 0.4f);
         var back = level.MinimapSize * 0.5f;
         var aerial = new Vector3(-back * 0.55f, height, -back * 0.75f);
         var toCentre = new Vector2(-aerial.X, -aerial.Z);
