@@ -114,17 +114,18 @@ public static class LevelBuilder
         lod.Centre = cell.Centre + new Vector3(0, 10f, 0);
         // Measured from the cell's centre, so the switch happens when the cell's near edge is well inside the detail range.
         lod.SwitchDistance = detail + cell.Size * 0.5f;
-        foreach (var m in near) lod.Near.Add(Renderer(world, e, m, reach));
-        foreach (var m in far) lod.Far.Add(Renderer(world, e, m, reach));
+        // Cell meshes are merged already; leaving them out of static batching keeps a LOD switch from rebuilding a batch.
+        foreach (var m in near) lod.Near.Add(Renderer(world, e, m, reach, isStatic: false));
+        foreach (var m in far) lod.Far.Add(Renderer(world, e, m, reach, isStatic: false));
     }
 
-    private static MeshRenderer Renderer(World world, Entity parent, Mesh mesh, float reach, Material? material = null)
+    private static MeshRenderer Renderer(World world, Entity parent, Mesh mesh, float reach, Material? material = null, bool isStatic = true)
     {
         var e = world.CreateEntity(mesh.Name, parent.Transform);
         var r = e.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.Material = material ?? Look.Ground;
-        r.Static = true;
+        r.Static = isStatic;
         r.DrawDistance = reach;
         return r;
     }
