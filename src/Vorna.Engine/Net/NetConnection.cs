@@ -38,6 +38,7 @@ public sealed class NetConnection
     internal double OpenedAt { get; set; }
     internal double RateWindowStart { get; set; }
     internal int RateWindowBytes { get; set; }
+    internal int Warnings { get; set; }
 
     /// <summary>On a server the id it gave the client; on a client the id the server gave it (0 until welcomed).</summary>
     public int ConnectionId { get; internal set; }

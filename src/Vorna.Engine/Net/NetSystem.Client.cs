@@ -89,7 +89,7 @@ public sealed partial class NetSystem
             case MsgType.Rpc:
             case MsgType.TargetRpc:
             {
-                var (behaviour, method) = ReadCall(body, type == MsgType.Rpc ? RemoteCallKind.ClientRpc : RemoteCallKind.TargetRpc);
+                var (behaviour, method) = ReadCall(conn, body, type == MsgType.Rpc ? RemoteCallKind.ClientRpc : RemoteCallKind.TargetRpc);
                 if (behaviour is not null && method is not null) RunCall(behaviour, method, body);
                 break;
             }

@@ -122,7 +122,7 @@ public sealed partial class NetSystem
     {
         if (conn.GetPlayer(controllerId) is not null)
         {
-            Log.Warn("NetSystem", $"{conn} already has player {controllerId}.");
+            Warn(conn, $"{conn} already has player {controllerId}.");
             return;
         }
         if (ServerAddPlayer is not null)
@@ -133,7 +133,7 @@ public sealed partial class NetSystem
         var template = World.Templates.Get(PlayerTemplate);
         if (template is null)
         {
-            Log.Error("NetSystem", $"No player template '{PlayerTemplate}' to add a player for {conn}.");
+            Warn(conn, $"No player template '{PlayerTemplate}' to add a player for {conn}.");
             return;
         }
         AddPlayerForConnection(conn, World.Instantiate(template, Vector3.Zero, Quaternion.Identity), controllerId);
@@ -144,7 +144,7 @@ public sealed partial class NetSystem
         var player = conn.GetPlayer(controllerId);
         if (player is null)
         {
-            Log.Warn("NetSystem", $"{conn} has no player {controllerId} to remove.");
+            Warn(conn, $"{conn} has no player {controllerId} to remove.");
             return;
         }
         if (ServerRemovePlayer is not null) ServerRemovePlayer(conn, player);
@@ -393,7 +393,7 @@ public sealed partial class NetSystem
             var call = new NetReader(_scratch.ToArray());
             try
             {
-                ReadCall(call, RemoteCallKind.Command);
+                ReadCall(null, call, RemoteCallKind.Command);
                 RunCall(behaviour, method, call);
             }
             catch (MalformedMessageException ex)
@@ -465,19 +465,19 @@ public sealed partial class NetSystem
 
     private void OnCommand(NetConnection conn, NetReader body)
     {
-        var (behaviour, method) = ReadCall(body, RemoteCallKind.Command);
+        var (behaviour, method) = ReadCall(conn, body, RemoteCallKind.Command);
         if (behaviour is null || method is null) return;
         var identity = behaviour.Identity!;
         if (identity.Owner != conn)
         {
-            Log.Warn("NetSystem", $"Command {method.Name} on {identity} from {conn} dropped: the connection does not own the object.");
+            Warn(conn, $"Command {method.Name} on {identity} from {conn} dropped: the connection does not own the object.");
             return;
         }
         RunCall(behaviour, method, body);
     }
 
     /// <summary>Reads net id, behaviour and method; unknown objects are skipped, a wrong method index is malformed.</summary>
-    private (NetBehaviour?, RemoteCallTable.Method?) ReadCall(NetReader body, RemoteCallKind kind)
+    private (NetBehaviour?, RemoteCallTable.Method?) ReadCall(NetConnection? conn, NetReader body, RemoteCallKind kind)
     {
         var netId = body.ReadPackedUInt32();
         var index = body.ReadByte();
@@ -485,7 +485,7 @@ public sealed partial class NetSystem
         var identity = FindSpawned(netId);
         if (identity is null)
         {
-            Log.Warn("NetSystem", $"{kind} for unknown object {netId} dropped.");
+            if (conn is not null) Warn(conn, $"{kind} for unknown object {netId} from {conn} dropped.");
             return (null, null);
         }
         var behaviour = identity.GetBehaviour(index) ?? throw new MalformedMessageException($"behaviour {index} of {identity}");

@@ -135,6 +135,14 @@ public sealed partial class NetSystem : WorldSystem
         return true;
     }
 
+    /// <summary>A running server listens on one more transport too (a LAN port beside a relay, say).</summary>
+    public bool AddServerTransport(NetTransport transport)
+    {
+        if (!IsServerActive || !transport.Start()) return false;
+        _serverTransports.Add(transport);
+        return true;
+    }
+
     /// <summary>Starts a server on <paramref name="transports"/> and this world's own client over the in-memory transport.</summary>
     public bool StartHost(params NetTransport[] transports)
     {
@@ -314,7 +322,7 @@ public sealed partial class NetSystem : WorldSystem
         var handler = conn.GetHandler(type);
         if (handler is null)
         {
-            Log.Warn("NetSystem", $"No handler for message type {type} on {conn}; dropped.");
+            Warn(conn, $"No handler for message type {type} on {conn}; dropped.");
             return;
         }
         try
@@ -349,6 +357,14 @@ public sealed partial class NetSystem : WorldSystem
         if (conn.RateWindowBytes <= MaxIncomingBytesPerSecond) return true;
         Refuse(conn, "too much traffic");
         return false;
+    }
+
+    /// <summary>Logs a dropped message; a connection that keeps sending junk gets 20 lines, then silence.</summary>
+    private static void Warn(NetConnection conn, string message)
+    {
+        conn.Warnings++;
+        if (conn.Warnings <= 20) Log.Warn("NetSystem", message);
+        else if (conn.Warnings == 21) Log.Warn("NetSystem", $"Further dropped messages from {conn} are not logged.");
     }
 
     /// <summary>Tells the other end why and closes the connection.</summary>

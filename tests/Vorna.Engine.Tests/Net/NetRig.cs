@@ -26,6 +26,9 @@ public sealed class NetRig : IDisposable
     }
 
     public RigTransport Transport { get; }
+
+    /// <summary>The host's UDP port (UDP rigs).</summary>
+    public int UdpPort => _udp?.LocalPort ?? 0;
     public Peer Host { get; }
     public List<Peer> Clients { get; } = new();
 
@@ -84,7 +87,6 @@ public sealed class NetRig : IDisposable
         Assert.True(peer.Net.StartClient(t));
         if (waitReady)
         {
-            var before = Host.Net.Connections.Count;
             Assert.True(StepUntil(() => peer.Net.IsClientConnected && peer.Net.ClientSpawnFinished), "client did not get ready");
         }
         return peer;
