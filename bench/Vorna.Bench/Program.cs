@@ -17,6 +17,7 @@ internal static class Program
         new PrefsBenchmark(),
         new Content.IslandBenchmark(),
         new Interface.InterfaceBenchmark(),
+        new Net.NetBenchmark(),
     };
 
     private static int Main(string[] args)

@@ -261,6 +261,8 @@ public sealed partial class NetSystem : WorldSystem
         if (IsServerActive) SendStateUpdates();
         foreach (var c in _connections.Values) c.Flush();
         ClientConnection?.Flush();
+        foreach (var t in _serverTransports) t.Flush();
+        _clientTransport?.Flush();
     }
 
     public override void SceneLoaded(string sceneName)

@@ -15,6 +15,9 @@ public abstract class NetTransport : IDisposable
     /// <summary>Delivers every event that arrived since the last poll.</summary>
     public abstract void Poll(ITransportSink sink);
 
+    /// <summary>The frame's datagrams are all queued; a transport that batches may put them on the wire now.</summary>
+    public virtual void Flush() { }
+
     /// <summary>Closes every link and releases the medium; the links report down on no later poll.</summary>
     public abstract void Shutdown();
 

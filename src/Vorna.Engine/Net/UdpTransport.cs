@@ -25,6 +25,7 @@ public sealed class UdpTransport : NetTransport, INetEventListener
     private ITransportSink? _sink;
     private UdpLink? _outgoing;
     private long _nextRelayBeat;
+    private bool _sentSinceFlush;
 
     private UdpTransport(bool listening, string host, int port, string bind, int maxConnections, IPEndPoint? relay, byte[]? token)
     {
@@ -103,7 +104,7 @@ public sealed class UdpTransport : NetTransport, INetEventListener
                 _manager.Stop();
                 return false;
             }
-            _outgoing = new UdpLink(peer, _relay is null ? $"{_host}:{_port}" : $"relay:{_relay}");
+            _outgoing = new UdpLink(this, peer, _relay is null ? $"{_host}:{_port}" : $"relay:{_relay}");
             peer.Tag = _outgoing;
         }
         return true;
@@ -133,6 +134,14 @@ public sealed class UdpTransport : NetTransport, INetEventListener
         _manager.SendUnconnectedMessage(new byte[] { 0 }, _relay!);
     }
 
+    public override void Flush()
+    {
+        // Without this, reliable datagrams wait for LiteNetLib's next timer tick (up to 15 ms).
+        if (!_sentSinceFlush || !_manager.IsRunning) return;
+        _sentSinceFlush = false;
+        _manager.TriggerUpdate();
+    }
+
     public override void Shutdown()
     {
         if (!_manager.IsRunning) return;
@@ -145,7 +154,7 @@ public sealed class UdpTransport : NetTransport, INetEventListener
         if (peer.Tag is not UdpLink link)
         {
             var address = RelayPacketLayer.TryGetSlot(peer, out var slot) ? $"relay:{slot}" : peer.ToString();
-            link = new UdpLink(peer, address);
+            link = new UdpLink(this, peer, address);
             peer.Tag = link;
         }
         _sink?.LinkUp(link);
@@ -153,7 +162,7 @@ public sealed class UdpTransport : NetTransport, INetEventListener
 
     void INetEventListener.OnPeerDisconnected(NetPeer peer, DisconnectInfo info)
     {
-        var link = peer.Tag as UdpLink ?? new UdpLink(peer, peer.ToString());
+        var link = peer.Tag as UdpLink ?? new UdpLink(this, peer, peer.ToString());
         var reason = info.Reason.ToString();
         if (info.AdditionalData is { AvailableBytes: > 0 and <= 256 } extra)
         {
@@ -204,11 +213,13 @@ public sealed class UdpTransport : NetTransport, INetEventListener
 
     private sealed class UdpLink : TransportLink
     {
+        private readonly UdpTransport _owner;
         private readonly NetPeer _peer;
         private readonly string _address;
 
-        public UdpLink(NetPeer peer, string address)
+        public UdpLink(UdpTransport owner, NetPeer peer, string address)
         {
+            _owner = owner;
             _peer = peer;
             _address = address;
         }
@@ -223,6 +234,7 @@ public sealed class UdpTransport : NetTransport, INetEventListener
         {
             if (Closed || _peer.ConnectionState != ConnectionState.Connected) return false;
             _peer.Send(datagram, DeliveryMethod.ReliableOrdered);
+            _owner._sentSinceFlush = true;
             return true;
         }
 
