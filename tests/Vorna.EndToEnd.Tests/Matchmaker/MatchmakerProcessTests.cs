@@ -30,9 +30,9 @@ public sealed class MatchmakerProcessTests
             while (status is null && watch.Elapsed < TimeSpan.FromSeconds(20) && !process.HasExited)
             {
                 try { status = (await http.GetAsync("/healthz")).StatusCode; }
-                catch (HttpRequestException) { await Task.Yield(); }
+                catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException) { await Task.Yield(); }
             }
-            Assert.Equal(HttpStatusCode.OK, status);
+            Assert.True(status == HttpStatusCode.OK, $"status {status}, exited {process.HasExited}: {(process.HasExited ? await process.StandardError.ReadToEndAsync() : "")}");
         }
         finally
         {
