@@ -1,9 +1,90 @@
+using System.CommandLine;
+using Vorna.Engine.Core;
+using Vorna.Engine.Hosting;
+using Vorna.Game.Content;
+using Vorna.Game.Net;
+
 namespace Vorna.Server;
 
+/// <summary>
+/// The dedicated server: the game without a window, whose start scene carries the dedicated manager.
+/// Options set the manager's fields; the match password comes from VORNA_SERVER_PASSWORD or a file.
+/// </summary>
 internal static class Program
 {
+    private const string Tag = "Server";
+    private const string PasswordVariable = "VORNA_SERVER_PASSWORD";
+
     private static int Main(string[] args)
     {
+        var online = new Option<bool>("--online") { Description = "Host through the matchmaker (otherwise on the local network)." };
+        var name = new Option<string>("--server-name") { Description = "Match name to host under.", DefaultValueFactory = _ => "Vorna BG dedicated server" };
+        var level = new Option<int>("--level") { Description = "Index of the level to host in the level list.", DefaultValueFactory = _ => 0 };
+        var minPlayers = new Option<int>("--min-players") { Description = "Players needed (besides the server) to start a match.", DefaultValueFactory = _ => 1 };
+        var bots = new Option<int>("--bots") { Description = "Computer opponents per match.", DefaultValueFactory = _ => 1 };
+        var port = new Option<int>("--port") { Description = "UDP port for local-network hosting.", DefaultValueFactory = _ => 7777 };
+        var matchmaker = new Option<string?>("--matchmaker") { Description = "Base address of the matchmaker, e.g. http://127.0.0.1:8787." };
+        var noRestart = new Option<bool>("--no-restart") { Description = "Stay idle after a match instead of hosting a new lobby." };
+        var passwordFile = new Option<FileInfo?>("--password-file") { Description = $"File whose first line is the match password (or set {PasswordVariable})." };
+        var log = new Option<string?>("--log") { Description = "Log file (default: the user's data folder)." };
+        var frameTime = new Option<float?>("--frame-time") { Description = "Simulated seconds per frame, run as fast as possible (tests)." };
+        var maxFrames = new Option<long?>("--max-frames") { Description = "Stop after this many frames." };
+
+        var root = new RootCommand("Vorna dedicated server: hosts lobbies and matches by itself.")
+        {
+            online, name, level, minPlayers, bots, port, matchmaker, noRestart, passwordFile, log, frameTime, maxFrames,
+        };
+        root.SetAction(result =>
+        {
+            var password = ReadPassword(result.GetValue(passwordFile));
+            if (password is null) return 2;
+            var settings = new DedicatedSettings(
+                result.GetValue(online), result.GetValue(name) ?? "", result.GetValue(level), result.GetValue(minPlayers),
+                result.GetValue(bots), result.GetValue(port), result.GetValue(matchmaker), !result.GetValue(noRestart), password);
+            if (settings.Validate() is { } problem)
+            {
+                Console.Error.WriteLine(problem);
+                return 2;
+            }
+            return Run(settings, result.GetValue(log), result.GetValue(frameTime), result.GetValue(maxFrames));
+        });
+        return root.Parse(args).Invoke();
+    }
+
+    /// <summary>The password from the file when one is given, else from the environment; null when the file cannot be read.</summary>
+    private static string? ReadPassword(FileInfo? file)
+    {
+        if (file is null) return Environment.GetEnvironmentVariable(PasswordVariable) ?? "";
+        try
+        {
+            return File.ReadLines(file.FullName).FirstOrDefault()?.Trim() ?? "";
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"Cannot read the password file: {ex.Message}");
+            return null;
+        }
+    }
+
+    private static int Run(DedicatedSettings settings, string? logPath, float? frameTime, long? maxFrames)
+    {
+        logPath ??= Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "vorna", "server.log");
+        Log.OpenFile(logPath);
+        using var world = new World("server");
+        world.Application.DeviceId = Environment.MachineName;
+        GameContent.Register(world, settings.Apply);
+        using var cancel = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            cancel.Cancel();
+        };
+        Log.Info(Tag, $"Dedicated server: {(settings.Online ? "online" : "local network")}, level {settings.Level}, port {settings.Port}.");
+        world.Scenes.Load(GameContent.DedicatedScene);
+        using var runner = new HeadlessRunner(world);
+        var frames = runner.Run(maxFrames, frameTime, cancel.Token);
+        Log.Info(Tag, $"Stopped after {frames} frames.");
+        Log.CloseFile();
         return 0;
     }
 }

@@ -1,4 +1,7 @@
 using Vorna.Engine.Core;
+using Vorna.Engine.Interface;
+using Vorna.Engine.Net;
+using Vorna.Engine.Rendering;
 using Vorna.Game.Core;
 
 namespace Vorna.Game.Net;
@@ -18,5 +21,30 @@ public sealed class NetworkTracer : Component
 
     public static NetworkTracer? instance => Instance.Value;
 
-    protected override void OnStart() => Instance.Set(World, this);
+    protected override void OnCreate() => Instance.Set(World, this);
+
+    protected override void OnUpdate()
+    {
+        if (World.GetSystem<NetSystem>() is not { IsServerActive: true } net)
+        {
+            Detail = "";
+            return;
+        }
+        var user = net.Statistics.UserBytesSent;
+        var total = net.Statistics.TotalBytesSent;
+        if (Time.Time >= timeTmp + 1f)
+        {
+            userbytePerSec = user - userbyteTmp;
+            totalbytePerSec = total - totalbyteTmp;
+            userbyteTmp = user;
+            totalbyteTmp = total;
+            timeTmp = Time.Time;
+        }
+        Detail = "Server Total byte (" + total + "):" + totalbytePerSec + "byte/sec | User total byte (" + user + "):" + userbytePerSec + "byte/sec";
+    }
+
+    protected override void OnGui()
+    {
+        if (ShowGUI) Gui.Label(new RectF(10, 10, 1200, 30), Detail);
+    }
 }

@@ -21,7 +21,13 @@ public sealed class ServerLog : Component
 
     public static ServerLog? instance => Instance.Value;
 
-    protected override void OnStart() => Instance.Set(World, this);
+    protected override void OnCreate() => Instance.Set(World, this);
+
+    protected override void OnGui()
+    {
+        var screen = Engine.Interface.Gui.ScreenSize;
+        Engine.Interface.Gui.Label(new Engine.Rendering.RectF(10, 10, screen.X - 20, screen.Y - 20), Shown);
+    }
 
     /// <summary>Screen height in pixels used for the line limit; the window's, or 720 without one.</summary>
     public int ScreenHeight => World.GetSystem<RenderSystem>()?.Backend.Height ?? 720;

@@ -1,0 +1,139 @@
+using Vorna.Engine.Core;
+using Vorna.Game.Characters;
+using Vorna.Game.Match;
+
+namespace Vorna.Game.Net;
+
+/// <summary>
+/// Plays the menu by itself as <see cref="Options"/> says: hosts, joins by address or by match name,
+/// types the password, gets ready, and reports each milestone on the log ("Scripted: ..."), so tests and
+/// headless clients drive the real screens. It lives across scene loads.
+/// </summary>
+public sealed class ScriptedPlay : Component
+{
+    private const string LogTag = "Scripted";
+    /// <summary>Seconds between match-list requests while the wanted match is not listed.</summary>
+    public const float ListInterval = 2f;
+
+    /// <summary>Seconds in a level before its report is written.</summary>
+    public const float ReportDelay = 2f;
+
+    public PlayOptions Options = new();
+
+    private bool _entered;
+    private bool _readied;
+    private bool _started;
+    private bool _typedPassword;
+    private float _nextList;
+    private string _reportedLevel = "";
+
+    protected override void OnCreate() => Entity.Persistent = true;
+
+    protected override void OnUpdate()
+    {
+        if (Vorna.gameNetwork is not { } net) return;
+        if (Options.MatchmakerUrl is { } url) net.MatchmakerUrl = url;
+        var menu = MainMenuManager.menu;
+        if (menu is not null && !_entered) Enter(menu, net);
+        TypePassword();
+        if (Options.Ready) GetReady(net);
+        ReportLevel();
+    }
+
+    private void Enter(MainMenuManager menu, GameNetwork net)
+    {
+        if (Options.Name is { } name && Vorna.gameManager is { } game) game.UserName = name;
+        if (Options.Panel is { } panel)
+        {
+            menu.OpenPanelByName(panel);
+            _entered = true;
+        }
+        if (Options.HostLan)
+        {
+            Log.Info(LogTag, "hosting on the local network");
+            menu.HostGame();
+            _entered = true;
+        }
+        else if (Options.Connect is { } address)
+        {
+            if (!PlayOptions.TryParseAddress(address, out var host, out var port))
+            {
+                Log.Error(LogTag, $"'{address}' is not HOST:PORT");
+                _entered = true;
+                return;
+            }
+            net.NetworkAddress = host;
+            net.NetworkPort = port;
+            Log.Info(LogTag, $"joining {host}:{port}");
+            menu.ConnectIP();
+            _entered = true;
+        }
+        else if (Options.JoinMatch is { } wanted)
+        {
+            JoinByName(menu, net, wanted);
+        }
+        else
+        {
+            _entered = true;
+        }
+    }
+
+    private void JoinByName(MainMenuManager menu, GameNetwork net, string wanted)
+    {
+        var match = net.MatchListResponse?.FirstOrDefault(m => m.Name.Contains(wanted, StringComparison.Ordinal));
+        if (match is not null)
+        {
+            Log.Info(LogTag, $"joining match '{match.Name}'");
+            net.MatchSelect(match);
+            menu.EnterGame(VornaGameType.Connect);
+            _entered = true;
+            return;
+        }
+        if (Time.Time < _nextList) return;
+        _nextList = Time.Time + ListInterval;
+        net.HostNameFillter = wanted;
+        net.FindInternetMatch();
+    }
+
+    private void TypePassword()
+    {
+        if (_typedPassword || Options.JoinPassword is not { } password) return;
+        if (Popup.Pop?.PopupPasswordObject is not { } dialog || !dialog.Entity.ActiveInHierarchy) return;
+        _typedPassword = true;
+        dialog.SetPassword(password);
+        dialog.Ok();
+    }
+
+    private void GetReady(GameNetwork net)
+    {
+        if (GameLobby.instance is not { currentPlayerLobby: { } me } lobby || !net.IsInLobbyScene()) return;
+        if (!me.IsServer)
+        {
+            if (_readied) return;
+            _readied = true;
+            Log.Info(LogTag, "ready");
+            lobby.GetReady();
+            return;
+        }
+        if (_started || net.LobbyPlayerCount < 2 || net.LobbySlots.Any(s => s.Exists() && !s.ReadyToBegin)) return;
+        _started = true;
+        Log.Info(LogTag, "everyone is ready: starting");
+        lobby.StartMatch();
+    }
+
+    private void ReportLevel()
+    {
+        var scene = World.Scenes.ActiveScene;
+        // Give late arrivals a moment, so the report counts every player's character.
+        if (scene == _reportedLevel || Vorna.NetworkGameplay is null || Time.TimeSinceLevelLoad < ReportDelay) return;
+        var characters = World.FindAll<CharacterSystem>();
+        var mine = characters.FirstOrDefault(static c => c.IsLocalPlayer);
+        if (characters.Count == 0 || (mine is null && !(Vorna.gameNetwork?.IsDedicatedServer ?? false))) return;
+        _reportedLevel = scene;
+        var marker = World.FindAll<PlayerSpawner>().FirstOrDefault();
+        Log.Info(LogTag, $"in level {scene}: rules {World.FindAll<NetworkGameplayManager>().Count}, characters {characters.Count}, " +
+            $"own at {(mine is null ? "none" : Format(mine.Transform.Position))}, first marker at {(marker is null ? "none" : Format(marker.Transform.Position))}");
+    }
+
+    private static string Format(System.Numerics.Vector3 v) => FormattableString.Invariant($"({v.X:0.00}, {v.Y:0.00}, {v.Z:0.00})");
+}
