@@ -7,6 +7,7 @@ using Vorna.Engine.Raylib;
 using Vorna.Engine.Rendering;
 using Vorna.Engine.Storage;
 using Vorna.Engine.Fonts;
+using Vorna.Game.Net;
 
 namespace Vorna.Desktop;
 
@@ -18,8 +19,8 @@ internal static class DesktopHost
 {
     private const string Tag = "Desktop";
 
-    /// <summary>Opened without --screen, until the game's start-up scene takes its place.</summary>
-    public const string DefaultScreen = "demo";
+    /// <summary>Opened without --screen: the game from its start-up scene.</summary>
+    public const string DefaultScreen = "game";
 
     /// <summary>Assemblies searched for <see cref="ScreenAttribute"/> methods.</summary>
     private static readonly string[] ScreenAssemblies = ["Vorna.Engine", "Vorna.Game", "Vorna.Desktop"];
@@ -66,6 +67,8 @@ internal static class DesktopHost
             return ExitCode.BadOption;
         }
 
+        if (options.Headless) return RunHeadless(options, screen);
+
         using var world = new World("desktop");
         world.Application.IsHeadless = false;
         if (!RaylibWindow.TryOpen(options.Width, options.Height, options.Fullscreen, "Vorna", world.Application.TargetFrameRate, out var error))
@@ -80,7 +83,11 @@ internal static class DesktopHost
             world.AddSystem(new RenderSystem(backend));
             world.AddSystem(new InterfaceSystem());
             world.Input.Backend = new RaylibInput();
-            using (world.Enter()) screen.Open(world);
+            using (world.Enter())
+            {
+                screen.Open(world);
+                ScriptedPlay.Attach(world, options.Play);
+            }
             Log.Info(Tag, $"Screen '{screen.Name}' open, profile '{options.Profile}'.");
             var frames = Loop(world, backend, options.Frames);
             Log.Info(Tag, $"Stopped after {frames} frames.");
@@ -93,6 +100,31 @@ internal static class DesktopHost
         {
             RaylibWindow.Close();
         }
+    }
+
+    /// <summary>The same game with null back ends: no window, no audio device, paced to the target frame rate.</summary>
+    private static int RunHeadless(DesktopOptions options, ScreenEntry screen)
+    {
+        using var world = new World("headless");
+        world.Prefs = Prefs.Open(Prefs.ProfilePath(options.Profile));
+        world.AddSystem(new RenderSystem(new NullRenderBackend()));
+        world.AddSystem(new InterfaceSystem());
+        using var cancel = new CancellationTokenSource();
+        Console.CancelKeyPress += (_, e) =>
+        {
+            e.Cancel = true;
+            cancel.Cancel();
+        };
+        using (world.Enter())
+        {
+            screen.Open(world);
+            ScriptedPlay.Attach(world, options.Play);
+        }
+        Log.Info(Tag, $"Screen '{screen.Name}' open without a window, profile '{options.Profile}'.");
+        using var runner = new HeadlessRunner(world);
+        var frames = runner.Run(options.Frames, cancel: cancel.Token);
+        Log.Info(Tag, $"Stopped after {frames} frames.");
+        return ExitCode.Ok;
     }
 
     private static long Loop(World world, RaylibRenderBackend backend, int? maxFrames)

@@ -1,3 +1,5 @@
+using Vorna.Game.Net;
+
 namespace Vorna.Desktop;
 
 /// <summary>The command line of the desktop program.</summary>
@@ -10,4 +12,6 @@ internal sealed record DesktopOptions(
     int? Frames,
     string? Screenshot,
     string Screen,
-    bool ListScreens);
+    bool ListScreens,
+    bool Headless,
+    PlayOptions Play);

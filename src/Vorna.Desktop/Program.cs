@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Vorna.Game.Net;
 
 namespace Vorna.Desktop;
 
@@ -16,10 +17,19 @@ internal static class Program
         var screen = new Option<string>("--screen") { Description = "Screen to open (see --list-screens).", DefaultValueFactory = _ => DesktopHost.DefaultScreen };
         var listScreens = new Option<bool>("--list-screens") { Description = "Print the screens that --screen can open." };
         var check = new Option<string?>("--check-screenshot") { Description = "Check that a saved picture is not blank, then exit (no window)." };
+        var headless = new Option<bool>("--headless") { Description = "Run without a window or audio device (null back ends)." };
+        var hostLan = new Option<bool>("--host-lan") { Description = "Host a game on the local network once the menu is up." };
+        var connect = new Option<string?>("--connect") { Description = "Join the game at HOST:PORT once the menu is up." };
+        var joinMatch = new Option<string?>("--join-match") { Description = "Join the first internet match whose name contains this text." };
+        var ready = new Option<bool>("--ready") { Description = "Get ready in the lobby (a host starts when everyone is ready)." };
+        var matchmaker = new Option<string?>("--matchmaker") { Description = "Base address of the matchmaker, e.g. http://127.0.0.1:8787." };
+        var panel = new Option<string?>("--panel") { Description = "Main-menu panel to open at start (Home, Levels, Connect, FindGame, Lobby)." };
+        var name = new Option<string?>("--name") { Description = "Display name for this run." };
 
         var root = new RootCommand("Vorna: a multiplayer survival and battle-royale shooter.")
         {
             width, height, fullscreen, profile, log, frames, screenshot, screen, listScreens, check,
+            headless, hostLan, connect, joinMatch, ready, matchmaker, panel, name,
         };
         root.SetAction(result => result.GetValue(check) is { } picture ? ScreenshotCheck.Run(picture) : DesktopHost.Run(new DesktopOptions(
             result.GetValue(width),
@@ -30,7 +40,20 @@ internal static class Program
             result.GetValue(frames),
             result.GetValue(screenshot),
             result.GetValue(screen) ?? DesktopHost.DefaultScreen,
-            result.GetValue(listScreens))));
+            result.GetValue(listScreens),
+            result.GetValue(headless),
+            new PlayOptions
+            {
+                HostLan = result.GetValue(hostLan),
+                Connect = result.GetValue(connect),
+                JoinMatch = result.GetValue(joinMatch),
+                Ready = result.GetValue(ready),
+                MatchmakerUrl = result.GetValue(matchmaker),
+                Panel = result.GetValue(panel),
+                Name = result.GetValue(name),
+                // A private match's password is read from the environment, never from the command line.
+                JoinPassword = Environment.GetEnvironmentVariable("VORNA_JOIN_PASSWORD"),
+            })));
         return root.Parse(args).Invoke();
     }
 }

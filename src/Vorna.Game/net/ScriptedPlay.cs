@@ -29,6 +29,13 @@ public sealed class ScriptedPlay : Component
 
     protected override void OnCreate() => Entity.Persistent = true;
 
+    /// <summary>Adds the script to <paramref name="world"/> unless <paramref name="options"/> ask for nothing.</summary>
+    public static void Attach(World world, PlayOptions options)
+    {
+        if (options.IsEmpty) return;
+        world.CreateEntity("ScriptedPlay").AddComponent(new ScriptedPlay { Options = options });
+    }
+
     protected override void OnUpdate()
     {
         if (Vorna.gameNetwork is not { } net) return;
