@@ -96,7 +96,7 @@ public sealed class WindowTests : IDisposable
             <fontconfig><dir>/usr/share/fonts/truetype/dejavu</dir><cachedir>{_dir.FullName}/fc</cachedir></fontconfig>
             """);
         var boxesPath = Path.Combine(_dir.FullName, "boxes.png");
-        var run = DesktopProcess.Run(["--frames", "30", "--screenshot", boxesPath, "--width", "800", "--height", "450"],
+        var run = DesktopProcess.Run(["--screen", "demo", "--frames", "30", "--screenshot", boxesPath, "--width", "800", "--height", "450"],
             new Dictionary<string, string?> { ["FONTCONFIG_FILE"] = conf });
         Assert.True(run.ExitCode == 0, run.Output);
         Assert.Contains("No CJK font found", run.Output, StringComparison.Ordinal);

@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using Vorna.EndToEnd.Tests.Window;
+
+namespace Vorna.EndToEnd.Tests.Game;
+
+/// <summary>
+/// A running game program (the dedicated server or a headless client) whose output lines are collected as
+/// they come, so a test waits for a line with a hard limit. Killed with its process tree when disposed.
+/// </summary>
+internal sealed class GameProcess : IDisposable
+{
+    private readonly Process _process;
+    private readonly List<string> _lines = new();
+    private readonly object _gate = new();
+
+    private GameProcess(string name, string dll, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment, string dataHome)
+    {
+        Name = name;
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(dll);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        info.Environment["XDG_DATA_HOME"] = dataHome;
+        info.Environment.Remove("VORNA_SERVER_PASSWORD");
+        info.Environment.Remove("VORNA_JOIN_PASSWORD");
+        if (environment is not null)
+            foreach (var (k, v) in environment)
+                if (v is null) info.Environment.Remove(k);
+                else info.Environment[k] = v;
+        _process = new Process { StartInfo = info };
+        _process.OutputDataReceived += (_, e) => Add(e.Data);
+        _process.ErrorDataReceived += (_, e) => Add(e.Data);
+        _process.Start();
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+    }
+
+    public string Name { get; }
+
+    public static string DataHome() => Directory.CreateTempSubdirectory("vorna-e2e").FullName;
+
+    public static GameProcess Server(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null) =>
+        new("server", ProgramDll("Vorna.Server"), args, environment, DataHome());
+
+    public static GameProcess Client(string name, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null) =>
+        new(name, DesktopProcess.DllPath, ["--headless", "--profile", name, "--name", name, .. args], environment, DataHome());
+
+    private static string ProgramDll(string project)
+    {
+        var desktop = new FileInfo(DesktopProcess.DllPath);
+        // src/Vorna.Desktop/bin/<Configuration>/<tfm>/ -> src/<project>/bin/<Configuration>/<tfm>/
+        var tfm = desktop.Directory!;
+        var configuration = tfm.Parent!;
+        var src = configuration.Parent!.Parent!.Parent!;
+        return Path.Combine(src.FullName, project, "bin", configuration.Name, tfm.Name, project + ".dll");
+    }
+
+    public string Output
+    {
+        get
+        {
+            lock (_gate) return string.Join('\n', _lines);
+        }
+    }
+
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            lock (_gate) return _lines.ToArray();
+        }
+    }
+
+    private void Add(string? line)
+    {
+        if (line is null) return;
+        lock (_gate)
+        {
+            _lines.Add(line);
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    /// <summary>Waits until a line containing <paramref name="fragment"/> has been printed; false after <paramref name="seconds"/>.</summary>
+    public bool WaitFor(string fragment, double seconds = 60) => WaitFor(l => l.Contains(fragment, StringComparison.Ordinal), seconds) is not null;
+
+    public string? WaitFor(Func<string, bool> match, double seconds)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        lock (_gate)
+        {
+            while (true)
+            {
+                var found = _lines.FirstOrDefault(match);
+                if (found is not null) return found;
+                var left = deadline - DateTime.UtcNow;
+                if (left <= TimeSpan.Zero) return null;
+                // After the process ends, only what is still in the pipes can arrive.
+                if (!Monitor.Wait(_gate, left < TimeSpan.FromMilliseconds(500) ? left : TimeSpan.FromMilliseconds(500)) && _process.HasExited)
+                    return _lines.FirstOrDefault(match);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_process.HasExited) _process.Kill(entireProcessTree: true);
+            _process.WaitForExit(10_000);
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        _process.Dispose();
+    }
+}

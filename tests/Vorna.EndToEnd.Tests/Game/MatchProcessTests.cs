@@ -1,0 +1,97 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text.RegularExpressions;
+using Vorna.Matchmaker;
+
+namespace Vorna.EndToEnd.Tests.Game;
+
+/// <summary>
+/// Whole matches with processes: the dedicated server and two headless clients (the matchmaker runs
+/// in the test on real sockets). Every step is a line in a program's output.
+/// </summary>
+public sealed partial class MatchProcessTests
+{
+    private const double Limit = 150;
+
+    [GeneratedRegex(@"in level (\w+): rules (\d+), characters (\d+), own at (\([^)]*\)), first marker at (\([^)]*\))")]
+    private static partial Regex LevelReport();
+
+    private static void AssertInLevel(GameProcess client)
+    {
+        var line = client.WaitFor(l => LevelReport().IsMatch(l), Limit);
+        Assert.True(line is not null, $"{client.Name} never reported its level:\n{Tail(client)}");
+        var m = LevelReport().Match(line);
+        Assert.Equal("sandbox", m.Groups[1].Value);
+        Assert.Equal("1", m.Groups[2].Value);
+        Assert.Equal("2", m.Groups[3].Value);
+        Assert.Equal(m.Groups[5].Value, m.Groups[4].Value);
+    }
+
+    private static string Tail(GameProcess p) => string.Join('\n', p.Lines.TakeLast(40));
+
+    private static void AssertMatchStarted(GameProcess server)
+    {
+        Assert.True(server.WaitFor("Starting match..0", Limit), Tail(server));
+        Assert.True(server.WaitFor("Server scene loaded, spawn all players object *2", Limit), Tail(server));
+    }
+
+    [Fact]
+    public async Task Two_clients_find_the_dedicated_servers_match_join_get_ready_and_play_at_the_first_marker()
+    {
+        await using var matchmaker = await MatchmakerServer.StartAsync(new MatchmakerOptions { HttpPort = 0, RelayPort = 0 });
+        var url = matchmaker.BaseUrl;
+        using var server = GameProcess.Server(["--online", "--matchmaker", url, "--server-name", "E2E Online Match", "--min-players", "2", "--log", Log("online")]);
+        Assert.True(server.WaitFor("Starting new lobby using Corvid Relay Server", Limit), Tail(server));
+        Assert.True(server.WaitFor("On Start Host", Limit), Tail(server));
+
+        using var alice = GameProcess.Client("alice", ["--matchmaker", url, "--join-match", "E2E Online", "--ready"]);
+        using var bob = GameProcess.Client("bob", ["--matchmaker", url, "--join-match", "E2E Online", "--ready"]);
+        AssertMatchStarted(server);
+        AssertInLevel(alice);
+        AssertInLevel(bob);
+        Assert.True(alice.WaitFor("Game is begin..", 5), Tail(alice));
+    }
+
+    [Fact]
+    public void Two_clients_join_the_dedicated_server_by_address_on_the_local_network()
+    {
+        var port = FreeUdpPort();
+        using var server = GameProcess.Server(["--port", port.ToString(), "--min-players", "2", "--log", Log("lan")]);
+        Assert.True(server.WaitFor("Starting new lobby on Local network", Limit), Tail(server));
+        Assert.True(server.WaitFor("On Start Host", Limit), Tail(server));
+
+        using var alice = GameProcess.Client("alice", ["--connect", $"127.0.0.1:{port}", "--ready"]);
+        using var bob = GameProcess.Client("bob", ["--connect", $"127.0.0.1:{port}", "--ready"]);
+        AssertMatchStarted(server);
+        AssertInLevel(alice);
+        AssertInLevel(bob);
+    }
+
+    [Fact]
+    public async Task A_private_match_refuses_a_wrong_password_and_no_one_logs_the_passwords()
+    {
+        await using var matchmaker = await MatchmakerServer.StartAsync(new MatchmakerOptions { HttpPort = 0, RelayPort = 0 });
+        var url = matchmaker.BaseUrl;
+        const string secret = "harbour-lights-42";
+        const string wrong = "guess-1234";
+        using var server = GameProcess.Server(["--online", "--matchmaker", url, "--server-name", "E2E Private", "--log", Log("private")],
+            new Dictionary<string, string?> { ["VORNA_SERVER_PASSWORD"] = secret });
+        Assert.True(server.WaitFor("On Start Host", Limit), Tail(server));
+
+        using var eve = GameProcess.Client("eve", ["--matchmaker", url, "--join-match", "E2E Private"],
+            new Dictionary<string, string?> { ["VORNA_JOIN_PASSWORD"] = wrong });
+        Assert.True(eve.WaitFor("Need password", Limit), Tail(eve));
+        Assert.True(eve.WaitFor("Connecting success False", Limit), Tail(eve));
+        Assert.False(eve.WaitFor("Connected!", 2));
+        Assert.DoesNotContain(wrong, eve.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain(secret, server.Output, StringComparison.Ordinal);
+    }
+
+    private static string Log(string name) => Path.Combine(GameProcess.DataHome(), name + ".log");
+
+    private static int FreeUdpPort()
+    {
+        using var socket = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)socket.Client.LocalEndPoint!).Port;
+    }
+}
