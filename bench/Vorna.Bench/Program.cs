@@ -15,6 +15,7 @@ internal static class Program
     {
         new FrameOverheadBenchmark(),
         new PrefsBenchmark(),
+        new RenderSubmitBenchmark(),
         new Content.IslandBenchmark(),
         new Interface.InterfaceBenchmark(),
         new Net.NetBenchmark(),

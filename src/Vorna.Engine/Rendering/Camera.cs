@@ -128,20 +128,10 @@ public sealed class Camera : Component
     }
 
     /// <summary>True when the sphere may be seen; cheap test against the six planes of the view.</summary>
-    public bool MaySee(Vector3 center, float radius, float farLimit = 0f)
-    {
-        var local = Vector3.Transform(center - Transform.Position, Quaternion.Inverse(Transform.Rotation));
-        var far = farLimit > 0 ? MathF.Min(farLimit, Far) : Far;
-        if (local.Z < Near - radius || local.Z > far + radius) return false;
-        var ty = TanHalfFov;
-        var tx = ty * Aspect;
-        // Distance to each side plane: the plane through the origin with normal (1, 0, -t) normalised.
-        var sx = MathF.Sqrt(1f + tx * tx);
-        var sy = MathF.Sqrt(1f + ty * ty);
-        if ((MathF.Abs(local.X) - local.Z * tx) / sx > radius) return false;
-        if ((MathF.Abs(local.Y) - local.Z * ty) / sy > radius) return false;
-        return true;
-    }
+    public bool MaySee(Vector3 center, float radius, float farLimit = 0f) => Volume.MaySee(center, radius, farLimit);
+
+    /// <summary>The frustum as it is now; take it once per frame to test many objects.</summary>
+    public ViewVolume Volume => new(Transform.Position, Transform.Rotation, FieldOfView, Aspect, Near, Far);
 
     public SceneView View => new(Transform.Position, Transform.Rotation, FieldOfView, Near, Far, PixelRect, Clear, ClearColor);
 }

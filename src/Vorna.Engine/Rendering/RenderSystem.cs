@@ -96,13 +96,14 @@ public sealed class RenderSystem : WorldSystem
     {
         _opaque.Clear();
         _transparent.Clear();
-        var camPos = cam.Transform.Position;
+        var volume = cam.Volume;
+        var camPos = volume.Position;
         var fogEnd = Settings.FogEnabled && Settings.FogEnd > 0 ? Settings.FogEnd : 0f;
         foreach (var r in _dynamic)
         {
             if ((cam.CullingMask & (1 << r.Entity.Layer)) == 0) continue;
             var world = r.Transform.LocalToWorld;
-            if (!Visible(cam, camPos, r.Mesh!.Bounds.Transform(world), r.Material!, r.DrawDistance, fogEnd)) continue;
+            if (!Visible(volume, r.Mesh!.Bounds.Transform(world), r.Material!, r.DrawDistance, fogEnd)) continue;
             var cmd = new DrawCommand(r.Mesh, r.Material!, world);
             if (IsTransparent(r.Material!)) _transparent.Add(cmd);
             else _opaque.Add(cmd);
@@ -112,7 +113,7 @@ public sealed class RenderSystem : WorldSystem
             if ((cam.CullingMask & (1 << b.Key.Layer)) == 0) continue;
             foreach (var mesh in b.Meshes)
             {
-                if (Visible(cam, camPos, mesh.Bounds, b.Key.Material, b.Key.DrawDistance, fogEnd))
+                if (Visible(volume, mesh.Bounds, b.Key.Material, b.Key.DrawDistance, fogEnd))
                     _opaque.Add(new DrawCommand(mesh, b.Key.Material, Matrix4x4.Identity));
             }
         }
@@ -124,12 +125,12 @@ public sealed class RenderSystem : WorldSystem
     internal IReadOnlyList<DrawCommand> Opaque => _opaque;
     internal IReadOnlyList<DrawCommand> Transparent => _transparent;
 
-    private bool Visible(Camera cam, Vector3 camPos, Bounds worldBounds, Material material, float drawDistance, float fogEnd)
+    private bool Visible(in ViewVolume volume, Bounds worldBounds, Material material, float drawDistance, float fogEnd)
     {
         var radius = worldBounds.Extents.Length();
         var limit = drawDistance;
         if (material.Fogged && fogEnd > 0) limit = limit > 0 ? MathF.Min(limit, fogEnd) : fogEnd;
-        var visible = (limit <= 0 || Vector3.Distance(camPos, worldBounds.Center) - radius <= limit) && cam.MaySee(worldBounds.Center, radius);
+        var visible = (limit <= 0 || Vector3.Distance(volume.Position, worldBounds.Center) - radius <= limit) && volume.MaySee(worldBounds.Center, radius);
         if (!visible) Backend.Stats.Culled++;
         return visible;
     }

@@ -11,7 +11,7 @@ namespace Vorna.Engine.Rendering;
 internal sealed class StaticBatches
 {
     /// <summary>Side of a ground cell in metres; renderers with a shorter draw distance use smaller cells.</summary>
-    public const float CellSize = 64f;
+    public const float CellSize = 128f;
 
     /// <summary>Members bigger than this are drawn alone: merging them saves no draw worth the copy.</summary>
     public const int MaxMemberVertices = 8192;
@@ -47,7 +47,7 @@ internal sealed class StaticBatches
         var mesh = r.Mesh!;
         var world = r.Transform.LocalToWorld;
         var centre = mesh.Bounds.Transform(world).Center;
-        var cell = r.DrawDistance > 0 ? Math.Clamp(r.DrawDistance * 0.5f, 16f, CellSize) : CellSize;
+        var cell = r.DrawDistance > 0 ? Math.Clamp(r.DrawDistance * 0.5f, 32f, CellSize) : CellSize;
         var key = new Key(r.Material!, r.Entity.Layer, r.DrawDistance, (int)MathF.Floor(centre.X / cell), (int)MathF.Floor(centre.Z / cell));
         if (!_batches.TryGetValue(key, out var batch)) _batches[key] = batch = new Batch(key);
         batch.Members.Add(r);
