@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.InteropServices;
 
 namespace Vorna.Engine.Core;
 
@@ -144,10 +145,10 @@ internal sealed class Lifecycle
         });
     }
 
-    public void RunFixedUpdate() => Run(_fixedUpdate, static c => c.OnFixedUpdate(), "OnFixedUpdate");
-    public void RunUpdate() => Run(_update, static c => c.OnUpdate(), "OnUpdate");
-    public void RunLateUpdate() => Run(_lateUpdate, static c => c.OnLateUpdate(), "OnLateUpdate");
-    public void RunGui() => Run(_gui, static c => c.OnGui(), "OnGui");
+    public void RunFixedUpdate() => Run(_fixedUpdate, Hooks.FixedUpdate);
+    public void RunUpdate() => Run(_update, Hooks.Update);
+    public void RunLateUpdate() => Run(_lateUpdate, Hooks.LateUpdate);
+    public void RunGui() => Run(_gui, Hooks.Gui);
 
     public void ApplicationQuit()
     {
@@ -156,22 +157,31 @@ internal sealed class Lifecycle
                 if (c.Created && !c.IsDestroyed) Guard(c, "OnApplicationQuit", c.OnApplicationQuit);
     }
 
-    private static void Run(List<Component> list, Action<Component> call, string hook)
+    private static void Run(List<Component> list, Hooks hook)
     {
-        var count = list.Count;
+        // The pass walks the list as it was when it began: components added meanwhile join next frame,
+        // and destroyed ones leave only after the pass.
+        var pass = CollectionsMarshal.AsSpan(list);
         var dead = 0;
-        for (var i = 0; i < count; i++)
+        foreach (var c in pass)
         {
-            var c = list[i];
             if (c.IsDestroyed) { dead++; continue; }
-            if (!c.Started || !c.Enabled || !c.Entity.ActiveInHierarchy) continue;
+            // Enabled_Notified is the component's live state (enabled, created, entity active), kept current
+            // by every change, so the pass reads one field instead of walking up to the entity.
+            if (!c.Started || !c.Enabled_Notified) continue;
             try
             {
-                call(c);
+                switch (hook)
+                {
+                    case Hooks.Update: c.OnUpdate(); break;
+                    case Hooks.FixedUpdate: c.OnFixedUpdate(); break;
+                    case Hooks.LateUpdate: c.OnLateUpdate(); break;
+                    default: c.OnGui(); break;
+                }
             }
             catch (Exception ex)
             {
-                Log.Error(c.GetType().Name, $"{hook} failed: {ex}");
+                Log.Error(c.GetType().Name, $"On{hook} failed: {ex}");
             }
         }
         if (dead > 0) list.RemoveAll(static c => c.IsDestroyed);
