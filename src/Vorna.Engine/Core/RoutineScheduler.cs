@@ -14,6 +14,8 @@ internal sealed class RoutineScheduler
 
     public Routine Start(Component owner, IEnumerator body)
     {
+        // The body runs to its first wait now, possibly outside the frame: it must see its own world.
+        using var scope = _world.Enter();
         var r = new Routine(owner, body);
         if (owner.IsDestroyed || !owner.Entity.ActiveInHierarchy)
         {

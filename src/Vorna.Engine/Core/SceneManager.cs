@@ -44,6 +44,7 @@ public sealed class SceneManager
     /// </summary>
     public bool Load(string name)
     {
+        using var scope = _world.Enter();
         if (!_scenes.ContainsKey(name))
         {
             Log.Error("SceneManager", $"Scene '{name}' is not registered.");
@@ -56,6 +57,7 @@ public sealed class SceneManager
 
     public SceneLoad? LoadAsync(string name)
     {
+        using var scope = _world.Enter();
         if (!_scenes.TryGetValue(name, out var def))
         {
             Log.Error("SceneManager", $"Scene '{name}' is not registered.");
