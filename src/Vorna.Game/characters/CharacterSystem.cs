@@ -1,36 +1,254 @@
+using System.Numerics;
+using Vorna.Engine.Core;
 using Vorna.Engine.Net;
+using Vorna.Engine.Physics;
 
 namespace Vorna.Game.Characters;
 
 /// <summary>
-/// The networked character base. Replicates, after the damage fields, the chosen saved character's key
-/// (bit 6); the update mask is written again for this part, as every derived part does.
+/// The networked character base (players, bots, animals): health from <see cref="DamageManager"/>, body
+/// states, movement through the walking motor and the pose synchronisation. The peer that drives a
+/// character (its owner, or the server for characters of no player) sends its pose a few times a second;
+/// every other copy follows it one update late (<see cref="PoseFollower"/>).
+/// Replicated after the base: <see cref="CharacterKey"/>, <see cref="MovementIndex"/>,
+/// <see cref="positionSync"/>, <see cref="rotationYSync"/>.
 /// </summary>
-public class CharacterSystem : DamageManager
+public partial class CharacterSystem : DamageManager
 {
-    private const uint KeyBit = 64u;
+    protected new const int FirstFreeBit = DamageManager.FirstFreeBit + 4;
+    private const uint BitKey = 1u << DamageManager.FirstFreeBit;
+    private const uint BitMovement = BitKey << 1;
+    private const uint BitPosition = BitKey << 2;
+    private const uint BitRotation = BitKey << 3;
+    private const float NearnessInterval = 1f;
+    private const string PlayerTag = "Player";
+    private const float InteractReach = 3f;
 
     private string _characterKey = "";
+    private byte _movementIndex;
+    private Vector3 _positionSync;
+    private float _rotationYSync;
 
-    public string CharacterKey { get => _characterKey; set => SetSyncVar(ref _characterKey, value ?? "", KeyBit); }
+    public bool Sprint;
+    public bool IsMine;
+    public BodyStatePreset[] MovementPreset = [new()];
+    public float CurrentMoveSpeed = 0.9f;
+    public float CurrentMoveSpeedMax = 1.5f;
+    public float TurnSpeed = 5;
+    public Vector3 MoveVelocity;
+    public float SendRate = 5;
+    public float FarSendRate = 0.5f;
+    public float SyncDistance = 10;
+    public bool isSeeAround;
+    public float currentSendingRate;
+    /// <summary>Set by bot controllers: the server moves this character with its motor.</summary>
+    public bool isServerControl;
+    public float spdMovAtkMult = 1;
+    public readonly PoseFollower Follower = new();
+    public float timeTmpsending;
+    public Vector3 previousPosition;
+    public float updateTimeTmp;
+    public bool jumped;
+    public float sidevel;
+    /// <summary>Current attack type number (weapon kind), read by the animation.</summary>
+    public int AttackType;
 
-    /// <summary>A player's entry leaves the match's player list with its character.</summary>
-    protected override void OnDestroy()
+    /// <summary>Key of the saved character this one was made from.</summary>
+    public string CharacterKey { get => _characterKey; set => SetSyncVar(ref _characterKey, value ?? "", BitKey); }
+
+    /// <summary>Index of the current body state in <see cref="MovementPreset"/>.</summary>
+    public byte MovementIndex { get => _movementIndex; set => SetSyncVar(ref _movementIndex, value, BitMovement); }
+
+    public Vector3 positionSync { get => _positionSync; set => SetSyncVar(ref _positionSync, value, BitPosition); }
+    public float rotationYSync { get => _rotationYSync; set => SetSyncVar(ref _rotationYSync, value, BitRotation); }
+
+    /// <summary>True on the peer that sends this character's pose: its owner, or the server for a character of no player.</summary>
+    public bool IsDriving => NetID == -1 ? IsServer : HasAuthority;
+
+    protected override void OnCreate()
     {
-        if (IsServer && NetID != -1) Vorna.NetworkGameplay?.playersManager?.RemovePlayer(NetID);
+        FindMovementParts();
+        _positionSync = Transform.Position;
+        _rotationYSync = Transform.EulerAngles.Y;
+        Follower.Reset(Transform.Position);
+        previousPosition = Transform.Position;
     }
+
+    protected override void OnUpdate()
+    {
+        UpdateMovement();
+        base.OnUpdate();
+    }
+
+    /// <summary>The per-frame movement and synchronisation step; runs before the health clamp.</summary>
+    protected void UpdateMovement()
+    {
+        var now = Time.Time;
+        currentSendingRate = SendRate;
+        IsMine = Vorna.gameManager is { } game && game.UserID == UserID && NetID != -1;
+        if (now - updateTimeTmp > NearnessInterval)
+        {
+            isSeeAround = PlayerNear();
+            updateTimeTmp = now;
+        }
+        if (!isSeeAround) currentSendingRate = FarSendRate;
+        SyncMotor();
+
+        Follower.Notice(positionSync, rotationYSync, now, Transform.Position, Transform.Rotation);
+        if (now > timeTmpsending + 1f / currentSendingRate)
+        {
+            if (IsAlive && IsDriving)
+                CallCommand(nameof(CmdUpdateTransform), Transform.Position, Transform.EulerAngles.Y);
+            timeTmpsending = now;
+        }
+        if (!IsDriving)
+        {
+            var (position, rotation) = Follower.Follow(positionSync, rotationYSync, now, Transform.Position, Transform.Rotation, seated: Entity.Parent is not null);
+            Transform.SetPositionAndRotation(position, rotation);
+        }
+        EstimateMotion();
+        AnimateMove();
+    }
+
+    private bool PlayerNear()
+    {
+        var root = Entity.Root;
+        var here = Transform.Position;
+        foreach (var player in World.FindAllWithTag(PlayerTag))
+            if (player.Root != root && Vector3.Distance(player.Transform.Position, here) <= SyncDistance) return true;
+        return false;
+    }
+
+    private void EstimateMotion()
+    {
+        var dt = Time.DeltaTime;
+        if (MotorDrives)
+        {
+            MoveVelocity = MotorVelocity;
+            return;
+        }
+        var position = Transform.Position;
+        MoveVelocity = MoveAnimation.Estimate(MoveVelocity, position - previousPosition, dt);
+        previousPosition = position;
+    }
+
+    private void AnimateMove()
+    {
+        if (Entity.Parent is not null)
+        {
+            MoveVelocity = Vector3.Zero;
+            PlayMoveAnimation(0, 0);
+            return;
+        }
+        if (!OnGroundOrFollowed) return;
+        sidevel = MoveAnimation.Side(sidevel, MoveVelocity, Transform.Right, Time.DeltaTime);
+        PlayMoveAnimation(MoveAnimation.Magnitude(MoveVelocity, Transform.Forward), sidevel);
+    }
+
+    /// <summary>World-space movement input scaled by the body state's speed; needs an active, enabled motor.</summary>
+    public void MoveTo(Vector3 direction) => Move(direction * GetCurrentMoveSpeed() * spdMovAtkMult);
+
+    public float GetCurrentMoveSpeed()
+    {
+        if (MovementIndex >= MovementPreset.Length) MovementIndex = 0;
+        if (MovementIndex < MovementPreset.Length && MovementPreset[MovementIndex] is { } p)
+        {
+            CurrentMoveSpeed = Sprint ? p.MoveSpeedMax : p.MoveSpeed;
+            CurrentMoveSpeedMax = p.MoveSpeedMax;
+        }
+        return CurrentMoveSpeed;
+    }
+
+    /// <summary>The body state this character is in, when its index names one.</summary>
+    public BodyStatePreset? CurrentBodyState => MovementIndex < MovementPreset.Length ? MovementPreset[MovementIndex] : null;
+
+    /// <summary>Fires the "Jump" trigger on every second request while standing on ground.</summary>
+    public virtual void Jump()
+    {
+        if (GroundNormal.Y > 0.01f && !jumped)
+        {
+            SetAnimatorTrigger("Jump");
+            jumped = true;
+        }
+        else
+        {
+            jumped = false;
+        }
+    }
+
+    /// <summary>On the ground: ask the server for the next body state (crouch and back).</summary>
+    public void Sit()
+    {
+        if (!MotorGrounded) return;
+        CallCommand(nameof(CmdChangeState), (byte)(MovementIndex + 1));
+    }
+
+    public virtual void PlayAttackAnimation(bool attacking, int attacktype) { }
+
+    public virtual void PlayMoveAnimation(float magnitude, float side) { }
+
+    public virtual void Reload() => SetAnimatorTrigger("Reload");
+
+    [Command]
+    public void CmdUpdateTransform(Vector3 position, float rotationY)
+    {
+        // The driving peer decides its pose; only values that are no number at all are refused.
+        if (!IsFinite(position) || !float.IsFinite(rotationY)) return;
+        positionSync = position;
+        rotationYSync = rotationY;
+    }
+
+    /// <summary>Owning client: asks the server to pick up what the interaction ray hits.</summary>
+    public void Interact(Vector3 origin, Vector3 direction) => CallCommand(nameof(CmdInteractive), origin, direction);
+
+    /// <summary>
+    /// The server casts the interaction ray and sends "Pickup" with this character to what it hits. A ray
+    /// must start near the character, so a client cannot reach across the map.
+    /// </summary>
+    [Command]
+    public void CmdInteractive(Vector3 origin, Vector3 direction)
+    {
+        if (!IsFinite(origin) || !IsFinite(direction) || direction.LengthSquared() < 1e-8f) return;
+        if (Vector3.Distance(origin, Transform.Position) > InteractReach) return;
+        if (Physics.Raycast(origin, Vector3.Normalize(direction), out var hit, InteractReach))
+            hit.Entity?.SendMessage("Pickup", this);
+    }
+
+    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
+
+    [Command]
+    public void CmdChangeState(byte state) => CallRpc(nameof(RpcChangeState), state);
+
+    [ClientRpc]
+    public void RpcChangeState(byte state) => MovementIndex = state;
 
     protected override void OnSerialize(NetWriter writer, bool initialState)
     {
         base.OnSerialize(writer, initialState);
-        if (!initialState) writer.WritePackedUInt32(DirtyBits);
-        if (initialState || (DirtyBits & KeyBit) != 0) writer.WriteString(_characterKey);
+        if (initialState)
+        {
+            writer.WriteString(_characterKey);
+            writer.WriteByte(_movementIndex);
+            writer.WriteVector3(_positionSync);
+            writer.WriteSingle(_rotationYSync);
+            return;
+        }
+        var mask = (DirtyBits >> DamageManager.FirstFreeBit) & 0xF;
+        writer.WritePackedUInt32(mask);
+        if ((mask & 1) != 0) writer.WriteString(_characterKey);
+        if ((mask & 2) != 0) writer.WriteByte(_movementIndex);
+        if ((mask & 4) != 0) writer.WriteVector3(_positionSync);
+        if ((mask & 8) != 0) writer.WriteSingle(_rotationYSync);
     }
 
     protected override void OnDeserialize(NetReader reader, bool initialState)
     {
         base.OnDeserialize(reader, initialState);
-        var mask = initialState ? KeyBit : reader.ReadPackedUInt32();
-        if ((mask & KeyBit) != 0) ApplySyncVar(ref _characterKey, reader.ReadString(), initialState);
+        var mask = initialState ? 0xFu : reader.ReadPackedUInt32();
+        if ((mask & 1) != 0) _characterKey = reader.ReadString();
+        if ((mask & 2) != 0) _movementIndex = reader.ReadByte();
+        if ((mask & 4) != 0) _positionSync = reader.ReadVector3();
+        if ((mask & 8) != 0) _rotationYSync = reader.ReadSingle();
+        if (initialState) Follower.Reset(_positionSync);
     }
 }

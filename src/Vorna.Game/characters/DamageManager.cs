@@ -1,56 +1,233 @@
+using System.Numerics;
+using Vorna.Engine.Core;
 using Vorna.Engine.Net;
+using Vorna.Engine.Physics;
+using Vorna.Engine.Rendering;
 
 namespace Vorna.Game.Characters;
 
 /// <summary>
-/// Health and identity of a networked thing that can be damaged. Replicated in this order (bits 0-5):
-/// HP, Team, NetID, UserID, UserName, LastHitByID; subclasses append theirs from bit 6.
+/// Networked health of anything that can be hurt and killed. Only the server changes <see cref="HP"/>;
+/// every peer follows it through <see cref="OnHPChanged"/>, which hides the thing at 0, leaves a dead body
+/// once per death and shows it again at full health. The server announces each death to every peer
+/// (<see cref="RpcODead"/>) so the match rules can count it.
+/// Replicated, in order: <see cref="HP"/>, <see cref="Team"/>, <see cref="NetID"/>, <see cref="UserID"/>,
+/// <see cref="UserName"/>, <see cref="LastHitByID"/>; subclasses append theirs.
 /// </summary>
 public class DamageManager : NetBehaviour
 {
-    /// <summary>Bits of this class's replicated fields; subclasses use the bits above.</summary>
-    protected const uint OwnBits = 0b11_1111;
-
-    public byte HPmax = 100;
-    /// <summary>Local flag; not replicated.</summary>
-    public bool IsAlive = true;
+    /// <summary>Dirty bits used by this class; subclasses start at <see cref="FirstFreeBit"/>.</summary>
+    protected const int FirstFreeBit = 6;
+    private const uint BitHP = 1, BitTeam = 2, BitNetID = 4, BitUserID = 8, BitUserName = 16, BitLastHit = 32;
+    private const float RemoveAfterDeath = 5f;
+    private const float ShortBodyLifeTime = 3f;
+    private const float BodyPush = 5f;
 
     private byte _hp = 100;
     private byte _team;
-    private int _netId = -1;
-    private string _userId = "";
+    private int _netID = -1;
+    private string _userID = "";
     private string _userName = "";
-    private int _lastHitById = -1;
+    private int _lastHitByID = -1;
 
-    public byte HP { get => _hp; set => SetSyncVar(ref _hp, value, 1u); }
-    /// <summary>Team number; 0 means no team.</summary>
-    public byte Team { get => _team; set => SetSyncVar(ref _team, value, 2u); }
-    /// <summary>The owning player's connection id; −1 for opponents and things.</summary>
-    public int NetID { get => _netId; set => SetSyncVar(ref _netId, value, 4u); }
-    public string UserID { get => _userId; set => SetSyncVar(ref _userId, value ?? "", 8u); }
-    public string UserName { get => _userName; set => SetSyncVar(ref _userName, value ?? "", 16u); }
-    public int LastHitByID { get => _lastHitById; set => SetSyncVar(ref _lastHitById, value, 32u); }
+    /// <summary>Set only by <see cref="SetEnable"/>; not replicated.</summary>
+    public bool IsAlive = true;
+    public byte HPmax = 100;
+    public Template? DeadReplacement;
+    public float DeadReplaceLifeTime = 180;
+    public bool DestroyOnDead = true;
+    public bool dieByLifeTime;
+    /// <summary>Set by the local player manager on its own living character.</summary>
+    public bool spectreThis;
+    public Vector3 directionHit;
+    public byte lastHP;
+    public bool alreadyDead;
+    public bool isQuitting;
+
+    public byte HP { get => _hp; set => SetSyncVar(ref _hp, value, BitHP, OnHPChanged); }
+    public byte Team { get => _team; set => SetSyncVar(ref _team, value, BitTeam); }
+
+    /// <summary>The player's identifier from the lobby; -1 for bots and things that are no player.</summary>
+    public int NetID { get => _netID; set => SetSyncVar(ref _netID, value, BitNetID); }
+    public string UserID { get => _userID; set => SetSyncVar(ref _userID, value ?? "", BitUserID); }
+    public string UserName { get => _userName; set => SetSyncVar(ref _userName, value ?? "", BitUserName); }
+
+    /// <summary>Attacker of the killing hit only; -1 for none (zone deaths).</summary>
+    public int LastHitByID { get => _lastHitByID; set => SetSyncVar(ref _lastHitByID, value, BitLastHit); }
+
+    /// <summary>The last dead body this thing left, while it exists.</summary>
+    public Entity? DeadBody { get; private set; }
+
+    protected override void OnStart()
+    {
+        // A late joiner gets a dead thing's state without the hook: hide it, and leave no body.
+        if (IsClient && !IsServer && _hp == 0) SetEnable(false);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (HP > HPmax) HP = HPmax;
+    }
+
+    protected override void OnApplicationQuit() => isQuitting = true;
+
+    protected override void OnDestroy()
+    {
+        if (!isQuitting) OnDestroyed();
+    }
+
+    /// <summary>The hit of a "DirectDamage" message; same as <see cref="ApplyDamage"/> with the package's values.</summary>
+    [Message]
+    public virtual void DirectDamage(DamagePackage pack) => ApplyDamage(pack.Damage, pack.Direction, pack.ID, pack.Team);
+
+    /// <summary>Any peer may call it (each runs shots locally); only the server's call changes health.</summary>
+    public virtual void ApplyDamage(byte damage, Vector3 direction, int attackerID, byte team)
+    {
+        directionHit = direction;
+        DoApplyDamage(damage, direction, attackerID, team);
+    }
+
+    /// <summary>Server: a hit counts unless it is same-team or the thing is dead; a hit at or above the health kills.</summary>
+    public virtual void DoApplyDamage(byte damage, Vector3 direction, int attackerID, byte team)
+    {
+        if (!IsServer) return;
+        lastHP = HP;
+        directionHit = direction;
+        if (!DamageRules.Counts(HP, Team, team)) return;
+        if (damage < HP)
+        {
+            HP = DamageRules.AfterHit(HP, damage);
+            return;
+        }
+        HP = 0;
+        LastHitByID = attackerID;
+        CmdOnDead(LastHitByID, NetID, "Kill");
+    }
+
+    private void OnHPChanged(byte hp)
+    {
+        if (hp == 0) SetEnable(false);
+        else if (hp >= HPmax && !IsAlive) SetEnable(true);
+        if (!IsAlive && lastHP != 0 && !alreadyDead)
+        {
+            SpawnDeadBody();
+            alreadyDead = true;
+        }
+        lastHP = _hp;
+    }
+
+    /// <summary>Shows or hides the thing: its direct children and every renderer in it.</summary>
+    public virtual void SetEnable(bool enable)
+    {
+        IsAlive = enable;
+        foreach (var child in Transform.Children.ToArray()) child.Entity.SetActive(enable);
+        foreach (var r in Entity.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.Enabled = enable;
+    }
+
+    public virtual void OnKilled(int killer, int me, string killtype) { }
+
+    public virtual void OnThisThingDead() { }
+
+    public virtual void OnRespawn(int spawner) => alreadyDead = false;
+
+    public virtual void OnDestroyed() { }
+
+    public virtual void OnDeadBodySpawned(Entity body) { }
+
+    /// <summary>
+    /// Server only: announces a death to every peer. It is deliberately not a command, so no client can
+    /// announce a death (and name a killer) that the server's health did not decide.
+    /// </summary>
+    public void CmdOnDead(int killer, int me, string killtype)
+    {
+        if (!IsServer) return;
+        CallRpc(nameof(RpcODead), killer, me, killtype);
+    }
+
+    [ClientRpc]
+    public void RpcODead(int killer, int me, string killtype)
+    {
+        OnThisThingDead();
+        OnKilled(killer, me, killtype);
+        if (DestroyOnDead) World.Destroy(Entity, RemoveAfterDeath);
+    }
+
+    public void ReSpawn(int spawner) => ReSpawn(Team, spawner);
+
+    public void ReSpawn(byte team, int spawner) => CallCommand(nameof(CmdRespawn), team, spawner);
+
+    /// <summary>Brings a dead thing back with full health; a living one is not healed by asking.</summary>
+    [Command]
+    public void CmdRespawn(byte team, int spawner)
+    {
+        if (HP != 0) return;
+        HP = HPmax;
+        Team = team;
+        CallRpc(nameof(RpcRespawn), team, spawner);
+    }
+
+    [ClientRpc]
+    public void RpcRespawn(byte team, int spawner)
+    {
+        HP = HPmax;
+        Team = team;
+        OnRespawn(spawner);
+    }
+
+    private void SpawnDeadBody()
+    {
+        if (isQuitting || DeadReplacement is null) return;
+        var body = World.Instantiate(DeadReplacement, Transform.Position, Quaternion.Identity);
+        DeadBody = body;
+        OnDeadBodySpawned(body);
+        CopyPose(body.Transform, Transform);
+        if (dieByLifeTime) DeadReplaceLifeTime = ShortBodyLifeTime;
+        World.Destroy(body, DeadReplaceLifeTime);
+    }
+
+    private void CopyPose(Transform body, Transform living)
+    {
+        body.SetPositionAndRotation(living.Position, living.Rotation);
+        PushBody(body.Entity, directionHit * BodyPush);
+        foreach (var child in body.Children)
+            if (living.Find(child.Entity.Name) is { } match) CopyPose(child, match);
+    }
+
+    private static void PushBody(Entity part, Vector3 velocityChange) =>
+        part.GetComponent<RigidBody>()?.AddForce(velocityChange, ForceMode.VelocityChange);
 
     protected override void OnSerialize(NetWriter writer, bool initialState)
     {
-        var mask = initialState ? OwnBits : DirtyBits;
-        if (!initialState) writer.WritePackedUInt32(mask);
-        if ((mask & 1u) != 0) writer.WriteByte(_hp);
-        if ((mask & 2u) != 0) writer.WriteByte(_team);
-        if ((mask & 4u) != 0) writer.WriteInt32(_netId);
-        if ((mask & 8u) != 0) writer.WriteString(_userId);
-        if ((mask & 16u) != 0) writer.WriteString(_userName);
-        if ((mask & 32u) != 0) writer.WriteInt32(_lastHitById);
+        if (initialState)
+        {
+            writer.WriteByte(_hp);
+            writer.WriteByte(_team);
+            writer.WriteInt32(_netID);
+            writer.WriteString(_userID);
+            writer.WriteString(_userName);
+            writer.WriteInt32(_lastHitByID);
+            return;
+        }
+        var mask = DirtyBits & ((1u << FirstFreeBit) - 1);
+        writer.WritePackedUInt32(mask);
+        if ((mask & BitHP) != 0) writer.WriteByte(_hp);
+        if ((mask & BitTeam) != 0) writer.WriteByte(_team);
+        if ((mask & BitNetID) != 0) writer.WriteInt32(_netID);
+        if ((mask & BitUserID) != 0) writer.WriteString(_userID);
+        if ((mask & BitUserName) != 0) writer.WriteString(_userName);
+        if ((mask & BitLastHit) != 0) writer.WriteInt32(_lastHitByID);
     }
 
     protected override void OnDeserialize(NetReader reader, bool initialState)
     {
-        var mask = initialState ? OwnBits : reader.ReadPackedUInt32();
-        if ((mask & 1u) != 0) ApplySyncVar(ref _hp, reader.ReadByte(), initialState);
-        if ((mask & 2u) != 0) ApplySyncVar(ref _team, reader.ReadByte(), initialState);
-        if ((mask & 4u) != 0) ApplySyncVar(ref _netId, reader.ReadInt32(), initialState);
-        if ((mask & 8u) != 0) ApplySyncVar(ref _userId, reader.ReadString(), initialState);
-        if ((mask & 16u) != 0) ApplySyncVar(ref _userName, reader.ReadString(), initialState);
-        if ((mask & 32u) != 0) ApplySyncVar(ref _lastHitById, reader.ReadInt32(), initialState);
+        var mask = initialState ? (1u << FirstFreeBit) - 1 : reader.ReadPackedUInt32();
+        if ((mask & BitHP) != 0) ApplySyncVar(ref _hp, reader.ReadByte(), initialState, OnHPChanged);
+        if ((mask & BitTeam) != 0) _team = reader.ReadByte();
+        if ((mask & BitNetID) != 0) _netID = reader.ReadInt32();
+        if ((mask & BitUserID) != 0) _userID = reader.ReadString();
+        if ((mask & BitUserName) != 0) _userName = reader.ReadString();
+        if ((mask & BitLastHit) != 0) _lastHitByID = reader.ReadInt32();
+        // The first state counts as the latest change: a thing first seen alive leaves a body when it dies.
+        if (initialState) lastHP = _hp;
     }
 }

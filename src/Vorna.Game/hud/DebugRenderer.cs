@@ -1,4 +1,5 @@
 using Vorna.Engine.Core;
+using Vorna.Engine.Interface;
 using Vorna.Engine.Rendering;
 
 namespace Vorna.Game.Hud;
@@ -46,6 +47,14 @@ public sealed class DebugRenderer : Component
             while (myLogQueue.Count > max) myLogQueue.Dequeue();
             myLog = string.Concat(myLogQueue);
         }
+    }
+
+    protected override void OnGui()
+    {
+        string text;
+        lock (_gate) text = myLog;
+        var size = Gui.ScreenSize;
+        Gui.Label(new RectF(0, 0, size.X, size.Y), text);
     }
 
     private int ScreenHeight => World.GetSystem<RenderSystem>()?.Backend.Height ?? 720;

@@ -9,7 +9,7 @@ namespace Vorna.Game.Match;
 /// The player registry: the local player's saving and respawn flags, spectator mode, and on the server
 /// the spawn lookup and the creation of player characters.
 /// </summary>
-public sealed class PlayerManager : Component
+public sealed partial class PlayerManager : Component
 {
     private const string LogTag = "PlayerManager";
 

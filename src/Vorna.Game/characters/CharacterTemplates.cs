@@ -1,0 +1,115 @@
+using System.Numerics;
+using Vorna.Engine.Animation;
+using Vorna.Engine.Core;
+using Vorna.Engine.Net;
+using Vorna.Engine.Physics;
+using Vorna.Engine.Rendering;
+using Vorna.Game.Hud;
+
+namespace Vorna.Game.Characters;
+
+/// <summary>
+/// The player character templates, one per skin, and their dead bodies. Every peer registers the same
+/// set, so a character spawned by the server is built alike everywhere.
+/// </summary>
+public static class CharacterTemplates
+{
+    public const string PlayerTag = "Player";
+    /// <summary>Physics layer of the movement capsule; shots aim past it at the hit boxes.</summary>
+    public const int CharacterLayer = 9;
+    /// <summary>Physics layer of hit boxes.</summary>
+    public const int HitBoxLayer = 8;
+    public const float EyeHeight = 1.55f;
+
+    /// <summary>Player-facing names and descriptions of the presets, by skin.</summary>
+    private static readonly (string Name, string Description, int Price)[] Texts =
+    [
+        ("游骑兵", "熟悉荒野的老练侦察兵。", 0),
+        ("潜水员", "身手敏捷，来自海岸。", 300),
+        ("守卫", "身披钢盔的坚实守护者。", 600),
+    ];
+
+    public static string CharacterName(CharacterSkin skin) => "Character" + skin.Name;
+
+    public static string DeadBodyName(CharacterSkin skin) => "DeadBody" + skin.Name;
+
+    /// <summary>Registers every character and dead-body template; returns the presets in skin order.</summary>
+    public static CharacterPreset[] Register(TemplateCatalogue catalogue)
+    {
+        var presets = new CharacterPreset[CharacterSkin.All.Count];
+        for (var i = 0; i < presets.Length; i++)
+        {
+            var skin = CharacterSkin.All[i];
+            var body = catalogue.Register(DeadBodyName(skin), e => BuildDeadBody(e, skin));
+            var character = catalogue.Register(CharacterName(skin), e => BuildCharacter(e, skin, body));
+            presets[i] = new CharacterPreset { id = i, CharacterTemplate = character, Name = Texts[i].Name, Description = Texts[i].Description, price = Texts[i].Price };
+        }
+        return presets;
+    }
+
+    private static void BuildCharacter(Entity root, CharacterSkin skin, Template deadBody)
+    {
+        root.Tag = PlayerTag;
+        root.Layer = CharacterLayer;
+        root.AddComponent<NetIdentity>();
+        var controller = root.AddComponent<CharacterController>();
+        controller.CollisionMask = LayerMask.All & ~(1 << HitBoxLayer);
+        var motor = root.AddComponent<CharacterMotor>();
+        motor.isEnabled = false;
+        root.AddComponent<Animator>();
+
+        var character = root.AddComponent<HumanCharacter>();
+        character.DeadReplacement = deadBody;
+        character.DestroyOnDead = false;
+        character.DeadReplaceLifeTime = 30;
+        character.MovementPreset =
+        [
+            new BodyStatePreset { MoveSpeed = 3, MoveSpeedMax = 5.5f, FPSCameraMinY = -80, FPSCameraMaxY = 80 },
+            new BodyStatePreset { MoveSpeed = 1.5f, MoveSpeedMax = 2, FPSCameraMinY = -60, FPSCameraMaxY = 70 },
+            new BodyStatePreset { MoveSpeed = 6, MoveSpeedMax = 8, FPSCameraMinY = -89, FPSCameraMaxY = 30 },
+        ];
+        motor.MotorPreset =
+        [
+            new MotorPreset(),
+            new MotorPreset { Center = new Vector3(0, 0.6f, 0), Height = 1.2f, FPSCamOffset = new Vector3(0, 1.05f, 0) },
+            new MotorPreset(),
+        ];
+        root.AddComponent<CharacterLiving>();
+        root.AddComponent<FPSController>();
+        var view = root.AddComponent<PlayerView>();
+
+        var parts = HumanoidBody.Build(root, skin, hitBoxes: true);
+        root.AddComponent<HumanoidPose>().Parts = parts;
+        view.Body = parts.Root;
+
+        var rig = root.World.CreateEntity("FPSCamera", root.Transform);
+        rig.Transform.LocalPosition = new Vector3(0, EyeHeight, 0);
+        var fps = rig.AddComponent<FPSCamera>();
+        var cameraEntity = root.World.CreateEntity("MainCamera", rig.Transform);
+        cameraEntity.Tag = Camera.MainCameraTag;
+        var camera = cameraEntity.AddComponent<Camera>();
+        camera.FieldOfView = 60;
+        camera.Near = 0.05f;
+        camera.Enabled = false;
+        fps.MainCamera = camera;
+        fps.RayPointer = rig;
+        view.FPSCamera = fps;
+        view.Arms = HumanoidBody.BuildArms(cameraEntity, skin);
+        view.Arms.SetActive(false);
+
+        var free = root.World.CreateEntity("FreeCamera", root.Transform);
+        var orbitCamera = free.AddComponent<Camera>();
+        orbitCamera.Enabled = false;
+        var orbit = free.AddComponent<OrbitCamera>();
+        orbit.Enabled = false;
+        view.FreeCamera = orbit;
+    }
+
+    private static void BuildDeadBody(Entity root, CharacterSkin skin)
+    {
+        HumanoidBody.Build(root, skin, hitBoxes: false);
+        var body = root.AddComponent<RigidBody>();
+        body.Mass = 70;
+        root.AddComponent<DeadBody>();
+    }
+}

@@ -1,0 +1,36 @@
+using System.Numerics;
+using Vorna.Engine.Core;
+using Vorna.Engine.Rendering;
+
+namespace Vorna.Game.Characters;
+
+/// <summary>
+/// The character's view camera, tilted by the first-person controller. In first person it sits at the
+/// eyes (moved forward by the gun offset while zoomed); in third person it backs off behind the head and
+/// over the shoulder on the side of <see cref="ThirdViewInvert"/>. <see cref="RayPointer"/> is where
+/// interaction and shot rays start.
+/// </summary>
+public sealed class FPSCamera : Component
+{
+    public Camera? MainCamera;
+    public Entity? RayPointer;
+    public Vector3 aimOffset;
+    public bool zooming;
+
+    /// <summary>+1 looks over the right shoulder in third person, -1 over the left.</summary>
+    public int ThirdViewInvert = 1;
+
+    /// <summary>Camera position behind the eyes in third person (x is the shoulder side), metres.</summary>
+    public Vector3 ThirdViewOffset = new(0.55f, 0.25f, -2.6f);
+
+    public PlayerViewType View = PlayerViewType.FirstVeiw;
+
+    protected override void OnLateUpdate()
+    {
+        if (!MainCamera.Exists()) return;
+        var offset = View == PlayerViewType.ThirdView
+            ? new Vector3(ThirdViewOffset.X * ThirdViewInvert, ThirdViewOffset.Y, ThirdViewOffset.Z)
+            : zooming ? aimOffset : Vector3.Zero;
+        MainCamera.Transform.LocalPosition = offset;
+    }
+}

@@ -1,0 +1,131 @@
+using System.Numerics;
+using Vorna.Engine.Core;
+using Vorna.Engine.Net;
+using Vorna.Game.Hud;
+
+namespace Vorna.Game.Characters;
+
+/// <summary>
+/// What the two player-character classes share: pills (one unit of healing per second, run by the
+/// server), instant healing, the animator contract, and the character overrides of the health hooks
+/// (no damage before the battle starts, movement and view switched off at death, the respawn point).
+/// Replicated after the bases: <see cref="Pill"/>.
+/// </summary>
+public abstract class PlayableCharacter : CharacterSystem
+{
+    private const uint BitPill = 1u << FirstFreeBit;
+    private const float PillInterval = 1f;
+
+    private byte _pill;
+
+    public byte PillMax = 100;
+    public byte RegetRate = 1;
+
+    /// <summary>Pill units left; each heals <see cref="RegetRate"/> one second.</summary>
+    public byte Pill { get => _pill; set => SetSyncVar(ref _pill, value, BitPill); }
+
+    /// <summary>Whether this character's own dead body takes the spectator camera.</summary>
+    protected abstract bool BodyTakesSpectator { get; }
+
+    protected override void OnStart()
+    {
+        SetAnimatorInteger("Shoot_Type", AttackType);
+        InvokeRepeating(pillUpdate, PillInterval, PillInterval);
+        base.OnStart();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!HasAnimator) return;
+        SetAnimatorInteger("BodyState", MovementIndex);
+        base.OnUpdate();
+    }
+
+    private void pillUpdate()
+    {
+        if (!IsServer || Pill == 0) return;
+        var (hp, pill) = DamageRules.PillTick(HP, HPmax, Pill, RegetRate);
+        HP = hp;
+        Pill = pill;
+    }
+
+    /// <summary>Owning client: adds pill units (capped at <see cref="PillMax"/>).</summary>
+    public void UsePill(byte num) => CallCommand(nameof(CmdUsepill), num);
+
+    /// <summary>Owning client: heals at once (capped at <see cref="DamageManager.HPmax"/>).</summary>
+    public void UseHeal(byte num) => CallCommand(nameof(CmdUseheal), num);
+
+    [Command]
+    public void CmdUsepill(byte num) => Pill = DamageRules.AddCapped(Pill, num, PillMax);
+
+    [Command]
+    public void CmdUseheal(byte num) => HP = DamageRules.AddCapped(HP, num, HPmax);
+
+    [Message]
+    public void OnEquipChanged(int type) => SetAnimatorInteger("Shoot_Type", type);
+
+    public override void DoApplyDamage(byte damage, Vector3 direction, int attackerID, byte team)
+    {
+        if (Vorna.gameManager is { IsBattleStart: false }) return;
+        base.DoApplyDamage(damage, direction, attackerID, team);
+    }
+
+    public override void SetEnable(bool enable)
+    {
+        SwitchMovement(enable);
+        base.SetEnable(enable);
+    }
+
+    public override void OnRespawn(int spawner)
+    {
+        if (HasAuthority && Vorna.playerManager is { } players)
+        {
+            var point = players.FindASpawnPoint(spawner);
+            Transform.Position = point;
+            positionSync = point;
+            Follower.Reset(point);
+            previousPosition = point;
+        }
+        SendMessage("Respawn");
+        base.OnRespawn(spawner);
+    }
+
+    public override void OnDeadBodySpawned(Entity body)
+    {
+        if (BodyTakesSpectator && World.FindFirst<SpectreCamera>() is { } spectator)
+            spectator.Follow(body);
+        base.OnDeadBodySpawned(body);
+    }
+
+    public override void PlayAttackAnimation(bool attacking, int attacktype)
+    {
+        if (attacking) SetAnimatorTrigger("Shoot");
+        SetAnimatorInteger("Shoot_Type", attacktype);
+    }
+
+    public override void PlayMoveAnimation(float magnitude, float side)
+    {
+        SetAnimatorFloat("Velocity", magnitude);
+        SetAnimatorFloat("SideVelocity", side);
+    }
+
+    protected override void OnSerialize(NetWriter writer, bool initialState)
+    {
+        base.OnSerialize(writer, initialState);
+        if (initialState)
+        {
+            writer.WriteByte(_pill);
+            return;
+        }
+        var mask = (DirtyBits >> FirstFreeBit) & 1;
+        writer.WritePackedUInt32(mask);
+        if (mask != 0) writer.WriteByte(_pill);
+    }
+
+    protected override void OnDeserialize(NetReader reader, bool initialState)
+    {
+        base.OnDeserialize(reader, initialState);
+        var mask = initialState ? 1u : reader.ReadPackedUInt32();
+        if ((mask & 1) != 0) _pill = reader.ReadByte();
+    }
+}

@@ -1,0 +1,62 @@
+using Vorna.Engine.Core;
+using Vorna.Engine.Rendering;
+using Vorna.Game.Hud;
+
+namespace Vorna.Game.Characters;
+
+/// <summary>
+/// The character's camera rig: the first-person camera (<see cref="FPSCamera"/>, also used for third
+/// person) and the free orbit camera. Only the local player's own rig has a live camera; other
+/// characters' rigs stay dark. In first person the own body is hidden and the first-person arms shown.
+/// </summary>
+public sealed class PlayerView : Component
+{
+    public FPSCamera? FPSCamera;
+    public OrbitCamera? FreeCamera;
+    public PlayerViewType View = PlayerViewType.FirstVeiw;
+
+    /// <summary>Orbit distance used while the free view is forced (sky-diving, seats).</summary>
+    public float OrbitDistance = 5;
+
+    /// <summary>The third-person body, hidden from its own first-person camera.</summary>
+    public Entity? Body;
+
+    /// <summary>First-person arms, shown only in the own first-person view.</summary>
+    public Entity? Arms;
+
+    private CharacterSystem? _character;
+    private bool _bodyHidden;
+
+    public OrbitCamera? freeCamera => FreeCamera;
+
+    protected override void OnStart() => _character = GetComponent<CharacterSystem>();
+
+    // Coming back from death every renderer was switched on again: hide the body anew.
+    protected override void OnEnable() => _bodyHidden = false;
+
+    protected override void OnLateUpdate()
+    {
+        var mine = _character.Exists() && _character.IsMine && _character.IsAlive;
+        var first = mine && View == PlayerViewType.FirstVeiw;
+        if (FPSCamera.Exists())
+        {
+            FPSCamera.View = View;
+            if (FPSCamera.MainCamera.Exists()) FPSCamera.MainCamera.Enabled = mine && View is PlayerViewType.FirstVeiw or PlayerViewType.ThirdView;
+        }
+        if (FreeCamera.Exists())
+        {
+            var free = mine && View == PlayerViewType.FreeView;
+            if (free && !FreeCamera.Target.Exists()) FreeCamera.Target = Entity;
+            if (free) FreeCamera.distance = OrbitDistance;
+            FreeCamera.Enabled = free;
+            if (FreeCamera.GetComponent<Camera>() is { } cam) cam.Enabled = free;
+        }
+        // Renderers only: the body's hit boxes must stay for the server's shots.
+        if (Body.Exists() && first != _bodyHidden)
+        {
+            _bodyHidden = first;
+            foreach (var r in Body.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.Enabled = !first;
+        }
+        if (Arms.Exists()) Arms.SetActive(first);
+    }
+}

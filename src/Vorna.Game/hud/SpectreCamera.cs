@@ -1,0 +1,55 @@
+using System.Numerics;
+using Vorna.Engine.Core;
+using Vorna.Engine.Rendering;
+
+namespace Vorna.Game.Hud;
+
+/// <summary>
+/// The camera shown while the local player's character is dead: it circles slowly above its target
+/// (the dead body) or, when there is none, the point where the character was last seen alive.
+/// </summary>
+public sealed class SpectreCamera : Component
+{
+    public Entity? Target;
+    public Vector3 LookAt;
+    public float Distance = 6;
+    public float Height = 3;
+    /// <summary>Degrees per second the view circles the target.</summary>
+    public float TurnSpeed = 12;
+
+    private Camera? _camera;
+    private float _angle;
+
+    private Camera? View => _camera.Exists() ? _camera : _camera = GetComponent<Camera>();
+
+    /// <summary>Whether the spectator view is the one drawn.</summary>
+    public bool On
+    {
+        get => View?.Enabled ?? false;
+        set
+        {
+            if (View is { } cam) cam.Enabled = value;
+        }
+    }
+
+    public void Follow(Entity body) => Target = body;
+
+    protected override void OnLateUpdate()
+    {
+        if (!On) return;
+        var centre = (Target.Exists() ? Target.Transform.Position : LookAt) + Vector3.UnitY;
+        _angle = (_angle + TurnSpeed * Time.DeltaTime) % 360f;
+        Transform.Position = centre + Vector3.Transform(new Vector3(0, Height, -Distance), Rotations.Yaw(_angle));
+        Transform.LookAt(centre);
+    }
+
+    /// <summary>The scene's spectator camera, made on first use when the scene has none.</summary>
+    public static SpectreCamera Find(World world)
+    {
+        if (world.FindFirst<SpectreCamera>() is { } found) return found;
+        var e = world.CreateEntity("SpectreCamera");
+        var cam = e.AddComponent<Camera>();
+        cam.Enabled = false;
+        return e.AddComponent<SpectreCamera>();
+    }
+}
