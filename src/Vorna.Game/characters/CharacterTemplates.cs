@@ -56,7 +56,7 @@ public static class CharacterTemplates
         controller.CollisionMask = LayerMask.All & ~(1 << HitBoxLayer);
         var motor = root.AddComponent<CharacterMotor>();
         motor.isEnabled = false;
-        root.AddComponent<Animator>();
+        var animator = root.AddComponent<Animator>();
 
         var character = root.AddComponent<HumanCharacter>();
         character.DeadReplacement = deadBody;
@@ -79,7 +79,7 @@ public static class CharacterTemplates
         var view = root.AddComponent<PlayerView>();
 
         var parts = HumanoidBody.Build(root, skin, hitBoxes: true);
-        root.AddComponent<HumanoidPose>().Parts = parts;
+        animator.Rig = new HumanoidRig(parts.Root.Transform) { ForwardSpeed = MoveAnimation.SpeedOf };
         view.Body = parts.Root;
 
         var rig = root.World.CreateEntity("FPSCamera", root.Transform);

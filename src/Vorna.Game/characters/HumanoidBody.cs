@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
+using Vorna.Engine.Animation;
 using Vorna.Engine.Core;
 using Vorna.Engine.Physics;
 using Vorna.Engine.Rendering;
@@ -8,7 +9,8 @@ namespace Vorna.Game.Characters;
 
 /// <summary>
 /// Builds the procedural humanoid: a tree of named parts (Hips, Torso, Head, arms, legs) made of simple
-/// meshes, each limb pivoting at its joint so a pose is a rotation per part. The same names are used
+/// meshes, each limb pivoting at its joint so a pose is a rotation per part (named as the engine's
+/// humanoid rig expects). The same names are used
 /// by the living character and its dead body, so a death copies the pose part by part. Hit boxes carry
 /// their own tags and damage multipliers.
 /// </summary>
@@ -22,17 +24,16 @@ public static class HumanoidBody
     public const float BodyMult = 1f;
     public const float LimbMult = 0.75f;
 
-    public static readonly string[] PartNames = ["Hips", "Torso", "Head", "ArmL", "ArmR", "LegL", "LegR"];
-
     private static readonly ConcurrentDictionary<string, Mesh> Meshes = new();
     private static readonly ConcurrentDictionary<Color, Material> Materials = new();
 
     /// <summary>The parts of one built body, by role.</summary>
-    public sealed record Parts(Entity Root, Entity Hips, Entity Torso, Entity Head, Entity ArmL, Entity ArmR, Entity LegL, Entity LegR);
+    public sealed record Parts(Entity Root, Entity Hips, Entity Spine, Entity Head, Entity LeftUpperArm, Entity RightUpperArm, Entity LeftUpperLeg, Entity RightUpperLeg);
 
     /// <summary>
-    /// Builds a body under <paramref name="parent"/> standing on its origin. With <paramref name="hitBoxes"/>
-    /// every part gets a collider and a <see cref="HitMark"/>; a dead body gets plain colliders instead.
+    /// Builds a body under <paramref name="parent"/> standing on its origin, its parts named as the
+    /// engine's humanoid rig expects. With <paramref name="hitBoxes"/> every part gets a collider and a
+    /// <see cref="HitMark"/>; a dead body gets plain colliders instead.
     /// </summary>
     public static Parts Build(Entity parent, CharacterSkin skin, bool hitBoxes)
     {
@@ -42,15 +43,15 @@ public static class HumanoidBody
         var root = world.CreateEntity("Body", parent.Transform);
 
         var legLength = 0.86f * s;
-        var hips = Part(root, "Hips", new Vector3(0, legLength + 0.06f, 0));
+        var hips = Part(root, RigBones.Hips, new Vector3(0, legLength + 0.06f, 0));
         Shape(hips, "hips", BoxMesh(new Vector3(0.36f * w, 0.18f, 0.22f)), skin.Trousers, Vector3.Zero);
 
         var torsoHeight = 0.56f * s;
-        var torso = Part(hips, "Torso", new Vector3(0, 0.06f, 0));
-        Shape(torso, "torso", BoxMesh(new Vector3(0.42f * w, torsoHeight, 0.24f)), skin.Shirt, new Vector3(0, torsoHeight / 2, 0));
-        Shape(torso, "belt", BoxMesh(new Vector3(0.43f * w, 0.06f, 0.25f)), skin.Boots, new Vector3(0, 0.02f, 0));
+        var spine = Part(hips, RigBones.Spine, new Vector3(0, 0.06f, 0));
+        Shape(spine, "torso", BoxMesh(new Vector3(0.42f * w, torsoHeight, 0.24f)), skin.Shirt, new Vector3(0, torsoHeight / 2, 0));
+        Shape(spine, "belt", BoxMesh(new Vector3(0.43f * w, 0.06f, 0.25f)), skin.Boots, new Vector3(0, 0.02f, 0));
 
-        var head = Part(torso, "Head", new Vector3(0, torsoHeight + 0.04f, 0));
+        var head = Part(spine, RigBones.Head, new Vector3(0, torsoHeight + 0.04f, 0));
         Shape(head, "neck", CylinderMesh(0.06f, 0.1f), skin.Skin, new Vector3(0, 0.05f, 0));
         Shape(head, "head", SphereMesh(0.13f), skin.Skin, new Vector3(0, 0.2f, 0.01f));
         if (skin.Helmet)
@@ -59,34 +60,41 @@ public static class HumanoidBody
             Shape(head, "hair", BoxMesh(new Vector3(0.24f, 0.08f, 0.25f)), skin.Hair, new Vector3(0, 0.31f, -0.01f));
         Shape(head, "eyes", BoxMesh(new Vector3(0.16f, 0.03f, 0.02f)), new Color(30, 30, 36), new Vector3(0, 0.22f, 0.13f));
 
-        var shoulder = 0.24f * w;
-        var armLength = 0.62f * s;
-        var armL = Part(torso, "ArmL", new Vector3(-shoulder, torsoHeight - 0.06f, 0));
-        var armR = Part(torso, "ArmR", new Vector3(shoulder, torsoHeight - 0.06f, 0));
-        foreach (var arm in new[] { armL, armR })
+        var shoulder = 0.25f * w;
+        var upperArm = 0.3f * s;
+        var armL = Part(spine, RigBones.LeftUpperArm, new Vector3(-shoulder, torsoHeight - 0.06f, 0));
+        var armR = Part(spine, RigBones.RightUpperArm, new Vector3(shoulder, torsoHeight - 0.06f, 0));
+        foreach (var (arm, lower) in new[] { (armL, RigBones.LeftLowerArm), (armR, RigBones.RightLowerArm) })
         {
-            Shape(arm, "sleeve", CapsuleMesh(0.06f, armLength * 0.55f), skin.Shirt, new Vector3(0, -armLength * 0.25f, 0));
-            Shape(arm, "hand", CapsuleMesh(0.05f, armLength * 0.5f), skin.Skin, new Vector3(0, -armLength * 0.72f, 0));
+            Shape(arm, "sleeve", CapsuleMesh(0.065f, upperArm + 0.06f), skin.Shirt, new Vector3(0, -upperArm / 2, 0));
+            var forearm = Part(arm, lower, new Vector3(0, -upperArm, 0));
+            Shape(forearm, "forearm", CapsuleMesh(0.055f, upperArm), skin.Skin, new Vector3(0, -upperArm / 2, 0));
+            Shape(forearm, "hand", SphereMesh(0.06f), skin.Skin, new Vector3(0, -upperArm, 0.01f));
+            AddBox(forearm, LimbTag, LimbMult, hitBoxes, c => Capsule(c, 0.07f, upperArm), new Vector3(0, -upperArm / 2, 0));
         }
 
         var hip = 0.1f * w;
-        var legL = Part(hips, "LegL", new Vector3(-hip, -0.04f, 0));
-        var legR = Part(hips, "LegR", new Vector3(hip, -0.04f, 0));
-        foreach (var leg in new[] { legL, legR })
+        var thigh = legLength * 0.5f;
+        var legL = Part(hips, RigBones.LeftUpperLeg, new Vector3(-hip, -0.04f, 0));
+        var legR = Part(hips, RigBones.RightUpperLeg, new Vector3(hip, -0.04f, 0));
+        foreach (var (leg, lower) in new[] { (legL, RigBones.LeftLowerLeg), (legR, RigBones.RightLowerLeg) })
         {
-            Shape(leg, "trouser", CapsuleMesh(0.085f, legLength * 0.85f), skin.Trousers, new Vector3(0, -legLength * 0.45f, 0));
-            Shape(leg, "boot", BoxMesh(new Vector3(0.13f, 0.1f, 0.24f)), skin.Boots, new Vector3(0, -legLength + 0.05f, 0.04f));
+            Shape(leg, "thigh", CapsuleMesh(0.09f, thigh + 0.06f), skin.Trousers, new Vector3(0, -thigh / 2, 0));
+            var shin = Part(leg, lower, new Vector3(0, -thigh, 0));
+            Shape(shin, "shin", CapsuleMesh(0.08f, thigh), skin.Trousers, new Vector3(0, -thigh / 2, 0));
+            Shape(shin, "boot", BoxMesh(new Vector3(0.13f, 0.1f, 0.24f)), skin.Boots, new Vector3(0, -thigh + 0.05f, 0.04f));
+            AddBox(shin, LimbTag, LimbMult, hitBoxes, c => Capsule(c, 0.09f, thigh), new Vector3(0, -thigh / 2, 0));
         }
 
         AddBox(head, HeadTag, HeadMult, hitBoxes, c => c.AddComponent<SphereCollider>().Radius = 0.15f, new Vector3(0, 0.2f, 0));
-        AddBox(torso, BodyTag, BodyMult, hitBoxes, c => c.AddComponent<BoxCollider>().Size = new Vector3(0.42f * w, torsoHeight, 0.26f), new Vector3(0, torsoHeight / 2, 0));
+        AddBox(spine, BodyTag, BodyMult, hitBoxes, c => c.AddComponent<BoxCollider>().Size = new Vector3(0.42f * w, torsoHeight, 0.26f), new Vector3(0, torsoHeight / 2, 0));
         AddBox(hips, BodyTag, BodyMult, hitBoxes, c => c.AddComponent<BoxCollider>().Size = new Vector3(0.36f * w, 0.2f, 0.24f), Vector3.Zero);
         foreach (var arm in new[] { armL, armR })
-            AddBox(arm, LimbTag, LimbMult, hitBoxes, c => Capsule(c, 0.07f, armLength), new Vector3(0, -armLength / 2, 0));
+            AddBox(arm, LimbTag, LimbMult, hitBoxes, c => Capsule(c, 0.075f, upperArm), new Vector3(0, -upperArm / 2, 0));
         foreach (var leg in new[] { legL, legR })
-            AddBox(leg, LimbTag, LimbMult, hitBoxes, c => Capsule(c, 0.09f, legLength), new Vector3(0, -legLength / 2, 0));
+            AddBox(leg, LimbTag, LimbMult, hitBoxes, c => Capsule(c, 0.1f, thigh), new Vector3(0, -thigh / 2, 0));
 
-        return new Parts(root, hips, torso, head, armL, armR, legL, legR);
+        return new Parts(root, hips, spine, head, armL, armR, legL, legR);
     }
 
     /// <summary>Builds the first-person arms under the view camera: two forearms reaching forward.</summary>

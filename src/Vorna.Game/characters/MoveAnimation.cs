@@ -17,6 +17,9 @@ public static class MoveAnimation
         return f * moveVelocity.Length();
     }
 
+    /// <summary>Walking speed in metres per second back from a magnitude (negative backwards).</summary>
+    public static float SpeedOf(float magnitude) => magnitude > 1f ? MathF.Sqrt(magnitude) : magnitude;
+
     /// <summary>The smoothed sideways speed: moves towards the velocity along right by frame time x 20.</summary>
     public static float Side(float sidevel, Vector3 moveVelocity, Vector3 right, float deltaTime) =>
         MathX.Lerp(sidevel, Vector3.Dot(moveVelocity, right), deltaTime * 20f);
