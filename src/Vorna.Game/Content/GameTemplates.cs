@@ -12,7 +12,6 @@ namespace Vorna.Game.Content;
 public static class GameTemplates
 {
     public const string SandboxRules = "SandboxGamePlay";
-    public const string PlayerCharacter = "PlayerCapsule";
     public const string LobbyPlayer = "PlayerLobby";
     public const string GamePlayer = "PlayerConnector";
 
@@ -37,22 +36,9 @@ public static class GameTemplates
             e.AddComponent<NetIdentity>();
             e.AddComponent<PlayerConnector>();
         });
-        templates.Register(PlayerCharacter, static e =>
-        {
-            e.Tag = "Player";
-            e.AddComponent<NetIdentity>();
-            e.AddComponent<CharacterSystem>();
-            var body = e.World.CreateEntity("Body", e.Transform);
-            body.Transform.LocalPosition = new Vector3(0, 0.9f, 0);
-            var r = body.AddComponent<MeshRenderer>();
-            r.Mesh = MeshGen.Capsule(0.35f, 1.8f);
-            r.Material = new Material(new Color(70, 130, 220), "player");
-        });
+        CharacterTemplates.Register(templates);
     }
 
-    /// <summary>The selectable characters; index 0 is the plain capsule.</summary>
-    public static CharacterPreset?[] CharacterPresets(World world) =>
-    [
-        new CharacterPreset { id = 0, Name = "探险者", Description = "岛上的新来者。", CharacterTemplate = world.Templates.Get(PlayerCharacter) },
-    ];
+    /// <summary>The selectable characters, one per skin.</summary>
+    public static CharacterPreset?[] CharacterPresets(World world) => CharacterTemplates.Presets(world.Templates);
 }

@@ -33,19 +33,26 @@ public static class CharacterTemplates
 
     public static string DeadBodyName(CharacterSkin skin) => "DeadBody" + skin.Name;
 
-    /// <summary>Registers every character and dead-body template; returns the presets in skin order.</summary>
-    public static CharacterPreset[] Register(TemplateCatalogue catalogue)
+    /// <summary>Registers every character and dead-body template.</summary>
+    public static void Register(TemplateCatalogue catalogue)
     {
-        var presets = new CharacterPreset[CharacterSkin.All.Count];
-        for (var i = 0; i < presets.Length; i++)
+        foreach (var skin in CharacterSkin.All)
         {
-            var skin = CharacterSkin.All[i];
             var body = catalogue.Register(DeadBodyName(skin), e => BuildDeadBody(e, skin));
-            var character = catalogue.Register(CharacterName(skin), e => BuildCharacter(e, skin, body));
-            presets[i] = new CharacterPreset { id = i, CharacterTemplate = character, Name = Texts[i].Name, Description = Texts[i].Description, price = Texts[i].Price };
+            catalogue.Register(CharacterName(skin), e => BuildCharacter(e, skin, body));
         }
-        return presets;
     }
+
+    /// <summary>The character presets in skin order, their templates taken from <paramref name="catalogue"/>.</summary>
+    public static CharacterPreset?[] Presets(TemplateCatalogue catalogue) =>
+        CharacterSkin.All.Select((skin, i) => new CharacterPreset
+        {
+            id = i,
+            CharacterTemplate = catalogue.Get(CharacterName(skin)),
+            Name = Texts[i].Name,
+            Description = Texts[i].Description,
+            price = Texts[i].Price,
+        }).ToArray<CharacterPreset?>();
 
     private static void BuildCharacter(Entity root, CharacterSkin skin, Template deadBody)
     {

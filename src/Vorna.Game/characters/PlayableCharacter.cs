@@ -76,6 +76,19 @@ public abstract class PlayableCharacter : CharacterSystem
         base.SetEnable(enable);
     }
 
+    /// <summary>Tells the match rules a player died (they send the rank to its device).</summary>
+    public override void OnKilled(int killer, int me, string killtype)
+    {
+        if (Vorna.NetworkGameplay is not { scoreManager: not null } rules) return;
+        if (NetID != -1) rules.PlayerKilled(ConnectionToClient);
+    }
+
+    public override void OnDestroyed()
+    {
+        if (IsServer && NetID != -1) Vorna.NetworkGameplay?.playersManager?.RemovePlayer(NetID);
+        base.OnDestroyed();
+    }
+
     public override void OnRespawn(int spawner)
     {
         if (HasAuthority && Vorna.playerManager is { } players)

@@ -63,7 +63,8 @@ public sealed class MatchRig : IDisposable
         var w = h.World;
         w.AddSystem(new NetSystem());
         PhysicsSystem.Of(w);
-        var presets = CharacterTemplates.Register(w.Templates);
+        CharacterTemplates.Register(w.Templates);
+        var presets = CharacterTemplates.Presets(w.Templates);
         GameManager? game = null;
         PlayerManager? players = null;
         using (w.Enter())
