@@ -1,0 +1,104 @@
+using System.Numerics;
+using Vorna.Engine.Core;
+using Vorna.Engine.Physics;
+using Vorna.Game.Net;
+
+namespace Vorna.Game.Characters;
+
+/// <summary>
+/// Plays for headless and test clients through the same controller calls as the keyboard: walks from
+/// waypoint to waypoint, turns to the nearest living enemy it can see and pulls the trigger once it
+/// looks at it (which fires when a weapon is held).
+/// </summary>
+public sealed class Autopilot : Component
+{
+    private const float EyeHeight = 1.5f;
+    private const float ChestHeight = 1.2f;
+
+    public Vector3[] Waypoints = [];
+    public float ArriveDistance = 1.5f;
+    public float SightDistance = 40f;
+    /// <summary>Within this many degrees of the enemy the trigger is held.</summary>
+    public float FireCone = 3f;
+    /// <summary>Largest turn per frame, degrees.</summary>
+    public float TurnRate = 12f;
+    public int CurrentWaypoint;
+
+    /// <summary>The enemy being aimed at, while one is in sight.</summary>
+    public CharacterSystem? Enemy { get; private set; }
+
+    protected override void OnUpdate()
+    {
+        if (Vorna.playerManager?.PlayingCharacter is not { } me || !me.Exists() || !me.IsAlive) return;
+        if (me.GetComponent<FPSController>() is not { } fps) return;
+        MouseLock.MouseLocked = true;
+
+        Enemy = NearestVisibleEnemy(me);
+        var eye = me.Transform.Position + Vector3.UnitY * EyeHeight;
+        if (Enemy is not null)
+        {
+            var error = TurnTowards(fps, eye, Enemy.Transform.Position + Vector3.UnitY * ChestHeight);
+            fps.MoveCommand(Vector3.Zero, false);
+            fps.Trigger1(error < FireCone);
+            return;
+        }
+        fps.Trigger1(false);
+        if (Waypoints.Length == 0)
+        {
+            fps.Aim(Vector2.Zero);
+            fps.MoveCommand(Vector3.Zero, false);
+            return;
+        }
+        var target = Waypoints[CurrentWaypoint % Waypoints.Length];
+        var flat = target - me.Transform.Position;
+        flat.Y = 0;
+        if (flat.Length() < ArriveDistance) CurrentWaypoint = (CurrentWaypoint + 1) % Waypoints.Length;
+        var turn = TurnTowards(fps, eye, target with { Y = eye.Y });
+        fps.MoveCommand(turn < 45f ? Vector3.UnitZ : Vector3.Zero, false);
+    }
+
+    /// <summary>Aims towards a point by look input as a mouse would; returns the remaining angle in degrees.</summary>
+    private float TurnTowards(FPSController fps, Vector3 from, Vector3 to)
+    {
+        var d = to - from;
+        if (d.LengthSquared() < 1e-6f) return 0f;
+        var wantYaw = MathF.Atan2(d.X, d.Z) * MathX.Rad2Deg;
+        var wantPitch = MathF.Atan2(d.Y, new Vector2(d.X, d.Z).Length()) * MathX.Rad2Deg;
+        var yawNow = Rotations.ToEuler(fps.originalRotation).Y + fps.rotationXtemp;
+        var dyaw = MathX.Clamp(MathX.DeltaAngle(yawNow, wantYaw), -TurnRate, TurnRate);
+        var dpitch = MathX.Clamp(wantPitch - fps.rotationYtemp, -TurnRate, TurnRate);
+        var gainX = fps.sensitivityX * fps.sensitivityXMult;
+        var gainY = fps.sensitivityY * fps.sensitivityYMult;
+        fps.Aim(new Vector2(gainX > 0 ? dyaw / gainX : 0, gainY > 0 ? dpitch / gainY : 0));
+        return MathF.Max(MathF.Abs(MathX.DeltaAngle(yawNow, wantYaw)), MathF.Abs(wantPitch - fps.rotationYtemp));
+    }
+
+    private CharacterSystem? NearestVisibleEnemy(CharacterSystem me)
+    {
+        CharacterSystem? best = null;
+        var bestDistance = SightDistance;
+        var eye = me.Transform.Position + Vector3.UnitY * EyeHeight;
+        foreach (var other in World.FindAll<CharacterSystem>())
+        {
+            if (other == me || !other.IsAlive || (me.Team != 0 && other.Team == me.Team)) continue;
+            var chest = other.Transform.Position + Vector3.UnitY * ChestHeight;
+            var distance = Vector3.Distance(eye, chest);
+            if (distance >= bestDistance || !InSight(me, other, eye, chest)) continue;
+            best = other;
+            bestDistance = distance;
+        }
+        return best;
+    }
+
+    /// <summary>Nothing but the two characters' own parts lies between the eye and the target.</summary>
+    private static bool InSight(CharacterSystem me, CharacterSystem other, Vector3 eye, Vector3 target)
+    {
+        var d = target - eye;
+        foreach (var hit in Physics.RaycastAll(eye, d, d.Length()))
+        {
+            var root = hit.Entity?.Root;
+            if (root != me.Entity && root != other.Entity) return false;
+        }
+        return true;
+    }
+}
