@@ -59,12 +59,18 @@ public sealed class HumanoidRig
 
     public int BoneCount => _bones.Count;
 
+    /// <summary>
+    /// Reads the "Velocity" parameter as forward metres per second (negative backwards), for games whose
+    /// parameter is not the plain speed; by default the value is taken as it is.
+    /// </summary>
+    public Func<float, float> ForwardSpeed { get; set; } = static v => v;
+
     /// <summary>The posed part of that name, or none.</summary>
     public Transform? Bone(string name) => _bones.TryGetValue(name, out var b) ? b.Bone : null;
 
     internal void Apply(Animator animator, float dt)
     {
-        var forward = animator.GetFloat(VelocityParameter);
+        var forward = ForwardSpeed(animator.GetFloat(VelocityParameter));
         var sideways = animator.GetFloat(SideVelocityParameter);
         var state = animator.GetInteger(BodyStateParameter);
         if (animator.WasFired(ShootTrigger)) _shoot = 0f;

@@ -120,7 +120,8 @@ public sealed class SceneManager
         _world.Time.MarkLevelLoaded();
         ActiveScene = name;
         SceneBuilding?.Invoke(name);
-        foreach (var s in _world.Systems) s.SceneLoading(name);
+        // By index: a system's notice may add another system (the first collider brings physics).
+        for (var i = 0; i < _world.Systems.Count; i++) _world.Systems[i].SceneLoading(name);
         _world.Lifecycle.BeginBatch();
         try
         {
@@ -135,7 +136,7 @@ public sealed class SceneManager
             _world.Lifecycle.EndBatch();
         }
         Log.Info("SceneManager", $"Scene '{name}' loaded.");
-        foreach (var s in _world.Systems) s.SceneLoaded(name);
+        for (var i = 0; i < _world.Systems.Count; i++) _world.Systems[i].SceneLoaded(name);
         SceneLoaded?.Invoke(name);
     }
 }

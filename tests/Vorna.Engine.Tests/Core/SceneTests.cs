@@ -139,4 +139,28 @@ public sealed class SceneTests
         Assert.Equal("menu", h.World.Scenes.ActiveScene);
         Assert.Equal(2, h.Errors.Count(l => l.Message.Contains("nowhere", StringComparison.Ordinal)));
     }
+
+    private sealed class Joiner : WorldSystem
+    {
+        public bool Joined;
+
+        public override void SceneLoaded(string sceneName)
+        {
+            if (Joined) return;
+            Joined = true;
+            World.AddSystem(new Joiner { Joined = true });
+        }
+    }
+
+    [Fact]
+    public void A_system_may_bring_another_system_when_a_scene_loads()
+    {
+        using var h = new Harness();
+        h.World.AddSystem(new Joiner());
+        h.World.Scenes.Register("level", _ => { });
+        h.World.Scenes.Load("level");
+        h.Step();
+        Assert.Equal(2, h.World.Systems.OfType<Joiner>().Count());
+        Assert.Empty(h.Errors);
+    }
 }
