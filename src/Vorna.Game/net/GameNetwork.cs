@@ -216,7 +216,8 @@ public sealed partial class GameNetwork : NetworkLobbyManager
         {
             yield return Wait.NextFrame;
             remaining -= Time.DeltaTime;
-            var now = (int)MathF.Floor(remaining);
+            // The last frame may overshoot below zero; the shown value never goes under 0.
+            var now = Math.Max(0, (int)MathF.Floor(remaining));
             if (now == shown) continue;
             shown = now;
             ServerLog.instance?.Log("Starting match.." + shown);

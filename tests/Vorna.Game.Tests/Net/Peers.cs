@@ -14,9 +14,10 @@ internal sealed class Peers : IDisposable
     private readonly MemoryTransport _listener = MemoryTransport.Listen();
     private readonly List<Harness> _all = new();
 
-    public Peers(int clients = 1, Action<World>? scenes = null)
+    /// <param name="dedicated">When set, the host is a dedicated server whose manager this configures.</param>
+    public Peers(int clients = 1, Action<World>? scenes = null, Action<Entity>? dedicated = null)
     {
-        Host = Make("host", scenes);
+        Host = Make("host", scenes, dedicated);
         for (var i = 0; i < clients; i++) Clients.Add(Make("client" + i, scenes));
     }
 
@@ -27,15 +28,19 @@ internal sealed class Peers : IDisposable
 
     public static NetSystem Net(Harness h) => h.World.GetSystem<NetSystem>()!;
 
-    private Harness Make(string name, Action<World>? scenes)
+    private Harness Make(string name, Action<World>? scenes, Action<Entity>? dedicated = null)
     {
         var h = new Harness(name);
         _all.Add(h);
         h.World.AddSystem(new NetSystem());
         h.World.AddSystem(new InterfaceSystem());
-        GameContent.Register(h.World);
-        h.World.Scenes.Register("arena-test", static w => { });
+        GameContent.Register(h.World, dedicated);
         scenes?.Invoke(h.World);
+        if (dedicated is not null)
+        {
+            h.World.Scenes.Load(GameContent.DedicatedScene);
+            return h;
+        }
         h.World.Build(() =>
         {
             StartupScenes.BuildManagers(h.World);
@@ -58,7 +63,7 @@ internal sealed class Peers : IDisposable
     /// <summary>Loads the main menu on every peer.</summary>
     public void LoadMenu()
     {
-        foreach (var h in _all) h.World.Scenes.Load(GameContent.MenuScene);
+        foreach (var h in Vorna.Of(Host.World).dedicatedManager is null ? _all : Clients) h.World.Scenes.Load(GameContent.MenuScene);
         Step(2);
     }
 

@@ -1,0 +1,94 @@
+using Vorna.Engine.Core;
+using Vorna.Engine.Hosting;
+using Vorna.Game.Content;
+using Vorna.Game.Net;
+
+namespace Vorna.Game.Tests.Net;
+
+public sealed class DedicatedCycleTests
+{
+    private static Peers Dedicated(Action<DedicatedManager> configure, int clients = 1)
+    {
+        var p = new Peers(clients, LobbyFlowTests.LightLevel, server =>
+        {
+            var d = server.GetComponent<DedicatedManager>()!;
+            d.Online = false;
+            configure(d);
+        });
+        p.UseMemoryTransport();
+        p.LoadMenu();
+        return p;
+    }
+
+    private static float Now(Harness h) => h.World.Time.Time;
+
+    private static float StepUntilLogged(Peers p, Harness h, string line, int frames = 900)
+    {
+        Assert.True(p.StepUntil(() => h.Logged(line), frames), $"never logged '{line}'");
+        return Now(h);
+    }
+
+    [Fact]
+    public void A_finished_match_stops_the_host_5_s_later_and_a_fresh_lobby_is_hosted_5_s_after_that()
+    {
+        using var p = Dedicated(d => d.MinimumPlayer = 1);
+        var server = p.Host;
+        Assert.True(p.StepUntil(() => server.Logged("Starting new lobby on Local network : ")));
+        var firstLobby = p.In(server, () => Vorna.dedicatedManager!.lobbyInstance);
+
+        p.In(p.Client, () => MainMenuManager.menu!.ConnectIP());
+        Assert.True(p.StepUntil(() => p.In(p.Client, () => GameLobby.instance?.currentPlayerLobby) is not null));
+        p.In(p.Client, () => GameLobby.instance!.GetReady());
+        StepUntilLogged(p, server, "Start Server");
+        StepUntilLogged(p, server, "Starting match..0");
+        Assert.True(p.StepUntil(() => server.World.Scenes.ActiveScene == LevelScenes.Sandbox && p.In(server, () => Vorna.dedicatedManager!.CurrentPlayer) is not null));
+
+        var rules = p.In(server, () => Vorna.NetworkGameplay)!;
+        p.In(server, () =>
+        {
+            rules.IsBattleStart = true;
+            rules.IsBattleEnded = true;
+        });
+        var over = StepUntilLogged(p, server, "Match is over");
+        var stopped = StepUntilLogged(p, server, "Stop host!");
+        Assert.InRange(stopped - over, 5f, 5f + 2 * server.FrameTime);
+        Assert.True(server.Logged("Stopped Host."));
+
+        var restarted = StepUntilLogged(p, server, "Restart hosting..");
+        Assert.InRange(restarted - stopped, 5f, 5f + 2 * server.FrameTime);
+        Assert.True(p.StepUntil(() => server.World.Scenes.ActiveScene == GameContent.MenuScene && Peers.Net(server).IsServerActive));
+        var secondLobby = p.In(server, () => Vorna.dedicatedManager!.lobbyInstance);
+        Assert.NotNull(secondLobby);
+        Assert.NotSame(firstLobby, secondLobby);
+        Assert.False(firstLobby.Exists());
+        // The client was sent back to the main menu when the host went down.
+        Assert.True(p.StepUntil(() => p.Client.World.Scenes.ActiveScene == GameContent.MenuScene));
+    }
+
+    [Fact]
+    public void Without_auto_restart_the_server_log_says_No_restart_every_5_s()
+    {
+        using var p = Dedicated(d => d.AutoRestart = false, clients: 0);
+        var server = p.Host;
+        Assert.True(p.StepUntil(() => server.Logged("Starting new lobby on Local network : ")));
+        p.Step(30);
+        p.In(server, () => Vorna.gameNetwork!.Disconnect());
+        var first = StepUntilLogged(p, server, "No restart");
+        p.Step((int)(5 / server.FrameTime) + 2);
+        var lines = server.Logs.Count(l => l.Message == "No restart");
+        Assert.Equal(2, lines);
+        Assert.True(Now(server) - first >= 5f);
+        Assert.False(Peers.Net(server).IsServerActive);
+    }
+
+    [Fact]
+    public void A_lobby_with_only_the_servers_own_player_never_starts()
+    {
+        using var p = Dedicated(d => d.MinimumPlayer = 1, clients: 0);
+        var server = p.Host;
+        Assert.True(p.StepUntil(() => p.In(server, () => Vorna.dedicatedManager!.CurrentPlayerLobby) is not null));
+        p.Step(300);
+        Assert.False(server.Logged("Start Server"));
+        Assert.Equal(GameContent.MenuScene, server.World.Scenes.ActiveScene);
+    }
+}
