@@ -136,4 +136,29 @@ public sealed class LevelSceneTests
             Assert.True(grid.FindPath(heart, grid.NearestPoint(to) ?? to, corners), $"no walk from the centre to {s.Name}");
         }
     }
+
+    [Theory]
+    [InlineData(LevelScenes.Island)]
+    [InlineData(LevelScenes.Arena)]
+    public void Every_building_can_be_walked_into_through_its_front_door(string scene)
+    {
+        using var h = Load(scene);
+        var physics = h.World.GetSystem<PhysicsSystem>()!;
+        var buildings = LevelScenes.Prepare(scene).Level.Footprints.Where(f => f.Door is not null).ToList();
+        Assert.NotEmpty(buildings);
+
+        foreach (var f in buildings)
+        {
+            var door = f.Door!.Value;
+            var inward = new Vector3(f.Centre.X - door.X, 0, f.Centre.Y - door.Z);
+            inward = Vector3.Normalize(inward);
+            // From 1.5 m outside, at waist and head height, the way is clear to 1.5 m inside.
+            foreach (var height in new[] { 0.6f, 1.7f })
+            {
+                var from = door - inward * 1.5f + new Vector3(0, height, 0);
+                var blocked = physics.Raycast(from, inward, out var hit, 3f);
+                Assert.False(blocked, $"door of the building at {f.Centre} is blocked at {hit.Point}");
+            }
+        }
+    }
 }

@@ -132,7 +132,8 @@ public static class BuildingKit
                 new Vector3(doorWidth * 0.5f + 0.3f, (stepTop - stepBottom) * 0.5f, 0.6f), Palette.Steps);
         }
 
-        level.Footprints.Add(new Footprint(centre, size * 0.5f, yaw, roof, floor + top, walls, low));
+        var door = frame.World(new Vector3(style == BuildingStyle.Shop ? -2f : 0f, 0f, size.Y * 0.5f - WallThickness * 0.5f));
+        level.Footprints.Add(new Footprint(centre, size * 0.5f, yaw, roof, floor + top, walls, low, door));
         return floor;
     }
 
