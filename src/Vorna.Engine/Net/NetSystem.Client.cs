@@ -27,12 +27,11 @@ public sealed partial class NetSystem
         var error = _refusal ?? (isError ? reason : null);
         if (conn is null)
         {
-            // The connection never came up.
+            // The connection never came up; the notice still gets a connection to name.
             Log.Warn("NetSystem", $"Client could not connect: {reason}.");
-            IsClientActive = false;
-            _clientTransport?.Shutdown();
-            _clientTransport = null;
-            ClientStopped?.Invoke();
+            var failed = new NetConnection(this, link, 0, isToServer: true, isLocal: false) { IsConnected = false };
+            ClientDisconnected?.Invoke(failed, error ?? reason);
+            StopClient();
             return;
         }
         conn.IsConnected = false;

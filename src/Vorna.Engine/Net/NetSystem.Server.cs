@@ -291,7 +291,7 @@ public sealed partial class NetSystem
     internal void IdentityCreated(NetIdentity identity)
     {
         if (_pendingSpawn is { } spawn) ApplySpawnFlags(identity, spawn);
-        else if (identity.NetId == 0) _sceneCandidates.Add(identity);
+        else if (_buildingScene && identity.NetId == 0) _sceneCandidates.Add(identity);
     }
 
     internal void IdentityDestroyed(NetIdentity identity)

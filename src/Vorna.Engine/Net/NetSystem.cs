@@ -22,6 +22,7 @@ public sealed partial class NetSystem : WorldSystem
     private int _nextConnectionId;
     private uint _nextNetId;
     private bool _sceneHooked;
+    private bool _buildingScene;
 
     public NetSystem()
     {
@@ -238,7 +239,11 @@ public sealed partial class NetSystem : WorldSystem
     {
         if (_sceneHooked) return;
         _sceneHooked = true;
-        World.Scenes.SceneBuilding += _ => _sceneCandidates.Clear();
+        World.Scenes.SceneBuilding += _ =>
+        {
+            _sceneCandidates.Clear();
+            _buildingScene = true;
+        };
     }
 
     // ---- frame phases ----
@@ -267,6 +272,7 @@ public sealed partial class NetSystem : WorldSystem
 
     public override void SceneLoaded(string sceneName)
     {
+        _buildingScene = false;
         if (IsServerActive) ServerSceneLoaded(sceneName);
         else if (IsClientActive) ClientSceneLoaded(sceneName);
     }

@@ -13,11 +13,6 @@ public sealed class Peers : IDisposable
     public Harness Add(string name)
     {
         var h = new Harness(name);
-        h.World.Templates.Register("Probe", e =>
-        {
-            e.AddComponent<NetIdentity>();
-            e.AddComponent<RelayProbe>();
-        });
         h.World.Templates.Register("LobbyPlayer", e =>
         {
             e.AddComponent<NetIdentity>();

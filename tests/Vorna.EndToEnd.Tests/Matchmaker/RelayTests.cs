@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Http.Json;
 using System.Net.Sockets;
-using System.Numerics;
 using System.Text.Json;
 using Vorna.Engine.Core;
 using Vorna.Engine.Net;
@@ -43,43 +42,6 @@ public sealed class RelayTests : IAsyncLifetime, IDisposable
         var r = await _http.PostAsJsonAsync($"/v1/matches/{id}/join", new { password });
         Assert.Equal(HttpStatusCode.OK, r.StatusCode);
         return RelayProtocol.ParseToken((await r.Content.ReadFromJsonAsync<JsonElement>()).GetProperty("joinToken").GetString())!;
-    }
-
-    private static RelayProbe On(NetSystem net, uint id) => net.FindSpawned(id)!.GetComponent<RelayProbe>()!;
-
-    [Fact]
-    public async Task A_host_and_two_clients_replicate_and_call_through_the_relay()
-    {
-        var (id, hostToken) = await CreateMatch();
-        var host = _peers.Add("host").World.AddSystem(new NetSystem());
-        Assert.True(host.StartHost(UdpTransport.ListenThroughRelay(Relay, hostToken)));
-        var a = _peers.Add("a").World.AddSystem(new NetSystem());
-        var b = _peers.Add("b").World.AddSystem(new NetSystem());
-        Assert.True(a.StartClient(UdpTransport.ConnectThroughRelay(Relay, await JoinToken(id))));
-        Assert.True(b.StartClient(UdpTransport.ConnectThroughRelay(Relay, await JoinToken(id))));
-        Assert.True(_peers.StepUntil(() => a.ClientSpawnFinished && b.ClientSpawnFinished));
-        Assert.StartsWith("relay:", host.Connections[a.ClientConnection!.ConnectionId].Address, StringComparison.Ordinal);
-
-        var connA = host.Connections[a.ClientConnection.ConnectionId];
-        var connB = host.Connections[b.ClientConnection!.ConnectionId];
-        var e = host.SpawnTemplate("Probe", new Vector3(4, 0, 2), Quaternion.Identity, connA)!;
-        var probe = e.GetComponent<RelayProbe>()!;
-        probe.Note = "first";
-        Assert.True(_peers.StepUntil(() => a.FindSpawned(probe.NetId) is not null && b.FindSpawned(probe.NetId) is not null));
-        Assert.Equal("first", On(b, probe.NetId).Note);
-
-        probe.Count = 5;
-        On(a, probe.NetId).Poke("hello");
-        using (b.World.Enter()) On(b, probe.NetId).Poke("not mine");
-        probe.Tell(connB, "only b");
-        for (var i = 0; i < 5; i++) probe.Shout(i);
-        Assert.True(_peers.StepUntil(() => On(a, probe.NetId).Heard.Count == 5 && On(b, probe.NetId).Heard.Count == 6 && probe.Heard.Count >= 6));
-        Assert.True(_peers.StepUntil(() => On(b, probe.NetId).Count == 5));
-        Assert.Equal(new[] { "rpc 0", "rpc 1", "rpc 2", "rpc 3", "rpc 4" }, On(a, probe.NetId).Heard);
-        Assert.Equal("target only b", On(b, probe.NetId).Heard[0]);
-        Assert.Contains($"cmd hello from {connA.ConnectionId}", probe.Heard);
-        Assert.DoesNotContain(probe.Heard, h => h.Contains("not mine", StringComparison.Ordinal));
-        Assert.True(_server.Relay.Forwarded > 0);
     }
 
     [Fact]

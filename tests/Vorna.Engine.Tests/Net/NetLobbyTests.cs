@@ -77,29 +77,34 @@ public sealed class NetLobbyTests
         public TestLobbyPlayer? Own => LobbyPlayers.FirstOrDefault(p => p.IsLocalPlayer);
     }
 
+    public static TheoryData<RigTransport> Transports => new() { RigTransport.Memory, RigTransport.Udp, RigTransport.Relay };
+
     private sealed class Rig : IDisposable
     {
-        private readonly MemoryTransport _listener = MemoryTransport.Listen();
+        private readonly TransportKit _kit;
         public Peer Host { get; }
         public List<Peer> Clients { get; } = new();
 
-        public Rig(int clients, int maxPlayers = 4)
+        public Rig(int clients, int maxPlayers = 4, RigTransport transport = RigTransport.Memory)
         {
+            _kit = new TransportKit(transport);
             Host = new Peer("host", maxPlayers);
-            Assert.True(Host.Lobby.StartHostOn(_listener));
+            Assert.True(Host.Lobby.StartHostOn(_kit.Server()));
             for (var i = 0; i < clients; i++)
             {
                 var c = new Peer("client" + i, maxPlayers);
                 Clients.Add(c);
-                Assert.True(c.Lobby.StartClientOn(_listener.Connect()));
+                Assert.True(c.Lobby.StartClientOn(_kit.Client()));
             }
         }
 
         public IEnumerable<Peer> All => Clients.Prepend(Host);
 
-        public bool StepUntil(Func<bool> condition, int frames = 600)
+        /// <summary>Steps every world until the condition holds: at most 600 frames in memory, 10 s of wall time over sockets.</summary>
+        public bool StepUntil(Func<bool> condition)
         {
-            for (var i = 0; i < frames; i++)
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            for (var i = 0; _kit.RealTime ? watch.Elapsed.TotalSeconds < 10 : i < 600; i++)
             {
                 if (condition()) return true;
                 foreach (var p in All) p.Harness.Step();
@@ -114,13 +119,15 @@ public sealed class NetLobbyTests
                 p.Harness.World.Quit();
                 p.Harness.Dispose();
             }
+            _kit.Dispose();
         }
     }
 
-    [Fact]
-    public void Every_connection_gets_a_lobby_player_in_a_slot_and_ready_flags_reach_every_client()
+    [Theory]
+    [MemberData(nameof(Transports))]
+    public void Every_connection_gets_a_lobby_player_in_a_slot_and_ready_flags_reach_every_client(RigTransport transport)
     {
-        using var rig = new Rig(clients: 2);
+        using var rig = new Rig(clients: 2, transport: transport);
         Assert.True(rig.StepUntil(() => rig.All.All(p => p.LobbyPlayers.Count == 3 && p.Own is not null)));
         Assert.Equal(3, rig.Host.Lobby.LobbyPlayerCount);
         Assert.Equal(new byte[] { 0, 1, 2 }, rig.Host.Lobby.LobbySlots.Where(s => s is not null).Select(s => s!.Slot));
@@ -144,10 +151,11 @@ public sealed class NetLobbyTests
         Assert.True(rig.StepUntil(() => rig.Host.Lobby.Notices.Contains("all ready")));
     }
 
-    [Fact]
-    public void Kick_and_begin_travel_as_messages_48_and_49_and_a_kicked_player_leaves_its_slot()
+    [Theory]
+    [MemberData(nameof(Transports))]
+    public void Kick_and_begin_travel_as_messages_48_and_49_and_a_kicked_player_leaves_its_slot(RigTransport transport)
     {
-        using var rig = new Rig(clients: 2);
+        using var rig = new Rig(clients: 2, transport: transport);
         Assert.True(rig.StepUntil(() => rig.All.All(p => p.LobbyPlayers.Count == 3)));
         var (a, b) = (rig.Clients[0], rig.Clients[1]);
         var server = rig.Host.Lobby.Net;
@@ -171,10 +179,11 @@ public sealed class NetLobbyTests
         Assert.Equal(2, rig.Host.Lobby.LobbyPlayerCount);
     }
 
-    [Fact]
-    public void Leaving_the_lobby_for_the_play_scene_keeps_lobby_players_and_gives_each_waiting_player_its_game_player()
+    [Theory]
+    [MemberData(nameof(Transports))]
+    public void Leaving_the_lobby_for_the_play_scene_keeps_lobby_players_and_gives_each_waiting_player_its_game_player(RigTransport transport)
     {
-        using var rig = new Rig(clients: 1);
+        using var rig = new Rig(clients: 1, transport: transport);
         Assert.True(rig.StepUntil(() => rig.All.All(p => p.LobbyPlayers.Count == 2)));
         Assert.True(rig.Host.Lobby.ServerChangeScene("arena"));
         var a = rig.Clients[0];

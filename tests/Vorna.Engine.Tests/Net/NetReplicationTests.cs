@@ -6,7 +6,7 @@ namespace Vorna.Engine.Tests.Net;
 
 public sealed class NetReplicationTests
 {
-    public static TheoryData<RigTransport> Transports => new() { RigTransport.Memory, RigTransport.Udp };
+    public static TheoryData<RigTransport> Transports => new() { RigTransport.Memory, RigTransport.Udp, RigTransport.Relay };
 
     private static SampleState On(NetRig.Peer peer, uint netId) =>
         peer.Net.FindSpawned(netId)?.GetComponent<SampleState>() ?? throw new Xunit.Sdk.XunitException($"{peer.World.Name} has no object {netId}");

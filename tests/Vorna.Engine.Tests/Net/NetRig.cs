@@ -6,29 +6,22 @@ using Vorna.Engine.Net;
 
 namespace Vorna.Engine.Tests.Net;
 
-public enum RigTransport
-{
-    Memory,
-    Udp,
-}
-
 /// <summary>A host and clients, each in its own world, stepped together; templates and scenes alike on every peer.</summary>
 public sealed class NetRig : IDisposable
 {
     private readonly List<Harness> _harnesses = new();
-    private readonly MemoryTransport _memory = MemoryTransport.Listen();
-    private UdpTransport? _udp;
+    private readonly TransportKit _kit;
 
     public NetRig(RigTransport transport)
     {
-        Transport = transport;
+        _kit = new TransportKit(transport);
         Host = AddPeer("host");
     }
 
-    public RigTransport Transport { get; }
+    public RigTransport Transport => _kit.Kind;
 
     /// <summary>The host's UDP port (UDP rigs).</summary>
-    public int UdpPort => _udp?.LocalPort ?? 0;
+    public int UdpPort => _kit.UdpPort;
     public Peer Host { get; }
     public List<Peer> Clients { get; } = new();
 
@@ -69,12 +62,7 @@ public sealed class NetRig : IDisposable
     public void StartHost(string scene = "lobby")
     {
         Host.World.Scenes.Load(scene);
-        if (Transport == RigTransport.Udp)
-        {
-            _udp = UdpTransport.Listen(0, "127.0.0.1");
-            Assert.True(Host.Net.StartHost(_udp));
-        }
-        else Assert.True(Host.Net.StartHost(_memory));
+        Assert.True(Host.Net.StartHost(_kit.Server()));
         StepUntil(() => Host.Net.IsClientConnected);
     }
 
@@ -83,8 +71,7 @@ public sealed class NetRig : IDisposable
     {
         var peer = AddPeer("client" + (Clients.Count + 1));
         Clients.Add(peer);
-        NetTransport t = Transport == RigTransport.Udp ? UdpTransport.Connect("127.0.0.1", _udp!.LocalPort) : _memory.Connect();
-        Assert.True(peer.Net.StartClient(t));
+        Assert.True(peer.Net.StartClient(_kit.Client()));
         if (waitReady)
         {
             Assert.True(StepUntil(() => peer.Net.IsClientConnected && peer.Net.ClientSpawnFinished), "client did not get ready");
@@ -115,7 +102,7 @@ public sealed class NetRig : IDisposable
     /// <summary>Steps for a while so that anything that would arrive has arrived.</summary>
     public void Settle(int frames = 30)
     {
-        if (Transport == RigTransport.Udp)
+        if (_kit.RealTime)
         {
             var watch = Stopwatch.StartNew();
             while (watch.ElapsedMilliseconds < 150) Step();
@@ -137,5 +124,6 @@ public sealed class NetRig : IDisposable
             h.World.Quit();
             h.Dispose();
         }
+        _kit.Dispose();
     }
 }
