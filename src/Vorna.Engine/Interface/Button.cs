@@ -5,6 +5,7 @@ namespace Vorna.Engine.Interface;
 /// <summary>A control that runs its <see cref="OnClick"/> listeners when clicked with the left button while interactable.</summary>
 public sealed class Button : Selectable, IPointerClickHandler
 {
+    /// <summary>Run in the input step (before OnUpdate) when the button is clicked.</summary>
     public Listeners OnClick { get; } = new();
 
     // Pressing a button leaves the keyboard where it was, so a field's "send" button keeps the field typing.

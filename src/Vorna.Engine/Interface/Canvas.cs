@@ -16,11 +16,13 @@ public sealed class Canvas : Component
 {
     private static long _nextSerial;
 
+    /// <summary>Draw order among canvases: higher draws in front and gets the pointer first.</summary>
     public int SortingOrder { get; set; }
 
     /// <summary>For a nested canvas: draw as its own layer at <see cref="SortingOrder"/>.</summary>
     public bool OverrideSorting { get; set; }
 
+    /// <summary>The window size, in pixels, that the layout is written for: one unit is one pixel at this size.</summary>
     public Vector2 ReferenceResolution { get; set; } = new(1920f, 1080f);
 
     /// <summary>0 scales by the width ratio, 1 by the height ratio, between blends them logarithmically.</summary>
@@ -62,6 +64,7 @@ public sealed class Canvas : Component
     /// <summary>The canvas's own size in reference units (the window divided by the scale).</summary>
     public Vector2 Size => ScreenSize / ScaleFactor;
 
+    /// <summary>The canvas's own rectangle (the whole window); added when missing.</summary>
     public Rect Rect => GetComponent<Rect>() ?? AddComponent<Rect>();
 
     internal InterfaceSystem? System => World.GetSystem<InterfaceSystem>();

@@ -18,8 +18,10 @@ public sealed class CanvasGroup : Component
         set => _alpha = Math.Clamp(value, 0f, 1f);
     }
 
+    /// <summary>False makes every control below show and act as disabled.</summary>
     public bool Interactable { get; set; } = true;
 
+    /// <summary>False lets the pointer pass through every element below to what lies underneath.</summary>
     public bool BlocksPointer { get; set; } = true;
 
     /// <summary>True when this group and every group above let controls be used.</summary>

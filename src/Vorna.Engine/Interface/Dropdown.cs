@@ -19,10 +19,12 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
     private Entity? _list;
     private Entity? _blocker;
 
+    /// <summary>The choices in list order; call <see cref="RefreshShownValue"/> after changing them by hand.</summary>
     public List<DropdownOption> Options { get; } = new();
 
     public Text? CaptionText { get; set; }
 
+    /// <summary>Told the new index when the choice changes (by the list or by <see cref="Value"/>).</summary>
     public Listeners<int> OnValueChanged { get; } = new();
 
     /// <summary>Height of one entry in reference units.</summary>
@@ -42,6 +44,7 @@ public sealed class Dropdown : Selectable, IPointerClickHandler
 
     public bool IsExpanded => _list is { IsDestroyed: false };
 
+    /// <summary>Index of the chosen option, clamped to the options; setting it tells <see cref="OnValueChanged"/> when it changes.</summary>
     public int Value
     {
         get => _value;

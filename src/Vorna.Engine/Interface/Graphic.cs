@@ -12,6 +12,7 @@ public abstract class Graphic : Component
 {
     private Rect? _rect;
 
+    /// <summary>Tint and opacity of the drawing; alpha 0 still takes the pointer (an invisible hit area).</summary>
     public Color Color { get; set; } = Color.White;
 
     /// <summary>When false the pointer passes through to what lies below.</summary>
@@ -20,6 +21,7 @@ public abstract class Graphic : Component
     /// <summary>Multiplied into <see cref="Color"/> by selectables showing their state (tint faces).</summary>
     public Color StateTint { get; set; } = Color.White;
 
+    /// <summary>The element's rectangle on the same entity; added when missing.</summary>
     public Rect Rect => _rect is { IsDestroyed: false } r ? r : _rect = GetComponent<Rect>() ?? AddComponent<Rect>();
 
     protected internal override void OnCreate() => _ = Rect;

@@ -28,11 +28,13 @@ public sealed class Image : Graphic
 {
     private float _fillAmount = 1f;
 
+    /// <summary>The picture; none draws a flat rectangle in <see cref="Graphic.Color"/>.</summary>
     public Sprite? Sprite { get; set; }
 
     /// <summary>Shown instead of <see cref="Sprite"/> while set (a control's face for its state).</summary>
     public Sprite? OverrideSprite { get; set; }
 
+    /// <summary>How the sprite covers the rectangle.</summary>
     public ImageKind Kind { get; set; } = ImageKind.Simple;
 
     /// <summary>Fit the sprite inside the rectangle keeping its proportions (simple and filled kinds).</summary>

@@ -32,6 +32,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IBeginDragHan
     private double _blinkFrom;
     internal float Scroll;
 
+    /// <summary>Gives the font size, colour and area of the shown text; the field turns its own drawing off and draws the text itself.</summary>
     public Text? TextComponent
     {
         get => _text;
@@ -45,6 +46,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, IBeginDragHan
     /// <summary>Shown while the field is empty.</summary>
     public Graphic? Placeholder { get; set; }
 
+    /// <summary>The text. Setting it (cut to the limit) tells <see cref="OnValueChanged"/> when it changes.</summary>
     public string Value
     {
         get => _editor.Text;
@@ -81,10 +83,14 @@ public sealed class InputField : Selectable, IPointerClickHandler, IBeginDragHan
 
     public Color SelectionColor { get; set; } = new(80, 140, 230, 150);
 
+    /// <summary>Told the text after every change: typing, deleting, pasting, or setting <see cref="Value"/>.</summary>
     public Listeners<string> OnValueChanged { get; } = new();
+    /// <summary>Told the text when Enter is pressed; the field then lets go of the keyboard.</summary>
     public Listeners<string> OnSubmit { get; } = new();
+    /// <summary>Told the text whenever the field loses the keyboard (Enter, Escape, a click elsewhere).</summary>
     public Listeners<string> OnEndEdit { get; } = new();
 
+    /// <summary>Caret index in UTF-16 units.</summary>
     public int CaretPosition => _editor.Caret;
     public int SelectionAnchor => _editor.Anchor;
     public string SelectedText => _editor.SelectedText;

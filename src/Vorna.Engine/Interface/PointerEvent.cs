@@ -10,6 +10,7 @@ namespace Vorna.Engine.Interface;
 /// </summary>
 public sealed class PointerEvent
 {
+    /// <summary>Where the pointer is now, window pixels from the top left.</summary>
     public Vector2 Position { get; internal set; }
 
     /// <summary>The same point measured from the window's bottom-left, y up (as <see cref="Rect.WorldPosition"/> is).</summary>
@@ -20,6 +21,7 @@ public sealed class PointerEvent
     /// <summary>Movement since the previous frame, in pixels.</summary>
     public Vector2 Delta { get; internal set; }
 
+    /// <summary>Where the button went down.</summary>
     public Vector2 PressPosition { get; internal set; }
 
     public MouseButton Button { get; internal set; } = MouseButton.Left;
@@ -36,6 +38,7 @@ public sealed class PointerEvent
     /// <summary>The element being dragged (its drag handler), or null.</summary>
     public Entity? Dragged { get; internal set; }
 
+    /// <summary>True between begin drag and end drag.</summary>
     public bool IsDragging { get; internal set; }
 
     /// <summary>Clicks in quick succession on the same element: 1, 2, ...</summary>

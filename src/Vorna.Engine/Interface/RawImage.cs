@@ -5,6 +5,7 @@ namespace Vorna.Engine.Interface;
 /// <summary>A whole texture (a minimap, a downloaded picture) drawn over the rectangle; <see cref="UvRect"/> picks a part in 0..1 units.</summary>
 public sealed class RawImage : Graphic
 {
+    /// <summary>The picture; none draws a flat rectangle in the colour.</summary>
     public Texture? Texture { get; set; }
 
     /// <summary>The part of the texture shown, as fractions (x, y from the top-left, width, height).</summary>

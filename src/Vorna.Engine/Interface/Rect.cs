@@ -36,6 +36,7 @@ public sealed class Rect : Component
         set => Transform.LocalPosition = new Vector3(value, Transform.LocalPosition.Z);
     }
 
+    /// <summary>Scale about the pivot, applied to this element and everything below it.</summary>
     public Vector2 LocalScale
     {
         get => new(Transform.LocalScale.X, Transform.LocalScale.Y);
@@ -67,12 +68,14 @@ public sealed class Rect : Component
         }
     }
 
+    /// <summary>Current width in parent units; setting it changes the size delta so the anchors give that width.</summary>
     public float Width
     {
         get => Size.X;
         set => SizeDelta = SizeDelta with { X = value - (_anchorMax.X - _anchorMin.X) * ParentSize.X };
     }
 
+    /// <summary>Current height in parent units; setting it changes the size delta so the anchors give that height.</summary>
     public float Height
     {
         get => Size.Y;
@@ -159,10 +162,13 @@ public sealed class Rect : Component
         AnchoredPosition = Vector2.Zero;
     }
 
+    /// <summary>Moves the element behind its siblings (drawn first, hit last).</summary>
     public void SetAsFirstSibling() => Transform.SetSiblingIndex(0);
 
+    /// <summary>Moves the element in front of its siblings (drawn last, hit first).</summary>
     public void SetAsLastSibling() => Transform.SetSiblingIndex(int.MaxValue);
 
+    /// <summary>Position among the parent's children; later is in front.</summary>
     public int SiblingIndex => Transform.SiblingIndex;
 
     public void SetSiblingIndex(int index) => Transform.SetSiblingIndex(index);

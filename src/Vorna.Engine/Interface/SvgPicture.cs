@@ -34,7 +34,10 @@ public sealed class SvgPicture
         picture = new SvgPicture(new RectF(0, 0, 1, 1), []);
         try
         {
-            var root = XDocument.Parse(svg).Root;
+            // Document type declarations are skipped, so no entity can expand or reach outside the file.
+            var settings = new System.Xml.XmlReaderSettings { DtdProcessing = System.Xml.DtdProcessing.Ignore, XmlResolver = null, IgnoreWhitespace = true };
+            using var reader = System.Xml.XmlReader.Create(new StringReader(svg), settings);
+            var root = XDocument.Load(reader).Root;
             if (root is null || root.Name.LocalName != "svg") throw new FormatException("No svg root element.");
             var view = ReadViewBox(root);
             var gradients = new Dictionary<string, SvgGradient>(StringComparer.Ordinal);
@@ -64,9 +67,14 @@ public sealed class SvgPicture
         return TryParse(File.ReadAllText(path), out picture);
     }
 
-    /// <summary>Rasterises the picture into a new texture of the given size in pixels.</summary>
+    /// <summary>Largest side of a rasterised picture, in pixels.</summary>
+    public const int MaxSide = 4096;
+
+    /// <summary>Rasterises the picture into a new texture of the given size in pixels (each side 1 to <see cref="MaxSide"/>).</summary>
     public Texture Rasterise(int width, int height, string name = "svg")
     {
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(width, MaxSide);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(height, MaxSide);
         var tex = new Texture(Math.Max(1, width), Math.Max(1, height), name: name);
         var k = MathF.Min(tex.Width / ViewBox.Width, tex.Height / ViewBox.Height);
         var offset = new Vector2((tex.Width - ViewBox.Width * k) / 2 - ViewBox.X * k, (tex.Height - ViewBox.Height * k) / 2 - ViewBox.Y * k);

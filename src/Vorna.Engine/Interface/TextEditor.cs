@@ -48,7 +48,10 @@ public sealed class TextEditor
     /// <summary>The other end of the selection; equal to <see cref="Caret"/> when nothing is selected.</summary>
     public int Anchor { get; private set; }
 
-    /// <summary>Maximum length in characters (text elements); 0 for none.</summary>
+    /// <summary>The most characters any field holds, whatever its own limit, so a huge paste cannot stall drawing.</summary>
+    public const int HardLimit = 10_000;
+
+    /// <summary>Maximum length in characters (text elements); 0 for none (up to <see cref="HardLimit"/>).</summary>
     public int CharacterLimit { get; set; }
 
     /// <summary>Filters typed characters (a number-only field); null accepts every printable character.</summary>
@@ -85,9 +88,9 @@ public sealed class TextEditor
         var piece = clean.ToString();
         var before = _text[..SelectionStart];
         var after = _text[SelectionEnd..];
-        if (CharacterLimit > 0)
         {
-            var room = CharacterLimit - Count(before) - Count(after);
+            var limit = CharacterLimit > 0 ? Math.Min(CharacterLimit, HardLimit) : HardLimit;
+            var room = limit - Count(before) - Count(after);
             if (room <= 0) piece = "";
             else if (Count(piece) > room) piece = Take(piece, room);
         }

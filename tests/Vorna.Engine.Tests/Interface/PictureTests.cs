@@ -47,6 +47,11 @@ public sealed class PictureTests
         Assert.False(SvgPicture.TryParse("<svg><path d='M 10 x'/></svg>", out _));
         Assert.False(SvgPicture.TryParse("not xml", out _));
         Assert.False(SvgPicture.TryLoad("/no/such/file.svg", out _));
+
+        // A document type with entities is skipped rather than expanded.
+        const string entities = "<!DOCTYPE svg [<!ENTITY a 'aaaaaaaaaa'><!ENTITY b '&a;&a;&a;&a;&a;&a;&a;&a;&a;&a;'>]>";
+        Assert.True(SvgPicture.TryParse(entities + "<svg viewBox='0 0 10 10'><rect width='10' height='10'/></svg>", out var safe));
+        Assert.Equal(1, safe.ShapeCount);
     }
 
     [Fact]

@@ -54,6 +54,10 @@ public sealed class TextEditingTests
         ed.SelectAll();
         ed.Insert("😀😀😀😀😀");
         Assert.Equal(4, TextEditor.Count(ed.Text));
+
+        var open = new TextEditor();
+        open.Insert(new string('a', TextEditor.HardLimit + 50));
+        Assert.Equal(TextEditor.HardLimit, open.Text.Length);
     }
 
     private static (InterfaceFixture F, InputField Field, List<string> Log) Field(ContentType type = ContentType.Standard)
