@@ -94,6 +94,8 @@ internal sealed unsafe class SceneShader : IDisposable
     public SceneShader()
     {
         Shader = Rl.LoadShaderFromMemory(VertexSource, FragmentSource);
+        // Raylib substitutes its own unlit shader when ours does not compile; the scene still draws, flat.
+        if (Shader.Id == Rlgl.GetShaderIdDefault()) Core.Log.Warn("SceneShader", "The lit shader did not compile on this driver; drawing unlit.");
         Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = Rl.GetShaderLocation(Shader, "matModel");
         Shader.Locs[(int)ShaderLocationIndex.MatrixNormal] = Rl.GetShaderLocation(Shader, "matNormal");
         _sunDirection = Rl.GetShaderLocation(Shader, "sunDirection");
