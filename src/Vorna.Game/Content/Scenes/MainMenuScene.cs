@@ -28,7 +28,7 @@ public static class MainMenuScene
         var canvas = canvasEntity.AddComponent<Canvas>();
         var root = canvas.Rect.Transform;
         var shade = UiKit.Place(root, "Shade", 0, 0, 820, 1080);
-        UiKit.Paint(shade, Color.White, new Sprite(ProceduralSprites.Paint(256, 4, static (u, _) => new Color(8, 12, 20, (byte)(235 - 200 * u * u)), "menu shade")));
+        UiKit.Paint(shade, Color.White, new Sprite(ProceduralSprites.Paint(256, 4, static (x, _) => new Color(8, 12, 20, (byte)(235 - 235 * (x / 256f) * (x / 256f))), "menu shade")));
         UiKit.Label(root, "Title", "VORNA", 84, 70, 700, 130, 120, TextAlignment.MiddleLeft, UiKit.Accent, bold: true);
         UiKit.Label(root, "Subtitle", "荒岛求生 · 大逃杀", 90, 196, 700, 50, 36, TextAlignment.MiddleLeft, UiKit.Muted);
 
