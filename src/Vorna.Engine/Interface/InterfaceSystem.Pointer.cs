@@ -178,14 +178,36 @@ public sealed partial class InterfaceSystem
             SetFocus(null);
             return;
         }
+        var input = World.Input;
+        if (Focused is InputField && input.GetKeyDown(Key.Tab))
+        {
+            FocusNextField(backwards: input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift));
+            return;
+        }
         try
         {
-            Focused.HandleKeyboard(World.Input);
+            Focused.HandleKeyboard(input);
         }
         catch (Exception ex)
         {
             Log.Error(Focused.GetType().Name, $"Keyboard handling failed: {ex}");
         }
+    }
+
+    /// <summary>Tab order: the usable input fields on screen, read top to bottom and left to right.</summary>
+    private void FocusNextField(bool backwards)
+    {
+        var fields = _selectables
+            .OfType<InputField>()
+            .Where(static f => f.IsActiveAndEnabled && f.IsInteractable && !f.ReadOnly)
+            .OrderBy(static f => MathF.Round(f.Rect.ScreenRect.Y))
+            .ThenBy(static f => f.Rect.ScreenRect.X)
+            .ToList();
+        if (fields.Count < 2 || Focused is not InputField current) return;
+        var i = fields.IndexOf(current);
+        var next = fields[((i < 0 ? 0 : i) + (backwards ? fields.Count - 1 : 1)) % fields.Count];
+        SetFocus(next);
+        next.Editor.SelectAll();
     }
 
     /// <summary>The nearest entity from <paramref name="e"/> upwards with an enabled component implementing <typeparamref name="T"/>.</summary>

@@ -156,6 +156,29 @@ public sealed class TextEditingTests
     }
 
     [Fact]
+    public void Tab_moves_the_keyboard_down_the_form_and_shift_tab_back()
+    {
+        var (f, first, _) = Field();
+        using var _f = f;
+        var canvas = first.Rect.RootCanvas!.Entity;
+        var second = Widgets.InputField(canvas, "second");
+        second.Rect.Place(RectPlacement.Centre, new Vector2(0, -200), new Vector2(600, 70));
+        second.Value = "端口";
+        var locked = Widgets.InputField(canvas, "locked");
+        locked.Rect.Place(RectPlacement.Centre, new Vector2(0, -300), new Vector2(600, 70));
+        locked.Interactable = false;
+        f.Click(new Vector2(640, 360));
+
+        Tap(f, Key.Tab);
+        Assert.True(second.IsFocused);
+        Assert.Equal("端口", second.SelectedText);
+        Tap(f, Key.Tab);
+        Assert.True(first.IsFocused);
+        Tap(f, Key.LeftShift, Key.Tab);
+        Assert.True(second.IsFocused);
+    }
+
+    [Fact]
     public void A_number_field_accepts_digits_only()
     {
         var (f, field, _) = Field(ContentType.IntegerNumber);
