@@ -177,6 +177,9 @@ public sealed class NetLobbyTests
         using var rig = new Rig(clients: 2, maxPlayers: 2);
         Assert.True(rig.StepUntil(() => rig.Host.Harness.Logged("NetworkLobbyManager no space for more players")));
         Assert.Equal(2, rig.Host.Lobby.LobbyPlayerCount);
+        Assert.True(rig.Clients[0].Lobby.Net.ClientAddPlayer(1));
+        Assert.True(rig.StepUntil(() => rig.Host.Harness.Logged("NetworkLobbyManager no more players for this connection.")));
+        Assert.Equal(2, rig.Host.Lobby.LobbyPlayerCount);
     }
 
     [Theory]

@@ -233,6 +233,21 @@ public sealed class NetReplicationTests
         server.Dispose();
     }
 
+    [Fact]
+    public void A_client_beyond_the_server_limit_is_refused_and_told_why()
+    {
+        using var rig = new NetRig(RigTransport.Memory);
+        rig.Host.Net.MaxConnections = 1;
+        rig.StartHost();
+        rig.Join();
+        var late = rig.Join(waitReady: false);
+        string? error = "none";
+        late.Net.ClientDisconnected += (_, e) => error = e;
+        Assert.True(rig.StepUntil(() => !late.Net.IsClientActive));
+        Assert.Equal("server full", error);
+        Assert.Single(rig.Host.Net.Connections.Values, c => !c.IsLocal);
+    }
+
     [Theory]
     [MemberData(nameof(Transports))]
     public void Game_messages_use_numeric_types_and_are_counted(RigTransport transport)
