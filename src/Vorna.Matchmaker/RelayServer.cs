@@ -110,8 +110,9 @@ public sealed class RelayServer : IDisposable
             _socket.SendTo(datagram, SocketFlags.None, to);
             return true;
         }
-        catch (SocketException)
+        catch (Exception ex) when (ex is SocketException or ObjectDisposedException)
         {
+            // A peer that went away, or the relay shutting down: the datagram is dropped.
             return false;
         }
     }

@@ -196,7 +196,7 @@ internal sealed class NetBenchmark : IBenchmark
         Volatile.Write(ref stop, true);
         drain.Join();
         const double match16 = 16 * 60 * 2;
-        report.Note($"relay forwarded {rate:N0} datagrams/s of 64-byte payload on its one thread ({received:N0} reached the host over the whole run)");
+        report.Note($"relay forwarded {rate:N0} datagrams/s of 64-byte payload on its one thread ({received:N0} reached the host)");
         report.Ratio("relay forwarding rate", rate / match16, "the traffic of one 16-player match at 60 datagrams/s each way");
     }
 
