@@ -103,7 +103,19 @@ public static class Log
                 }
             }
         }
-        Written?.Invoke(entry);
+        if (Written is not { } subscribers) return;
+        // A failing subscriber (a debug view) must neither reach the code that logged nor starve the others.
+        foreach (var d in subscribers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<LogEntry>)d)(entry);
+            }
+            catch (Exception ex)
+            {
+                Console.Error.WriteLine($"Log: a subscriber failed: {ex.Message}");
+            }
+        }
     }
 
     private static void Roll()

@@ -29,15 +29,25 @@ public sealed class Routine : IOperation
         Owner.Routines?.Remove(this);
     }
 
-    /// <summary>Advances to the next wait. Returns false once finished.</summary>
+    /// <summary>Advances to the next wait; a routine that has finished or failed stops.</summary>
     internal void Step(GameTime time, bool firstRun)
     {
         if (!IsRunning) return;
         if (!firstRun)
         {
             if (time.FrameCount < _resumeFrame) return;
-            if (_awaited is not null && !_awaited.IsDone) return;
-            if (_wait is not null && !_wait.Ready(time, _waitBegun)) return;
+            try
+            {
+                // Conditions are game code (Wait.Until) and may throw like the routine body itself.
+                if (_awaited is not null && !_awaited.IsDone) return;
+                if (_wait is not null && !_wait.Ready(time, _waitBegun)) return;
+            }
+            catch (Exception ex)
+            {
+                Log.Error(Owner.GetType().Name, $"Routine wait failed: {ex}");
+                Stop();
+                return;
+            }
         }
         _wait = null;
         _awaited = null;

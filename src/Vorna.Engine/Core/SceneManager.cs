@@ -99,7 +99,7 @@ public sealed class SceneManager
         Activate(op.SceneName, prepared);
         op.Progress = 1f;
         op.IsDone = true;
-        op.RaiseCompleted();
+        Notify(op.RaiseCompleted);
     }
 
     internal void RunDeferred()
@@ -136,7 +136,25 @@ public sealed class SceneManager
             _world.Lifecycle.EndBatch();
         }
         Log.Info("SceneManager", $"Scene '{name}' loaded.");
-        for (var i = 0; i < _world.Systems.Count; i++) _world.Systems[i].SceneLoaded(name);
-        SceneLoaded?.Invoke(name);
+        for (var i = 0; i < _world.Systems.Count; i++)
+        {
+            var system = _world.Systems[i];
+            Notify(() => system.SceneLoaded(name));
+        }
+        if (SceneLoaded is { } handlers)
+            foreach (var d in handlers.GetInvocationList()) Notify(() => ((Action<string>)d)(name));
+    }
+
+    // Listeners are game code; one that throws must not stop the frame or the listeners after it.
+    private static void Notify(Action call)
+    {
+        try
+        {
+            call();
+        }
+        catch (Exception ex)
+        {
+            Log.Error("SceneManager", $"A scene-loaded listener failed: {ex}");
+        }
     }
 }

@@ -65,4 +65,30 @@ public sealed partial class LogTests
         File.WriteAllText(dir.File("file"), "x");
         Assert.False(Log.OpenFile(dir.File("file/vorna.log")));
     }
+
+    [Fact]
+    public void A_failing_subscriber_reaches_neither_the_caller_nor_the_other_subscribers()
+    {
+        var got = 0;
+        void Bad(LogEntry e)
+        {
+            if (e.Tag == "LogTests.bad") throw new InvalidOperationException("subscriber bug");
+        }
+        void Good(LogEntry e)
+        {
+            if (e.Tag == "LogTests.bad") Interlocked.Increment(ref got);
+        }
+        Log.Written += Bad;
+        Log.Written += Good;
+        try
+        {
+            Log.Info("LogTests.bad", "still fine");
+        }
+        finally
+        {
+            Log.Written -= Bad;
+            Log.Written -= Good;
+        }
+        Assert.Equal(1, got);
+    }
 }

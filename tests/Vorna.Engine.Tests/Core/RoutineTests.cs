@@ -192,6 +192,21 @@ public sealed class RoutineTests
     }
 
     [Fact]
+    public void A_throwing_wait_condition_is_logged_and_stops_only_its_routine()
+    {
+        var (h, host) = Make();
+        using var _ = h;
+        string? target = null;
+        var bad = host.StartRoutine(Body(host, Wait.Until(() => target!.Length > 0)));
+        var good = host.StartRoutine(Body(host, Wait.NextFrame, Wait.NextFrame));
+        h.Step(2);
+        Assert.False(bad.IsRunning);
+        Assert.Contains("after1@2", host.Log);
+        Assert.False(good.IsRunning);
+        Assert.Contains(h.Errors, l => l.Tag == nameof(Host) && l.Message.Contains("wait failed", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Invoke_calls_once_after_the_delay_and_invoke_repeating_keeps_its_interval()
     {
         var (h, host) = Make(frameTime: 0.1f);

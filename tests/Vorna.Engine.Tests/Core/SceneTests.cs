@@ -130,6 +130,21 @@ public sealed class SceneTests
     }
 
     [Fact]
+    public void A_throwing_loaded_listener_is_logged_and_the_others_still_hear()
+    {
+        using var h = WithScenes();
+        var heard = new List<string>();
+        h.World.Scenes.SceneLoaded += _ => throw new InvalidOperationException("listener bug");
+        h.World.Scenes.SceneLoaded += heard.Add;
+        var op = h.World.Scenes.LoadAsync("level")!;
+        op.Completed += _ => throw new InvalidOperationException("completion bug");
+        Assert.True(h.StepUntil(() => op.IsDone, maxFrames: 100));
+        h.Step();
+        Assert.Equal(["level"], heard);
+        Assert.Equal(2, h.Errors.Count(l => l.Message.Contains("bug", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Unknown_scene_is_a_logged_error_and_nothing_changes()
     {
         using var h = WithScenes();
