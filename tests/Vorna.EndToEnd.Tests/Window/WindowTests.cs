@@ -105,6 +105,41 @@ public sealed class WindowTests : IDisposable
         Assert.True(characters > boxes * 3, $"characters give {characters} ink patterns, boxes {boxes}");
     }
 
+    [DisplayFact]
+    public void Two_d_drawing_lands_on_its_pixels_inside_its_clips()
+    {
+        var png = Shot("draw-check", frames: 3);
+        (int X, int Y, (byte, byte, byte) Colour, string What)[] expected =
+        [
+            (110, 110, (255, 0, 0), "inside the clip"),
+            (160, 110, (0, 0, 0), "right of the clip"),
+            (110, 160, (0, 0, 0), "below the clip"),
+            (375, 175, (0, 255, 0), "inside both nested clips"),
+            (320, 120, (0, 0, 0), "inside the outer clip only"),
+            (420, 220, (0, 0, 0), "inside the inner clip only"),
+            (520, 120, (0, 0, 255), "texture's top-left texel"),
+            (580, 180, (255, 255, 255), "texture's bottom-right texel"),
+            (730, 120, (0, 0, 255), "a quarter turn clockwise puts top-left at top-right"),
+            (670, 120, (255, 255, 255), "and white where it was"),
+        ];
+        foreach (var (x, y, colour, what) in expected)
+            Assert.True(png[x, y] == colour, $"({x}, {y}) {what}: {png[x, y]} instead of {colour}");
+    }
+
+    [DisplayFact]
+    public void The_log_file_and_the_profile_database_are_the_ones_named()
+    {
+        var data = Path.Combine(_dir.FullName, "data");
+        var log = Path.Combine(_dir.FullName, "logs", "vorna.log");
+        var run = DesktopProcess.Run(["--screen", "demo", "--frames", "2", "--profile", "alice", "--log", log],
+            new Dictionary<string, string?> { ["XDG_DATA_HOME"] = data });
+        Assert.True(run.ExitCode == 0, run.Output);
+        Assert.True(File.Exists(Path.Combine(data, "vorna", "profiles", "alice", "prefs.db")));
+        var text = File.ReadAllText(log);
+        Assert.Contains("profile 'alice'", text, StringComparison.Ordinal);
+        Assert.Contains("Stopped after 2 frames", text, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Without_a_display_the_program_says_so_and_exits_with_its_code()
     {
