@@ -10,13 +10,13 @@ namespace Vorna.Engine.Net;
 /// <summary>
 /// Client of the matchmaking service's HTTP API. Requests run in the background; every answer is a
 /// callback with a success flag and a short explanation, delivered on the main thread when the network
-/// system polls (<see cref="Poll"/>). A created match is kept alive by heartbeats every 5 s until it is
-/// destroyed or the client stops. Passwords and tokens are never logged.
+/// system polls (<see cref="Poll"/>). A created match is kept alive by heartbeats (every
+/// <see cref="HeartbeatSeconds"/>) until it is destroyed or the client stops. Passwords and tokens are never logged.
 /// </summary>
 public sealed class MatchmakingClient : IDisposable
 {
-    /// <summary>Seconds between heartbeats of a hosted match; the service drops a match after 30 s without one.</summary>
-    public const int HeartbeatSeconds = 5;
+    /// <summary>Seconds between heartbeats of a hosted match (wall clock); the service drops a match after 30 s without one.</summary>
+    public double HeartbeatSeconds { get; set; } = 5;
 
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 
@@ -69,7 +69,7 @@ public sealed class MatchmakingClient : IDisposable
             return () =>
             {
                 _hosted = info;
-                _nextBeat = Environment.TickCount64 + HeartbeatSeconds * 1000;
+                _nextBeat = Environment.TickCount64 + (long)(HeartbeatSeconds * 1000);
                 callback(true, "created", info);
             };
         }, () => callback(false, "matchmaker unreachable", null));
@@ -128,7 +128,7 @@ public sealed class MatchmakingClient : IDisposable
             return () =>
             {
                 _beating = false;
-                _nextBeat = Environment.TickCount64 + HeartbeatSeconds * 1000;
+                _nextBeat = Environment.TickCount64 + (long)(HeartbeatSeconds * 1000);
                 if (!ok) Log.Warn("MatchmakingClient", $"Heartbeat of match {match.NetworkId} refused ({(int)response.StatusCode}).");
             };
         }, () => _beating = false);

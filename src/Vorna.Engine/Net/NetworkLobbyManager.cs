@@ -33,7 +33,7 @@ public class NetworkLobbyManager : Component
     public int MaxPlayersPerConnection { get; set; } = 1;
     public string MatchmakerUrl { get; set; } = DefaultMatchmakerUrl;
 
-    /// <summary>One entry per lobby player place; null where the slot is free.</summary>
+    /// <summary>One entry per lobby player place; null (or a destroyed player) where the slot is free. Clients see the slots of the players they have.</summary>
     public NetworkLobbyPlayer?[] LobbySlots { get; private set; } = new NetworkLobbyPlayer?[4];
 
     /// <summary>Server: connections whose lobby players wait for the play scene (the list of connections waiting for their scene).</summary>
@@ -59,7 +59,15 @@ public class NetworkLobbyManager : Component
         return (sceneName.Length == 0 ? World.Scenes.ActiveScene : sceneName) == LobbyScene;
     }
 
-    /// <summary>Occupied lobby slots.</summary>
+    /// <summary>Client: a lobby player that arrived takes its replicated slot here too (the server fills the slots itself).</summary>
+    internal void ShowInSlot(NetworkLobbyPlayer player)
+    {
+        if (Net.IsServerActive) return;
+        if (player.Slot >= LobbySlots.Length) LobbySlots = LobbySlots.Concat(new NetworkLobbyPlayer?[player.Slot + 1 - LobbySlots.Length]).ToArray();
+        LobbySlots[player.Slot] = player;
+    }
+
+    /// <summary>Occupied lobby slots (on clients, as far as they have arrived).</summary>
     public int LobbyPlayerCount => LobbySlots.Count(static s => s.Exists());
 
     protected internal override void OnCreate()
@@ -226,10 +234,14 @@ public class NetworkLobbyManager : Component
 
     // ---- matchmaking ----
 
+    /// <summary>Seconds between the heartbeats of a hosted match.</summary>
+    public double MatchHeartbeatSeconds { get; set; } = 5;
+
     public MatchmakingClient StartMatchMaker()
     {
         var mm = Net.StartMatchMaker(MatchmakerUrl);
         mm.CurrentSize = () => Net.Connections.Count;
+        mm.HeartbeatSeconds = MatchHeartbeatSeconds;
         return mm;
     }
 

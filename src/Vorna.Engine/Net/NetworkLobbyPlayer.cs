@@ -56,6 +56,7 @@ public class NetworkLobbyPlayer : NetBehaviour
     {
         Entity.Persistent = true;
         var manager = LobbyManager;
+        manager?.ShowInSlot(this);
         if (manager is null || manager.IsInLobbyScene()) OnClientEnterLobby();
     }
 

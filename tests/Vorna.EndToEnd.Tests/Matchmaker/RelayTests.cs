@@ -96,6 +96,7 @@ public sealed class RelayTests : IAsyncLifetime, IDisposable
         return world.CreateEntity("Lobby").AddComponent(new Lobby
         {
             MatchmakerUrl = _server.BaseUrl,
+            MatchHeartbeatSeconds = 0.05,
             LobbyScene = "lobby",
             LobbyPlayerTemplate = "LobbyPlayer",
         });
@@ -123,6 +124,10 @@ public sealed class RelayTests : IAsyncLifetime, IDisposable
         client.JoinMatch(id, "pw");
         Assert.True(_peers.StepUntil(() => client.IsClientConnected && client.World.FindAll<NetworkLobbyPlayer>().Count == 2));
         Assert.Equal(2, host.LobbyPlayerCount);
+        Assert.Equal(2, client.LobbyPlayerCount);
+
+        // The host's heartbeats report its two connections.
+        Assert.True(_peers.StepUntil(() => _server.Directory.List("", 0, 10).Single().CurrentSize == 2));
 
         host.DestroyMatch(id);
         Assert.True(_peers.StepUntil(() => host.Answers.Contains("destroy True")));
