@@ -121,22 +121,7 @@ public sealed class PrefsTests
             Array.Fill(bytes, (byte)0xA5, 100, bytes.Length - 100);
             File.WriteAllBytes(path, bytes);
         }
-        var warnings = new List<LogEntry>();
-        void Capture(LogEntry e)
-        {
-            if (e.Tag == "Prefs" && e.Message.Contains(dir.Path, StringComparison.Ordinal)) lock (warnings) warnings.Add(e);
-        }
-        Log.Written += Capture;
-        try
-        {
-            using var prefs = Prefs.Open(path);
-            prefs.SetInt("Gold", 9);
-            Assert.Equal(9, prefs.GetInt("Gold"));
-        }
-        finally
-        {
-            Log.Written -= Capture;
-        }
+        var warnings = OpenAndStore(dir, path, 9);
 
         Assert.Contains(warnings, w => w.Level == LogLevel.Warn && w.Message.Contains("moved aside", StringComparison.Ordinal));
         Assert.Single(Directory.GetFiles(dir.Path, "prefs.db.broken-*"), f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
@@ -150,6 +135,15 @@ public sealed class PrefsTests
         using var dir = new TempFolder();
         File.WriteAllText(dir.File("not-a-folder"), "x");
         var path = dir.File("not-a-folder/prefs.db");
+        var lines = OpenAndStore(dir, path, 3);
+        Assert.Contains(lines, l => l.Level == LogLevel.Error && l.Message.Contains("memory only", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Message.Contains("moved aside", StringComparison.Ordinal));
+        Assert.Equal("x", File.ReadAllText(dir.File("not-a-folder")));
+    }
+
+    /// <summary>Opens the store, writes and reads back "Gold"; returns the Prefs log lines that name the folder.</summary>
+    private static List<LogEntry> OpenAndStore(TempFolder dir, string path, int gold)
+    {
         var lines = new List<LogEntry>();
         void Capture(LogEntry e)
         {
@@ -159,16 +153,14 @@ public sealed class PrefsTests
         try
         {
             using var prefs = Prefs.Open(path);
-            prefs.SetInt("Gold", 3);
-            Assert.Equal(3, prefs.GetInt("Gold"));
+            prefs.SetInt("Gold", gold);
+            Assert.Equal(gold, prefs.GetInt("Gold"));
         }
         finally
         {
             Log.Written -= Capture;
         }
-        Assert.Contains(lines, l => l.Level == LogLevel.Error && l.Message.Contains("memory only", StringComparison.Ordinal));
-        Assert.DoesNotContain(lines, l => l.Message.Contains("moved aside", StringComparison.Ordinal));
-        Assert.Equal("x", File.ReadAllText(dir.File("not-a-folder")));
+        return lines;
     }
 
     private static void SqliteCheckpoint(string path)
