@@ -112,7 +112,7 @@ internal static class UiSampleScreen
     {
         var card = Card(root, "Lobby", "大厅 · 玩家列表", new Vector2(40, 130), new Vector2(560, 800));
         var list = Widgets.ScrollView(card.Entity, "Player List");
-        list.Viewport!.Fill(20, 20, 92, 20);
+        list.Rect.Fill(20, 20, 92, 20);
         const float rowHeight = 74;
         for (var i = 0; i < Players.Length; i++)
         {

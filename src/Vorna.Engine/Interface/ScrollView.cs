@@ -8,7 +8,7 @@ namespace Vorna.Engine.Interface;
 /// <summary>
 /// A clipped <see cref="Viewport"/> over a larger <see cref="Content"/> rectangle that the wheel or a
 /// drag moves. The content is kept covering the viewport (a shorter content stays at the top-left);
-/// the viewport needs a <see cref="Mask"/> to clip, which is added when missing. Rows are children of
+/// the viewport needs a <see cref="Mask"/> to clip, which is added before the first frame when missing. Rows are children of
 /// the content, placed by their screen's own code.
 /// </summary>
 public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
@@ -21,11 +21,7 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
     public Rect? Viewport
     {
         get => _viewport ?? GetComponent<Rect>();
-        set
-        {
-            _viewport = value;
-            if (value is not null && value.GetComponent<Mask>() is null) value.Entity.AddComponent<Mask>();
-        }
+        set => _viewport = value;
     }
 
     public bool Horizontal { get; set; }
@@ -35,6 +31,20 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
     public float ScrollSensitivity { get; set; } = 60f;
 
     public Listeners<Vector2> OnValueChanged { get; } = new();
+
+    private Scrollbar? _scrollbar;
+
+    /// <summary>A bar that follows the vertical position and, when dragged, sets it.</summary>
+    public Scrollbar? VerticalScrollbar
+    {
+        get => _scrollbar;
+        set
+        {
+            _scrollbar?.OnValueChanged.RemoveListener(FromScrollbar);
+            _scrollbar = value;
+            _scrollbar?.OnValueChanged.AddListener(FromScrollbar);
+        }
+    }
 
     /// <summary>Vertical position: 1 shows the top of the content, 0 the bottom.</summary>
     public float VerticalNormalizedPosition
@@ -66,10 +76,15 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
         }
     }
 
-    protected internal override void OnCreate()
+    /// <summary>The scroll view's own rectangle; added when missing.</summary>
+    public Rect Rect => GetComponent<Rect>() ?? AddComponent<Rect>();
+
+    protected internal override void OnCreate() => _ = Rect;
+
+    // By the first frame the viewport is known, so the mask goes on the right rectangle.
+    protected internal override void OnStart()
     {
-        if (GetComponent<Rect>() is null) AddComponent<Rect>();
-        if (_viewport is null && GetComponent<Mask>() is null) AddComponent<Mask>();
+        if (Viewport is { } view && view.GetComponent<Mask>() is null) view.Entity.AddComponent<Mask>();
     }
 
     public void OnBeginDrag(PointerEvent e) { }
@@ -88,7 +103,19 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
         MoveContent(Vertical ? new Vector2(0, -step) : new Vector2(step, 0));
     }
 
-    protected internal override void OnLateUpdate() => Clamp();
+    protected internal override void OnLateUpdate()
+    {
+        Clamp();
+        if (_scrollbar is not { IsDestroyed: false } bar || Content is not { IsDestroyed: false } content || Viewport is not { } view) return;
+        var c = content.Resolve().Screen;
+        var v = view.Resolve().Screen;
+        bar.Size = c.Height <= 0 ? 1f : Math.Min(1f, v.Height / c.Height);
+        bar.SetValueWithoutNotify(VerticalNormalizedPosition);
+        // Nothing to scroll: the bar has nothing to say.
+        bar.Entity.SetActive(c.Height > v.Height + 0.5f);
+    }
+
+    private void FromScrollbar(float value) => VerticalNormalizedPosition = value;
 
     private void MoveContent(Vector2 units)
     {

@@ -146,13 +146,36 @@ public static class Widgets
         return dropdown;
     }
 
-    /// <summary>A clipped list area; rows go under the returned view's <see cref="ScrollView.Content"/>, a top-anchored full-width rectangle.</summary>
+    /// <summary>
+    /// A clipped list area with a thin "Scrollbar" at its right edge (shown only when the content is taller);
+    /// rows go under the returned view's <see cref="ScrollView.Content"/>, a top-anchored full-width rectangle.
+    /// </summary>
     public static ScrollView ScrollView(Entity parent, string name, Color? background = null)
     {
-        var bg = Image(parent, name, background ?? FieldColor);
-        var view = bg.Entity.AddComponent<ScrollView>();
-        var content = Element(bg.Entity, "Content").TopRow(0, 0);
-        view.Content = content;
+        var root = Element(parent, name);
+        var bg = root.Entity.AddComponent<Image>();
+        bg.Color = background ?? FieldColor;
+        bg.Sprite = Rounded;
+        bg.Kind = ImageKind.Sliced;
+        var viewport = Element(root.Entity, "Viewport").Fill(0, 22);
+        viewport.Entity.AddComponent<Image>().Color = Color.Clear;
+        var view = root.Entity.AddComponent<ScrollView>();
+        view.Viewport = viewport;
+        view.Content = Element(viewport.Entity, "Content").TopRow(0, 0);
+
+        var track = Image(root.Entity, "Scrollbar", new Color(255, 255, 255, 18), ProceduralSprites.RoundedRect(6), sliced: true);
+        track.Rect.SetAnchors(new Vector2(1, 0), Vector2.One);
+        track.Rect.Pivot = new Vector2(1, 0.5f);
+        track.Rect.SizeDelta = new Vector2(12, -12);
+        track.Rect.AnchoredPosition = new Vector2(-5, 0);
+        var handle = Image(track.Entity, "Handle", new Color(255, 255, 255, 90), ProceduralSprites.RoundedRect(6), sliced: true);
+        handle.Rect.SetAnchors(new Vector2(0, 0.5f), new Vector2(1, 1));
+        handle.Rect.SizeDelta = Vector2.Zero;
+        handle.PointerTarget = false;
+        var bar = track.Entity.AddComponent<Scrollbar>();
+        bar.HandleRect = handle.Rect;
+        bar.TargetGraphic = handle;
+        view.VerticalScrollbar = bar;
         return view;
     }
 }

@@ -49,6 +49,39 @@ public sealed class WidgetsTests
     }
 
     [Fact]
+    public void A_list_scrollbar_shows_the_visible_share_and_drags_the_content()
+    {
+        using var f = new InterfaceFixture(1920, 1080);
+        var root = f.Canvas().Entity;
+        var list = Widgets.ScrollView(root, "List");
+        list.Rect.Place(Centre, Vector2.Zero, new Vector2(400, 400));
+        for (var i = 0; i < 8; i++) Widgets.Panel(list.Content!.Entity, "Row" + i).Rect.TopRow(i * 100, 100);
+        list.Content!.Height = 800;
+        f.Harness.Step(2);
+
+        var bar = list.VerticalScrollbar!;
+        Assert.True(bar.Entity.ActiveSelf);
+        Assert.Equal(0.5f, bar.Size, 3);
+        Assert.Equal(1f, bar.Value, 3);
+
+        // Drag the handle from the top of the track to its bottom: the last rows come into view.
+        var track = bar.Rect.ScreenRect;
+        f.MoveTo(new Vector2(track.Center.X, track.Y + track.Height * 0.25f));
+        f.Input.Press(Vorna.Engine.Input.MouseButton.Left);
+        f.Harness.Step();
+        f.MoveTo(new Vector2(track.Center.X, track.YMax + 50));
+        f.Input.Release(Vorna.Engine.Input.MouseButton.Left);
+        f.Harness.Step();
+        Assert.Equal(0f, bar.Value, 3);
+        Assert.Equal(400f, list.Content.AnchoredPosition.Y, 1);
+
+        // A short list has nothing to scroll: the bar hides.
+        list.Content.Height = 300;
+        f.Harness.Step(2);
+        Assert.False(bar.Entity.ActiveSelf);
+    }
+
+    [Fact]
     public void Group_opacity_multiplies_into_drawing_and_masks_clip_their_children()
     {
         using var f = new InterfaceFixture();
