@@ -161,4 +161,29 @@ public sealed class LevelSceneTests
             }
         }
     }
+
+    [Fact]
+    public void The_walkable_cells_worked_out_from_data_agree_with_a_bake_from_physics()
+    {
+        using var h = Load(LevelScenes.Arena);
+        var meshes = LevelScenes.Prepare(LevelScenes.Arena);
+        var cells = meshes.Walkable;
+        var half = meshes.Level.MinimapSize * 0.5f;
+        var physics = h.World.GetSystem<PhysicsSystem>()!;
+        var baked = NavGrid.Bake(physics, new Vector3(-half, -20f, -half), new Vector3(half, meshes.Level.Terrain.Heights.Max() + 50f, half), cells.Settings);
+
+        Assert.Equal(baked.Width, cells.Width);
+        Assert.Equal(baked.Depth, cells.Depth);
+        var differ = 0;
+        for (var z = 0; z < cells.Depth; z++)
+            for (var x = 0; x < cells.Width; x++)
+            {
+                var i = z * cells.Width + x;
+                if (baked.IsWalkable(x, z) != cells.Walkable[i]) differ++;
+                else if (cells.Walkable[i] && MathF.Abs(baked.HeightAt(x, z) - cells.Height[i]) > 0.05f) differ++;
+            }
+        // Only cells right at a slope or clearance limit, or whose centre grazes a box's edge, may fall either way.
+        Assert.True(differ <= cells.Walkable.Length / 200, $"{differ} of {cells.Walkable.Length} cells disagree");
+        Assert.Equal(cells.Walkable.Count(w => w), h.World.GetSystem<NavigationSystem>()!.Grid!.WalkableCount);
+    }
 }

@@ -53,6 +53,20 @@ public sealed class Heightmap
             : a + (b - a) * fx + (d - b) * fz;
     }
 
+    /// <summary>Unit normal of the triangle under world (x, z), as a collider reports it.</summary>
+    public Vector3 FaceNormalAt(float x, float z)
+    {
+        var gx = Math.Clamp((x - Origin) / Spacing, 0f, Samples - 1.0001f);
+        var gz = Math.Clamp((z - Origin) / Spacing, 0f, Samples - 1.0001f);
+        var ix = (int)gx;
+        var iz = (int)gz;
+        var a = Vertex(ix, iz);
+        var d = Vertex(ix + 1, iz + 1);
+        var other = gz - iz > gx - ix ? Vertex(ix, iz + 1) : Vertex(ix + 1, iz);
+        var n = Vector3.Normalize(Vector3.Cross(other - a, d - a));
+        return n.Y < 0 ? -n : n;
+    }
+
     /// <summary>Unit surface normal at world (x, z), from central differences.</summary>
     public Vector3 NormalAt(float x, float z)
     {

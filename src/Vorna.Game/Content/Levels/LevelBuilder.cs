@@ -57,9 +57,7 @@ public static class LevelBuilder
         Renderer(world, root, meshes.Water, 0f, Look.Water).Entity.Name = "Sea";
 
         BuildColliders(world, root, level);
-        var navigation = root.AddComponent<LevelNavigation>();
-        navigation.Level = level;
-        navigation.HalfExtent = level.MinimapSize * 0.5f;
+        root.AddComponent<LevelNavigation>().Cells = meshes.Walkable;
 
         var markers = world.CreateEntity("Markers", root.Transform);
         foreach (var m in level.Markers) Marker(world, markers, m);

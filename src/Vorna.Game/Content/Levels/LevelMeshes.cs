@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorna.Engine.Navigation;
 using Vorna.Engine.Rendering;
 
 namespace Vorna.Game.Content.Levels;
@@ -19,6 +20,9 @@ public sealed class LevelMeshes
     public List<LevelCell> Cells { get; } = new();
     public Mesh Water { get; private set; } = null!;
     public Texture Minimap { get; private set; } = null!;
+
+    /// <summary>The walkable grid of the map's square, as data; each world makes its own grid from it.</summary>
+    public WalkableCells Walkable { get; private set; } = null!;
 
     public static LevelMeshes Build(LevelData level)
     {
@@ -72,6 +76,7 @@ public sealed class LevelMeshes
         }
         meshes.Water = Sea(level.WaterLevel);
         meshes.Minimap = MinimapPainter.Paint(level, paint, 512);
+        meshes.Walkable = WalkableCells.Bake(level, level.MinimapSize * 0.5f, new NavBakeSettings());
         return meshes;
     }
 
