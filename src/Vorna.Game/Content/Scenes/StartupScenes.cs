@@ -86,7 +86,7 @@ public static class StartupScenes
         canvas.SortingOrder = 50;
         var root = canvas.Rect.Transform;
         var bg = UiKit.Fill(root, "Background");
-        UiKit.Paint(bg, Color.White, new Sprite(ProceduralSprites.Paint(4, 256, static (_, v) => Color.Lerp(new Color(20, 44, 70), new Color(8, 12, 20), v), "loading sky")));
+        UiKit.Paint(bg, Color.White, ProceduralSprites.VerticalGradient(new Color(8, 12, 20), new Color(26, 52, 82)));
         var sun = UiKit.Centre(bg.Transform, "Sun", 420, 420, 0, -120);
         UiKit.Paint(sun, new Color(255, 170, 70, 70), ProceduralSprites.Circle(256));
         var title = UiKit.Centre(bg.Transform, "Title", 1200, 160, 0, -150);
@@ -97,7 +97,7 @@ public static class StartupScenes
         var track = UiKit.Centre(bg.Transform, "Track", 900, 22, 0, 260);
         UiKit.Paint(track, new Color(255, 255, 255, 40), UiKit.Pill);
         var fill = UiKit.Fill(track.Transform, "Fill");
-        var bar = UiKit.Paint(fill, UiKit.Accent, UiKit.Pill);
+        var bar = UiKit.Paint(fill, UiKit.Accent);
         bar.Kind = ImageKind.Filled;
         bar.FillMethod = FillMethod.Horizontal;
         bar.FillAmount = 0;
