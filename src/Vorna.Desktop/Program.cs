@@ -25,11 +25,12 @@ internal static class Program
         var matchmaker = new Option<string?>("--matchmaker") { Description = "Base address of the matchmaker, e.g. http://127.0.0.1:8787." };
         var panel = new Option<string?>("--panel") { Description = "Main-menu panel to open at start (Home, Levels, Connect, FindGame, Lobby)." };
         var name = new Option<string?>("--name") { Description = "Display name for this run." };
+        var port = new Option<int?>("--port") { Description = "UDP port to host on with --host-lan." };
 
         var root = new RootCommand("Vorna: a multiplayer survival and battle-royale shooter.")
         {
             width, height, fullscreen, profile, log, frames, screenshot, screen, listScreens, check,
-            headless, hostLan, connect, joinMatch, ready, matchmaker, panel, name,
+            headless, hostLan, connect, joinMatch, ready, matchmaker, panel, name, port,
         };
         root.SetAction(result => result.GetValue(check) is { } picture ? ScreenshotCheck.Run(picture) : DesktopHost.Run(new DesktopOptions(
             result.GetValue(width),
@@ -51,6 +52,7 @@ internal static class Program
                 MatchmakerUrl = result.GetValue(matchmaker),
                 Panel = result.GetValue(panel),
                 Name = result.GetValue(name),
+                Port = result.GetValue(port),
                 // A private match's password is read from the environment, never from the command line.
                 JoinPassword = Environment.GetEnvironmentVariable("VORNA_JOIN_PASSWORD"),
             })));

@@ -18,10 +18,12 @@ public sealed record PlayOptions
     public string? Panel { get; init; }
     /// <summary>The password typed into the password dialog, if any.</summary>
     public string? JoinPassword { get; init; }
+    /// <summary>The UDP port to host on with <see cref="HostLan"/>; the lobby manager's own when not given.</summary>
+    public int? Port { get; init; }
     /// <summary>The player's display name for this run.</summary>
     public string? Name { get; init; }
 
-    public bool IsEmpty => !HostLan && Connect is null && JoinMatch is null && !Ready && MatchmakerUrl is null && Panel is null && Name is null;
+    public bool IsEmpty => !HostLan && Connect is null && JoinMatch is null && !Ready && MatchmakerUrl is null && Panel is null && Name is null && Port is null;
 
     /// <summary>Splits "HOST:PORT"; false when the port is not a port number or the host is empty.</summary>
     public static bool TryParseAddress(string text, out string host, out int port)

@@ -20,7 +20,13 @@ public sealed class ScriptedPlay : Component
 
     public PlayOptions Options = new();
 
+    /// <summary>Joining by address is tried again this often while no server answers, at most <see cref="ConnectTries"/> times.</summary>
+    public const float ConnectRetry = 2f;
+    public const int ConnectTries = 30;
+
     private bool _entered;
+    private int _connectTries;
+    private float _nextConnect;
     private bool _readied;
     private bool _started;
     private bool _typedPassword;
@@ -42,6 +48,7 @@ public sealed class ScriptedPlay : Component
         if (Options.MatchmakerUrl is { } url) net.MatchmakerUrl = url;
         var menu = MainMenuManager.menu;
         if (menu is not null && !_entered) Enter(menu, net);
+        else if (menu is not null && Options.Connect is not null) RetryConnect(menu, net);
         TypePassword();
         if (Options.Ready) GetReady(net);
         ReportLevel();
@@ -55,6 +62,7 @@ public sealed class ScriptedPlay : Component
             menu.OpenPanelByName(panel);
             _entered = true;
         }
+        if (Options.Port is { } hostPort) net.NetworkPort = hostPort;
         if (Options.HostLan)
         {
             Log.Info(LogTag, "hosting on the local network");
@@ -74,6 +82,8 @@ public sealed class ScriptedPlay : Component
             Log.Info(LogTag, $"joining {host}:{port}");
             menu.ConnectIP();
             _entered = true;
+            _connectTries = 1;
+            _nextConnect = Time.Time + ConnectRetry;
         }
         else if (Options.JoinMatch is { } wanted)
         {
@@ -83,6 +93,16 @@ public sealed class ScriptedPlay : Component
         {
             _entered = true;
         }
+    }
+
+    /// <summary>A server that was not up yet is asked again, until one answers or the tries run out.</summary>
+    private void RetryConnect(MainMenuManager menu, GameNetwork net)
+    {
+        if (net.Net.IsClientActive || net.Net.IsServerActive || !net.IsInLobbyScene() || _connectTries >= ConnectTries || Time.Time < _nextConnect) return;
+        _connectTries++;
+        _nextConnect = Time.Time + ConnectRetry;
+        Log.Info(LogTag, "no server answered; joining again");
+        menu.ConnectIP();
     }
 
     private void JoinByName(MainMenuManager menu, GameNetwork net, string wanted)

@@ -1,0 +1,54 @@
+using Vorna.EndToEnd.Tests.Window;
+
+namespace Vorna.EndToEnd.Tests.Game;
+
+/// <summary>
+/// The game's own screens in a real window under a virtual display: the loading scene, the main menu and
+/// the lobby with two players. The pictures stay in the test's output folder for people to look at.
+/// </summary>
+public sealed class MenuScreenshotTests
+{
+    private static readonly string Folder = Directory.CreateDirectory(Path.Combine(AppContext.BaseDirectory, "screenshots")).FullName;
+
+    private static int Colours(Png png)
+    {
+        var colours = new HashSet<int>();
+        for (var i = 0; i < png.Rgba.Length; i += 4) colours.Add(png.Rgba[i] << 16 | png.Rgba[i + 1] << 8 | png.Rgba[i + 2]);
+        return colours.Count;
+    }
+
+    private static (Png Png, string Output) Shot(string name, int frames, params string[] args)
+    {
+        var path = Path.Combine(Folder, name + ".png");
+        var run = DesktopProcess.Run(["--frames", frames.ToString(), "--screenshot", path, "--width", "1280", "--height", "720", .. args], timeoutSeconds: 240);
+        Assert.True(run.ExitCode == 0, run.Output);
+        return (Png.Read(path), run.Output);
+    }
+
+    [DisplayFact]
+    public void The_loading_scene_then_the_main_menu_with_its_Home_panel()
+    {
+        var loading = Shot("loading", 30);
+        Assert.Contains("Scene 'startup' loaded.", loading.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Scene 'mainmenu' loaded.", loading.Output, StringComparison.Ordinal);
+        Assert.True(Colours(loading.Png) > 50, "the loading picture has its title, sun and bar");
+
+        var menu = Shot("menu-home", 200);
+        Assert.Contains("Scene 'mainmenu' loaded.", menu.Output, StringComparison.Ordinal);
+        Assert.True(Colours(menu.Png) > 500, "the menu is drawn over its 3D backdrop");
+        // The backdrop's sky shows at the top right, the dark menu column at the left.
+        var (sr, sg, sb) = menu.Png[menu.Png.Width - 20, 20];
+        Assert.True(sb > sr && sb > 150, $"sky: {sr},{sg},{sb}");
+        var (mr, mg, mb) = menu.Png[20, menu.Png.Height / 2];
+        Assert.True(mr + mg + mb < 150, $"menu column: {mr},{mg},{mb}");
+    }
+
+    [DisplayFact]
+    public void The_lobby_lists_the_host_and_a_client_that_joined_by_address()
+    {
+        using var client = GameProcess.Client("xiaowang", ["--connect", "127.0.0.1:47777", "--ready"]);
+        var lobby = Shot("lobby-two-players", 600, "--host-lan", "--name", "岛主阿明", "--profile", "hostshot", "--port", "47777");
+        Assert.Equal(2, lobby.Output.Split('\n').Count(l => l.Contains("增加了玩家", StringComparison.Ordinal)));
+        Assert.True(Colours(lobby.Png) > 500);
+    }
+}
