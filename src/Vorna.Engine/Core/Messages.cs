@@ -13,6 +13,8 @@ internal static class Messages
     public static bool Deliver(Entity entity, string name, object? arg)
     {
         if (!entity.ActiveInHierarchy) return false;
+        // Handlers and their log lines belong to the receiver's world even when sent from outside a frame.
+        using var scope = entity.World.Enter();
         var received = false;
         var components = entity.Components;
         for (var i = 0; i < components.Count; i++)
@@ -29,8 +31,11 @@ internal static class Messages
         return received;
     }
 
-    public static void ReportMissing(Entity entity, string name) =>
+    public static void ReportMissing(Entity entity, string name)
+    {
+        using var scope = entity.World.Enter();
         Log.Error("SendMessage", $"SendMessage {name} has no receiver on '{entity.Name}'.");
+    }
 
     private static void Invoke(Component c, Handler h, string name, object? arg)
     {

@@ -25,10 +25,10 @@ public sealed class World : IDisposable
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
         Scenes = new SceneManager(this);
-        _current ??= this;
+        _current = this;
     }
 
-    /// <summary>The world stepping on this thread, else the last one entered, else the first made.</summary>
+    /// <summary>The world stepping or building on this thread, else the last one made on it.</summary>
     public static World? Current => _current;
 
     public string Name { get; }
