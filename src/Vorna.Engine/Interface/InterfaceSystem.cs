@@ -99,20 +99,20 @@ public sealed partial class InterfaceSystem : WorldSystem
             var layer = NewLayer(c);
             Walk(c.Entity, rect, placed, default, false, 1f, true, layer, true);
         }
-        // Nested layers were appended while walking; a stable sort keeps creation order for ties.
-        var ordered = _layers.OrderBy(static l => l.Order).ThenBy(static l => l.Serial).ToList();
+        // Nested layers were appended while walking; creation order breaks ties of sorting order.
+        _layers.Sort(static (a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Serial.CompareTo(b.Serial));
         _drawList.Clear();
-        foreach (var l in ordered) _drawList.AddRange(l.Items);
+        foreach (var l in _layers) _drawList.AddRange(l.Items);
     }
 
-    private Layer NewLayer(Canvas c)
+    private List<DrawItem> NewLayer(Canvas c)
     {
-        var layer = new Layer(c.SortingOrder, c.Serial, _pool.Count > 0 ? _pool.Pop() : new List<DrawItem>());
-        _layers.Add(layer);
-        return layer;
+        var items = _pool.Count > 0 ? _pool.Pop() : new List<DrawItem>();
+        _layers.Add(new Layer(c.SortingOrder, c.Serial, items));
+        return items;
     }
 
-    private void Walk(Entity e, Rect? rect, in Placement placed, RectF clip, bool clipped, float alpha, bool blocks, Layer layer, bool layerRoot)
+    private void Walk(Entity e, Rect? rect, in Placement placed, RectF clip, bool clipped, float alpha, bool blocks, List<DrawItem> layer, bool layerRoot)
     {
         if (rect is not null)
         {
@@ -138,7 +138,7 @@ public sealed partial class InterfaceSystem : WorldSystem
         if (alpha <= 0f && !blocks) return;
         for (var i = 0; i < comps.Count; i++)
             if (comps[i] is Graphic { IsActiveAndEnabled: true } g)
-                layer.Items.Add(new DrawItem(g, clip, clipped, alpha, blocks));
+                layer.Add(new DrawItem(g, clip, clipped, alpha, blocks));
         if (rect is not null && e.GetComponent<Mask>() is { IsActiveAndEnabled: true })
         {
             clip = clipped ? clip.Intersect(placed.Screen) : placed.Screen;
@@ -182,7 +182,7 @@ public sealed partial class InterfaceSystem : WorldSystem
         if (clipOn) backend.PopClip();
     }
 
-    private sealed record Layer(int Order, long Serial, List<DrawItem> Items);
+    private readonly record struct Layer(int Order, long Serial, List<DrawItem> Items);
 
     private readonly record struct DrawItem(Graphic Graphic, RectF Clip, bool Clipped, float Alpha, bool Blocks);
 }
