@@ -21,6 +21,12 @@ public static class LevelScreens
     [Screen("island-aerial", "The island from 300 m up")]
     public static void Aerial(World world) => Fixed(world, LevelScenes.Island, LevelViews.Aerial);
 
+    [Screen("sandbox-aerial", "The sandbox island from above")]
+    public static void SandboxAerial(World world) => Fixed(world, LevelScenes.Sandbox, LevelViews.Aerial);
+
+    [Screen("sandbox-town", "The sandbox island from the ground in its town")]
+    public static void SandboxTown(World world) => Fixed(world, LevelScenes.Sandbox, LevelViews.Town);
+
     [Screen("arena-view", "The deathmatch arena from above its southern base")]
     public static void Arena(World world) => Fixed(world, LevelScenes.Arena, LevelViews.Aerial);
 

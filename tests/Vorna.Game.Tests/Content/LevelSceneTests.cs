@@ -186,4 +186,35 @@ public sealed class LevelSceneTests
         Assert.True(differ <= cells.Walkable.Length / 200, $"{differ} of {cells.Walkable.Length} cells disagree");
         Assert.Equal(cells.Walkable.Count(w => w), h.World.GetSystem<NavigationSystem>()!.Grid!.WalkableCount);
     }
+
+    [Fact]
+    public void Cells_draw_their_detail_near_the_camera_and_their_cheap_version_far_away()
+    {
+        using var h = Load(LevelScenes.Island);
+        var camera = h.World.CreateEntity("Camera");
+        camera.Tag = Camera.MainCameraTag;
+        h.World.Build(() => camera.AddComponent<Camera>());
+        var lods = h.World.FindAll<DistanceLod>().Where(l => l.Far.Count > 0 && l.Near.Count > 0).ToList();
+        var cell = lods.First(l => l.Entity.Name == "structures");
+
+        camera.Transform.Position = cell.Centre + new Vector3(0, 20f, 0);
+        h.Step();
+        Assert.True(cell.ShowsNear);
+        Assert.All(cell.Near, r => Assert.True(r.Enabled));
+        Assert.All(cell.Far, r => Assert.False(r.Enabled));
+
+        camera.Transform.Position = cell.Centre + new Vector3(cell.SwitchDistance * 1.2f, 20f, 0);
+        h.Step();
+        Assert.False(cell.ShowsNear);
+        Assert.All(cell.Near, r => Assert.False(r.Enabled));
+        Assert.All(cell.Far, r => Assert.True(r.Enabled));
+
+        // Just inside the line again: the slack keeps the cheap version until the camera is clearly back.
+        camera.Transform.Position = cell.Centre + new Vector3(cell.SwitchDistance * 0.99f, 0f, 0);
+        h.Step();
+        Assert.False(cell.ShowsNear);
+        camera.Transform.Position = cell.Centre + new Vector3(cell.SwitchDistance * 0.9f, 0f, 0);
+        h.Step();
+        Assert.True(cell.ShowsNear);
+    }
 }
