@@ -1,5 +1,7 @@
 using Vorna.Engine.Core;
+using Vorna.Engine.Input;
 using Vorna.Engine.Interface;
+using Vorna.Game.Net;
 
 namespace Vorna.Game.Hud;
 
@@ -51,5 +53,13 @@ public sealed class PlayerHUDCanvas : PanelsManager
     protected override void OnUpdate()
     {
         if (BroadcastLine.Exists()) BroadcastLine.Value = IsBroadcasting ? BroadcastText : "";
+        if (Vorna.gameManager is not { IsPlaying: true }) return;
+        if (World.Input.GetKeyDown(Key.Escape)) TogglePanelByName("InGameMenu");
+        // An open panel that needs the pointer frees the mouse and hides the minimap.
+        if (Pages.Any(static p => p.Exists() && p.Entity.ActiveSelf && !p.LockMouse))
+        {
+            MouseLock.MouseLocked = false;
+            if (MiniMap.Exists()) MiniMap.SetActive(false);
+        }
     }
 }

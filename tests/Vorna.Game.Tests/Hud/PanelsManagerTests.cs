@@ -1,3 +1,5 @@
+using Vorna.Engine.Animation;
+using Vorna.Engine.Core;
 using Vorna.Engine.Hosting;
 using Vorna.Game.Hud;
 
@@ -107,5 +109,46 @@ public sealed class PanelsManagerTests
         m.Manager.OpenPanelByName("Home");
         m.Manager.OpenPreviousPanel();
         Assert.Equal(["Home"], m.OpenNames);
+    }
+
+    [Fact]
+    public void A_page_with_an_animator_stays_until_its_closing_animation_ends_and_reopens_with_a_fresh_one()
+    {
+        using var h = new Harness();
+        var m = Make(h, "Home", "Lobby");
+        var lobby = m.Pages["Lobby"];
+        var controller = new AnimatorController();
+        lobby.Entity.AddComponent<Animator>().Controller = controller;
+        m.Manager.OpenPanelByName("Lobby");
+        h.Step();
+        var first = lobby.GetComponent<Animator>()!;
+        Assert.True(first.GetBool("Open"));
+
+        m.Manager.OpenPanelByName("Home");
+        h.Step(5);
+        Assert.True(lobby.Entity.ActiveSelf);
+        Assert.False(first.GetBool("Open"));
+        // Home has no animator and closed at once when Lobby opened; Lobby waits for its animation.
+        lobby.Closed();
+        h.Step();
+        Assert.False(lobby.Entity.ActiveSelf);
+        Assert.False(first.Exists());
+
+        m.Manager.OpenPanelByName("Lobby");
+        var second = lobby.GetComponent<Animator>();
+        Assert.NotNull(second);
+        Assert.NotSame(first, second);
+        Assert.Same(controller, second.Controller);
+    }
+
+    [Fact]
+    public void A_page_without_an_animator_is_deactivated_in_the_frame_it_closes()
+    {
+        using var h = new Harness();
+        var m = Make(h, "Home", "Lobby");
+        m.Manager.OpenPanelByName("Lobby");
+        m.Manager.ClosePanelByName("Lobby");
+        Assert.False(m.Pages["Lobby"].Entity.ActiveSelf);
+        Assert.Null(m.Manager.currentPanel);
     }
 }
