@@ -24,8 +24,24 @@ internal static class Program
                     Console.In.ReadLine();
                 }
                 return 0;
+            case ["prefs-batch", var db]:
+                using (var prefs = Prefs.Open(db))
+                {
+                    prefs.SetInt("before", 1);
+                    prefs.Atomically(() =>
+                    {
+                        prefs.SetInt("a", 1);
+                        prefs.SetString("b", "x");
+                        prefs.DeleteKey("before");
+                        Console.Out.WriteLine("inside");
+                        Console.Out.Flush();
+                        // Killed here, inside the set of writes.
+                        Console.In.ReadLine();
+                    });
+                }
+                return 0;
             default:
-                Console.Error.WriteLine("usage: Vorna.TestTool prefs-write DB KEY INT TEXT");
+                Console.Error.WriteLine("usage: Vorna.TestTool prefs-write DB KEY INT TEXT | prefs-batch DB");
                 return 2;
         }
     }

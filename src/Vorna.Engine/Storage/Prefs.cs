@@ -18,6 +18,8 @@ public sealed class Prefs : IDisposable
     private SqliteConnection? _db;
     private SqliteCommand? _upsert;
     private SqliteCommand? _delete;
+    private SqliteTransaction? _batch;
+    private int _batchDepth;
 
     private Prefs(string? path) => FilePath = path;
 
@@ -102,6 +104,54 @@ public sealed class Prefs : IDisposable
     }
 
     public IEnumerable<string> Keys => _ints.Keys.Concat(_texts.Keys);
+
+    /// <summary>
+    /// Runs <paramref name="writes"/> as one commit, made when it returns: a process killed meanwhile keeps
+    /// all of them or none, and the set costs one disk sync instead of one per write. Reads inside already
+    /// see the new values; a nested call joins the outer one.
+    /// </summary>
+    public void Atomically(Action writes)
+    {
+        if (_db is null)
+        {
+            writes();
+            return;
+        }
+        if (_batchDepth++ == 0) Join(_db.BeginTransaction());
+        try
+        {
+            writes();
+        }
+        finally
+        {
+            // Memory already holds every value written, so what was written is committed even after a throw.
+            if (--_batchDepth == 0) CommitBatch();
+        }
+    }
+
+    private void Join(SqliteTransaction? batch)
+    {
+        _batch = batch;
+        _upsert!.Transaction = batch;
+        _delete!.Transaction = batch;
+    }
+
+    private void CommitBatch()
+    {
+        try
+        {
+            _batch?.Commit();
+        }
+        catch (SqliteException ex)
+        {
+            Log.Error(Tag, $"Storing a set of values failed: {ex.Message}");
+        }
+        finally
+        {
+            _batch?.Dispose();
+            Join(null);
+        }
+    }
 
     private void Persist(string key, long? number, string? text)
     {

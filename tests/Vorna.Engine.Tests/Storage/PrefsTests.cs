@@ -72,32 +72,65 @@ public sealed class PrefsTests
     {
         using var dir = new TempFolder();
         var path = dir.File("profiles/p1/prefs.db");
-        var tool = Path.Combine(AppContext.BaseDirectory, "Vorna.TestTool.dll");
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardInput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var a in new[] { tool, "prefs-write", path, "Gold", "4321", "金币" }) start.ArgumentList.Add(a);
-
-        using var child = Process.Start(start)!;
-        try
-        {
-            var line = await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30));
-            Assert.Equal("written", line);
-        }
-        finally
-        {
-            child.Kill(); // SIGKILL: no finaliser, no dispose, no checkpoint.
-            await child.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
-        }
-        Assert.Equal(137, child.ExitCode);
+        await RunToolAndKillAfter("written", "prefs-write", path, "Gold", "4321", "金币");
 
         using var prefs = Prefs.Open(path);
         Assert.Equal(4321, prefs.GetInt("Gold"));
         Assert.Equal("金币", prefs.GetString("Gold_text"));
+    }
+
+    [Fact]
+    public async Task A_set_of_writes_made_atomically_is_kept_whole_or_not_at_all()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.db");
+        await RunToolAndKillAfter("inside", "prefs-batch", path);
+        using (var killed = Prefs.Open(path))
+        {
+            Assert.Equal(1, killed.GetInt("before"));
+            Assert.False(killed.HasKey("a"));
+            Assert.False(killed.HasKey("b"));
+
+            killed.Atomically(() =>
+            {
+                killed.SetInt("a", 2);
+                killed.Atomically(() => killed.SetString("b", "y"));
+                Assert.Equal("y", killed.GetString("b"));
+                killed.DeleteKey("before");
+            });
+        }
+        using var again = Prefs.Open(path);
+        Assert.Equal(2, again.GetInt("a"));
+        Assert.Equal("y", again.GetString("b"));
+        Assert.False(again.HasKey("before"));
+        again.SetInt("after", 3);
+        using var third = Prefs.Open(path);
+        Assert.Equal(3, third.GetInt("after"));
+    }
+
+    /// <summary>Runs a test-tool mode, waits for its line, then kills it with SIGKILL: no finaliser, no dispose, no checkpoint.</summary>
+    private static async Task RunToolAndKillAfter(string line, params string[] args)
+    {
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardInput = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Vorna.TestTool.dll"));
+        foreach (var a in args) start.ArgumentList.Add(a);
+
+        using var child = Process.Start(start)!;
+        try
+        {
+            Assert.Equal(line, await child.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(30)));
+        }
+        finally
+        {
+            child.Kill();
+            await child.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        }
+        Assert.Equal(137, child.ExitCode);
     }
 
     [Theory]
