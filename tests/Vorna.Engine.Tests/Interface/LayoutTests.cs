@@ -60,6 +60,25 @@ public sealed class LayoutTests
         AssertRect(new RectF(980 * k, 560 * k, 100 * k, 100 * k), child.ScreenRect);
     }
 
+    [Theory]
+    [InlineData(1280, 1024, 0.5f)]
+    [InlineData(1280, 1024, 0f)]
+    [InlineData(2560, 1080, 1f)]
+    public void Other_window_shapes_scale_between_the_width_and_height_ratios(int width, int height, float match)
+    {
+        using var f = new InterfaceFixture(width, height);
+        var canvas = f.Canvas();
+        canvas.MatchWidthOrHeight = match;
+        var corner = f.Element(canvas.Entity, "corner", new Vector2(200, 100), new Vector2(10, -10), anchor: new Vector2(0, 1), pivot: new Vector2(0, 1));
+        f.Harness.Step();
+
+        var k = MathF.Pow(width / 1920f, 1 - match) * MathF.Pow(height / 1080f, match);
+        Assert.Equal(k, canvas.ScaleFactor, 4);
+        AssertRect(new RectF(10 * k, 10 * k, 200 * k, 100 * k), corner.ScreenRect);
+        // The canvas covers the window whatever its shape.
+        AssertRect(new RectF(0, 0, width, height), canvas.Rect.ScreenRect);
+    }
+
     [Fact]
     public void Size_setters_and_local_position_work_through_the_anchors()
     {
