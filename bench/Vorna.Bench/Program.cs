@@ -19,6 +19,7 @@ internal static class Program
         new Content.IslandBenchmark(),
         new Interface.InterfaceBenchmark(),
         new Net.NetBenchmark(),
+        new Physics.PhysicsBenchmark(),
     };
 
     private static int Main(string[] args)

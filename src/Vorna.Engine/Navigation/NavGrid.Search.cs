@@ -5,6 +5,7 @@ namespace Vorna.Engine.Navigation;
 public sealed partial class NavGrid
 {
     private const float Sqrt2 = 1.41421356f;
+    private const int MaxLeg = 48;
     private float[] _g = [];
     private int[] _parent = [];
     private int[] _stamp = [];
@@ -14,6 +15,12 @@ public sealed partial class NavGrid
 
     /// <summary>Cells a single search may expand before it settles for the closest point it reached.</summary>
     public int MaxExpansions { get; set; } = 120_000;
+
+    /// <summary>
+    /// Weight of the distance estimate: 1 finds shortest paths; more expands far fewer cells for paths a
+    /// little longer at worst (the smoothing straightens them again).
+    /// </summary>
+    public float HeuristicWeight { get; set; } = 1.6f;
 
     /// <summary>Cells expanded by the last search (for tuning and benchmarks).</summary>
     public int LastExpansions { get; private set; }
@@ -92,7 +99,8 @@ public sealed partial class NavGrid
         _g[start] = 0f;
         _parent[start] = start;
         _stamp[start] = gen;
-        _open.Enqueue(start, Heuristic(start % Width, start / Width, gx, gz));
+        var weight = MathF.Max(1f, HeuristicWeight);
+        _open.Enqueue(start, weight * Heuristic(start % Width, start / Width, gx, gz));
         reached = start;
         var bestH = float.MaxValue;
         var expansions = 0;
@@ -118,7 +126,7 @@ public sealed partial class NavGrid
                 _g[n] = g;
                 _parent[n] = cur;
                 _stamp[n] = gen;
-                _open.Enqueue(n, g + Heuristic(n % Width, n / Width, gx, gz));
+                _open.Enqueue(n, g + weight * Heuristic(n % Width, n / Width, gx, gz));
             }
         }
         LastExpansions = expansions;
@@ -132,20 +140,40 @@ public sealed partial class NavGrid
         return (dx + dz + (Sqrt2 - 2f) * Math.Min(dx, dz)) * CellSize;
     }
 
-    /// <summary>Drops every cell that a straight walk can skip.</summary>
+    /// <summary>
+    /// Keeps only the corners a straight walk cannot skip. From each kept cell it gallops forwards to the
+    /// furthest cell in straight sight, then narrows it down by halving, so long open paths cost a few
+    /// line checks rather than one per cell. A straight leg spans at most <see cref="MaxLeg"/> path cells,
+    /// which bounds the checks on long detours.
+    /// </summary>
     private void Smooth(List<int> cells)
     {
         if (cells.Count < 3) return;
-        var write = 1;
-        var anchor = cells[0];
-        for (var i = 1; i < cells.Count - 1; i++)
+        var kept = new List<int>(16) { cells[0] };
+        var anchor = 0;
+        var last = cells.Count - 1;
+        while (anchor < last)
         {
-            if (LineWalkable(anchor, cells[i + 1])) continue;
-            cells[write++] = cells[i];
-            anchor = cells[i];
+            var seen = anchor + 1;
+            var step = 1;
+            var end = Math.Min(last, anchor + MaxLeg);
+            while (seen + step <= end && LineWalkable(cells[anchor], cells[seen + step]))
+            {
+                seen += step;
+                step *= 2;
+            }
+            var blocked = Math.Min(end + 1, seen + step);
+            while (blocked - seen > 1)
+            {
+                var mid = (seen + blocked) / 2;
+                if (LineWalkable(cells[anchor], cells[mid])) seen = mid;
+                else blocked = mid;
+            }
+            kept.Add(cells[seen]);
+            anchor = seen;
         }
-        cells[write++] = cells[^1];
-        cells.RemoveRange(write, cells.Count - write);
+        cells.Clear();
+        cells.AddRange(kept);
     }
 
     /// <summary>Walks the segment between two cell centres in half-cell steps; every cell met must be walkable and within a step of the last.</summary>

@@ -103,6 +103,7 @@ public sealed class CharacterController : CapsuleCollider
     private Vector3 MoveHorizontal(Vector3 pos, Vector3 horizontal, bool wasGrounded)
     {
         var plain = Slide(pos, horizontal, true, out var blocked);
+        // Only a wall or an edge is worth trying to step over; walkable ground was slid along already.
         if (!blocked || !wasGrounded || StepOffset <= 0f) return plain;
 
         // Try the same move from a step higher, then settle; keep it only if it lands on walkable ground.
@@ -166,7 +167,7 @@ public sealed class CharacterController : CapsuleCollider
         return pos - Vector3.UnitY * travel;
     }
 
-    /// <summary>Slides along what it meets; on a walking move, steep faces act as upright walls.</summary>
+    /// <summary>Slides along what it meets; on a walking move, steep faces act as upright walls. <paramref name="blocked"/>: a wall was met.</summary>
     private Vector3 Slide(Vector3 pos, Vector3 motion, bool walking, out bool blocked)
     {
         blocked = false;
@@ -181,8 +182,8 @@ public sealed class CharacterController : CapsuleCollider
                 break;
             }
             pos += dir * travel;
-            blocked = true;
             var n = hit.Normal;
+            if (!Walkable(n)) blocked = true;
             if (walking && !Walkable(n))
             {
                 n = Flat(n);
@@ -217,20 +218,37 @@ public sealed class CharacterController : CapsuleCollider
         var o = center.ToJ();
         var d = dir.ToJ();
         var identity = JQuaternion.Identity;
-        if (!System!.Tree.SweepCastCapsule(radius, half, identity, o, d, distance + SkinWidth, Pre, null, out var proxy, out _, out var pointB, out var normal, out var lambda))
+        var reach = distance + SkinWidth;
+        var found = false;
+        hit = default;
+        if (System!.Tree.SweepCastCapsule(radius, half, identity, o, d, reach, Pre, null, out var proxy, out _, out var pointB, out var normal, out var lambda))
+        {
+            var n = normal.ToV();
+            if (n.LengthSquared() < 1e-12f) n = -dir;
+            n = Vector3.Normalize(n);
+            if (Vector3.Dot(n, dir) > 0f) n = -n;
+            hit = new RaycastHit(pointB.ToV(), n, lambda, System.OwnerOf(proxy!));
+            found = true;
+        }
+        if (System.Terrains.Count > 0)
+        {
+            var capsule = new CapsuleShape(radius, half * 2f);
+            var extents = new Vector3(radius, half + radius, radius);
+            if (System.SweepTerrain(capsule, center, extents, dir, found ? hit.Distance : reach, CollisionMask, out var ground)
+                && ground.Collider!.Entity.Root != root)
+            {
+                hit = ground;
+                found = true;
+            }
+        }
+        if (!found)
         {
             travel = distance;
-            hit = default;
             return false;
         }
-        var n = normal.ToV();
-        if (n.LengthSquared() < 1e-12f) n = -dir;
-        n = Vector3.Normalize(n);
-        if (Vector3.Dot(n, dir) > 0f) n = -n;
-        hit = new RaycastHit(pointB.ToV(), n, lambda, System.OwnerOf(proxy!));
         // Keep a skin measured along the normal, so that grazing moves are not cut short.
-        var along = MathF.Max(0.05f, -Vector3.Dot(dir, n));
-        travel = MathX.Clamp(lambda - SkinWidth / along, 0f, distance);
+        var along = MathF.Max(0.05f, -Vector3.Dot(dir, hit.Normal));
+        travel = MathX.Clamp(hit.Distance - SkinWidth / along, 0f, distance);
         return true;
     }
 
@@ -261,6 +279,15 @@ public sealed class CharacterController : CapsuleCollider
                 pos += push;
                 center = (pos + WorldCenter()).ToJ();
                 moved = true;
+            }
+            if (System.Terrains.Count > 0)
+            {
+                var push = System.TerrainPenetration(capsule, pos + WorldCenter(), new Vector3(radius, half + radius, radius), CollisionMask);
+                if (push.LengthSquared() > 1e-8f)
+                {
+                    pos += push + Vector3.Normalize(push) * 1e-3f;
+                    moved = true;
+                }
             }
             if (!moved) break;
         }

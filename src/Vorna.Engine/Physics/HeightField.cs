@@ -69,26 +69,4 @@ public sealed class HeightField
         var dz = SampleHeight(x, z + e) - SampleHeight(x, z - e);
         return Vector3.Normalize(new Vector3(-dx, 2f * e, -dz));
     }
-
-    /// <summary>Vertices (local metres) and triangle indices, two triangles per cell.</summary>
-    internal (Vector3[] Vertices, int[] Indices) Triangulate(Vector3 scale)
-    {
-        var vertices = new Vector3[Width * Depth];
-        for (var z = 0; z < Depth; z++)
-            for (var x = 0; x < Width; x++)
-                vertices[z * Width + x] = new Vector3(x * CellSize, Heights[z * Width + x], z * CellSize) * scale;
-        var indices = new int[(Width - 1) * (Depth - 1) * 6];
-        var k = 0;
-        for (var z = 0; z < Depth - 1; z++)
-            for (var x = 0; x < Width - 1; x++)
-            {
-                var a = z * Width + x;
-                var b = a + 1;
-                var c = a + Width;
-                var d = c + 1;
-                indices[k++] = a; indices[k++] = d; indices[k++] = b;
-                indices[k++] = a; indices[k++] = c; indices[k++] = d;
-            }
-        return (vertices, indices);
-    }
 }

@@ -11,6 +11,8 @@ public sealed partial class PhysicsSystem
     private readonly Dictionary<Collider, HashSet<Collider>> _overlaps = new();
     private readonly List<IDynamicTreeProxy> _triggerProxies = new();
     private readonly HashSet<(ulong, ulong)> _queuedPairs = new();
+    // Contacts per pair of colliders: a box on terrain touches several triangles, but enters once.
+    private readonly Dictionary<(Collider, Collider), int> _touching = new();
 
     private enum Notice { CollisionEnter, CollisionExit, TriggerEnter, TriggerStay, TriggerExit }
 
@@ -30,24 +32,42 @@ public sealed partial class PhysicsSystem
         _queuedPairs.Clear();
         foreach (var (ka, kb, begin) in events)
         {
-            if (!_owners.TryGetValue(ka, out var a) || !_owners.TryGetValue(kb, out var b)) continue;
+            if (ColliderOf(ka) is not { } a || ColliderOf(kb) is not { } b) continue;
+            var pair = PairKey(a, b);
+            var count = _touching.GetValueOrDefault(pair) + (begin ? 1 : -1);
+            if (count <= 0) _touching.Remove(pair);
+            else _touching[pair] = count;
+            if (begin ? count != 1 : count > 0) continue;
             var va = a.AttachedRigidBody?.StepStartVelocity ?? Vector3.Zero;
             var vb = b.AttachedRigidBody?.StepStartVelocity ?? Vector3.Zero;
             var point = (a.Transform.Position + b.Transform.Position) * 0.5f;
-            var normal = Vector3.UnitY;
+            Vector3 normal;
             if (_world.GetArbiter(ka, kb, out var arbiter) && arbiter.Handle.Data.UsageMask != 0)
             {
+                // The contact normal runs from the first body to the second; a's side wants it reversed.
                 ref var data = ref arbiter.Handle.Data;
-                var body1 = arbiter.Body1;
-                point = body1.Position.ToV() + data.Contact0.RelativePosition1.ToV();
-                normal = data.Contact0.Normal.ToV();
+                point = arbiter.Body1.Position.ToV() + data.Contact0.RelativePosition1.ToV();
+                normal = -data.Contact0.Normal.ToV();
             }
-            var away = a.Transform.Position - b.Transform.Position;
-            if (Vector3.Dot(normal, away) < 0f) normal = -normal;
+            else
+            {
+                var away = a.Transform.Position - b.Transform.Position;
+                normal = away.LengthSquared() > 1e-8f ? Vector3.Normalize(away) : Vector3.UnitY;
+            }
             var notice = begin ? Notice.CollisionEnter : Notice.CollisionExit;
             Send(a, notice, new Collision(a, b, point, normal, va - vb), null);
             Send(b, notice, new Collision(b, a, point, -normal, vb - va), null);
         }
+    }
+
+    private static (Collider, Collider) PairKey(Collider a, Collider b) =>
+        System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(a) <= System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(b) ? (a, b) : (b, a);
+
+    /// <summary>A collider leaving the world forgets its contacts (no exit notice: its contacts vanish with it).</summary>
+    private void ForgetContacts(Collider c)
+    {
+        if (_touching.Count == 0) return;
+        foreach (var key in _touching.Keys.Where(k => k.Item1 == c || k.Item2 == c).ToArray()) _touching.Remove(key);
     }
 
     private void UpdateTriggers()

@@ -22,11 +22,28 @@ public sealed partial class PhysicsSystem
         var dir = Vector3.Normalize(direction);
         var max = float.IsFinite(maxDistance) ? maxDistance : 1e9f;
         bool Pre(IDynamicTreeProxy p) => Accepts(OwnerOf(p), layerMask, hitTriggers);
-        if (!_world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), max, Pre, null, out var proxy, out var normal, out var lambda)) return false;
-        var owner = OwnerOf(proxy!);
-        if (owner is null) return false;
-        hit = new RaycastHit(origin + dir * lambda, SafeNormal(normal.ToV(), dir), lambda, owner);
-        return true;
+        var found = false;
+        if (_world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), max, Pre, null, out var proxy, out var normal, out var lambda)
+            && OwnerOf(proxy!) is { } owner)
+        {
+            hit = new RaycastHit(origin + dir * lambda, SafeNormal(normal.ToV(), dir), lambda, owner);
+            found = true;
+        }
+        TerrainRay(origin, dir, max, layerMask, ref hit, ref found);
+        return found;
+    }
+
+    /// <summary>Replaces <paramref name="best"/> with a nearer terrain hit.</summary>
+    private void TerrainRay(Vector3 origin, Vector3 dir, float max, int layerMask, ref RaycastHit best, ref bool found)
+    {
+        foreach (var t in _terrains)
+        {
+            if (!LayerMask.Contains(layerMask, t.Owner.Entity.Layer)) continue;
+            var limit = found ? best.Distance : max;
+            if (!t.RayCast(origin, dir, limit, out var d, out var n)) continue;
+            best = new RaycastHit(origin + dir * d, n, d, t.Owner);
+            found = true;
+        }
     }
 
     /// <summary>Every hit along the ray, nearest first; a collider made of many pieces is reported once, at its nearest piece.</summary>
@@ -62,6 +79,9 @@ public sealed partial class PhysicsSystem
             if (found < 0) into.Add(hit);
             else if (lambda < into[found].Distance) into[found] = hit;
         }
+        foreach (var t in _terrains)
+            if (LayerMask.Contains(layerMask, t.Owner.Entity.Layer) && t.RayCast(origin, dir, max, out var at, out var n))
+                into.Add(new RaycastHit(origin + dir * at, n, at, t.Owner));
         into.Sort(start, into.Count - start, HitComparer.Instance);
         return into.Count - start;
     }
@@ -97,6 +117,8 @@ public sealed partial class PhysicsSystem
             _seen.Add(owner!);
             into.Add(owner!);
         }
+        foreach (var t in _terrains)
+            if (LayerMask.Contains(layerMask, t.Owner.Entity.Layer) && t.OverlapsSphere(center, radius)) into.Add(t.Owner);
         return into.Count - start;
     }
 
@@ -116,6 +138,8 @@ public sealed partial class PhysicsSystem
             var bp = body.Position;
             if (NarrowPhase.Overlap(sphere, shape, identity, bo, c, bp)) return true;
         }
+        foreach (var t in _terrains)
+            if (LayerMask.Contains(layerMask, t.Owner.Entity.Layer) && t.OverlapsSphere(center, radius)) return true;
         return false;
     }
 
@@ -140,12 +164,42 @@ public sealed partial class PhysicsSystem
         bool Pre(IDynamicTreeProxy p) => Accepts(OwnerOf(p), layerMask, hitTriggers);
         var o = origin.ToJ();
         var d = dir.ToJ();
-        if (!_world.DynamicTree.SweepCastSphere(radius, o, d, max, Pre, null, out var proxy, out _, out var pointB, out var normal, out var lambda))
-            return false;
-        var owner = OwnerOf(proxy!);
-        if (owner is null) return false;
-        hit = new RaycastHit(pointB.ToV(), SafeNormal(-normal.ToV(), dir), lambda, owner);
-        return true;
+        var found = false;
+        if (_world.DynamicTree.SweepCastSphere(radius, o, d, max, Pre, null, out var proxy, out _, out var pointB, out var normal, out var lambda)
+            && OwnerOf(proxy!) is { } owner)
+        {
+            hit = new RaycastHit(pointB.ToV(), SafeNormal(-normal.ToV(), dir), lambda, owner);
+            found = true;
+        }
+        var sphere = new SphereShape(radius);
+        if (SweepTerrain(sphere, origin, new Vector3(radius), dir, found ? hit.Distance : max, layerMask, out var ground)) { hit = ground; found = true; }
+        return found;
+    }
+
+    /// <summary>The nearest terrain hit of a convex shape swept from <paramref name="center"/> (no rotation).</summary>
+    internal bool SweepTerrain<T>(in T shape, Vector3 center, Vector3 extents, Vector3 dir, float max, int layerMask, out RaycastHit hit)
+        where T : ISupportMappable
+    {
+        hit = default;
+        var found = false;
+        foreach (var t in _terrains)
+        {
+            if (!LayerMask.Contains(layerMask, t.Owner.Entity.Layer)) continue;
+            var limit = found ? hit.Distance : max;
+            if (!t.Sweep(shape, center, extents, dir, limit, out var lambda, out var point, out var normal)) continue;
+            hit = new RaycastHit(point, SafeNormal(normal, dir), lambda, t.Owner);
+            found = true;
+        }
+        return found;
+    }
+
+    /// <summary>The push that frees a convex shape at <paramref name="center"/> from the terrain, zero when it is clear.</summary>
+    internal Vector3 TerrainPenetration<T>(in T shape, Vector3 center, Vector3 extents, int layerMask) where T : ISupportMappable
+    {
+        var push = Vector3.Zero;
+        foreach (var t in _terrains)
+            if (LayerMask.Contains(layerMask, t.Owner.Entity.Layer)) push += t.Penetration(shape, center + push, extents);
+        return push;
     }
 
     /// <summary>Nearest solid hit, skipping colliders under <paramref name="ignoreRoot"/> (a character's own parts).</summary>
@@ -158,11 +212,15 @@ public sealed partial class PhysicsSystem
             var owner = OwnerOf(p);
             return owner is not null && owner.Entity.Root != ignoreRoot && Accepts(owner, layerMask, false);
         }
-        if (!_world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, Pre, null, out var proxy, out var normal, out var lambda)) return false;
-        var owner = OwnerOf(proxy!);
-        if (owner is null) return false;
-        hit = new RaycastHit(origin + dir * lambda, SafeNormal(normal.ToV(), dir), lambda, owner);
-        return true;
+        var found = false;
+        if (_world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, Pre, null, out var proxy, out var normal, out var lambda)
+            && OwnerOf(proxy!) is { } owner)
+        {
+            hit = new RaycastHit(origin + dir * lambda, SafeNormal(normal.ToV(), dir), lambda, owner);
+            found = true;
+        }
+        TerrainRay(origin, dir, maxDistance, layerMask, ref hit, ref found);
+        return found;
     }
 
     private static bool Accepts(Collider? c, int layerMask, bool hitTriggers) =>

@@ -20,6 +20,7 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
     private readonly List<Collider> _ownBodies = new();
     private readonly List<RigidBody> _bodies = new();
     private readonly List<Collider> _triggers = new();
+    private readonly List<TerrainShape> _terrains = new();
     private readonly List<(ulong A, ulong B, bool Begin)> _contactEvents = new();
     private readonly int[] _layerCollisions = Enumerable.Repeat(~0, 32).ToArray();
     private readonly Action<Arbiter> _onBegin;
@@ -59,8 +60,20 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
 
     public bool GetLayerCollision(int a, int b) => a is >= 0 and < 32 && LayerMask.Contains(_layerCollisions[a], b);
 
+    /// <summary>The collider of a shape in the tree; none for terrain proxies, which queries handle themselves.</summary>
     internal Collider? OwnerOf(IDynamicTreeProxy proxy) =>
         proxy is Shape s && _owners.TryGetValue(s.ShapeId, out var c) ? c : null;
+
+    /// <summary>The collider behind a contact id: a shape's, or a terrain triangle's.</summary>
+    private Collider? ColliderOf(ulong id)
+    {
+        if (_owners.TryGetValue(id, out var c)) return c;
+        foreach (var t in _terrains)
+            if (t.Owns(id)) return t.Owner;
+        return null;
+    }
+
+    internal IReadOnlyList<TerrainShape> Terrains => _terrains;
 
     // ---- registration ----
 
@@ -68,6 +81,11 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
     {
         if (c.System is not null) return;
         c.System = this;
+        if (c is TerrainCollider terrain)
+        {
+            AddTerrain(terrain);
+            return;
+        }
         var rb = c.StaticOnly ? null : c.GetComponentInParent<RigidBody>();
         if (rb is not null && rb.Handle is not null) Attach(c, rb);
         else AttachOwn(c);
@@ -77,6 +95,11 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
     internal void Remove(Collider c)
     {
         if (c.System != this) return;
+        if (c is TerrainCollider terrain)
+        {
+            RemoveTerrain(terrain);
+            return;
+        }
         if (c.IsTrigger || _triggers.Contains(c)) EndTriggers(c);
         _triggers.Remove(c);
         var wakeBox = c.Bounds;
@@ -227,6 +250,7 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
 
     private void Detach(Collider c)
     {
+        ForgetContacts(c);
         foreach (var s in c.Shapes) _owners.Remove(s.ShapeId);
         var body = c.Body;
         if (body is not null)
@@ -248,6 +272,26 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
         c.Body = null;
         c.OwnsBody = false;
         c.AttachedRigidBody = null;
+    }
+
+    private void AddTerrain(TerrainCollider t)
+    {
+        var shape = t.BuildShape();
+        t.Shape = shape;
+        if (shape is null) return;
+        _terrains.Add(shape);
+        _world.DynamicTree.AddProxy(shape, false);
+    }
+
+    private void RemoveTerrain(TerrainCollider t)
+    {
+        ForgetContacts(t);
+        var shape = t.Shape;
+        t.System = null;
+        t.Shape = null;
+        if (shape is null || !_terrains.Remove(shape)) return;
+        _world.DynamicTree.RemoveProxy(shape);
+        WakeAround(new Rendering.Bounds(shape.WorldBoundingBox.Min.ToV(), shape.WorldBoundingBox.Max.ToV()));
     }
 
     private void WakeAround(Rendering.Bounds box)
@@ -392,11 +436,23 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
+            if (proxyA is TerrainShape ta) return Ground(ta, proxyB);
+            if (proxyB is TerrainShape tb) return Ground(tb, proxyA);
             var a = system.OwnerOf(proxyA);
             var b = system.OwnerOf(proxyB);
             if (a is null || b is null) return true;
             if (a.IsTrigger || b.IsTrigger) return false;
             return LayerMask.Contains(system._layerCollisions[a.Entity.Layer], b.Entity.Layer);
+        }
+
+        /// <summary>Terrain pairs make their own contacts here; the library never tests them.</summary>
+        private bool Ground(TerrainShape terrain, IDynamicTreeProxy other)
+        {
+            if (other is not RigidBodyShape shape || shape.RigidBody is not { MotionType: MotionType.Dynamic }) return false;
+            var c = system.OwnerOf(other);
+            if (c is null || c.IsTrigger || !LayerMask.Contains(system._layerCollisions[terrain.Owner.Entity.Layer], c.Entity.Layer)) return false;
+            terrain.Collide(system._world, shape);
+            return false;
         }
     }
 }

@@ -3,7 +3,12 @@ using Jitter2.Collision.Shapes;
 
 namespace Vorna.Engine.Physics;
 
-/// <summary>Static ground built from a <see cref="HeightField"/>; the field's first sample sits at the entity's origin.</summary>
+/// <summary>
+/// Static ground built from a <see cref="HeightField"/>; the field's first sample sits at the entity's
+/// origin (plus <see cref="Collider.Center"/>), scaled by the entity's scale. The ground is axis-aligned
+/// and placed when the collider joins physics: rotating or moving it later has no effect until
+/// <see cref="Collider.Refresh"/>. Terrain is never reported to triggers.
+/// </summary>
 public sealed class TerrainCollider : Collider
 {
     private HeightField? _data;
@@ -25,10 +30,17 @@ public sealed class TerrainCollider : Collider
         return Transform.TransformPoint(new Vector3(local.X, _data.SampleHeight(local.X, local.Z), local.Z)).Y;
     }
 
+    internal TerrainShape? Shape;
+
+    /// <summary>Terrain is handled by the physics system itself, not as library shapes.</summary>
     internal override void CreateShapes(List<RigidBodyShape> into, Vector3 scale, Vector3 offset, Quaternion rotation)
     {
-        if (_data is null) return;
-        var (vertices, indices) = _data.Triangulate(scale);
-        MeshCollider.AddTriangles(into, vertices, indices, scale, Center);
+    }
+
+    internal TerrainShape? BuildShape()
+    {
+        if (_data is null) return null;
+        var scale = Transform.LossyScale;
+        return new TerrainShape(this, _data, Transform.Position + Center * scale, scale);
     }
 }

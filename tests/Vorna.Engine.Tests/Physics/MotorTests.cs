@@ -166,6 +166,28 @@ public sealed class MotorTests
     }
 
     [Fact]
+    public void Walks_over_terrain_following_the_ground()
+    {
+        using var s = new PhysicsScene(frameTime: 1f / 60f);
+        var terrain = s.Terrain(100f, 4f, (x, z) => 0.15f * x + 0.8f * MathF.Sin(z * 0.3f));
+        var e = s.World.CreateEntity("Walker");
+        e.Transform.Position = new Vector3(-20, 5, 0);
+        e.AddComponent<CharacterController>();
+        var m = e.AddComponent<CharacterMotor>();
+        s.Step(60);
+        Assert.True(m.grounded);
+        m.inputMoveDirection = new Vector3(3, 0, 1);
+        for (var i = 0; i < 300; i++)
+        {
+            s.Step();
+            var p = m.Transform.Position;
+            Assert.InRange(p.Y - terrain.SampleHeight(p), -0.05f, 0.3f);
+        }
+        Assert.True(m.Transform.Position.X > -8f);
+        Assert.True(m.grounded);
+    }
+
+    [Fact]
     public void A_motor_without_a_controller_does_nothing()
     {
         using var s = new PhysicsScene();

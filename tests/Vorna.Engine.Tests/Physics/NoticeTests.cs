@@ -72,6 +72,19 @@ public sealed class NoticeTests
     }
 
     [Fact]
+    public void Landing_on_terrain_is_a_collision_with_the_terrain()
+    {
+        using var s = new PhysicsScene();
+        s.Terrain(40f, 2f);
+        var crate = s.DynamicBox("Crate", new Vector3(1, 2, 1), Vector3.One);
+        var log = crate.Entity.AddComponent<Recorder>();
+        s.Step(100);
+        Assert.Equal(1, log.Count("hit Terrain"));
+        Assert.True(log.LastCollision!.Normal.Y > 0.9f, $"normal {log.LastCollision.Normal}");
+        Assert.InRange(crate.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
     public void Layers_set_apart_pass_through_each_other()
     {
         using var s = new PhysicsScene();
