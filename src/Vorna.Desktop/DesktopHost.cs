@@ -79,7 +79,7 @@ internal static class DesktopHost
         try
         {
             world.Prefs = Prefs.Open(Prefs.ProfilePath(options.Profile));
-            using var backend = new RaylibRenderBackend(SystemFonts.Discover());
+            using var backend = new RaylibRenderBackend(SystemFonts.Discover()) { Shadows = options.Shadows };
             world.AddSystem(new RenderSystem(backend));
             world.AddSystem(new InterfaceSystem());
             world.Input.Backend = new RaylibInput();
@@ -89,8 +89,9 @@ internal static class DesktopHost
                 ScriptedPlay.Attach(world, options.Play);
             }
             Log.Info(Tag, $"Screen '{screen.Name}' open, profile '{options.Profile}'.");
+            var clock = Stopwatch.StartNew();
             var frames = Loop(world, backend, options.Frames);
-            Log.Info(Tag, $"Stopped after {frames} frames.");
+            Log.Info(Tag, $"Stopped after {frames} frames, {clock.Elapsed.TotalSeconds / Math.Max(1, frames) * 1000:0.0} ms a frame.");
             var code = ExitCode.Ok;
             if (options.Screenshot is { } path && !backend.SaveScreenshot(path)) code = ExitCode.ScreenshotFailed;
             world.Quit();

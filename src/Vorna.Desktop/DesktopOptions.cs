@@ -14,4 +14,8 @@ internal sealed record DesktopOptions(
     string Screen,
     bool ListScreens,
     bool Headless,
-    PlayOptions Play);
+    PlayOptions Play)
+{
+    /// <summary>Sun shadows in the window; off spares slow (software) renderers about a third of their frame.</summary>
+    public bool Shadows { get; init; } = true;
+}

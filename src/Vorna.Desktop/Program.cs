@@ -26,11 +26,12 @@ internal static class Program
         var panel = new Option<string?>("--panel") { Description = "Main-menu panel to open at start (Home, Levels, Connect, FindGame, Lobby)." };
         var name = new Option<string?>("--name") { Description = "Display name for this run." };
         var port = new Option<int?>("--port") { Description = "UDP port to host on with --host-lan." };
+        var noShadows = new Option<bool>("--no-shadows") { Description = "Draw without sun shadows (faster on software renderers)." };
 
         var root = new RootCommand("Vorna: a multiplayer survival and battle-royale shooter.")
         {
             width, height, fullscreen, profile, log, frames, screenshot, screen, listScreens, check,
-            headless, hostLan, connect, joinMatch, ready, matchmaker, panel, name, port,
+            headless, hostLan, connect, joinMatch, ready, matchmaker, panel, name, port, noShadows,
         };
         root.SetAction(result => result.GetValue(check) is { } picture ? ScreenshotCheck.Run(picture) : DesktopHost.Run(new DesktopOptions(
             result.GetValue(width),
@@ -55,7 +56,10 @@ internal static class Program
                 Port = result.GetValue(port),
                 // A private match's password is read from the environment, never from the command line.
                 JoinPassword = Environment.GetEnvironmentVariable("VORNA_JOIN_PASSWORD"),
-            })));
+            })
+        {
+            Shadows = !result.GetValue(noShadows),
+        }));
         return root.Parse(args).Invoke();
     }
 }

@@ -27,6 +27,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly Stack<RectF> _clips = new();
     private readonly Texture2D _white;
     private RenderTexture2D _target;
+    private ShadowMap? _shadows;
+    private bool _shadowsUnavailable;
     private bool _hasFrame;
     private long _frames;
 
@@ -41,6 +43,9 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     }
 
     public FontSet Fonts { get; }
+
+    /// <summary>Whether a sun that casts shadows gets them; a shadow map costs a depth pass and four lookups a pixel.</summary>
+    public bool Shadows { get; set; } = true;
     public int Width => Rl.GetScreenWidth();
     public int Height => Rl.GetScreenHeight();
     public bool IsReal => true;
@@ -90,6 +95,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         if (vp.Width < 1 || vp.Height < 1) return;
         var fboHeight = _target.Texture.Height;
         Rlgl.DrawRenderBatchActive();
+        var shadows = ShadowsFor(lighting);
+        if (shadows is not null)
+        {
+            shadows.Render(lighting.SunDirection, view, opaque, _gpu, Stats);
+            Rlgl.EnableFramebuffer(_target.Id);
+        }
         Rl.BeginScissorMode((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height);
         ClearView(view, lighting.Settings, vp);
         Rlgl.DrawRenderBatchActive();
@@ -107,6 +118,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         // while OpenGL takes counter-clockwise as front: cull the "front" ones.
         Rlgl.SetCullFace(CullFront);
         _shader.SetLighting(lighting, view.Position);
+        _shader.SetShadows(shadows);
 
         foreach (var cmd in opaque) Draw(cmd);
         Rlgl.DisableDepthMask();
@@ -123,6 +135,15 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.Viewport(0, 0, _target.Texture.Width, fboHeight);
         Rl.EndScissorMode();
         if (_clips.Count > 0) ApplyClip(_clips.Peek());
+    }
+
+    /// <summary>The shadow map when the sun casts shadows, made on first use; null where the driver cannot.</summary>
+    private ShadowMap? ShadowsFor(in SceneLighting lighting)
+    {
+        if (!Shadows || !lighting.SunShadows || lighting.SunIntensity <= 0f || _shadowsUnavailable) return null;
+        _shadows ??= ShadowMap.TryCreate();
+        _shadowsUnavailable = _shadows is null;
+        return _shadows;
     }
 
     /// <summary>Clears colour and depth inside the viewport (depth only for overlay cameras), then paints the sky.</summary>
@@ -258,6 +279,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         _text.Dispose();
         _gpu.Dispose();
         _shader.Dispose();
+        _shadows?.Dispose();
         if (_target.Id != 0) Rl.UnloadRenderTexture(_target);
         _target = default;
     }

@@ -7,8 +7,8 @@ using Rl = Raylib_cs.Raylib;
 namespace Vorna.Engine.Raylib;
 
 /// <summary>
-/// The lit surface shader: sun (Lambert) + ambient + up to four point lights, vertex colours, texture,
-/// emission and distance fog, in GLSL 330 (Mesa's software renderer runs it too). Lighting is computed
+/// The lit surface shader: sun (Lambert, with a shadow map) + ambient + up to four point lights, vertex
+/// colours, texture, emission and distance fog, in GLSL 330 (Mesa's software renderer runs it too). Lighting is computed
 /// in raylib's mirrored world space, so directions and positions are mirrored on the way in.
 /// </summary>
 internal sealed unsafe class SceneShader : IDisposable
@@ -56,7 +56,25 @@ internal sealed unsafe class SceneShader : IDisposable
         uniform int pointCount;
         uniform vec4 pointPosition[4];
         uniform vec4 pointColor[4];
+        uniform sampler2D shadowMap;
+        uniform mat4 lightViewProjection;
+        uniform vec2 shadowParams;
         out vec4 finalColor;
+
+        // 1 where the sun reaches this fragment, 0 in shadow; four taps soften the edge.
+        float sunlight(float facing)
+        {
+            if (shadowParams.x < 0.5) return 1.0;
+            vec4 p = lightViewProjection * vec4(fragPosition, 1.0);
+            vec3 q = p.xyz / p.w * 0.5 + 0.5;
+            if (q.x <= 0.0 || q.x >= 1.0 || q.y <= 0.0 || q.y >= 1.0 || q.z >= 1.0) return 1.0;
+            float bias = max(0.004 * (1.0 - facing), 0.0015);
+            float lit = 0.0;
+            for (int i = -1; i <= 1; i += 2)
+                for (int j = -1; j <= 1; j += 2)
+                    lit += q.z - bias > texture(shadowMap, q.xy + vec2(i, j) * 0.5 * shadowParams.y).r ? 0.0 : 1.0;
+            return lit * 0.25;
+        }
         void main()
         {
             vec4 base = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
@@ -66,7 +84,8 @@ internal sealed unsafe class SceneShader : IDisposable
                 vec3 n = normalize(fragNormal);
                 // OpenGL calls the engine's front faces back-facing (see the cull mode): flip for those.
                 if (surface.w > 0.5 && gl_FrontFacing) n = -n;
-                vec3 light = ambientColor + sunColor * max(dot(n, -sunDirection), 0.0);
+                float facing = max(dot(n, -sunDirection), 0.0);
+                vec3 light = ambientColor + sunColor * facing * (facing > 0.0 ? sunlight(facing) : 0.0);
                 for (int i = 0; i < pointCount; i++)
                 {
                     vec3 d = pointPosition[i].xyz - fragPosition;
@@ -87,6 +106,7 @@ internal sealed unsafe class SceneShader : IDisposable
         """;
 
     private readonly int _sunDirection, _sunColor, _ambient, _viewPosition, _fogColor, _fogRange, _surface, _pointCount, _pointPosition, _pointColor;
+    private readonly int _lightViewProjection, _shadowParams;
     private readonly Vector4[] _points = new Vector4[MaxPointLights];
     private readonly Vector4[] _pointColors = new Vector4[MaxPointLights];
     private Vector4 _lastSurface = new(-1);
@@ -108,6 +128,10 @@ internal sealed unsafe class SceneShader : IDisposable
         _pointCount = Rl.GetShaderLocation(Shader, "pointCount");
         _pointPosition = Rl.GetShaderLocation(Shader, "pointPosition");
         _pointColor = Rl.GetShaderLocation(Shader, "pointColor");
+        _lightViewProjection = Rl.GetShaderLocation(Shader, "lightViewProjection");
+        _shadowParams = Rl.GetShaderLocation(Shader, "shadowParams");
+        // The shadow map rides in the material's last 2D slot, so raylib binds it with every draw.
+        Shader.Locs[(int)ShaderLocationIndex.MapBrdf] = Rl.GetShaderLocation(Shader, "shadowMap");
         Material = Rl.LoadMaterialDefault();
         Material.Shader = Shader;
     }
@@ -145,6 +169,20 @@ internal sealed unsafe class SceneShader : IDisposable
             Rl.SetShaderValueV(Shader, _pointColor, _pointColors, ShaderUniformDataType.Vec4, count);
         }
         _lastSurface = new Vector4(-1);
+    }
+
+    /// <summary>Turns sun shadows on with this map for the pass, or off.</summary>
+    public void SetShadows(ShadowMap? map)
+    {
+        if (map is null)
+        {
+            Material.Maps[(int)MaterialMapIndex.Brdf].Texture = default;
+            Rl.SetShaderValue(Shader, _shadowParams, Vector2.Zero, ShaderUniformDataType.Vec2);
+            return;
+        }
+        Material.Maps[(int)MaterialMapIndex.Brdf].Texture = map.Depth;
+        Rl.SetShaderValueMatrix(Shader, _lightViewProjection, map.LightViewProjection);
+        Rl.SetShaderValue(Shader, _shadowParams, new Vector2(1f, 1f / ShadowMap.Size), ShaderUniformDataType.Vec2);
     }
 
     /// <summary>Per-material switches: lit, fogged, emission, double-sided.</summary>

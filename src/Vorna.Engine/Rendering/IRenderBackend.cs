@@ -2,8 +2,8 @@ using System.Numerics;
 
 namespace Vorna.Engine.Rendering;
 
-/// <summary>One mesh to draw with its world matrix.</summary>
-public readonly record struct DrawCommand(Mesh Mesh, Material Material, Matrix4x4 World);
+/// <summary>One mesh to draw with its world matrix; <paramref name="CastsShadow"/> puts it into the sun's shadow map.</summary>
+public readonly record struct DrawCommand(Mesh Mesh, Material Material, Matrix4x4 World, bool CastsShadow = true);
 
 /// <summary>What a camera sees: pose, projection, the part of the screen it fills and how it clears.</summary>
 public readonly record struct SceneView(

@@ -104,7 +104,7 @@ public sealed class RenderSystem : WorldSystem
             if ((cam.CullingMask & (1 << r.Entity.Layer)) == 0) continue;
             var world = r.Transform.LocalToWorld;
             if (!Visible(volume, r.Mesh!.Bounds.Transform(world), r.Material!, r.DrawDistance, fogEnd)) continue;
-            var cmd = new DrawCommand(r.Mesh, r.Material!, world);
+            var cmd = new DrawCommand(r.Mesh, r.Material!, world, r.CastShadows);
             if (IsTransparent(r.Material!)) _transparent.Add(cmd);
             else _opaque.Add(cmd);
         }
@@ -114,7 +114,7 @@ public sealed class RenderSystem : WorldSystem
             foreach (var mesh in b.Meshes)
             {
                 if (Visible(volume, mesh.Bounds, b.Key.Material, b.Key.DrawDistance, fogEnd))
-                    _opaque.Add(new DrawCommand(mesh, b.Key.Material, Matrix4x4.Identity));
+                    _opaque.Add(new DrawCommand(mesh, b.Key.Material, Matrix4x4.Identity, b.Key.CastShadows));
             }
         }
         if (_transparent.Count > 1)

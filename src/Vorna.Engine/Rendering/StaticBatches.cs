@@ -3,10 +3,11 @@ using System.Numerics;
 namespace Vorna.Engine.Rendering;
 
 /// <summary>
-/// Static renderers merged into a few large meshes: one batch per material, layer, draw distance and
-/// ground cell, its members baked into world space. A scene of thousands of static props becomes a
-/// handful of draws, and the cells keep frustum culling useful. A member added, removed or given another
-/// mesh or material rebuilds only its own batch, at the next frame.
+/// Static renderers merged into a few large meshes: one batch per material, layer, draw distance, shadow
+/// casting and ground cell, its members baked into world space. A scene of thousands of static props
+/// becomes a handful of draws, and the cells keep frustum culling useful. A member added, removed or given
+/// another mesh, material, layer, draw distance or shadow flag rebuilds only the batches concerned, at the
+/// next frame.
 /// </summary>
 internal sealed class StaticBatches
 {
@@ -18,7 +19,7 @@ internal sealed class StaticBatches
 
     public const int MaxBatchVertices = MeshParts.MaxShortIndexedVertices;
 
-    internal readonly record struct Key(Material Material, int Layer, float DrawDistance, int CellX, int CellZ);
+    internal readonly record struct Key(Material Material, int Layer, float DrawDistance, bool CastShadows, int CellX, int CellZ);
 
     internal sealed class Batch(Key key)
     {
@@ -41,14 +42,15 @@ internal sealed class StaticBatches
     public void Sync(MeshRenderer r)
     {
         var joined = r.Batch;
-        if (joined is not null && r.BatchedMesh == r.Mesh && r.BatchedMaterial == r.Material && r.BatchedVersion == r.Mesh!.Version && Accepts(r)) return;
+        if (joined is not null && r.BatchedMesh == r.Mesh && r.BatchedMaterial == r.Material && r.BatchedVersion == r.Mesh!.Version
+            && joined.Key.Layer == r.Entity.Layer && joined.Key.DrawDistance == r.DrawDistance && joined.Key.CastShadows == r.CastShadows && Accepts(r)) return;
         if (joined is not null) Remove(r);
         if (!Accepts(r)) return;
         var mesh = r.Mesh!;
         var world = r.Transform.LocalToWorld;
         var centre = mesh.Bounds.Transform(world).Center;
         var cell = r.DrawDistance > 0 ? Math.Clamp(r.DrawDistance * 0.5f, 32f, CellSize) : CellSize;
-        var key = new Key(r.Material!, r.Entity.Layer, r.DrawDistance, (int)MathF.Floor(centre.X / cell), (int)MathF.Floor(centre.Z / cell));
+        var key = new Key(r.Material!, r.Entity.Layer, r.DrawDistance, r.CastShadows, (int)MathF.Floor(centre.X / cell), (int)MathF.Floor(centre.Z / cell));
         if (!_batches.TryGetValue(key, out var batch)) _batches[key] = batch = new Batch(key);
         batch.Members.Add(r);
         MarkDirty(batch);
