@@ -164,7 +164,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     /// <summary>
     /// A vertical gradient from the horizon up to the top colour, placed by the camera's pitch: the sky
-    /// reaches its top colour 60 degrees above the horizon; below the horizon it stays the horizon colour.
+    /// reaches its top colour 45 degrees above the horizon; below the horizon it stays the horizon colour.
     /// </summary>
     private static void DrawSky(in SceneView view, RenderSettings s, RectF vp)
     {
@@ -177,7 +177,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
             return vp.Y + (1f - ndc) * 0.5f * vp.Height;
         }
         var horizonY = ScreenY(0f);
-        var topY = ScreenY(MathF.PI / 3f);
+        var topY = ScreenY(MathF.PI / 4f);
         if (horizonY <= vp.Y) return;
         var bottom = MathF.Min(horizonY, vp.YMax);
         // The colour at the viewport's top edge, interpolated when the gradient's top is off-screen.

@@ -154,14 +154,7 @@ internal sealed unsafe class SceneShader : IDisposable
         var fog = s.FogColor.ToVector4();
         Rl.SetShaderValue(Shader, _fogColor, new Vector4(fog.X, fog.Y, fog.Z, s.FogEnabled ? 1f : 0f), ShaderUniformDataType.Vec4);
         Rl.SetShaderValue(Shader, _fogRange, new Vector2(s.FogStart, s.FogEnd), ShaderUniformDataType.Vec2);
-        var count = Math.Min(MaxPointLights, lighting.PointLights.Count);
-        for (var i = 0; i < count; i++)
-        {
-            var (pos, color, range, intensity) = lighting.PointLights[i];
-            var p = RaylibConvert.MirrorPoint(pos);
-            _points[i] = new Vector4(p, MathF.Max(0.01f, range));
-            _pointColors[i] = color.ToVector4() * intensity;
-        }
+        var count = NearestPointLights(lighting.PointLights, viewPosition);
         Rl.SetShaderValue(Shader, _pointCount, count, ShaderUniformDataType.Int);
         if (count > 0)
         {
@@ -183,6 +176,33 @@ internal sealed unsafe class SceneShader : IDisposable
         Material.Maps[(int)MaterialMapIndex.Brdf].Texture = map.Depth;
         Rl.SetShaderValueMatrix(Shader, _lightViewProjection, map.LightViewProjection);
         Rl.SetShaderValue(Shader, _shadowParams, new Vector2(1f, 1f / ShadowMap.Size), ShaderUniformDataType.Vec2);
+    }
+
+    /// <summary>Puts the point lights nearest the viewer (at most <see cref="MaxPointLights"/>) into the uniform arrays; returns how many.</summary>
+    private int NearestPointLights(IReadOnlyList<(Vector3 Position, Engine.Rendering.Color Color, float Range, float Intensity)> lights, Vector3 viewPosition)
+    {
+        var count = 0;
+        Span<float> distance = stackalloc float[MaxPointLights];
+        foreach (var (pos, color, range, intensity) in lights)
+        {
+            var d = Vector3.DistanceSquared(pos, viewPosition);
+            // Insertion into a short sorted list: keep the nearest few.
+            var at = count;
+            while (at > 0 && distance[at - 1] > d) at--;
+            if (at >= MaxPointLights) continue;
+            var last = Math.Min(count, MaxPointLights - 1);
+            for (var i = last; i > at; i--)
+            {
+                distance[i] = distance[i - 1];
+                _points[i] = _points[i - 1];
+                _pointColors[i] = _pointColors[i - 1];
+            }
+            distance[at] = d;
+            _points[at] = new Vector4(RaylibConvert.MirrorPoint(pos), MathF.Max(0.01f, range));
+            _pointColors[at] = color.ToVector4() * intensity;
+            count = Math.Min(count + 1, MaxPointLights);
+        }
+        return count;
     }
 
     /// <summary>Per-material switches: lit, fogged, emission, double-sided.</summary>

@@ -41,7 +41,12 @@ internal static class DemoScreen
         Solid(world, "Cylinder", MeshGen.Cylinder(0.9f, 2.4f, 24), new Material(new Color(230, 190, 60), "yellow"), new Vector3(4f, 1.2f, 2f));
         Solid(world, "Capsule", MeshGen.Capsule(0.6f, 2.4f), new Material(new Color(180, 90, 200), "violet"), new Vector3(1.8f, 1.2f, -1f));
         var glow = new Material(new Color(255, 150, 40), "lamp") { Emission = 0.8f };
-        Solid(world, "Lamp", MeshGen.Sphere(0.35f), glow, new Vector3(-1.8f, 0.35f, -1.5f));
+        var lamp = Solid(world, "Lamp", MeshGen.Sphere(0.35f), glow, new Vector3(-1.8f, 0.35f, -1.5f));
+        var lampLight = lamp.AddComponent<Light>();
+        lampLight.Kind = LightKind.Point;
+        lampLight.Color = new Color(255, 150, 40);
+        lampLight.Range = 5f;
+        lampLight.Intensity = 1.5f;
 
         // A field of posts fading into the fog: static, so they are merged into a few draws.
         var post = MeshGen.Box(new Vector3(0.6f, 3f, 0.6f));
