@@ -8,9 +8,8 @@ namespace Vorna.Game.Content.Levels;
 
 /// <summary>
 /// Turns a prepared level into entities on the main thread: a root named after the level holding
-/// "Terrain", "Structures", "Props", "Roads", "Sea", "Sun", "Colliders" (the terrain and one box per solid
-/// block, barrier and solid prop part, matching <see cref="LevelData.Colliders"/>) and "Markers" (one entity
-/// per marker).
+/// "Terrain", "Structures", "Props", "Roads", "Sea", "Sun", "Colliders" (the terrain and the solid blocks,
+/// barriers and solid prop parts of <see cref="LevelData.Colliders"/>) and "Markers" (one entity per marker).
 /// </summary>
 public static class LevelBuilder
 {
@@ -56,7 +55,7 @@ public static class LevelBuilder
         }
         Renderer(world, root, meshes.Water, 0f, Look.Water).Entity.Name = "Sea";
 
-        BuildColliders(world, root, level);
+        BuildColliders(world, root, meshes);
         root.AddComponent<LevelNavigation>().Cells = meshes.Walkable;
 
         var markers = world.CreateEntity("Markers", root.Transform);
@@ -64,25 +63,20 @@ public static class LevelBuilder
         return root;
     }
 
-    /// <summary>The level's colliders, in the order of <see cref="LevelData.Colliders"/>: the terrain first, then one static box each.</summary>
-    public static Entity BuildColliders(World world, Entity root, LevelData level)
+    /// <summary>
+    /// The level's colliders: the terrain, then every box of <see cref="LevelData.Colliders"/> as part of a
+    /// static triangle mesh per cell (the same surfaces, in far fewer physics bodies).
+    /// </summary>
+    public static Entity BuildColliders(World world, Entity root, LevelMeshes meshes)
     {
         var colliders = world.CreateEntity("Colliders", root.Transform);
-        var terrain = level.Terrain;
-        foreach (var spec in level.Colliders())
-        {
-            if (spec.Shape == ColliderShape.Terrain)
-            {
-                var ground = world.CreateEntity("Ground", colliders.Transform);
-                ground.Tag = GroundTag;
-                ground.Transform.Position = new Vector3(terrain.Origin, 0, terrain.Origin);
-                ground.AddComponent<TerrainCollider>().Data = new HeightField(terrain.Samples, terrain.Samples, terrain.Spacing, (float[])terrain.Heights.Clone());
-                continue;
-            }
-            var e = world.CreateEntity("Solid", colliders.Transform);
-            e.Transform.SetPositionAndRotation(spec.Center, spec.Rotation);
-            e.AddComponent<BoxCollider>().Size = spec.HalfSize * 2f;
-        }
+        var terrain = meshes.Level.Terrain;
+        var ground = world.CreateEntity("Ground", colliders.Transform);
+        ground.Tag = GroundTag;
+        ground.Transform.Position = new Vector3(terrain.Origin, 0, terrain.Origin);
+        ground.AddComponent<TerrainCollider>().Data = new HeightField(terrain.Samples, terrain.Samples, terrain.Spacing, (float[])terrain.Heights.Clone());
+        foreach (var mesh in meshes.Collision)
+            world.CreateEntity(mesh.Name, colliders.Transform).AddComponent<MeshCollider>().Mesh = mesh;
         return colliders;
     }
 

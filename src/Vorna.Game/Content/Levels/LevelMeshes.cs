@@ -21,6 +21,12 @@ public sealed class LevelMeshes
     public Mesh Water { get; private set; } = null!;
     public Texture Minimap { get; private set; } = null!;
 
+    /// <summary>
+    /// The level's box colliders (<see cref="LevelData.Colliders"/> after the terrain) as closed triangle
+    /// meshes, one or a few per cell: a few static bodies rather than thousands keeps physics cheap.
+    /// </summary>
+    public List<Mesh> Collision { get; } = new();
+
     /// <summary>The walkable grid of the map's square, as data; each world makes its own grid from it.</summary>
     public WalkableCells Walkable { get; private set; } = null!;
 
@@ -57,6 +63,14 @@ public sealed class LevelMeshes
             PropShapes.Far(cell.PropsFar, p);
         }
         foreach (var r in level.Roads) RoadStrip(r, terrain, CellAt);
+        foreach (var c in level.Colliders())
+        {
+            if (c.Shape != ColliderShape.Box) continue;
+            // A bottom face at or under the ground can never be touched: leave it out.
+            var box = new Block(c.Center, c.HalfSize, c.Rotation, Color.White);
+            var underside = box.Center.Y - (box.Top - box.Center.Y);
+            CellAt(c.Center).Collision.Box(box, bottom: underside > terrain.HeightAt(c.Center.X, c.Center.Z) + 0.05f);
+        }
 
         foreach (var cell in cells)
         {
@@ -73,6 +87,7 @@ public sealed class LevelMeshes
                 cell.Props.Build(),
                 cell.PropsFar.Build(),
                 cell.Roads.Build()));
+            meshes.Collision.AddRange(cell.Collision.Build());
         }
         meshes.Water = Sea(level.WaterLevel);
         meshes.Minimap = MinimapPainter.Paint(level, paint, 512);
@@ -186,6 +201,7 @@ public sealed class LevelMeshes
             Props = new MeshBuilder($"props {x},{z}");
             PropsFar = new MeshBuilder($"props far {x},{z}");
             Roads = new MeshBuilder($"roads {x},{z}");
+            Collision = new MeshBuilder($"solids {x},{z}");
         }
 
         public int X { get; }
@@ -195,5 +211,6 @@ public sealed class LevelMeshes
         public MeshBuilder Props { get; }
         public MeshBuilder PropsFar { get; }
         public MeshBuilder Roads { get; }
+        public MeshBuilder Collision { get; }
     }
 }
