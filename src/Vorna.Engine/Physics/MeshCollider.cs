@@ -27,7 +27,7 @@ public sealed class MeshCollider : Collider
         AddTriangles(into, vertices, _mesh.Indices, scale, Center);
     }
 
-    internal static void AddTriangles(List<RigidBodyShape> into, Vector3[] vertices, int[] indices, Vector3 scale, Vector3 center)
+    private static void AddTriangles(List<RigidBodyShape> into, Vector3[] vertices, int[] indices, Vector3 scale, Vector3 center)
     {
         var shift = center * scale;
         var points = new JVector[vertices.Length];

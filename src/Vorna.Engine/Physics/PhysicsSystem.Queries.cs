@@ -19,9 +19,22 @@ public sealed partial class PhysicsSystem
     {
         hit = default;
         if (!JitterMath.IsFinite(origin) || !JitterMath.IsFinite(direction) || direction.LengthSquared() < 1e-12f || !(maxDistance > 0f)) return false;
-        var dir = Vector3.Normalize(direction);
         var max = float.IsFinite(maxDistance) ? maxDistance : 1e9f;
-        bool Pre(IDynamicTreeProxy p) => Accepts(OwnerOf(p), layerMask, hitTriggers);
+        return NearestHit(origin, Vector3.Normalize(direction), max, layerMask, hitTriggers, null, out hit);
+    }
+
+    /// <summary>Nearest solid hit, skipping colliders under <paramref name="ignoreRoot"/> (a character's own parts).</summary>
+    internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, Core.Entity ignoreRoot, out RaycastHit hit) =>
+        NearestHit(origin, Vector3.Normalize(direction), maxDistance, layerMask, false, ignoreRoot, out hit);
+
+    private bool NearestHit(Vector3 origin, Vector3 dir, float max, int layerMask, bool hitTriggers, Core.Entity? ignoreRoot, out RaycastHit hit)
+    {
+        hit = default;
+        bool Pre(IDynamicTreeProxy p)
+        {
+            var owner = OwnerOf(p);
+            return Accepts(owner, layerMask, hitTriggers) && (ignoreRoot is null || owner!.Entity.Root != ignoreRoot);
+        }
         var found = false;
         if (_world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), max, Pre, null, out var proxy, out var normal, out var lambda)
             && OwnerOf(proxy!) is { } owner)
@@ -200,27 +213,6 @@ public sealed partial class PhysicsSystem
         foreach (var t in _terrains)
             if (LayerMask.Contains(layerMask, t.Owner.Entity.Layer)) push += t.Penetration(shape, center + push, extents);
         return push;
-    }
-
-    /// <summary>Nearest solid hit, skipping colliders under <paramref name="ignoreRoot"/> (a character's own parts).</summary>
-    internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, Core.Entity ignoreRoot, out RaycastHit hit)
-    {
-        hit = default;
-        var dir = Vector3.Normalize(direction);
-        bool Pre(IDynamicTreeProxy p)
-        {
-            var owner = OwnerOf(p);
-            return owner is not null && owner.Entity.Root != ignoreRoot && Accepts(owner, layerMask, false);
-        }
-        var found = false;
-        if (_world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxDistance, Pre, null, out var proxy, out var normal, out var lambda)
-            && OwnerOf(proxy!) is { } owner)
-        {
-            hit = new RaycastHit(origin + dir * lambda, SafeNormal(normal.ToV(), dir), lambda, owner);
-            found = true;
-        }
-        TerrainRay(origin, dir, maxDistance, layerMask, ref hit, ref found);
-        return found;
     }
 
     private static bool Accepts(Collider? c, int layerMask, bool hitTriggers) =>

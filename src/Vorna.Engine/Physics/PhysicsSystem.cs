@@ -144,9 +144,7 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
     {
         if (rb.System != this || rb.Handle is null) return;
         var body = rb.Handle;
-        var attached = new List<Collider>();
-        foreach (var c in _owners.Values)
-            if (c.AttachedRigidBody == rb && !attached.Contains(c)) attached.Add(c);
+        var attached = rb.Colliders.ToArray();
         foreach (var c in attached) Detach(c);
         _bodies.Remove(rb);
         body.BeginCollide -= _onBegin;
@@ -163,7 +161,7 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
     internal void RebuildBody(RigidBody rb)
     {
         if (rb.Handle is null) return;
-        var attached = _owners.Values.Where(c => c.AttachedRigidBody == rb).Distinct().ToList();
+        var attached = rb.Colliders.ToArray();
         foreach (var c in attached) Detach(c);
         PlaceBody(rb);
         foreach (var c in attached) Attach(c, rb);
@@ -217,6 +215,7 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
         c.Body = body;
         c.OwnsBody = false;
         c.AttachedRigidBody = rb;
+        rb.Colliders.Add(c);
         if (body.Shapes.Count == c.Shapes.Count)
         {
             body.Friction = c.Friction;
@@ -271,6 +270,7 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
         c.Shapes.Clear();
         c.Body = null;
         c.OwnsBody = false;
+        c.AttachedRigidBody?.Colliders.Remove(c);
         c.AttachedRigidBody = null;
     }
 

@@ -32,6 +32,7 @@ public sealed class RigidBody : Component
     internal Quaternion CurrentRotation = Quaternion.Identity;
     internal int WrittenVersion = -1;
     internal Vector3? MoveTarget;
+    internal readonly List<Collider> Colliders = new();
     internal Vector3 PendingForce;
     internal Vector3 StepStartVelocity;
     internal Vector3 PendingTorque;

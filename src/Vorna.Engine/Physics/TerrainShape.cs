@@ -147,8 +147,8 @@ internal sealed class TerrainShape : IDynamicTreeProxy
             }
             Cell(x, z, out var a, out var b, out var c, out var d);
             var found = false;
-            if (RayTriangle(origin, dir, a, d, b, out var ta, out var na) && ta <= t1) { distance = ta; normal = na; found = true; }
-            if (RayTriangle(origin, dir, a, c, d, out var tb, out var nb) && tb <= t1 && tb < distance) { distance = tb; normal = nb; found = true; }
+            if (SurfaceGeometry.RayTriangle(origin, dir, a, d, b, out var ta, out var na) && ta <= t1) { distance = ta; normal = na; found = true; }
+            if (SurfaceGeometry.RayTriangle(origin, dir, a, c, d, out var tb, out var nb) && tb <= t1 && tb < distance) { distance = tb; normal = nb; found = true; }
             if (found) return true;
             if (leave >= t1) return false;
             enter = leave;
@@ -293,31 +293,6 @@ internal sealed class TerrainShape : IDynamicTreeProxy
             t1 = MathF.Min(t1, b);
             if (t0 > t1) return false;
         }
-        return true;
-    }
-
-    /// <summary>Two-sided ray–triangle test that includes the edges.</summary>
-    private static bool RayTriangle(Vector3 o, Vector3 d, Vector3 a, Vector3 b, Vector3 c, out float t, out Vector3 normal)
-    {
-        const float edge = 1e-5f;
-        t = 0f;
-        normal = Vector3.Zero;
-        var e1 = b - a;
-        var e2 = c - a;
-        var p = Vector3.Cross(d, e2);
-        var det = Vector3.Dot(e1, p);
-        if (MathF.Abs(det) < 1e-12f) return false;
-        var inv = 1f / det;
-        var s = o - a;
-        var u = Vector3.Dot(s, p) * inv;
-        if (u < -edge || u > 1f + edge) return false;
-        var q = Vector3.Cross(s, e1);
-        var v = Vector3.Dot(d, q) * inv;
-        if (v < -edge || u + v > 1f + edge) return false;
-        t = Vector3.Dot(e2, q) * inv;
-        if (t < 0f) return false;
-        normal = Vector3.Normalize(Vector3.Cross(e1, e2));
-        if (Vector3.Dot(normal, d) > 0f) normal = -normal;
         return true;
     }
 

@@ -109,6 +109,25 @@ public sealed class QueryTests
     }
 
     [Fact]
+    public void A_mesh_building_is_hit_from_outside_and_inside_and_holds_a_dropped_crate()
+    {
+        using var s = new PhysicsScene();
+        var house = s.World.CreateEntity("House");
+        house.Transform.Position = new Vector3(0, 3, 20);
+        house.AddComponent<MeshCollider>().Mesh = Vorna.Engine.Rendering.MeshGen.Box(new Vector3(10, 6, 10));
+        Assert.True(s.System.Raycast(new Vector3(0, 3, 0), Vector3.UnitZ, out var outside, 100f));
+        Assert.Equal(15f, outside.Distance, 3);
+        Assert.Equal(-1f, outside.Normal.Z, 3);
+        Assert.True(s.System.Raycast(new Vector3(0, 3, 20), Vector3.UnitZ, out var inside, 100f));
+        Assert.Equal(5f, inside.Distance, 3);
+        Assert.Equal(-1f, inside.Normal.Z, 3);
+
+        var crate = s.DynamicBox("Crate", new Vector3(0, 9, 20), Vector3.One);
+        s.Step(150);
+        Assert.InRange(crate.Position.Y, 6.4f, 6.6f);
+    }
+
+    [Fact]
     public void A_collider_that_moves_without_a_body_is_found_where_it_went()
     {
         using var s = new PhysicsScene();
