@@ -1,5 +1,4 @@
 using Vorna.Engine.Core;
-using Vorna.Engine.Input;
 using Vorna.Engine.Interface;
 using Vorna.Game.Net;
 
@@ -54,7 +53,6 @@ public sealed class PlayerHUDCanvas : PanelsManager
     {
         if (BroadcastLine.Exists()) BroadcastLine.Value = IsBroadcasting ? BroadcastText : "";
         if (Vorna.gameManager is not { IsPlaying: true }) return;
-        if (World.Input.GetKeyDown(Key.Escape)) TogglePanelByName("InGameMenu");
         // An open panel that needs the pointer frees the mouse and hides the minimap.
         if (Pages.Any(static p => p.Exists() && p.Entity.ActiveSelf && !p.LockMouse))
         {

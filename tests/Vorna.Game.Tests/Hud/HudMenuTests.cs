@@ -1,4 +1,3 @@
-using Vorna.Engine.Input;
 using Vorna.Game.Match;
 using Vorna.Game.Net;
 using Vorna.Game.Tests.Net;
@@ -8,7 +7,7 @@ namespace Vorna.Game.Tests.Hud;
 public sealed class HudMenuTests
 {
     [Fact]
-    public void Escape_in_a_match_toggles_the_pause_menu_which_frees_the_mouse_and_Resume_locks_it_again()
+    public void The_pause_menu_in_a_match_frees_the_mouse_and_Resume_locks_it_again()
     {
         using var p = new Peers(clients: 0);
         var h = p.Host;
@@ -16,10 +15,8 @@ public sealed class HudMenuTests
         {
             Vorna.gameManager!.IsPlaying = true;
             MouseLock.MouseLocked = true;
+            Vorna.Hud!.TogglePanelByName("InGameMenu");
         });
-        h.Input.Press(Key.Escape);
-        h.Step();
-        h.Input.Release(Key.Escape);
         h.Step();
         Assert.True(p.In(h, () => Vorna.Hud!.IsPanelOpened("InGameMenu")));
         Assert.False(h.World.Input.CursorLocked);
@@ -28,15 +25,6 @@ public sealed class HudMenuTests
         h.Step();
         Assert.False(p.In(h, () => Vorna.Hud!.IsPanelOpened("InGameMenu")));
         Assert.True(h.World.Input.CursorLocked);
-    }
-
-    [Fact]
-    public void Escape_outside_a_match_does_nothing()
-    {
-        using var p = new Peers(clients: 0);
-        p.Host.Input.Press(Key.Escape);
-        p.Host.Step(2);
-        Assert.False(p.In(p.Host, () => Vorna.Hud!.IsPanelOpened("InGameMenu")));
     }
 
     [Fact]
