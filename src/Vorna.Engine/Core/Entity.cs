@@ -142,8 +142,6 @@ public sealed class Entity : EngineObject
     /// <summary>Calls every <c>[Message]</c> handler named <paramref name="name"/> on this entity's components.</summary>
     public void SendMessage(string name, object? arg = null, bool requireReceiver = false)
     {
-        // Handlers and the missing-receiver report belong to this entity's world, even when sent from outside its frame.
-        using var scope = World.Enter();
         var received = Messages.Deliver(this, name, arg);
         if (!received && requireReceiver) Messages.ReportMissing(this, name);
     }
@@ -151,7 +149,6 @@ public sealed class Entity : EngineObject
     /// <summary>Delivers to this entity and then to every ancestor.</summary>
     public void SendMessageUpwards(string name, object? arg = null, bool requireReceiver = false)
     {
-        using var scope = World.Enter();
         var received = false;
         for (var e = this; e is not null; e = e.Parent)
             received |= Messages.Deliver(e, name, arg);
@@ -161,7 +158,6 @@ public sealed class Entity : EngineObject
     /// <summary>Delivers to this entity and every active descendant.</summary>
     public void BroadcastMessage(string name, object? arg = null, bool requireReceiver = false)
     {
-        using var scope = World.Enter();
         var received = Broadcast(name, arg);
         if (!received && requireReceiver) Messages.ReportMissing(this, name);
     }

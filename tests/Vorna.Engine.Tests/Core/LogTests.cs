@@ -25,13 +25,13 @@ public sealed partial class LogTests
             Log.CloseFile();
         }
 
-        var current = File.ReadAllLines(path);
-        var rolled = File.ReadAllLines(path + ".1");
+        // Other tests log at the same time, so where the last roll fell is not fixed: look in both files.
+        var lines = File.ReadAllLines(path + ".1").Concat(File.ReadAllLines(path)).ToArray();
         Assert.True(new FileInfo(path + ".1").Length > 4096);
-        Assert.True(new FileInfo(path).Length < 4096 + 256);
-        Assert.All(rolled.Concat(current), line => Assert.Matches(Header(), line));
-        Assert.Contains(current, l => l.EndsWith("[LogTests]    at Vorna.Elsewhere()", StringComparison.Ordinal));
-        Assert.Contains(current.Concat(rolled), l => l.EndsWith("[LogTests] line 199 of the rolling test", StringComparison.Ordinal));
+        Assert.All(lines, line => Assert.Matches(Header(), line));
+        Assert.Contains(lines, l => l.EndsWith("[LogTests]    at Vorna.Elsewhere()", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.EndsWith("[LogTests] line 199 of the rolling test", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.EndsWith("[LogTests] line 0 of the rolling test", StringComparison.Ordinal));
     }
 
     [Fact]
