@@ -43,6 +43,10 @@ public sealed class MotorTests
         Assert.Equal(4f, m.Velocity.Z, 1);
         Assert.InRange(m.Transform.Position.Z, 3.5f, 4.1f);
         Assert.True(m.grounded);
+        s.Step(600);                                            // long after: the capsule is where the character is
+        var at = m.Transform.Position;
+        Assert.True(s.System.Raycast(at + new Vector3(-5, 1, 0), Vector3.UnitX, out var seen, 10f));
+        Assert.Same(m.Controller, seen.Collider);
     }
 
     [Fact]
