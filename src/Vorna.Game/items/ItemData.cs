@@ -22,6 +22,11 @@ public class ItemData : NetBehaviour
     /// <summary>Extra number carried by this pick-up (the loaded rounds of a gun); −1 for none.</summary>
     public int NumTag { get => _numTag; set => SetSyncVar(ref _numTag, value, 2u); }
 
+    /// <summary>Picked up by <paramref name="character"/>; the item's own effects are added by the kinds of item.</summary>
+    public virtual void Pickup(Characters.CharacterSystem character)
+    {
+    }
+
     /// <summary>Server: the numbers of a dropped item, set before it is spawned.</summary>
     public void SetupDrop(int numtag, int num)
     {

@@ -261,6 +261,12 @@ public sealed partial class GameNetwork : NetworkLobbyManager
         RefreshLobbyPlayers();
     }
 
+    public override bool OnLobbyServerSceneLoadedForPlayer(Entity lobbyPlayer, Entity gamePlayer)
+    {
+        GetComponent<LobbyHook>()?.OnLobbyServerSceneLoadedForPlayer(this, lobbyPlayer, gamePlayer);
+        return true;
+    }
+
     public override void OnLobbyServerPlayersReady()
     {
         if (AutoStart) StartServerGame();
