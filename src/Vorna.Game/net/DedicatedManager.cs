@@ -35,6 +35,7 @@ public sealed class DedicatedManager : Component
     {
         Log.Info(LogTag, "Device " + World.Application.DeviceId);
         StartDedicated();
+        if (World.GetSystem<Engine.Audio.AudioSystem>() is { } audio) audio.Paused = true;
     }
 
     public void StartDedicated()

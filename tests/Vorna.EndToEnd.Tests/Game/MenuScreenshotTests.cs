@@ -1,4 +1,5 @@
 using Vorna.EndToEnd.Tests.Window;
+using Vorna.Matchmaker;
 
 namespace Vorna.EndToEnd.Tests.Game;
 
@@ -50,5 +51,28 @@ public sealed class MenuScreenshotTests
         var lobby = Shot("lobby-two-players", 600, "--host-lan", "--name", "岛主阿明", "--profile", "hostshot", "--port", "47777");
         Assert.Equal(2, lobby.Output.Split('\n').Count(l => l.Contains("增加了玩家", StringComparison.Ordinal)));
         Assert.True(Colours(lobby.Png) > 500);
+    }
+
+    [DisplayFact]
+    public async Task The_match_list_shows_the_servers_matches_and_a_private_one_asks_for_its_password()
+    {
+        await using var matchmaker = await MatchmakerServer.StartAsync(new MatchmakerOptions { HttpPort = 0, RelayPort = 0 });
+        var url = matchmaker.BaseUrl;
+        using var open = GameProcess.Server(["--online", "--matchmaker", url, "--server-name", "落日群岛 官方服务器"]);
+        using var locked = GameProcess.Server(["--online", "--matchmaker", url, "--server-name", "好友私人房间"],
+            new Dictionary<string, string?> { ["VORNA_SERVER_PASSWORD"] = "lantern-7" });
+        Assert.True(open.WaitFor("On Start Host", 120));
+        Assert.True(locked.WaitFor("On Start Host", 120));
+
+        var list = Shot("match-list", 240, "--panel", "FindGame", "--matchmaker", url);
+        Assert.DoesNotContain("Couldn't connect to match maker", list.Output, StringComparison.Ordinal);
+        Assert.True(Colours(list.Png) > 500);
+
+        var dialog = Shot("password-dialog", 240, "--join-match", "好友", "--matchmaker", url);
+        Assert.Contains("Need password", dialog.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("Connecting to matchMaker", dialog.Output, StringComparison.Ordinal);
+        // The dialog darkens the screen behind it: the sky at the top right is no longer bright.
+        var (r, g, b) = dialog.Png[dialog.Png.Width - 20, 20];
+        Assert.True(r + g + b < 450, $"dimmed sky: {r},{g},{b}");
     }
 }
