@@ -38,10 +38,10 @@ public partial class CharacterSystem
     private Vector3 MotorVelocity => Motor.Exists() ? Motor.Velocity : Vector3.Zero;
 
     /// <summary>
-    /// Walk animation runs on the ground; a copy whose motor does not run (it follows the network) has no
-    /// ground test of its own and always animates.
+    /// On the ground for walking animation and steps. A copy whose motor does not run (it follows the
+    /// network) has no ground test of its own and counts as on the ground.
     /// </summary>
-    private bool OnGroundOrFollowed => !MotorDrives || Motor!.grounded;
+    public bool OnGround => !MotorDrives || Motor!.grounded;
 
     /// <summary>Standing on ground, or with no motor to say otherwise.</summary>
     public bool MotorGrounded => !Motor.Exists() || Motor.grounded;

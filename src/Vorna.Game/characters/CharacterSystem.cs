@@ -140,7 +140,7 @@ public partial class CharacterSystem : DamageManager
             PlayMoveAnimation(0, 0);
             return;
         }
-        if (!OnGroundOrFollowed) return;
+        if (!OnGround) return;
         sidevel = MoveAnimation.Side(sidevel, MoveVelocity, Transform.Right, Time.DeltaTime);
         PlayMoveAnimation(MoveAnimation.Magnitude(MoveVelocity, Transform.Forward), sidevel);
     }

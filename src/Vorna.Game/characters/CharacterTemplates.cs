@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vorna.Engine.Animation;
+using Vorna.Engine.Audio;
 using Vorna.Engine.Core;
 using Vorna.Engine.Net;
 using Vorna.Engine.Physics;
@@ -28,6 +29,9 @@ public static class CharacterTemplates
         ("潜水员", "身手敏捷，来自海岸。", 300),
         ("守卫", "身披钢盔的坚实守护者。", 600),
     ];
+
+    private static readonly AudioClip Pain = ClipSynth.Pain();
+    private static readonly AudioClip Footstep = ClipSynth.Footstep();
 
     public static string CharacterName(CharacterSkin skin) => "Character" + skin.Name;
 
@@ -81,6 +85,10 @@ public static class CharacterTemplates
             new MotorPreset { Center = new Vector3(0, 0.6f, 0), Height = 1.2f, FPSCamOffset = new Vector3(0, 1.05f, 0) },
             new MotorPreset(),
         ];
+        var audio = root.AddComponent<AudioSource>();
+        audio.SpatialBlend = 1;
+        character.SoundPain = [Pain];
+        root.AddComponent<CharacterFootStep>().FoodSteps = [Footstep];
         root.AddComponent<CharacterLiving>();
         root.AddComponent<FPSController>();
         var view = root.AddComponent<PlayerView>();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorna.Engine.Audio;
 using Vorna.Engine.Core;
 using Vorna.Engine.Net;
 using Vorna.Engine.Physics;
@@ -36,6 +37,9 @@ public class DamageManager : NetBehaviour
     public Template? DeadReplacement;
     public float DeadReplaceLifeTime = 180;
     public bool DestroyOnDead = true;
+    /// <summary>One is played at random on each hit.</summary>
+    public AudioClip?[] SoundPain = [];
+    public AudioSource? Audiosource;
     public bool dieByLifeTime;
     /// <summary>Set by the local player manager on its own living character.</summary>
     public bool spectreThis;
@@ -60,6 +64,7 @@ public class DamageManager : NetBehaviour
 
     protected override void OnStart()
     {
+        Audiosource ??= GetComponent<AudioSource>();
         // A late joiner gets a dead thing's state without the hook: hide it, and leave no body.
         if (IsClient && !IsServer && _hp == 0) SetEnable(false);
     }
@@ -85,6 +90,8 @@ public class DamageManager : NetBehaviour
     {
         directionHit = direction;
         DoApplyDamage(damage, direction, attackerID, team);
+        if (Audiosource.Exists() && SoundPain.Length > 0 && SoundPain[World.Random.Range(0, SoundPain.Length)] is { } pain)
+            Audiosource.PlayOneShot(pain);
     }
 
     /// <summary>Server: a hit counts unless it is same-team or the thing is dead; a hit at or above the health kills.</summary>

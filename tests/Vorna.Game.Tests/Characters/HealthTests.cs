@@ -148,4 +148,22 @@ public sealed class HealthTests
         rig.Step(10);
         Assert.Equal(50, c.HP);
     }
+
+    [Theory]
+    [InlineData(true, 3f)]
+    [InlineData(false, 30f)]
+    public void A_dead_body_lasts_its_lifetime(bool dieByLifeTime, float seconds)
+    {
+        using var rig = new MatchRig(frameTime: 0.1f);
+        var c = rig.SpawnCharacter(null, Vector3.Zero);
+        c.dieByLifeTime = dieByLifeTime;
+        rig.Step(2);
+        rig.Host.Run(() => c.ApplyDamage(255, Vector3.UnitX, 1, 0));
+        var body = c.DeadBody;
+        Assert.True(body.Exists());
+        rig.StepSeconds(seconds - 0.2f);
+        Assert.True(body.Exists());
+        rig.StepSeconds(0.4f);
+        Assert.False(body.Exists());
+    }
 }

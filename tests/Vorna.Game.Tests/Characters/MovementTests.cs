@@ -134,4 +134,31 @@ public sealed class MovementTests
         }
         Assert.Equal(new[] { true, false, true, false }, fired);
     }
+
+    [Theory]
+    [InlineData(0f, 0)]
+    [InlineData(1.5f, 3)]
+    public void Footsteps_sound_every_three_metres_walked(float speed, int steps)
+    {
+        using var rig = new MatchRig();
+        var c = rig.SpawnCharacter(rig.Host, Vector3.Zero);
+        c.MovementPreset[0].MoveSpeed = speed;
+        var feet = c.GetComponent<CharacterFootStep>()!;
+        var fps = c.GetComponent<FPSController>()!;
+        for (var i = 0; i < 60; i++)
+        {
+            rig.Host.Run(() => fps.MoveCommand(Vector3.UnitZ, false));
+            rig.Step();
+        }
+        var count = 0;
+        var before = feet.delay;
+        for (var i = 0; i < 360; i++)
+        {
+            rig.Host.Run(() => fps.MoveCommand(Vector3.UnitZ, false));
+            rig.Step();
+            if (feet.delay < before) count++;
+            before = feet.delay;
+        }
+        Assert.Equal(steps, count);
+    }
 }
