@@ -27,11 +27,12 @@ internal static class Program
         var name = new Option<string?>("--name") { Description = "Display name for this run." };
         var port = new Option<int?>("--port") { Description = "UDP port to host on with --host-lan." };
         var noShadows = new Option<bool>("--no-shadows") { Description = "Draw without sun shadows (faster on software renderers)." };
+        var autopilot = new Option<bool>("--autopilot") { Description = "The local character plays by itself in a match." };
 
         var root = new RootCommand("Vorna: a multiplayer survival and battle-royale shooter.")
         {
             width, height, fullscreen, profile, log, frames, screenshot, screen, listScreens, check,
-            headless, hostLan, connect, joinMatch, ready, matchmaker, panel, name, port, noShadows,
+            headless, hostLan, connect, joinMatch, ready, matchmaker, panel, name, port, noShadows, autopilot,
         };
         root.SetAction(result => result.GetValue(check) is { } picture ? ScreenshotCheck.Run(picture) : DesktopHost.Run(new DesktopOptions(
             result.GetValue(width),
@@ -54,6 +55,7 @@ internal static class Program
                 Panel = result.GetValue(panel),
                 Name = result.GetValue(name),
                 Port = result.GetValue(port),
+                Autopilot = result.GetValue(autopilot),
                 // A private match's password is read from the environment, never from the command line.
                 JoinPassword = Environment.GetEnvironmentVariable("VORNA_JOIN_PASSWORD"),
             })

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vorna.Engine.Core;
 using Vorna.Engine.Physics;
+using Vorna.Game.Match;
 using Vorna.Game.Net;
 
 namespace Vorna.Game.Characters;
@@ -12,6 +13,7 @@ namespace Vorna.Game.Characters;
 /// </summary>
 public sealed class Autopilot : Component
 {
+    private const string LogTag = "Autopilot";
     private const float EyeHeight = 1.5f;
     private const float ChestHeight = 1.2f;
 
@@ -24,6 +26,11 @@ public sealed class Autopilot : Component
     public float TurnRate = 12f;
     public int CurrentWaypoint;
 
+    /// <summary>Seconds between the report lines on the log.</summary>
+    public float ReportInterval = 2f;
+
+    private float _nextReport;
+
     /// <summary>The enemy being aimed at, while one is in sight.</summary>
     public CharacterSystem? Enemy { get; private set; }
 
@@ -32,30 +39,53 @@ public sealed class Autopilot : Component
         if (Vorna.playerManager?.PlayingCharacter is not { } me || !me.Exists() || !me.IsAlive) return;
         if (me.GetComponent<FPSController>() is not { } fps) return;
         MouseLock.MouseLocked = true;
+        if (Waypoints.Length == 0) Waypoints = World.FindAll<PlayerSpawner>().Select(static s => s.Transform.Position).ToArray();
+        Report(me);
 
         Enemy = NearestVisibleEnemy(me);
         var eye = me.Transform.Position + Vector3.UnitY * EyeHeight;
+        var walk = WalkDirection(me);
         if (Enemy is not null)
         {
             var error = TurnTowards(fps, eye, Enemy.Transform.Position + Vector3.UnitY * ChestHeight);
-            fps.MoveCommand(Vector3.Zero, false);
             fps.Trigger1(error < FireCone);
-            return;
         }
-        fps.Trigger1(false);
-        if (Waypoints.Length == 0)
+        else
         {
-            fps.Aim(Vector2.Zero);
-            fps.MoveCommand(Vector3.Zero, false);
-            return;
+            fps.Trigger1(false);
+            if (walk != Vector3.Zero) TurnTowards(fps, eye, eye + walk);
+            else fps.Aim(Vector2.Zero);
         }
-        var target = Waypoints[CurrentWaypoint % Waypoints.Length];
-        var flat = target - me.Transform.Position;
-        flat.Y = 0;
-        if (flat.Length() < ArriveDistance) CurrentWaypoint = (CurrentWaypoint + 1) % Waypoints.Length;
-        var turn = TurnTowards(fps, eye, target with { Y = eye.Y });
-        fps.MoveCommand(turn < 45f ? Vector3.UnitZ : Vector3.Zero, false);
+        // Walking is relative to the view, so the pilot can keep walking its round while it faces someone.
+        var local = Vector3.Transform(walk, Quaternion.Inverse(Rotations.Yaw(me.Transform.EulerAngles.Y)));
+        fps.MoveCommand(local, false);
     }
+
+    /// <summary>The flat world direction to the current waypoint, moving on to the next one on arrival.</summary>
+    private Vector3 WalkDirection(CharacterSystem me)
+    {
+        if (Waypoints.Length == 0) return Vector3.Zero;
+        var flat = Waypoints[CurrentWaypoint % Waypoints.Length] - me.Transform.Position;
+        flat.Y = 0;
+        if (flat.Length() < ArriveDistance)
+        {
+            CurrentWaypoint = (CurrentWaypoint + 1) % Waypoints.Length;
+            return Vector3.Zero;
+        }
+        return Vector3.Normalize(flat);
+    }
+
+    /// <summary>What this peer sees, for tests that read the log: its own position and every other character's.</summary>
+    private void Report(CharacterSystem me)
+    {
+        if (Time.Time < _nextReport) return;
+        _nextReport = Time.Time + ReportInterval;
+        var others = World.FindAll<CharacterSystem>(includeInactive: true).Where(c => c != me)
+            .Select(c => $"{c.UserName} {Format(c.Transform.Position)} hp {c.HP}");
+        Log.Info(LogTag, $"own {Format(me.Transform.Position)} hp {me.HP}; sees {string.Join("; ", others)}");
+    }
+
+    private static string Format(Vector3 v) => FormattableString.Invariant($"({v.X:0.00}, {v.Y:0.00}, {v.Z:0.00})");
 
     /// <summary>Aims towards a point by look input as a mouse would; returns the remaining angle in degrees.</summary>
     private float TurnTowards(FPSController fps, Vector3 from, Vector3 to)

@@ -78,12 +78,12 @@ public static class CharacterScreens
         {
             _spawned = true;
             var spawn = World.FindAll<PlayerSpawner>().FirstOrDefault()?.Transform.Position ?? Vector3.Zero;
-            var ground = Physics.GroundBelow(spawn + Vector3.UnitY * 50f) + Vector3.UnitY * 0.2f;
+            var ground = Physics.GroundBelow(spawn + Vector3.UnitY * 50f);
             var own = Make(net, CharacterSkin.Ranger, ground, net.LocalConnection, Vorna.gameManager!.UserID);
             var view = own.GetComponent<PlayerView>()!;
             view.View = _view;
             _centre = ground + new Vector3(0, 0, 7);
-            _other = Make(net, CharacterSkin.Guard, Physics.GroundBelow(_centre + new Vector3(0, 50, 0)) + Vector3.UnitY * 0.2f, null, "");
+            _other = Make(net, CharacterSkin.Guard, Physics.GroundBelow(_centre + new Vector3(0, 50, 0)), null, "");
             _other.isServerControl = true;
             if (_autopilot)
                 World.CreateEntity("Autopilot").AddComponent<Autopilot>().Waypoints =

@@ -24,6 +24,12 @@ public partial class CharacterSystem : DamageManager
     private const string PlayerTag = "Player";
     private const float InteractReach = 3f;
 
+    /// <summary>
+    /// Characters appear this far above the point they are placed at: a capsule that starts touching
+    /// the ground exactly cannot slide off it, one that starts a little above settles onto it.
+    /// </summary>
+    public static readonly Vector3 SpawnLift = new(0, 0.1f, 0);
+
     private string _characterKey = "";
     private byte _movementIndex;
     private Vector3 _positionSync;
@@ -68,6 +74,8 @@ public partial class CharacterSystem : DamageManager
     protected override void OnCreate()
     {
         FindMovementParts();
+        // Where the character is placed is decided once, by the peer that makes it; copies arrive placed.
+        if (World.GetSystem<NetSystem>() is not { IsServerActive: false, IsClientActive: true }) Transform.Position += SpawnLift;
         _positionSync = Transform.Position;
         _rotationYSync = Transform.EulerAngles.Y;
         Follower.Reset(Transform.Position);

@@ -64,7 +64,8 @@ public static class CharacterTemplates
         root.Layer = CharacterLayer;
         root.AddComponent<NetIdentity>();
         var controller = root.AddComponent<CharacterController>();
-        controller.CollisionMask = LayerMask.All & ~(1 << HitBoxLayer);
+        // Players share spawn points, so characters walk through one another rather than lock together.
+        controller.CollisionMask = LayerMask.All & ~(1 << HitBoxLayer) & ~(1 << CharacterLayer);
         var motor = root.AddComponent<CharacterMotor>();
         motor.isEnabled = false;
         var animator = root.AddComponent<Animator>();

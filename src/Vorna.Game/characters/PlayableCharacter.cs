@@ -93,7 +93,7 @@ public abstract class PlayableCharacter : CharacterSystem
     {
         if (HasAuthority && Vorna.playerManager is { } players)
         {
-            var point = players.FindASpawnPoint(spawner);
+            var point = players.FindASpawnPoint(spawner) + SpawnLift;
             Transform.Position = point;
             positionSync = point;
             Follower.Reset(point);

@@ -22,8 +22,10 @@ public sealed record PlayOptions
     public int? Port { get; init; }
     /// <summary>The player's display name for this run.</summary>
     public string? Name { get; init; }
+    /// <summary>The local character plays by itself in a match (walks the spawn points, faces enemies).</summary>
+    public bool Autopilot { get; init; }
 
-    public bool IsEmpty => !HostLan && Connect is null && JoinMatch is null && !Ready && MatchmakerUrl is null && Panel is null && Name is null && Port is null;
+    public bool IsEmpty => !HostLan && Connect is null && JoinMatch is null && !Ready && MatchmakerUrl is null && Panel is null && Name is null && Port is null && !Autopilot;
 
     /// <summary>Splits "HOST:PORT"; false when the port is not a port number or the host is empty.</summary>
     public static bool TryParseAddress(string text, out string host, out int port)

@@ -32,6 +32,7 @@ public sealed class ScriptedPlay : Component
     private bool _typedPassword;
     private float _nextList;
     private string _reportedLevel = "";
+    private Autopilot? _pilot;
 
     protected override void OnCreate() => Entity.Persistent = true;
 
@@ -52,6 +53,7 @@ public sealed class ScriptedPlay : Component
         TypePassword();
         if (Options.Ready) GetReady(net);
         ReportLevel();
+        if (Options.Autopilot && !_pilot.Exists()) _pilot = Entity.AddComponent<Autopilot>();
     }
 
     private void Enter(MainMenuManager menu, GameNetwork net)

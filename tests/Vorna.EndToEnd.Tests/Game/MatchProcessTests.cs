@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Net;
 using System.Net.Sockets;
 using System.Text.RegularExpressions;
@@ -24,7 +25,14 @@ public sealed partial class MatchProcessTests
         Assert.Equal("sandbox", m.Groups[1].Value);
         Assert.Equal("1", m.Groups[2].Value);
         Assert.Equal("2", m.Groups[3].Value);
-        Assert.Equal(m.Groups[5].Value, m.Groups[4].Value);
+        // Characters appear a hand above the marker and settle onto the ground under it.
+        Assert.True(Vector3.Distance(Parse(m.Groups[5].Value), Parse(m.Groups[4].Value)) < 0.15f, line);
+    }
+
+    private static Vector3 Parse(string point)
+    {
+        var v = point.Trim('(', ')').Split(", ").Select(x => float.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        return new Vector3(v[0], v[1], v[2]);
     }
 
     private static string Tail(GameProcess p) => string.Join('\n', p.Lines.TakeLast(40));

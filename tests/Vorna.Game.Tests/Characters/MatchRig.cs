@@ -77,8 +77,7 @@ public sealed class MatchRig : IDisposable
                 for (var i = 0; i < 3; i++)
                 {
                     var spawn = w.CreateEntity("Spawn" + i);
-                    // A capsule placed exactly on a box's top cannot slide off it; markers stand a little above.
-                    spawn.Transform.Position = new Vector3(20 + i * 5, 0.2f, 20);
+                    spawn.Transform.Position = new Vector3(20 + i * 5, 0, 20);
                     spawn.AddComponent<PlayerSpawner>();
                 }
                 var managers = w.CreateEntity("Managers");
@@ -125,7 +124,7 @@ public sealed class MatchRig : IDisposable
         return Host.Run(() =>
         {
             var template = Host.World.Templates.Get(CharacterTemplates.CharacterName(CharacterSkin.All[skin]))!;
-            var e = Host.World.Instantiate(template, position + new Vector3(0, 0.2f, 0), Quaternion.Identity);
+            var e = Host.World.Instantiate(template, position, Quaternion.Identity);
             var c = e.GetComponent<HumanCharacter>()!;
             if (owner is not null)
             {

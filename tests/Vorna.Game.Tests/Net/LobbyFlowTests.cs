@@ -67,7 +67,8 @@ public sealed class LobbyFlowTests
         {
             Assert.Single(h.World.FindAll<NetworkGameplayManager>());
             var characters = h.World.FindAll<CharacterSystem>();
-            Assert.All(characters, c => Assert.Equal(Markers[0], c.Transform.Position));
+            // Characters appear a hand above the marker and settle onto the ground under it.
+            Assert.All(characters, c => Assert.True(Vector3.Distance(Markers[0], c.Transform.Position) < 0.15f, $"{c.Transform.Position}"));
             Assert.Single(characters, c => c.IsLocalPlayer);
             Assert.Equal(2, characters.Select(c => c.NetID).Distinct().Count());
         }
