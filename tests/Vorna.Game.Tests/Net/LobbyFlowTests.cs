@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vorna.Engine.Core;
 using Vorna.Engine.Hosting;
+using Vorna.Engine.Physics;
 using Vorna.Game.Characters;
 using Vorna.Game.Content;
 using Vorna.Game.Core;
@@ -23,6 +24,10 @@ public sealed class LobbyFlowTests
             e.AddComponent<PlayerSpawner>();
         }
         world.CreateEntity("CentreOfBattle");
+        // Ground for the markers to stand on: the characters walk and fall.
+        var ground = world.CreateEntity("Ground");
+        ground.Transform.Position = new Vector3(0, 1.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(200, 1, 200);
         world.CreateEntity("Vorna").AddComponent<VornaManager>();
     });
 

@@ -2,6 +2,7 @@ using Vorna.Engine.Core;
 using Vorna.Engine.Interface;
 using Vorna.Engine.Rendering;
 using Vorna.Game.Content.Ui;
+using Vorna.Game.Characters;
 using Vorna.Game.Hud;
 using Vorna.Game.Net;
 
@@ -16,6 +17,8 @@ public static class HudBuilder
         var canvas = e.AddComponent<Canvas>();
         canvas.SortingOrder = 20;
         var hud = e.AddComponent<PlayerHUDCanvas>();
+        // Keys of a match (Escape, N, Tab, E, M and the character's own) are read next to the HUD they toggle.
+        e.AddComponent<PlayerInputController>();
         var root = canvas.Rect.Transform;
 
         hud.BroadcastLine = UiKit.Write(UiKit.Centre(root, "Broadcast", 1400, 60, 0, -420), "", 34, TextAlignment.MiddleCenter, UiKit.Accent, bold: true);
