@@ -1,5 +1,6 @@
 using Vorna.Engine.Core;
 using Vorna.Engine.Net;
+using Vorna.Game.Net;
 
 namespace Vorna.Game.Match;
 
@@ -46,8 +47,8 @@ public sealed class PlayersManager : NetBehaviour
     /// <summary>Server: records a player's name and team as it reports them; its score starts again at 0.</summary>
     public void UpdatePlayerInfo(int id, int score, int dead, string name, string team, string gameKey, bool isconnected)
     {
-        name = Cut(name);
-        team = Cut(team);
+        name = PeerText.Cut(name, MaxNameLength);
+        team = PeerText.Cut(team, MaxNameLength);
         if (IndexOf(id) < 0) AddPlayer(id);
         AddTeam(team);
         PlayerList[IndexOf(id)] = new PlayerData(id, 0, team, dead, name);
@@ -104,5 +105,4 @@ public sealed class PlayersManager : NetBehaviour
 
     private int IndexOf(int id) => PlayerList.FindIndex(p => p.ID == id);
 
-    private static string Cut(string? text) => string.IsNullOrEmpty(text) ? "" : text.Length <= MaxNameLength ? text : text[..MaxNameLength];
 }

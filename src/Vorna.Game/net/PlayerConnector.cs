@@ -42,7 +42,7 @@ public sealed class PlayerConnector : NetBehaviour
     public void CmdTellServerMyInfo(string userId, string name, string team, string gameKey)
     {
         if (ConnectionToClient is not { } conn) return;
-        Vorna.NetworkGameplay?.playersManager?.UpdatePlayerInfo(conn.ConnectionId, 0, 0, Cut(name), Cut(team), Cut(gameKey), true);
+        Vorna.NetworkGameplay?.playersManager?.UpdatePlayerInfo(conn.ConnectionId, 0, 0, PeerText.Cut(name, MaxTextLength), PeerText.Cut(team, MaxTextLength), PeerText.Cut(gameKey, MaxTextLength), true);
     }
 
     /// <summary>Hands this connection the character waiting for its user, or makes a new one at spawn point 0.</summary>
@@ -50,9 +50,9 @@ public sealed class PlayerConnector : NetBehaviour
     public void CmdRequestCharacter(string userId, string name, int characterIndex, string characterKey)
     {
         if (ConnectionToClient is not { } conn || Vorna.gameNetwork is not { } net) return;
-        userId = Cut(userId);
+        userId = PeerText.Cut(userId, MaxTextLength);
         Character = net.RequestAuthorizedCharacter(userId, conn.ConnectionId, conn)
-            ?? net.RequestSpawnPlayer(Vector3.Zero, conn.ConnectionId, userId, Cut(name), characterIndex, Cut(characterKey), 0, 0, conn);
+            ?? net.RequestSpawnPlayer(Vector3.Zero, conn.ConnectionId, userId, PeerText.Cut(name, MaxTextLength), characterIndex, PeerText.Cut(characterKey, MaxTextLength), 0, 0, conn);
     }
 
     /// <summary>A new character of <paramref name="team"/> at <paramref name="spawnpoint"/>; the connection id is the sender's own.</summary>
@@ -61,7 +61,7 @@ public sealed class PlayerConnector : NetBehaviour
     {
         if (ConnectionToClient is not { } conn || Vorna.gameNetwork is not { } net) return;
         if (Character.Exists()) World.Destroy(Character);
-        Character = net.RequestSpawnPlayer(position, conn.ConnectionId, Cut(userid), Cut(usename), characterindex, Cut(characterkey), team, spawnpoint, conn);
+        Character = net.RequestSpawnPlayer(position, conn.ConnectionId, PeerText.Cut(userid, MaxTextLength), PeerText.Cut(usename, MaxTextLength), characterindex, PeerText.Cut(characterkey, MaxTextLength), team, spawnpoint, conn);
     }
 
     public void RequestSpawnWithTeam(byte team, int spawnpoint)
@@ -71,5 +71,4 @@ public sealed class PlayerConnector : NetBehaviour
             Vorna.characterManager?.CharacterIndex ?? 0, g?.CharacterKey ?? "", team, spawnpoint);
     }
 
-    private static string Cut(string? text) => string.IsNullOrEmpty(text) ? "" : text.Length <= MaxTextLength ? text : text[..MaxTextLength];
 }

@@ -94,13 +94,13 @@ public sealed class PlayerLobby : NetworkLobbyPlayer
     [Command]
     public void CmdUpdatePlayerInfo(string name, int characterIndex, string playerID)
     {
-        playerName = Cut(name);
+        playerName = PeerText.Cut(name, MaxTextLength);
         CharacterIndex = characterIndex;
-        PlayerID = Cut(playerID);
+        PlayerID = PeerText.Cut(playerID, MaxTextLength);
     }
 
     [Command]
-    public void CmdNameChanged(string name) => playerName = Cut(name);
+    public void CmdNameChanged(string name) => playerName = PeerText.Cut(name, MaxTextLength);
 
     [Command]
     public void CmdTeamChange() => playerTeam = 0;
@@ -164,5 +164,4 @@ public sealed class PlayerLobby : NetworkLobbyPlayer
         if ((mask & TeamBit) != 0) ApplySyncVar(ref _playerTeam, reader.ReadByte(), initialState, OnMyTeam);
     }
 
-    private static string Cut(string? text) => string.IsNullOrEmpty(text) ? "" : text.Length <= MaxTextLength ? text : text[..MaxTextLength];
 }

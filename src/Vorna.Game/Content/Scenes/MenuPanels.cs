@@ -15,13 +15,7 @@ public static class MenuPanels
         ContentType type = ContentType.Standard)
     {
         UiKit.Label(parent, name + "Label", hint, x, y, width, 36, 22, TextAlignment.MiddleLeft, UiKit.Muted);
-        var rect = UiKit.Place(parent, name, x, y + 40, width, 60);
-        var face = UiKit.Paint(rect, new Color(8, 12, 20, 230), UiKit.Rounded);
-        var field = rect.Entity.AddComponent<InputField>();
-        field.TargetGraphic = face;
-        field.ContentType = type;
-        field.CharacterLimit = 64;
-        field.TextComponent = UiKit.Write(UiKit.Fill(rect.Transform, "Text", 14), "", 28, TextAlignment.MiddleLeft, UiKit.Ink);
+        var field = PlainField(parent, name, x, y + 40, width, type, 64);
         field.OnEndEdit.AddListener(onEnd);
         field.OnValueChanged.AddListener(onEnd);
         return field;
@@ -87,7 +81,7 @@ public static class MenuPanels
             r.RemoveButton.OnClick.RemoveAllListeners();
         });
         UiKit.Label(t, "BotLabel", "电脑对手", 0, 520, 160, 60, 26, TextAlignment.MiddleLeft, UiKit.Muted);
-        lobby.BotNumber = PlainField(t, "BotNumber", 160, 520, 140, ContentType.IntegerNumber);
+        lobby.BotNumber = PlainField(t, "BotNumber", 160, 520, 140, ContentType.IntegerNumber, 4);
         var start = UiKit.Button(t, "Start", "开始游戏", lobby.StartMatch, 0, 600, 300, 74, primary: true);
         lobby.StartButton = start.Entity;
         var ready = UiKit.Button(t, "Ready", "准备", lobby.GetReady, 0, 600, 300, 74, primary: true);
@@ -109,14 +103,14 @@ public static class MenuPanels
         return rect;
     }
 
-    private static InputField PlainField(Transform parent, string name, float x, float y, float width, ContentType type)
+    private static InputField PlainField(Transform parent, string name, float x, float y, float width, ContentType type, int limit)
     {
         var rect = UiKit.Place(parent, name, x, y, width, 60);
         var face = UiKit.Paint(rect, new Color(8, 12, 20, 230), UiKit.Rounded);
         var field = rect.Entity.AddComponent<InputField>();
         field.TargetGraphic = face;
         field.ContentType = type;
-        field.CharacterLimit = 4;
+        field.CharacterLimit = limit;
         field.TextComponent = UiKit.Write(UiKit.Fill(rect.Transform, "Text", 14), "", 28, TextAlignment.MiddleLeft, UiKit.Ink);
         return field;
     }
