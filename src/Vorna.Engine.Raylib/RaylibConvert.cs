@@ -12,6 +12,10 @@ namespace Vorna.Engine.Raylib;
 /// </summary>
 internal static class RaylibConvert
 {
+    /// <summary>Arguments of rlSetCullFace.</summary>
+    public const int CullFront = 0;
+    public const int CullBack = 1;
+
     /// <summary>The mirror applied after every world matrix (row-vector convention of System.Numerics).</summary>
     public static readonly Matrix4x4 Mirror = Matrix4x4.CreateScale(-1f, 1f, 1f);
 

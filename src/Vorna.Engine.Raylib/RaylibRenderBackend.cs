@@ -18,8 +18,6 @@ namespace Vorna.Engine.Raylib;
 public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 {
     private const string Tag = "RaylibRenderBackend";
-    private const int CullFront = 0;
-    private const int CullBack = 1;
 
     private readonly GpuCache _gpu = new();
     private readonly SceneShader _shader;
@@ -116,7 +114,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.EnableDepthTest();
         // The mirror keeps the picture as the engine sees it, so front faces stay clockwise on screen
         // while OpenGL takes counter-clockwise as front: cull the "front" ones.
-        Rlgl.SetCullFace(CullFront);
+        Rlgl.SetCullFace(RaylibConvert.CullFront);
         _shader.SetLighting(lighting, view.Position);
         _shader.SetShadows(shadows);
 
@@ -125,7 +123,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         foreach (var cmd in transparent) Draw(cmd);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(CullBack);
+        Rlgl.SetCullFace(RaylibConvert.CullBack);
 
         Rlgl.DisableDepthTest();
         Rlgl.MatrixMode(MatrixMode.Projection);

@@ -107,7 +107,7 @@ internal sealed unsafe class ShadowMap : IDisposable
         Rlgl.EnableDepthTest();
         // Only faces turned away from the sun go into the map, which keeps lit faces from shadowing themselves.
         Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(1);
+        Rlgl.SetCullFace(RaylibConvert.CullBack);
         foreach (var cmd in opaque)
         {
             if (!cmd.CastsShadow) continue;

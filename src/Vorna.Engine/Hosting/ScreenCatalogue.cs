@@ -22,7 +22,7 @@ public sealed class ScreenCatalogue
         var catalogue = new ScreenCatalogue();
         foreach (var assembly in assemblies)
         {
-            foreach (var type in assembly.GetTypes())
+            foreach (var type in LoadableTypes(assembly))
             {
                 foreach (var method in type.GetMethods(BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Static | BindingFlags.DeclaredOnly))
                 {
@@ -39,6 +39,20 @@ public sealed class ScreenCatalogue
             }
         }
         return catalogue;
+    }
+
+    /// <summary>The types of an assembly that load; one whose dependencies are missing is skipped, not fatal.</summary>
+    private static IEnumerable<Type> LoadableTypes(Assembly assembly)
+    {
+        try
+        {
+            return assembly.GetTypes();
+        }
+        catch (ReflectionTypeLoadException ex)
+        {
+            Log.Warn("ScreenCatalogue", $"Some types of {assembly.GetName().Name} do not load: {ex.LoaderExceptions.FirstOrDefault()?.Message}");
+            return ex.Types.OfType<Type>();
+        }
     }
 
     public void Add(ScreenEntry entry)

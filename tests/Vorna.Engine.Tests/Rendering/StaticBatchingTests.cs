@@ -95,4 +95,25 @@ public sealed class StaticBatchingTests
         Assert.Single(f.Frame());
         Assert.Equal(1, f.Render.StaticBatchCount);
     }
+
+    [Fact]
+    public void Shadow_casting_is_carried_to_the_draws_and_a_changed_flag_moves_the_member()
+    {
+        using var f = new RenderFixture();
+        var stone = new Material(Color.Gray);
+        var caster = f.Add(Box, stone, new Vector3(0, 0, 10), isStatic: true);
+        var decal = f.Add(Box, stone, new Vector3(1, 0, 10), isStatic: true);
+        var moving = f.Add(Box, stone, new Vector3(-1, 0, 10));
+        decal.CastShadows = false;
+        moving.CastShadows = false;
+        var draws = f.Frame();
+        Assert.Equal(1, draws.Count(d => d.CastsShadow));
+        Assert.Equal(2, draws.Count(d => !d.CastsShadow));
+
+        decal.CastShadows = true;
+        draws = f.Frame();
+        var merged = Assert.Single(draws, d => d.CastsShadow);
+        Assert.Equal(2 * Box.TriangleCount, merged.Mesh.TriangleCount);
+        Assert.Equal(1, f.Render.StaticBatchCount);
+    }
 }
