@@ -116,4 +116,15 @@ public sealed class StaticBatchingTests
         Assert.Equal(2 * Box.TriangleCount, merged.Mesh.TriangleCount);
         Assert.Equal(1, f.Render.StaticBatchCount);
     }
+
+    [Fact]
+    public void An_unchanged_scene_keeps_its_batches_from_frame_to_frame()
+    {
+        var (f, _) = Field();
+        using var _ = f;
+        var first = f.Frame().Select(d => (d.Mesh, d.Mesh.Version)).ToList();
+        f.Camera.Transform.Rotation = Vorna.Engine.Core.Rotations.Euler(-70f, 5f, 0f);
+        f.Frame();
+        Assert.All(first, m => Assert.Equal(m.Version, m.Mesh.Version));
+    }
 }
