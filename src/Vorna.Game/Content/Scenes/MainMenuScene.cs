@@ -122,7 +122,11 @@ public static class MainMenuScene
         UiKit.Label(t, "ViewLabel", "视角", 0, 400, 200, 50, 26, TextAlignment.MiddleLeft, UiKit.Muted);
         form.ViewSelect = MenuPanels.ViewDropdown(t, 120, 400, form.OnViewSelected);
         form.MapSelect = UiKit.Label(t, "Map", "", 0, 470, 600, 40, 24, TextAlignment.MiddleLeft, UiKit.Accent);
-        UiKit.Button(t, "Join", "加入游戏", menu.ConnectIP, 0, 540, 300, 74, primary: true);
+        UiKit.Button(t, "Join", "加入游戏", () =>
+        {
+            menu.OpenPanelByName("Connecting");
+            menu.ConnectIP();
+        }, 0, 540, 300, 74, primary: true);
         UiKit.Button(t, "Back", "返回", menu.OpenPreviousPanel, 320, 540, 200, 74);
         return panel.Entity.AddComponent<PanelInstance>();
     }
@@ -137,7 +141,11 @@ public static class MainMenuScene
         var spinner = UiKit.Place(card.Transform, "Preloading", 270, 100, 60, 60);
         UiKit.Paint(spinner, UiKit.Accent, ProceduralSprites.Ring(64, 8));
         ev.Preloading = spinner.Entity;
-        UiKit.Button(card.Transform, "Cancel", "取消", menu.ConnectingDeny, 200, 180, 200, 60);
+        UiKit.Button(card.Transform, "Cancel", "取消", () =>
+        {
+            menu.ConnectingDeny();
+            menu.OpenPanelByName("Home");
+        }, 200, 180, 200, 60);
         return panel.Entity.AddComponent<PanelInstance>();
     }
 
