@@ -20,6 +20,7 @@ internal static class Program
         new Interface.InterfaceBenchmark(),
         new Net.NetBenchmark(),
         new Physics.PhysicsBenchmark(),
+        new Game.MenuBenchmark(),
     };
 
     private static int Main(string[] args)
