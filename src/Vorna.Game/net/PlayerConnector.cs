@@ -49,7 +49,8 @@ public sealed class PlayerConnector : NetBehaviour
     [Command]
     public void CmdRequestCharacter(string userId, string name, int characterIndex, string characterKey)
     {
-        if (ConnectionToClient is not { } conn || Vorna.gameNetwork is not { } net) return;
+        // One character per connector: a repeated request makes nothing new.
+        if (ConnectionToClient is not { } conn || Vorna.gameNetwork is not { } net || Character.Exists()) return;
         userId = PeerText.Cut(userId, MaxTextLength);
         Character = net.RequestAuthorizedCharacter(userId, conn.ConnectionId, conn)
             ?? net.RequestSpawnPlayer(Vector3.Zero, conn.ConnectionId, userId, PeerText.Cut(name, MaxTextLength), characterIndex, PeerText.Cut(characterKey, MaxTextLength), 0, 0, conn);

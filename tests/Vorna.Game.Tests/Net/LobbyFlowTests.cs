@@ -82,4 +82,20 @@ public sealed class LobbyFlowTests
         Assert.Empty(p.Host.Errors);
         Assert.Empty(p.Client.Errors);
     }
+
+    [Fact]
+    public void Single_player_hosts_and_starts_at_once_with_a_character_at_the_first_marker()
+    {
+        using var p = new Peers(clients: 0, LightLevel);
+        p.UseMemoryTransport();
+        p.LoadMenu();
+        p.In(p.Host, () => MainMenuManager.menu!.StartSinglePlayer());
+        Assert.True(p.In(p.Host, () => Vorna.gameNetwork!.startingServer));
+        Assert.True(p.StepUntil(() => p.Host.World.Scenes.ActiveScene == LevelScenes.Sandbox && p.Host.World.FindAll<CharacterSystem>().Count == 1, 300));
+        p.Step(5);
+        var mine = Assert.Single(p.Host.World.FindAll<CharacterSystem>());
+        Assert.True(mine.IsLocalPlayer);
+        Assert.True(Vector3.Distance(Markers[0], mine.Transform.Position) < 0.1f, $"{mine.Transform.Position}");
+        Assert.Single(p.Host.World.FindAll<NetworkGameplayManager>());
+    }
 }
