@@ -101,6 +101,16 @@ internal sealed class GameProcess : IDisposable
         }
     }
 
+    /// <summary>Waits for the program to end by itself; false after <paramref name="seconds"/>.</summary>
+    public bool WaitForExit(double seconds)
+    {
+        if (!_process.WaitForExit(TimeSpan.FromSeconds(seconds))) return false;
+        _process.WaitForExit();
+        return true;
+    }
+
+    public int ExitCode => _process.ExitCode;
+
     public void Dispose()
     {
         try

@@ -102,4 +102,28 @@ public sealed partial class MatchProcessTests
         using var socket = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
         return ((IPEndPoint)socket.Client.LocalEndPoint!).Port;
     }
+
+    [Theory]
+    [InlineData("--port", "70000")]
+    [InlineData("--bots", "-1")]
+    [InlineData("--password-file", "/nonexistent/vorna-password")]
+    public void The_server_refuses_bad_settings_with_exit_code_2(string option, string value)
+    {
+        using var server = GameProcess.Server([option, value, "--log", Log("bad")]);
+        Assert.True(server.WaitForExit(60), Tail(server));
+        Assert.Equal(2, server.ExitCode);
+        Assert.DoesNotContain("   at ", server.Output, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_server_reads_its_password_from_a_file_and_never_prints_it()
+    {
+        var file = Path.Combine(GameProcess.DataHome(), "password.txt");
+        File.WriteAllText(file, "quiet-tide-99\n");
+        using var server = GameProcess.Server(["--password-file", file, "--port", FreeUdpPort().ToString(), "--max-frames", "120", "--frame-time", "0.02", "--log", Log("file")]);
+        Assert.True(server.WaitForExit(90), Tail(server));
+        Assert.Equal(0, server.ExitCode);
+        Assert.Contains("Starting new lobby on Local network", server.Output, StringComparison.Ordinal);
+        Assert.DoesNotContain("quiet-tide-99", server.Output, StringComparison.Ordinal);
+    }
 }
