@@ -21,6 +21,7 @@ internal static class Program
         new Net.NetBenchmark(),
         new Physics.PhysicsBenchmark(),
         new Game.MenuBenchmark(),
+        new Characters.CharactersBenchmark(),
     };
 
     private static int Main(string[] args)
