@@ -98,6 +98,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         {
             shadows.Render(lighting.SunDirection, view, opaque, _gpu, Stats);
             Rlgl.EnableFramebuffer(_target.Id);
+            Rlgl.Viewport(0, 0, _target.Texture.Width, fboHeight);
         }
         Rl.BeginScissorMode((int)vp.X, (int)vp.Y, (int)vp.Width, (int)vp.Height);
         ClearView(view, lighting.Settings, vp);

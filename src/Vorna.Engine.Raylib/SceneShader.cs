@@ -58,17 +58,19 @@ internal sealed unsafe class SceneShader : IDisposable
         uniform vec4 pointColor[4];
         uniform sampler2D shadowMap;
         uniform mat4 lightViewProjection;
-        uniform vec2 shadowParams;
+        uniform vec4 shadowParams;
         out vec4 finalColor;
 
         // 1 where the sun reaches this fragment, 0 in shadow; four taps soften the edge.
+        // shadowParams: x on, y one texel in map units, z and w the depth bias at full and grazing sun.
         float sunlight(float facing)
         {
             if (shadowParams.x < 0.5) return 1.0;
             vec4 p = lightViewProjection * vec4(fragPosition, 1.0);
             vec3 q = p.xyz / p.w * 0.5 + 0.5;
             if (q.x <= 0.0 || q.x >= 1.0 || q.y <= 0.0 || q.y >= 1.0 || q.z >= 1.0) return 1.0;
-            float bias = max(0.004 * (1.0 - facing), 0.0015);
+            // A texel's worth of depth, more where the sun grazes the surface (both in depth units).
+            float bias = shadowParams.z + shadowParams.w * (1.0 - facing);
             float lit = 0.0;
             for (int i = -1; i <= 1; i += 2)
                 for (int j = -1; j <= 1; j += 2)
@@ -170,12 +172,13 @@ internal sealed unsafe class SceneShader : IDisposable
         if (map is null)
         {
             Material.Maps[(int)MaterialMapIndex.Brdf].Texture = default;
-            Rl.SetShaderValue(Shader, _shadowParams, Vector2.Zero, ShaderUniformDataType.Vec2);
+            Rl.SetShaderValue(Shader, _shadowParams, Vector4.Zero, ShaderUniformDataType.Vec4);
             return;
         }
         Material.Maps[(int)MaterialMapIndex.Brdf].Texture = map.Depth;
         Rl.SetShaderValueMatrix(Shader, _lightViewProjection, map.LightViewProjection);
-        Rl.SetShaderValue(Shader, _shadowParams, new Vector2(1f, 1f / ShadowMap.Size), ShaderUniformDataType.Vec2);
+        var texelDepth = ShadowMap.Texel / ShadowMap.DepthRange;
+        Rl.SetShaderValue(Shader, _shadowParams, new Vector4(1f, 1f / ShadowMap.Size, 1.5f * texelDepth, 3f * texelDepth), ShaderUniformDataType.Vec4);
     }
 
     /// <summary>Puts the point lights nearest the viewer (at most <see cref="MaxPointLights"/>) into the uniform arrays; returns how many.</summary>

@@ -14,10 +14,16 @@ namespace Vorna.Engine.Raylib;
 /// </summary>
 internal sealed unsafe class ShadowMap : IDisposable
 {
-    public const int Size = 1024;
+    public const int Size = 2048;
 
     /// <summary>Half the side of the shadowed square, metres.</summary>
     public const float Reach = 40f;
+
+    /// <summary>Depth covered by the map, metres: casters up to a tree's height above and below the square.</summary>
+    public const float DepthRange = 3f * Reach;
+
+    /// <summary>World size of one texel of the map, metres.</summary>
+    public const float Texel = 2f * Reach / Size;
 
     private const string DepthVertex = """
         #version 330
@@ -83,12 +89,12 @@ internal sealed unsafe class ShadowMap : IDisposable
         var centre = view.Position + forward * (Reach * 0.75f);
         var rotation = Rotations.LookRotation(dir, MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY);
         // Move the square in whole texels of the light's view, so shadow edges do not crawl as the camera moves.
-        var texel = 2f * Reach / Size;
+        var texel = Texel;
         var toLight = Quaternion.Inverse(rotation);
         var local = Vector3.Transform(centre, toLight);
         local = new Vector3(MathF.Floor(local.X / texel) * texel, MathF.Floor(local.Y / texel) * texel, local.Z);
         centre = Vector3.Transform(local, rotation);
-        var depthRange = 4f * Reach;
+        var depthRange = DepthRange;
         var eye = centre - dir * (depthRange * 0.5f);
         var viewMatrix = RaylibConvert.View(eye, rotation);
         var projection = Orthographic(Reach, 0.5f, depthRange);
