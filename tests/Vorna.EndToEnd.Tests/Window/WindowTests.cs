@@ -86,6 +86,12 @@ public sealed class WindowTests : IDisposable
         Assert.True(colours.Count > 500, $"{colours.Count} colours: shading, fog and text give many");
         var (sr, sg, sb) = png[png.Width / 2, 2];
         Assert.True(sb > sr && sb > 150, $"sky at the top is blue: {sr},{sg},{sb}");
+        // The gradient runs from the horizon colour up towards the deeper top colour, evenly across the width.
+        var (lr, _, _) = png[2, 2];
+        var (rr, _, _) = png[png.Width - 3, 2];
+        var (hr, _, _) = png[png.Width / 2, png.Height * 30 / 100];
+        Assert.True(Math.Abs(lr - rr) <= 3 && Math.Abs(lr - sr) <= 3, $"top row even: {lr}, {sr}, {rr}");
+        Assert.True(sr + 20 < hr, $"deeper blue at the top ({sr}) than near the horizon ({hr})");
         var (gr, gg, gb) = png[png.Width / 2, png.Height - 40];
         Assert.True(gg > gr && gg > gb, $"ground at the bottom is green: {gr},{gg},{gb}");
 
