@@ -176,6 +176,9 @@ public sealed class InputState
     /// <summary>Sets a virtual axis (an on-screen stick); it adds to the keyboard's value.</summary>
     public void SetVirtualAxis(string name, float value) => _virtualAxes[name] = Math.Clamp(value, -1f, 1f);
 
+    /// <summary>Sets a virtual axis without the [-1, 1] limit: a touch look area reports its movement in pixels.</summary>
+    public void SetVirtualDelta(string name, float value) => _virtualAxes[name] = float.IsFinite(value) ? value : 0f;
+
     /// <summary>Presses or releases a virtual button (an on-screen button); down and up show on the next frame.</summary>
     public void SetVirtualButton(string name, bool pressed)
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorna.Engine.Core;
 using Vorna.Engine.Input;
 using Vorna.Game.Characters;
 using Vorna.Game.Hud;
@@ -135,5 +136,38 @@ public sealed class InputTests
         desk.Keys.Press(MouseButton.Right);
         desk.Rig.Step(3);
         Assert.Equal(["Trigger2", "OnTrigger2Release", "OnTrigger2Release"], item.Calls.Where(x => x.Contains('2')));
+    }
+
+    [Fact]
+    public void Touch_controls_show_with_a_character_walk_it_and_refuse_the_pointer_lock()
+    {
+        using var rig = new MatchRig();
+        var w = rig.Host.World;
+        MobileController? touch = null;
+        Entity? stick = null;
+        rig.Host.Run(() =>
+        {
+            Vorna.IsMobile = true;
+            w.Build(() =>
+            {
+                var root = w.CreateEntity("TouchControls");
+                touch = root.AddComponent<MobileController>();
+                stick = w.CreateEntity("Stick", root.Transform);
+            });
+        });
+        rig.Step(2);
+        Assert.False(stick!.ActiveSelf);
+
+        var c = rig.SpawnCharacter(rig.Host, Vector3.Zero);
+        rig.Step(3);
+        Assert.True(stick.ActiveSelf);
+        w.Input.SetVirtualAxis("Vertical", 1);
+        rig.Step(40);
+        Assert.True(c.Transform.Position.Z > 0.5f);
+        rig.Host.Run(() =>
+        {
+            MouseLock.MouseLocked = true;
+            Assert.False(MouseLock.MouseLocked);
+        });
     }
 }

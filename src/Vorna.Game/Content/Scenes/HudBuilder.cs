@@ -20,6 +20,7 @@ public static class HudBuilder
         // Keys of a match (Escape, N, Tab, E, M and the character's own) are read next to the HUD they toggle.
         e.AddComponent<PlayerInputController>();
         var root = canvas.Rect.Transform;
+        MobileControls.Build(root);
 
         hud.BroadcastLine = UiKit.Write(UiKit.Centre(root, "Broadcast", 1400, 60, 0, -420), "", 34, TextAlignment.MiddleCenter, UiKit.Accent, bold: true);
         hud.CountdownText = UiKit.Write(UiKit.Centre(root, "Countdown", 800, 120, 0, -250), "", 80, TextAlignment.MiddleCenter, UiKit.Ink, bold: true);
