@@ -3,9 +3,6 @@ using Vorna.Engine.Core;
 
 namespace Vorna.Engine.Hosting;
 
-/// <summary>One screen a host can open by name.</summary>
-public sealed record ScreenEntry(string Name, string Description, Action<World> Open);
-
 /// <summary>
 /// The named screens found in a set of assemblies: every method marked <see cref="ScreenAttribute"/>.
 /// Adding a screen is adding a marked method; no host code changes.
