@@ -54,7 +54,7 @@ public sealed partial class PlayerManager
         }
     }
 
-    private static bool IsDedicatedServer => Vorna.dedicatedManager is not null;
+    private static bool IsDedicatedServer => Vorna.gameNetwork?.IsDedicatedServer ?? false;
 
     private CharacterSystem? FindOwnCharacter()
     {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vorna.Engine.Core;
 using Vorna.Game.Characters;
+using Vorna.Game.Content;
 
 namespace Vorna.Game.Tests.Characters;
 
@@ -165,5 +166,18 @@ public sealed class HealthTests
         Assert.True(body.Exists());
         rig.StepSeconds(0.4f);
         Assert.False(body.Exists());
+    }
+
+    [Fact]
+    public void A_players_death_reaches_the_match_rules_which_tell_its_device_its_rank()
+    {
+        using var rig = new MatchRig();
+        var a = rig.Join();
+        rig.Host.Run(() => rig.Host.Net.SpawnTemplate(GameTemplates.SandboxRules, Vector3.Zero, Quaternion.Identity));
+        var victim = rig.SpawnCharacter(a, Vector3.Zero);
+        rig.Step(10);
+        rig.Host.Run(() => victim.ApplyDamage(255, Vector3.UnitX, 3, 0));
+        Assert.True(rig.StepUntil(() => a.Harness.Logged("*** You got kill at rank")));
+        Assert.False(rig.Host.Harness.Logged("*** You got kill at rank"));
     }
 }

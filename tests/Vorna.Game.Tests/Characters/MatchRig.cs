@@ -5,6 +5,7 @@ using Vorna.Engine.Hosting;
 using Vorna.Engine.Net;
 using Vorna.Engine.Physics;
 using Vorna.Game.Characters;
+using Vorna.Game.Content;
 using Vorna.Game.Core;
 using Vorna.Game.Hud;
 using Vorna.Game.Match;
@@ -63,7 +64,7 @@ public sealed class MatchRig : IDisposable
         var w = h.World;
         w.AddSystem(new NetSystem());
         PhysicsSystem.Of(w);
-        CharacterTemplates.Register(w.Templates);
+        GameTemplates.Register(w.Templates);
         var presets = CharacterTemplates.Presets(w.Templates);
         GameManager? game = null;
         PlayerManager? players = null;
