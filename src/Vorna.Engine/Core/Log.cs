@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Vorna.Engine.Core;
 
 public enum LogLevel
@@ -29,9 +27,7 @@ public sealed record LogEntry(LogLevel Level, string Tag, string Message, DateTi
 public static class Log
 {
     private static readonly object Gate = new();
-    private static StreamWriter? _file;
-    private static string? _filePath;
-    private static long _maxFileBytes = 4 * 1024 * 1024;
+    private static RollingLogFile? _file;
 
     /// <summary>Raised for every line, on the thread that wrote it.</summary>
     public static event Action<LogEntry>? Written;
@@ -48,35 +44,20 @@ public static class Log
     {
         lock (Gate)
         {
-            CloseFileLocked();
-            try
-            {
-                var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
-                _filePath = path;
-                _maxFileBytes = Math.Max(4096, maxBytes);
-                return true;
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                _file = null;
-                _filePath = null;
-                Console.Error.WriteLine($"Log: cannot open log file '{path}': {ex.Message}");
-                return false;
-            }
+            _file?.Dispose();
+            _file = RollingLogFile.Open(path, maxBytes, out var error);
+            if (_file is null) Console.Error.WriteLine($"Log: cannot open log file '{path}': {error}");
+            return _file is not null;
         }
     }
 
     public static void CloseFile()
     {
-        lock (Gate) CloseFileLocked();
-    }
-
-    private static void CloseFileLocked()
-    {
-        _file?.Dispose();
-        _file = null;
+        lock (Gate)
+        {
+            _file?.Dispose();
+            _file = null;
+        }
     }
 
     private static void Write(LogLevel level, string tag, string message)
@@ -90,18 +71,7 @@ public static class Log
                 if (level == LogLevel.Error) Console.Error.WriteLine(line);
                 else Console.WriteLine(line);
             }
-            if (_file is not null)
-            {
-                try
-                {
-                    _file.WriteLine(line);
-                    if (_file.BaseStream.Length > _maxFileBytes) Roll();
-                }
-                catch (IOException)
-                {
-                    CloseFileLocked();
-                }
-            }
+            _file?.WriteLine(line);
         }
         if (Written is not { } subscribers) return;
         // A failing subscriber (a debug view) must neither reach the code that logged nor starve the others.
@@ -116,14 +86,5 @@ public static class Log
                 Console.Error.WriteLine($"Log: a subscriber failed: {ex.Message}");
             }
         }
-    }
-
-    private static void Roll()
-    {
-        if (_filePath is null) return;
-        CloseFileLocked();
-        var old = _filePath + ".1";
-        File.Move(_filePath, old, overwrite: true);
-        _file = new StreamWriter(new FileStream(_filePath, FileMode.Create, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
     }
 }

@@ -12,26 +12,44 @@ public sealed partial class LogTests
     [Fact]
     public void The_file_rolls_past_its_size_and_every_line_carries_its_class_tag()
     {
+        // The file on its own: the global log is shared with every test running at the same time.
         using var dir = new TempFolder();
         var path = dir.File("logs/vorna.log");
-        Assert.True(Log.OpenFile(path, maxBytes: 4096));
+        using (var file = RollingLogFile.Open(path, maxBytes: 4096, out _)!)
+        {
+            for (var i = 0; i < 200; i++)
+                file.WriteLine(Entry(LogLevel.Info, $"line {i} of the rolling test").ToString());
+            file.WriteLine(Entry(LogLevel.Error, "failed: System.InvalidOperationException: boom\n   at Vorna.Somewhere()\n   at Vorna.Elsewhere()").ToString());
+        }
+
+        var rolled = File.ReadAllLines(path + ".1");
+        var current = File.ReadAllLines(path);
+        Assert.True(new FileInfo(path + ".1").Length > 4096);
+        Assert.True(new FileInfo(path).Length <= 4096 + 200);
+        var lines = rolled.Concat(current).ToArray();
+        Assert.All(lines, line => Assert.Matches(Header(), line));
+        Assert.EndsWith("[LogTests]    at Vorna.Elsewhere()", current[^1], StringComparison.Ordinal);
+        Assert.Contains(lines, l => l.EndsWith("[LogTests] line 199 of the rolling test", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.EndsWith("[LogTests] line 0 of the rolling test", StringComparison.Ordinal));
+
+        static LogEntry Entry(LogLevel level, string message) => new(level, "LogTests", message, DateTime.UtcNow, null);
+    }
+
+    [Fact]
+    public void The_global_log_writes_its_lines_to_the_open_file()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("vorna.log");
+        Assert.True(Log.OpenFile(path));
         try
         {
-            for (var i = 0; i < 200; i++) Log.Info("LogTests", $"line {i} of the rolling test");
-            Log.Error("LogTests", "failed: System.InvalidOperationException: boom\n   at Vorna.Somewhere()\n   at Vorna.Elsewhere()");
+            Log.Warn("LogTests.file", "to the file");
         }
         finally
         {
             Log.CloseFile();
         }
-
-        // Other tests log at the same time, so where the last roll fell is not fixed: look in both files.
-        var lines = File.ReadAllLines(path + ".1").Concat(File.ReadAllLines(path)).ToArray();
-        Assert.True(new FileInfo(path + ".1").Length > 4096);
-        Assert.All(lines, line => Assert.Matches(Header(), line));
-        Assert.Contains(lines, l => l.EndsWith("[LogTests]    at Vorna.Elsewhere()", StringComparison.Ordinal));
-        Assert.Contains(lines, l => l.EndsWith("[LogTests] line 199 of the rolling test", StringComparison.Ordinal));
-        Assert.DoesNotContain(lines, l => l.EndsWith("[LogTests] line 0 of the rolling test", StringComparison.Ordinal));
+        Assert.Contains(File.ReadAllLines(path), l => l.EndsWith("WARN  [LogTests.file] to the file", StringComparison.Ordinal));
     }
 
     [Fact]
