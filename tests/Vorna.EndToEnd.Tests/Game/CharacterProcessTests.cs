@@ -40,7 +40,7 @@ public sealed partial class CharacterProcessTests
     [Fact]
     public void Two_clients_on_autopilot_see_each_other_walk()
     {
-        var port = FreeUdpPort();
+        var port = GameProcess.FreeUdpPort();
         using var server = GameProcess.Server(["--port", port.ToString(CultureInfo.InvariantCulture), "--min-players", "2"]);
         Assert.True(server.WaitFor("On Start Host", Limit), Tail(server));
 
@@ -56,10 +56,4 @@ public sealed partial class CharacterProcessTests
     }
 
     private static string Tail(GameProcess p) => string.Join('\n', p.Lines.TakeLast(40));
-
-    private static int FreeUdpPort()
-    {
-        using var socket = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)socket.Client.LocalEndPoint!).Port;
-    }
 }

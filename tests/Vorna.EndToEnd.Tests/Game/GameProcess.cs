@@ -36,6 +36,13 @@ internal sealed class GameProcess : IDisposable
 
     public string Name { get; }
 
+    /// <summary>A UDP port nobody on this machine listens on right now, so parallel or leftover runs never collide.</summary>
+    public static int FreeUdpPort()
+    {
+        using var socket = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        return ((System.Net.IPEndPoint)socket.Client.LocalEndPoint!).Port;
+    }
+
     public static string DataHome() => Directory.CreateTempSubdirectory("vorna-e2e").FullName;
 
     public static GameProcess Server(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null) =>

@@ -63,7 +63,7 @@ public sealed partial class MatchProcessTests
     [Fact]
     public void Two_clients_join_the_dedicated_server_by_address_on_the_local_network()
     {
-        var port = FreeUdpPort();
+        var port = GameProcess.FreeUdpPort();
         using var server = GameProcess.Server(["--port", port.ToString(), "--min-players", "2", "--log", Log("lan")]);
         Assert.True(server.WaitFor("Starting new lobby on Local network", Limit), Tail(server));
         Assert.True(server.WaitFor("On Start Host", Limit), Tail(server));
@@ -97,12 +97,6 @@ public sealed partial class MatchProcessTests
 
     private static string Log(string name) => Path.Combine(GameProcess.DataHome(), name + ".log");
 
-    private static int FreeUdpPort()
-    {
-        using var socket = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)socket.Client.LocalEndPoint!).Port;
-    }
-
     [Theory]
     [InlineData("--port", "70000")]
     [InlineData("--bots", "-1")]
@@ -120,7 +114,7 @@ public sealed partial class MatchProcessTests
     {
         var file = Path.Combine(GameProcess.DataHome(), "password.txt");
         File.WriteAllText(file, "quiet-tide-99\n");
-        using var server = GameProcess.Server(["--password-file", file, "--port", FreeUdpPort().ToString(), "--max-frames", "120", "--frame-time", "0.02", "--log", Log("file")]);
+        using var server = GameProcess.Server(["--password-file", file, "--port", GameProcess.FreeUdpPort().ToString(), "--max-frames", "120", "--frame-time", "0.02", "--log", Log("file")]);
         Assert.True(server.WaitForExit(90), Tail(server));
         Assert.Equal(0, server.ExitCode);
         Assert.Contains("Starting new lobby on Local network", server.Output, StringComparison.Ordinal);

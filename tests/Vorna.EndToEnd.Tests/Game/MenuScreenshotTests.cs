@@ -47,8 +47,9 @@ public sealed class MenuScreenshotTests
     [DisplayFact]
     public void The_lobby_lists_the_host_and_a_client_that_joined_by_address()
     {
-        using var client = GameProcess.Client("xiaowang", ["--connect", "127.0.0.1:47777", "--ready"]);
-        var lobby = Shot("lobby-two-players", 600, "--host-lan", "--name", "岛主阿明", "--profile", "hostshot", "--port", "47777");
+        var port = GameProcess.FreeUdpPort().ToString();
+        using var client = GameProcess.Client("xiaowang", ["--connect", $"127.0.0.1:{port}", "--ready"]);
+        var lobby = Shot("lobby-two-players", 600, "--host-lan", "--name", "岛主阿明", "--profile", "hostshot", "--port", port);
         Assert.Equal(2, lobby.Output.Split('\n').Count(l => l.Contains("增加了玩家", StringComparison.Ordinal)));
         Assert.True(Colours(lobby.Png) > 500);
     }
