@@ -8,6 +8,9 @@ public sealed class GameManager : Component
 {
     private const string LogTag = "GameManager";
 
+    /// <summary>What the interface shows in place of an empty player name.</summary>
+    public const string UnnamedPlayer = "无名氏";
+
     public string UserName = "";
     public string Team = "";
     public string UserID = "";
@@ -31,6 +34,9 @@ public sealed class GameManager : Component
         if (Vorna.characterManager is { } characters)
             characters.CharacterIndex = Ruk_DataSave.GetNowUse(PropsType.NowUseSkin);
     }
+
+    /// <summary>A player's name as the interface shows it: the name, or <see cref="UnnamedPlayer"/> when it is empty.</summary>
+    public static string ShownName(string name) => name.Length > 0 ? name : UnnamedPlayer;
 
     public void UpdateProfile() => World.Prefs.SetString("user_name", UserName);
 

@@ -20,7 +20,7 @@ public sealed class LobbyRow : Component
         player.RemoveButton = RemoveButton;
         RemoveButton?.OnClick.AddListener(player.OnRemoveClicked);
         ReadyButton?.OnClick.AddListener(player.OnReadyClicked);
-        if (Name.Exists()) Name.Value = player.playerName;
+        if (Name.Exists()) Name.Value = player.ShownName;
         if (Status.Exists()) Status.Value = player.ReadyToBegin ? "Ready" : "Waiting";
     }
 }

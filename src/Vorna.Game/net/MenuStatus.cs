@@ -1,5 +1,6 @@
 using Vorna.Engine.Core;
 using Vorna.Engine.Interface;
+using Vorna.Game.Core;
 
 namespace Vorna.Game.Net;
 
@@ -12,7 +13,7 @@ public sealed class MenuStatus : Component
     protected override void OnUpdate()
     {
         if (PlayerLine.Exists() && Vorna.gameManager is { } game)
-            PlayerLine.Value = $"玩家：{(game.UserName.Length > 0 ? game.UserName : "无名氏")}    版本 {Vorna.GameKeyVersion}";
+            PlayerLine.Value = $"玩家：{GameManager.ShownName(game.UserName)}    版本 {Vorna.GameKeyVersion}";
         if (LevelLine.Exists() && MainMenuManager.menu is { } menu && Vorna.levelManager?.GetLevel(menu.SceneStart) is { } level)
             LevelLine.Value = "地图：" + level.LevelName;
     }

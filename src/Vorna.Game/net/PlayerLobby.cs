@@ -1,6 +1,7 @@
 using Vorna.Engine.Core;
 using Vorna.Engine.Interface;
 using Vorna.Engine.Net;
+using Vorna.Game.Core;
 
 namespace Vorna.Game.Net;
 
@@ -34,6 +35,9 @@ public sealed class PlayerLobby : NetworkLobbyPlayer
     public int CharacterIndex { get => _characterIndex; set => SetSyncVar(ref _characterIndex, value, IndexBit); }
     public string PlayerID { get => _playerId; set => SetSyncVar(ref _playerId, value ?? "", IdBit); }
     public byte playerTeam { get => _playerTeam; set => SetSyncVar(ref _playerTeam, value, TeamBit, OnMyTeam); }
+
+    /// <summary>The name as the row shows it: a player who has not chosen one still has a name.</summary>
+    public string ShownName => GameManager.ShownName(playerName);
 
     /// <summary>The connection this record belongs to, seen from the server.</summary>
     public NetConnection? Connection => ConnectionToClient;
@@ -84,7 +88,7 @@ public sealed class PlayerLobby : NetworkLobbyPlayer
 
     public void OnMyName(string newName)
     {
-        if (Name.Exists()) Name.Value = newName;
+        if (Name.Exists()) Name.Value = GameManager.ShownName(newName);
     }
 
     public void OnMyTeam(byte team)
@@ -133,7 +137,7 @@ public sealed class PlayerLobby : NetworkLobbyPlayer
 
     private void ShowRow()
     {
-        if (Name.Exists()) Name.Value = playerName;
+        if (Name.Exists()) Name.Value = ShownName;
         if (Status.Exists()) Status.Value = IsReady || ReadyToBegin ? "Ready" : "Waiting";
         if (!RemoveButton.Exists()) return;
         // A phone has one player: its own row cannot remove it; the host may remove others.

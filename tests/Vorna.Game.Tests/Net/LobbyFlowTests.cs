@@ -31,11 +31,13 @@ public sealed class LobbyFlowTests
         world.CreateEntity("Vorna").AddComponent<VornaManager>();
     });
 
-    private static Peers Lobby(int clients)
+    /// <summary>A lobby of the host and <paramref name="clients"/> clients; <paramref name="names"/> are the players' chosen names, host first.</summary>
+    private static Peers Lobby(int clients, params string[] names)
     {
         var p = new Peers(clients, LightLevel);
         p.UseMemoryTransport();
         p.LoadMenu();
+        foreach (var (h, name) in p.All.Zip(names)) p.In(h, () => Vorna.gameManager!.UserName = name);
         p.In(p.Host, () => MainMenuManager.menu!.HostGame());
         Assert.True(p.StepUntil(() => p.In(p.Host, () => Vorna.gameNetwork!.LobbyPlayerCount == 1)));
         foreach (var c in p.Clients) p.In(c, () => MainMenuManager.menu!.ConnectIP());
@@ -81,6 +83,17 @@ public sealed class LobbyFlowTests
         Assert.True(p.StepUntil(() => p.In(p.Client, () => Vorna.NetworkGameplay!.playersManager!.PlayerList.Count) == 2, 120));
         Assert.Empty(p.Host.Errors);
         Assert.Empty(p.Client.Errors);
+    }
+
+    [Fact]
+    public void Every_row_shows_its_players_name_and_an_unnamed_player_is_shown_as_the_menu_shows_him()
+    {
+        using var p = Lobby(1, "", "阿明");
+        string[] Rows(Harness h) => p.In(h, () => GameLobby.instance!.players.Select(r => r.Name!.Value).Order().ToArray());
+        Assert.True(p.StepUntil(() => p.All.All(h => Rows(h).SequenceEqual(new[] { GameManager.UnnamedPlayer, "阿明" }.Order()))),
+            string.Join(" | ", p.All.Select(h => string.Join(",", Rows(h)))));
+        // The record keeps the name as chosen; only what is shown falls back.
+        Assert.Contains(p.In(p.Host, () => GameLobby.instance!.players.Select(r => r.playerName).ToArray()), n => n == "");
     }
 
     [Fact]
