@@ -39,7 +39,7 @@ public sealed class FadeComponent : Component
             Gui.DrawTexture(screen, BG);
         }
         if (LoadingBG is not null && World.GetSystem<NetSystem>() is { IsClientActive: true } net && !net.ClientSpawnFinished)
-            Gui.DrawTexture(screen, LoadingBG, ScaleMode.StretchToFill, Gui.Color);
+            Gui.DrawTexture(screen, LoadingBG); // the current drawing colour applies by itself
         Gui.Depth = 0;
     }
 }
