@@ -15,7 +15,7 @@ internal sealed unsafe class RaylibText : IDisposable
 {
     private const int PageSize = 1024;
 
-    /// <summary>Rasterised sizes; text is drawn from the nearest one at or above the size asked for.</summary>
+    /// <summary>Rasterised pixel heights; a glyph is drawn from the nearest one at or above its face's size.</summary>
     private static readonly int[] Sizes = [10, 12, 14, 16, 18, 20, 22, 24, 28, 32, 36, 40, 48, 56, 64, 72, 96, 128, 160];
 
     private readonly record struct GlyphKey(FontFace Face, int Size, int Codepoint);
@@ -27,7 +27,7 @@ internal sealed unsafe class RaylibText : IDisposable
     private readonly Dictionary<GlyphKey, AtlasGlyph> _glyphs = new();
     private readonly List<(Texture2D Texture, ShelfPacker Packer)> _pages = new();
     private readonly List<PlacedGlyph> _layout = new();
-    private readonly Dictionary<FontFace, List<int>> _missing = new();
+    private readonly Dictionary<(FontFace Face, int Raster), List<int>> _missing = new();
 
     public RaylibText(FontSet fonts) => _fonts = fonts;
 
@@ -50,9 +50,7 @@ internal sealed unsafe class RaylibText : IDisposable
             return;
         }
         _fonts.Layout(text, size, bold, _layout);
-        var raster = RasterSize(size);
-        Rasterise(raster);
-        var scale = size / raster;
+        Rasterise();
         // Whole-pixel pens keep text at its own raster size sharp.
         var origin = new Vector2(MathF.Round(position.X), MathF.Round(position.Y));
         foreach (var g in _layout)
@@ -62,7 +60,9 @@ internal sealed unsafe class RaylibText : IDisposable
                 if (g.Codepoint != ' ') DrawBox(origin, g, size, tint);
                 continue;
             }
+            var raster = RasterSize(g.Size);
             if (!_glyphs.TryGetValue(new GlyphKey(g.Face, raster, g.Codepoint), out var a) || a.Source.Width <= 0) continue;
+            var scale = g.Size / raster;
             var dest = new Rectangle(
                 origin.X + g.X + a.OffsetX * scale,
                 origin.Y + g.Y + g.Shift + a.OffsetY * scale,
@@ -91,20 +91,22 @@ internal sealed unsafe class RaylibText : IDisposable
         Rl.DrawRectangleLinesEx(new Rectangle(origin.X + g.X + g.Advance * 0.1f, origin.Y + g.Y + size * 0.15f, w, size * 0.7f), MathF.Max(1f, size / 16f), tint);
     }
 
-    /// <summary>Rasterises the glyphs of the current layout that are not in the atlas yet, one raylib call per face.</summary>
-    private void Rasterise(int raster)
+    /// <summary>Rasterises the glyphs of the current layout that are not in the atlas yet, one raylib call per face and size.</summary>
+    private void Rasterise()
     {
         foreach (var list in _missing.Values) list.Clear();
         var any = false;
         foreach (var g in _layout)
         {
-            if (g.Face is null || _glyphs.ContainsKey(new GlyphKey(g.Face, raster, g.Codepoint))) continue;
-            if (!_missing.TryGetValue(g.Face, out var list)) _missing[g.Face] = list = new List<int>();
+            if (g.Face is null) continue;
+            var raster = RasterSize(g.Size);
+            if (_glyphs.ContainsKey(new GlyphKey(g.Face, raster, g.Codepoint))) continue;
+            if (!_missing.TryGetValue((g.Face, raster), out var list)) _missing[(g.Face, raster)] = list = new List<int>();
             if (!list.Contains(g.Codepoint)) list.Add(g.Codepoint);
             any = true;
         }
         if (!any) return;
-        foreach (var (face, codepoints) in _missing)
+        foreach (var ((face, raster), codepoints) in _missing)
         {
             if (codepoints.Count == 0) continue;
             GlyphInfo* infos;

@@ -5,7 +5,8 @@ namespace Vorna.Engine.Fonts;
 /// <summary>
 /// One font read from a TrueType/OpenType file or one member of a collection (.ttc): its character map,
 /// advance widths and vertical metrics, and the font as a standalone file in memory for rasterisers that
-/// read only single fonts. Sizes are pixel heights: ascent minus descent equals the size.
+/// read only single fonts. Sizes here are the face's pixel heights (ascent minus descent equals the size),
+/// which is how rasterisers scale it too; <see cref="EmHeight"/> converts to and from the em square.
 /// </summary>
 public sealed class FontFace
 {
@@ -15,7 +16,7 @@ public sealed class FontFace
     private readonly ushort[] _advances;
     private readonly int _unitsPerHeight;
 
-    private FontFace(string name, byte[] data, Dictionary<int, int> glyphs, ushort[] advances, int ascender, int descender)
+    private FontFace(string name, byte[] data, Dictionary<int, int> glyphs, ushort[] advances, int ascender, int descender, int unitsPerEm)
     {
         Name = name;
         Data = data;
@@ -23,6 +24,7 @@ public sealed class FontFace
         _advances = advances;
         _unitsPerHeight = Math.Max(1, ascender - descender);
         AscentRatio = (float)ascender / _unitsPerHeight;
+        EmHeight = (float)_unitsPerHeight / unitsPerEm;
     }
 
     /// <summary>File path and collection index, for log lines.</summary>
@@ -33,6 +35,12 @@ public sealed class FontFace
 
     /// <summary>Baseline position from the top of a line, as a fraction of the size.</summary>
     public float AscentRatio { get; }
+
+    /// <summary>
+    /// Ascent minus descent in ems: the pixel height that draws this face's em square at 1 pixel. Faces
+    /// differ (a CJK face reserves more room than a Latin one), so mixed text converts through the em.
+    /// </summary>
+    public float EmHeight { get; }
 
     public int GlyphCount => _glyphs.Count;
 
@@ -46,6 +54,10 @@ public sealed class FontFace
             var offset = FontOffset(file, index);
             var tables = ReadTables(file, offset);
             var glyphs = ReadCharacterMap(Table(file, tables, "cmap"));
+            var head = Table(file, tables, "head");
+            Require(head.Length >= 20);
+            var unitsPerEm = BinaryPrimitives.ReadUInt16BigEndian(head[18..]);
+            Require(unitsPerEm is >= 16 and <= 16384);
             var hhea = Table(file, tables, "hhea");
             Require(hhea.Length >= 36);
             var ascender = BinaryPrimitives.ReadInt16BigEndian(hhea[4..]);
@@ -55,7 +67,7 @@ public sealed class FontFace
             Require(metricCount > 0 && hmtx.Length >= metricCount * 4);
             var advances = new ushort[metricCount];
             for (var i = 0; i < metricCount; i++) advances[i] = BinaryPrimitives.ReadUInt16BigEndian(hmtx[(i * 4)..]);
-            return new FontFace(name, Standalone(file, offset, tables), glyphs, advances, ascender, descender);
+            return new FontFace(name, Standalone(file, offset, tables), glyphs, advances, ascender, descender, unitsPerEm);
         }
         catch (Exception ex) when (ex is ArgumentOutOfRangeException or OverflowException)
         {

@@ -49,13 +49,16 @@ public sealed class FontSet
     }
 
     /// <summary>
-    /// Places the glyphs of <paramref name="text"/> at pixel height <paramref name="size"/> into
+    /// Places the glyphs of <paramref name="text"/> at text size <paramref name="size"/> into
     /// <paramref name="into"/> (cleared first); "\n" starts a new line. Returns the width and height of the block.
+    /// The size is the primary (Latin) face's pixel height, a line is that high, and every face is drawn at
+    /// the primary face's em size, so Chinese and Latin glyphs match in a mixed line.
     /// </summary>
     public Vector2 Layout(string text, float size, bool bold, List<PlacedGlyph>? into)
     {
         into?.Clear();
         var primaryAscent = Primary?.AscentRatio ?? 0.8f;
+        var em = size / (Primary?.EmHeight ?? 1f);
         float x = 0, y = 0, width = 0;
         var lines = 1;
         foreach (var rune in text.EnumerateRunes())
@@ -71,11 +74,12 @@ public sealed class FontSet
             }
             if (cp < 32 || cp == 0x7F) continue;
             var (face, fakeBold) = FaceFor(cp, bold);
+            var faceSize = face is null ? size : em * face.EmHeight;
             float advance;
-            if (face is not null) advance = face.Advance(cp, size) + (fakeBold ? MathF.Max(1f, size / 24f) : 0f);
+            if (face is not null) advance = face.Advance(cp, faceSize) + (fakeBold ? MathF.Max(1f, size / 24f) : 0f);
             else advance = cp == ' ' || rune.IsBmp && char.IsWhiteSpace((char)cp) ? size * 0.3f : size * 0.6f;
-            var shift = face is null ? 0f : (primaryAscent - face.AscentRatio) * size;
-            into?.Add(new PlacedGlyph(face, cp, x, y, shift, advance, fakeBold));
+            var shift = face is null ? 0f : primaryAscent * size - face.AscentRatio * faceSize;
+            into?.Add(new PlacedGlyph(face, cp, x, y, faceSize, shift, advance, fakeBold));
             x += advance;
         }
         width = MathF.Max(width, x);

@@ -40,6 +40,24 @@ public sealed class FontTests
     }
 
     [SystemFontFact]
+    public void Chinese_and_latin_in_one_line_share_the_em_size_and_the_baseline_and_the_line_keeps_its_height()
+    {
+        var fonts = SystemFontFactAttribute.Fonts;
+        var (latin, cjk) = (fonts.Latin!, fonts.Cjk!);
+        // The faces reserve different room around the em square; drawn by it alone the Chinese would come out smaller.
+        Assert.True(cjk.EmHeight > latin.EmHeight * 1.1f, $"{cjk.EmHeight} vs {latin.EmHeight}");
+        var glyphs = new List<PlacedGlyph>();
+        var block = fonts.Layout("H战", 30f, false, glyphs);
+        var em = 30f / latin.EmHeight;
+        Assert.Equal(30f, glyphs[0].Size, 0.001f);
+        Assert.Equal(em, glyphs[1].Size / cjk.EmHeight, 0.001f);
+        Assert.Equal(glyphs[0].Shift + latin.AscentRatio * glyphs[0].Size, glyphs[1].Shift + cjk.AscentRatio * glyphs[1].Size, 0.001f);
+        // An ideograph is one em wide, and the line stays as high as the size.
+        Assert.Equal(em, glyphs[1].Advance, 0.01f);
+        Assert.Equal(30f, block.Y);
+    }
+
+    [SystemFontFact]
     public void New_lines_stack_lines_and_the_block_is_as_wide_as_its_widest_line()
     {
         var fonts = SystemFontFactAttribute.Fonts;
