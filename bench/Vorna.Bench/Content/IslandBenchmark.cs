@@ -22,7 +22,9 @@ internal sealed class IslandBenchmark : IBenchmark
     {
         const int rounds = 3;
         var generate = new double[rounds];
+        var solid = new double[rounds];
         var mesh = new double[rounds];
+        var map = new double[rounds];
         var entities = new double[rounds];
         LevelMeshes? meshes = null;
         for (var i = 0; i < rounds; i++)
@@ -31,18 +33,28 @@ internal sealed class IslandBenchmark : IBenchmark
             var data = LevelScenes.Generate(LevelScenes.Island);
             generate[i] = sw.Elapsed.TotalSeconds;
             sw.Restart();
-            meshes = LevelMeshes.Build(data);
+            var solids = LevelSolids.Build(data);
+            solid[i] = sw.Elapsed.TotalSeconds;
+            sw.Restart();
+            meshes = LevelMeshes.Build(solids);
             mesh[i] = sw.Elapsed.TotalSeconds;
+            sw.Restart();
+            MinimapPainter.Paint(data, new TerrainPaint(data), 512);
+            map[i] = sw.Elapsed.TotalSeconds;
             using var h = new Harness("island-build");
             sw.Restart();
             h.World.Build(() => LevelBuilder.Build(h.World, meshes));
             h.Step();
             entities[i] = sw.Elapsed.TotalSeconds;
         }
-        var total = Median(generate) + Median(mesh) + Median(entities);
-        report.Note($"generate {Median(generate) * 1000:0} ms, meshes and map {Median(mesh) * 1000:0} ms, entities and colliders (first frame included) {Median(entities) * 1000:0} ms");
-        report.Ratio("island build (data, meshes, entities, colliders)", total / LoadBudget, "the 2 s level-load budget");
-        report.Ratio("island build off the main thread (data and meshes)", (Median(generate) + Median(mesh)) / LoadBudget, "the 2 s level-load budget");
+        // A headless peer prepares data, collision meshes and the walkable grid; a drawing one adds the meshes and, when a menu reads it, the map.
+        var headless = Median(generate) + Median(solid);
+        var full = headless + Median(mesh) + Median(map);
+        var total = full + Median(entities);
+        report.Note($"generate {Median(generate) * 1000:0} ms, collision and walkable grid {Median(solid) * 1000:0} ms, drawn meshes {Median(mesh) * 1000:0} ms, map picture {Median(map) * 1000:0} ms, entities and colliders (first frame included) {Median(entities) * 1000:0} ms");
+        report.Ratio("island build (data, meshes, map, entities, colliders)", total / LoadBudget, "the 2 s level-load budget");
+        report.Ratio("island build off the main thread (data, meshes and map)", full / LoadBudget, "the 2 s level-load budget");
+        report.Ratio("island preparation without a render device (data, collision, walkable grid)", headless / full, "the full preparation (with meshes and map)");
         report.Ratio("island build on the main thread (entities and colliders)", Median(entities) / LoadBudget, "the 2 s level-load budget");
 
         using var world = new Harness("island-views");

@@ -1,4 +1,5 @@
 using Vorna.Engine.Core;
+using Vorna.Engine.Rendering;
 using Vorna.Game.Content.Scenes;
 using Vorna.Game.Core;
 
@@ -14,8 +15,10 @@ public static class GameContent
     public const string MenuScene = "mainmenu";
     public const string DedicatedScene = "dedicated";
 
-    /// <summary>The level list, in the order the menus show it.</summary>
-    public static LevelPreset[] Levels(World world) =>
+    /// <summary>The level list, in the order the menus show it. Map pictures are painted when first read, so building the list generates no level.</summary>
+    public static LevelPreset[] Levels(World world) => Levels(world, LevelScenes.Minimap);
+
+    internal static LevelPreset[] Levels(World world, Func<string, Texture> minimap) =>
     [
         new LevelPreset
         {
@@ -23,6 +26,7 @@ public static class GameContent
             Detail = "没有毒圈、没有时间限制：在岛上自由探索、搜集物资、与朋友一起生存。",
             SceneName = LevelScenes.Sandbox,
             GamePlayObject = world.Templates.Get(GameTemplates.SandboxRules),
+            MinimapSource = () => minimap(LevelScenes.Sandbox),
             MinimapSize = LevelScenes.SandboxLevel.MinimapSize,
             Type = LevelType.Sandbox,
         },
@@ -37,7 +41,7 @@ public static class GameContent
         foreach (var name in LevelScenes.Names)
         {
             var scene = name;
-            world.Scenes.Register(scene, () => LevelScenes.Prepare(scene), (w, prepared) => LevelDressing.Build(w, prepared as Levels.LevelMeshes ?? LevelScenes.Prepare(scene)));
+            world.Scenes.Register(scene, () => LevelScenes.PrepareFor(world, scene), (w, prepared) => LevelDressing.Build(w, scene, prepared));
         }
     }
 }

@@ -34,14 +34,13 @@ public static class LevelScenes
 
     public const ulong ArenaSeed = 0xA7E7A_0001UL;
 
-    private static readonly Dictionary<string, Lazy<LevelMeshes>> Prepared = new(StringComparer.Ordinal)
-    {
-        [Island] = new(() => LevelMeshes.Build(Generate(Island))),
-        [Sandbox] = new(() => LevelMeshes.Build(Generate(Sandbox))),
-        [Arena] = new(() => LevelMeshes.Build(Generate(Arena))),
-    };
+    private static readonly string[] Levels = [Island, Sandbox, Arena];
 
-    public static IEnumerable<string> Names => Prepared.Keys;
+    private static readonly Dictionary<string, Lazy<LevelSolids>> Solid = Levels.ToDictionary(n => n, n => new Lazy<LevelSolids>(() => LevelSolids.Build(Generate(n))));
+    private static readonly Dictionary<string, Lazy<LevelMeshes>> Drawn = Levels.ToDictionary(n => n, n => new Lazy<LevelMeshes>(() => LevelMeshes.Build(Solids(n))));
+    private static readonly Dictionary<string, Lazy<Texture>> Maps = Levels.ToDictionary(n => n, n => new Lazy<Texture>(() => Paint(Solids(n).Level)));
+
+    public static IEnumerable<string> Names => Levels;
 
     /// <summary>Generates a level's data afresh (no caching); unknown names throw.</summary>
     public static LevelData Generate(string scene) => scene switch
@@ -52,22 +51,45 @@ public static class LevelScenes
         _ => throw new ArgumentException($"No level named '{scene}'.", nameof(scene)),
     };
 
-    /// <summary>The drawable level, generated on first use and shared afterwards. Thread-safe.</summary>
-    public static LevelMeshes Prepare(string scene) => Prepared[scene].Value;
+    /// <summary>The level's data, colliders and walkable grid, generated on first use and shared afterwards. Thread-safe.</summary>
+    public static LevelSolids Solids(string scene) => Solid[scene].Value;
 
-    /// <summary>The map picture of a level (its centre is the world origin).</summary>
-    public static Texture Minimap(string scene) => Prepare(scene).Minimap;
+    /// <summary>The drawable level (on the same <see cref="Solids"/>), built on first use and shared afterwards. Thread-safe.</summary>
+    public static LevelMeshes Prepare(string scene) => Drawn[scene].Value;
+
+    /// <summary>
+    /// What a world needs of a level: the drawable level where it has a render device, the data-only form
+    /// where it is headless (the dedicated server, headless clients), which builds no mesh and no picture.
+    /// Runs in the scene's prepare step; thread-safe.
+    /// </summary>
+    public static object PrepareFor(World world, string scene) => world.Application.IsHeadless ? Solids(scene) : Prepare(scene);
+
+    /// <summary>Builds a level's entities from what <see cref="PrepareFor"/> gave (prepared again when null); returns the level's root.</summary>
+    public static Entity Build(World world, string scene, object? prepared) => prepared switch
+    {
+        LevelMeshes meshes => LevelBuilder.Build(world, meshes),
+        LevelSolids solids => LevelBuilder.Build(world, solids),
+        _ => Build(world, scene, PrepareFor(world, scene)),
+    };
+
+    /// <summary>
+    /// The map picture of a level, painted from its data on first use (no meshes needed) and shared afterwards:
+    /// it covers <see cref="LevelData.MinimapSize"/> metres, its centre is the world origin, +X right, +Z up.
+    /// </summary>
+    public static Texture Minimap(string scene) => Maps[scene].Value;
 
     /// <summary>Registers the three level scenes and the tour; a scene's entities are built by <see cref="LevelBuilder"/>.</summary>
-    public static void Register(SceneManager scenes)
+    public static void Register(World world)
     {
         foreach (var name in Names)
         {
             var scene = name;
-            scenes.Register(scene, () => Prepare(scene), (world, prepared) => LevelBuilder.Build(world, prepared as LevelMeshes ?? Prepare(scene)));
+            world.Scenes.Register(scene, () => PrepareFor(world, scene), (w, prepared) => Build(w, scene, prepared));
         }
-        scenes.Register(IslandTour, () => Prepare(Island), (world, prepared) => BuildTour(world, prepared as LevelMeshes ?? Prepare(Island)));
+        world.Scenes.Register(IslandTour, () => Prepare(Island), (w, prepared) => BuildTour(w, prepared as LevelMeshes ?? Prepare(Island)));
     }
+
+    private static Texture Paint(LevelData level) => MinimapPainter.Paint(level, new TerrainPaint(level), 512);
 
     private static void BuildTour(World world, LevelMeshes meshes)
     {

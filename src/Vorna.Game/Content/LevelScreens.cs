@@ -39,14 +39,14 @@ public static class LevelScreens
 
     private static void Load(World world, string scene)
     {
-        LevelScenes.Register(world.Scenes);
+        LevelScenes.Register(world);
         world.Scenes.Load(scene);
     }
 
     private static void Fixed(World world, string scene, string view)
     {
         Load(world, scene);
-        var level = LevelScenes.Prepare(scene).Level;
+        var level = LevelScenes.Solids(scene).Level;
         var v = LevelViews.For(level).First(x => x.Name == view);
         var camera = world.CreateEntity("Camera");
         camera.Tag = Camera.MainCameraTag;

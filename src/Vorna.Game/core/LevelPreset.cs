@@ -11,7 +11,20 @@ public sealed class LevelPreset
     public string SceneName = "";
     public Texture? Icon;
     public Template? GamePlayObject;
-    public Texture? Minimap;
+    private Texture? _minimap;
+
+    /// <summary>
+    /// The level's map picture, <see cref="MinimapSize"/> metres across with the world origin at its centre,
+    /// +X right and +Z up. Unset, it comes from <see cref="MinimapSource"/> on first read.
+    /// </summary>
+    public Texture? Minimap
+    {
+        get => _minimap ??= MinimapSource?.Invoke();
+        set => _minimap = value;
+    }
+
+    /// <summary>Paints the map picture when it is first needed, so making the list costs no level generation.</summary>
+    public Func<Texture>? MinimapSource;
     public float MinimapSize = 1000;
     public LevelType Type = LevelType.BattleRoyale;
 }

@@ -12,11 +12,12 @@ namespace Vorna.Game.Tests.Content;
 /// <summary>Loads the level scenes into a world with physics and checks what the match and the crates rely on through real ray casts.</summary>
 public sealed class LevelSceneTests
 {
-    private static Harness Load(string scene)
+    private static Harness Load(string scene, bool headless = false)
     {
         var h = new Harness(scene);
+        h.World.Application.IsHeadless = headless;
         h.World.AddSystem(new RenderSystem(new NullRenderBackend()));
-        LevelScenes.Register(h.World.Scenes);
+        LevelScenes.Register(h.World);
         Assert.True(h.World.Scenes.Load(scene));
         h.Step();
         return h;
@@ -85,9 +86,8 @@ public sealed class LevelSceneTests
     [Fact]
     public void The_map_picture_is_centred_on_the_origin_with_north_up()
     {
-        var meshes = LevelScenes.Prepare(LevelScenes.Arena);
-        var level = meshes.Level;
-        var map = meshes.Minimap;
+        var level = LevelScenes.Solids(LevelScenes.Arena).Level;
+        var map = LevelScenes.Minimap(LevelScenes.Arena);
         var size = level.MinimapSize;
 
         // Each building's roof shows at the pixel its centre projects to: x right, +z up, origin in the middle.
@@ -167,7 +167,7 @@ public sealed class LevelSceneTests
     {
         using var h = Load(LevelScenes.Arena);
         var meshes = LevelScenes.Prepare(LevelScenes.Arena);
-        var cells = meshes.Walkable;
+        var cells = meshes.Solids.Walkable;
         var half = meshes.Level.MinimapSize * 0.5f;
         var physics = h.World.GetSystem<PhysicsSystem>()!;
         var baked = NavGrid.Bake(physics, new Vector3(-half, -20f, -half), new Vector3(half, meshes.Level.Terrain.Heights.Max() + 50f, half), cells.Settings);

@@ -10,6 +10,8 @@ namespace Vorna.Game.Content.Levels;
 /// Turns a prepared level into entities on the main thread: a root named after the level holding
 /// "Terrain", "Structures", "Props", "Roads", "Sea", "Sun", "Colliders" (the terrain and the solid blocks,
 /// barriers and solid prop parts of <see cref="LevelData.Colliders"/>) and "Markers" (one entity per marker).
+/// From <see cref="LevelSolids"/> alone only "Colliders", the walkable grid and "Markers" are built, the very
+/// same as in the drawn level.
 /// </summary>
 public static class LevelBuilder
 {
@@ -54,28 +56,39 @@ public static class LevelBuilder
             foreach (var m in cell.Roads) Renderer(world, roads, m, RoadReach);
         }
         Renderer(world, root, meshes.Water, 0f, Look.Water).Entity.Name = "Sea";
-
-        BuildColliders(world, root, meshes);
-        root.AddComponent<LevelNavigation>().Cells = meshes.Walkable;
-
-        var markers = world.CreateEntity("Markers", root.Transform);
-        foreach (var m in level.Markers) Marker(world, markers, m);
+        BuildSolids(world, root, meshes.Solids);
         return root;
+    }
+
+    /// <summary>The level for a world that draws nothing: colliders, walkable grid and markers only.</summary>
+    public static Entity Build(World world, LevelSolids solids)
+    {
+        var root = world.CreateEntity(solids.Level.Name);
+        BuildSolids(world, root, solids);
+        return root;
+    }
+
+    private static void BuildSolids(World world, Entity root, LevelSolids solids)
+    {
+        BuildColliders(world, root, solids);
+        root.AddComponent<LevelNavigation>().Cells = solids.Walkable;
+        var markers = world.CreateEntity("Markers", root.Transform);
+        foreach (var m in solids.Level.Markers) Marker(world, markers, m);
     }
 
     /// <summary>
     /// The level's colliders: the terrain, then every box of <see cref="LevelData.Colliders"/> as part of a
     /// static triangle mesh per cell (the same surfaces, in far fewer physics bodies).
     /// </summary>
-    public static Entity BuildColliders(World world, Entity root, LevelMeshes meshes)
+    public static Entity BuildColliders(World world, Entity root, LevelSolids solids)
     {
         var colliders = world.CreateEntity("Colliders", root.Transform);
-        var terrain = meshes.Level.Terrain;
+        var terrain = solids.Level.Terrain;
         var ground = world.CreateEntity("Ground", colliders.Transform);
         ground.Tag = GroundTag;
         ground.Transform.Position = new Vector3(terrain.Origin, 0, terrain.Origin);
         ground.AddComponent<TerrainCollider>().Data = new HeightField(terrain.Samples, terrain.Samples, terrain.Spacing, (float[])terrain.Heights.Clone());
-        foreach (var mesh in meshes.Collision)
+        foreach (var mesh in solids.Collision)
             world.CreateEntity(mesh.Name, colliders.Transform).AddComponent<MeshCollider>().Mesh = mesh;
         return colliders;
     }

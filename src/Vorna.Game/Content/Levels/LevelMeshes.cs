@@ -1,53 +1,37 @@
 using System.Numerics;
-using Vorna.Engine.Navigation;
 using Vorna.Engine.Rendering;
 
 namespace Vorna.Game.Content.Levels;
 
 /// <summary>
 /// The drawable form of a level, made off the main thread: terrain chunks and cells of structures, props
-/// and roads, each in a near and a far version, the sea, and the map picture. Every mesh carries vertex
-/// colours and draws with <see cref="Look.Ground"/>, so the whole level is a handful of materials.
+/// and roads, each in a near and a far version, and the sea, on top of the level's <see cref="LevelSolids"/>.
+/// Every mesh carries vertex colours and draws with <see cref="Look.Ground"/>, so the whole level is a
+/// handful of materials.
 /// </summary>
 public sealed class LevelMeshes
 {
     /// <summary>Terrain cells per chunk side; a chunk is also the cell size for everything else.</summary>
     public const int ChunkCells = 32;
 
-    private LevelMeshes(LevelData level) => Level = level;
+    private LevelMeshes(LevelSolids solids) => Solids = solids;
 
-    public LevelData Level { get; }
+    public LevelSolids Solids { get; }
+    public LevelData Level => Solids.Level;
     public List<LevelCell> Cells { get; } = new();
     public Mesh Water { get; private set; } = null!;
-    public Texture Minimap { get; private set; } = null!;
 
-    /// <summary>
-    /// The level's box colliders (<see cref="LevelData.Colliders"/> after the terrain) as closed triangle
-    /// meshes, one or a few per cell: a few static bodies rather than thousands keeps physics cheap.
-    /// </summary>
-    public List<Mesh> Collision { get; } = new();
-
-    /// <summary>The walkable grid of the map's square, as data; each world makes its own grid from it.</summary>
-    public WalkableCells Walkable { get; private set; } = null!;
-
-    public static LevelMeshes Build(LevelData level)
+    public static LevelMeshes Build(LevelSolids solids)
     {
-        var meshes = new LevelMeshes(level);
+        var meshes = new LevelMeshes(solids);
+        var level = solids.Level;
         var terrain = level.Terrain;
-        var chunks = (terrain.Samples - 1) / ChunkCells;
-        var chunkSize = ChunkCells * terrain.Spacing;
+        var grid = new ChunkGrid(terrain, ChunkCells);
         var paint = new TerrainPaint(level);
-        var cells = new CellBuilder[chunks * chunks];
-        for (var cz = 0; cz < chunks; cz++)
-            for (var cx = 0; cx < chunks; cx++)
-                cells[cz * chunks + cx] = new CellBuilder(cx, cz);
+        var cells = new CellBuilder[grid.Count];
+        for (var i = 0; i < cells.Length; i++) cells[i] = new CellBuilder(i % grid.Side, i / grid.Side);
 
-        CellBuilder CellAt(Vector3 p)
-        {
-            var cx = Math.Clamp((int)MathF.Floor((p.X - terrain.Origin) / chunkSize), 0, chunks - 1);
-            var cz = Math.Clamp((int)MathF.Floor((p.Z - terrain.Origin) / chunkSize), 0, chunks - 1);
-            return cells[cz * chunks + cx];
-        }
+        CellBuilder CellAt(Vector3 p) => cells[grid.IndexOf(p)];
 
         foreach (var b in level.Solids) CellAt(b.Center).Structures.Box(b, bottom: false);
         foreach (var b in level.Decor) CellAt(b.Center).Structures.Box(b, bottom: false);
@@ -63,14 +47,6 @@ public sealed class LevelMeshes
             PropShapes.Far(cell.PropsFar, p);
         }
         foreach (var r in level.Roads) RoadStrip(r, terrain, CellAt);
-        foreach (var c in level.Colliders())
-        {
-            if (c.Shape != ColliderShape.Box) continue;
-            // A bottom face at or under the ground can never be touched: leave it out.
-            var box = new Block(c.Center, c.HalfSize, c.Rotation, Color.White);
-            var underside = box.Center.Y - (box.Top - box.Center.Y);
-            CellAt(c.Center).Collision.Box(box, bottom: underside > terrain.HeightAt(c.Center.X, c.Center.Z) + 0.05f);
-        }
 
         foreach (var cell in cells)
         {
@@ -79,7 +55,7 @@ public sealed class LevelMeshes
             var centre = terrain.Vertex(x0 + ChunkCells / 2, z0 + ChunkCells / 2);
             meshes.Cells.Add(new LevelCell(
                 new Vector3(centre.X, 0, centre.Z),
-                chunkSize,
+                grid.Size,
                 Chunk(terrain, paint, x0, z0, 1, $"terrain {cell.X},{cell.Z}"),
                 Chunk(terrain, paint, x0, z0, 4, $"terrain far {cell.X},{cell.Z}"),
                 cell.Structures.Build(),
@@ -87,11 +63,8 @@ public sealed class LevelMeshes
                 cell.Props.Build(),
                 cell.PropsFar.Build(),
                 cell.Roads.Build()));
-            meshes.Collision.AddRange(cell.Collision.Build());
         }
         meshes.Water = Sea(level.WaterLevel);
-        meshes.Minimap = MinimapPainter.Paint(level, paint, 512);
-        meshes.Walkable = WalkableCells.Bake(level, level.MinimapSize * 0.5f, new NavBakeSettings());
         return meshes;
     }
 
@@ -201,7 +174,6 @@ public sealed class LevelMeshes
             Props = new MeshBuilder($"props {x},{z}");
             PropsFar = new MeshBuilder($"props far {x},{z}");
             Roads = new MeshBuilder($"roads {x},{z}");
-            Collision = new MeshBuilder($"solids {x},{z}");
         }
 
         public int X { get; }
@@ -211,6 +183,5 @@ public sealed class LevelMeshes
         public MeshBuilder Props { get; }
         public MeshBuilder PropsFar { get; }
         public MeshBuilder Roads { get; }
-        public MeshBuilder Collision { get; }
     }
 }

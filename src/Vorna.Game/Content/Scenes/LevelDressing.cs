@@ -1,7 +1,6 @@
 using System.Numerics;
 using Vorna.Engine.Core;
 using Vorna.Engine.Rendering;
-using Vorna.Game.Content.Levels;
 using Vorna.Game.Core;
 
 namespace Vorna.Game.Content.Scenes;
@@ -9,9 +8,10 @@ namespace Vorna.Game.Content.Scenes;
 /// <summary>A level scene: the generated island with its markers, the registry and a view.</summary>
 public static class LevelDressing
 {
-    public static void Build(World w, LevelMeshes meshes)
+    /// <summary>Builds the level from what <see cref="LevelScenes.PrepareFor"/> gave, then the registry and a view.</summary>
+    public static void Build(World w, string scene, object? prepared)
     {
-        LevelBuilder.Build(w, meshes);
+        LevelScenes.Build(w, scene, prepared);
         if (w.GetSystem<RenderSystem>() is { } render) render.Settings = Look.Outdoor();
         var centre = w.FindByName("CentreOfBattle")?.Transform.Position ?? Vector3.Zero;
         Backdrop.View(w, centre + new Vector3(0, 60, -90), centre, "Level Camera");

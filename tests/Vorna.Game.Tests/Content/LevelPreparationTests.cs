@@ -1,0 +1,117 @@
+using System.Numerics;
+using Vorna.Engine.Core;
+using Vorna.Engine.Hosting;
+using Vorna.Engine.Navigation;
+using Vorna.Engine.Physics;
+using Vorna.Engine.Rendering;
+using Vorna.Game.Content;
+using Vorna.Game.Content.Levels;
+
+namespace Vorna.Game.Tests.Content;
+
+/// <summary>A world without a render device prepares a level as data only, and its colliders, markers and walkable grid match the drawn level's.</summary>
+public sealed class LevelPreparationTests
+{
+    private static Harness Load(string scene, bool headless)
+    {
+        var h = new Harness(scene);
+        h.World.Application.IsHeadless = headless;
+        GameContent.Register(h.World);
+        Assert.True(h.World.Scenes.Load(scene));
+        h.Step();
+        return h;
+    }
+
+    [Theory]
+    [InlineData(LevelScenes.Sandbox)]
+    [InlineData(LevelScenes.Arena)]
+    public void Headless_preparation_builds_the_same_colliders_markers_and_grid_and_no_meshes(string scene)
+    {
+        using var drawn = Load(scene, headless: false);
+        using var headless = Load(scene, headless: true);
+
+        Assert.IsType<LevelSolids>(LevelScenes.PrepareFor(headless.World, scene));
+        Assert.Empty(headless.World.FindAll<MeshRenderer>(includeInactive: true));
+        Assert.NotEmpty(drawn.World.FindAll<MeshRenderer>(includeInactive: true));
+        Assert.NotEmpty(headless.World.FindAll<MeshCollider>());
+        Assert.Equal(Fingerprint(drawn.World), Fingerprint(headless.World));
+    }
+
+    [Fact]
+    public void Building_the_level_list_paints_no_map_until_a_picture_is_read()
+    {
+        using var h = new Harness("levels");
+        GameContent.Register(h.World);
+        var asked = new List<string>();
+        var picture = new Texture(4, 4);
+
+        var presets = GameContent.Levels(h.World, scene =>
+        {
+            asked.Add(scene);
+            return picture;
+        });
+
+        Assert.NotEmpty(presets);
+        Assert.Empty(asked);
+        Assert.Same(picture, presets[0].Minimap);
+        Assert.Equal([presets[0].SceneName], asked);
+    }
+
+    [Fact]
+    public void Every_preset_shows_its_levels_map_picture()
+    {
+        using var h = new Harness("levels");
+        GameContent.Register(h.World);
+
+        foreach (var preset in GameContent.Levels(h.World))
+        {
+            var level = LevelScenes.Solids(preset.SceneName).Level;
+            Assert.Same(LevelScenes.Minimap(preset.SceneName), preset.Minimap);
+            Assert.Equal(level.MinimapSize, preset.MinimapSize);
+        }
+    }
+
+    /// <summary>Everything of a loaded level that physics, navigation and the match read, in creation order.</summary>
+    private static byte[] Fingerprint(World world)
+    {
+        using var stream = new MemoryStream();
+        using (var w = new BinaryWriter(stream))
+        {
+            foreach (var t in world.FindAll<TerrainCollider>())
+            {
+                Write(w, t.Transform.Position);
+                foreach (var height in t.Data!.Heights) w.Write(height);
+            }
+            foreach (var c in world.FindAll<MeshCollider>())
+            {
+                w.Write(c.Entity.Name);
+                foreach (var p in c.Mesh!.Positions) Write(w, p);
+                foreach (var i in c.Mesh.Indices) w.Write(i);
+            }
+            foreach (var m in world.FindAll<LevelMarker>())
+            {
+                w.Write(m.Entity.Name);
+                w.Write((byte)m.Kind);
+                w.Write(m.Grade);
+                Write(w, m.Transform.Position);
+                Write(w, m.Transform.LossyScale);
+                w.Write(m.Transform.Rotation.Y);
+                w.Write(m.Transform.Rotation.W);
+            }
+            var grid = world.GetSystem<NavigationSystem>()!.Grid!;
+            w.Write(grid.Width);
+            w.Write(grid.Depth);
+            for (var z = 0; z < grid.Depth; z++)
+                for (var x = 0; x < grid.Width; x++)
+                    w.Write(grid.IsWalkable(x, z));
+        }
+        return stream.ToArray();
+    }
+
+    private static void Write(BinaryWriter w, Vector3 v)
+    {
+        w.Write(v.X);
+        w.Write(v.Y);
+        w.Write(v.Z);
+    }
+}
