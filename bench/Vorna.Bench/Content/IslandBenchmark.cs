@@ -26,6 +26,8 @@ internal sealed class IslandBenchmark : IBenchmark
         var mesh = new double[rounds];
         var map = new double[rounds];
         var entities = new double[rounds];
+        var bare = new double[rounds];
+        long drawnBytes = 0;
         LevelMeshes? meshes = null;
         for (var i = 0; i < rounds; i++)
         {
@@ -35,17 +37,16 @@ internal sealed class IslandBenchmark : IBenchmark
             sw.Restart();
             var solids = LevelSolids.Build(data);
             solid[i] = sw.Elapsed.TotalSeconds;
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
             sw.Restart();
             meshes = LevelMeshes.Build(solids);
             mesh[i] = sw.Elapsed.TotalSeconds;
             sw.Restart();
             MinimapPainter.Paint(data, new TerrainPaint(data), 512);
             map[i] = sw.Elapsed.TotalSeconds;
-            using var h = new Harness("island-build");
-            sw.Restart();
-            h.World.Build(() => LevelBuilder.Build(h.World, meshes));
-            h.Step();
-            entities[i] = sw.Elapsed.TotalSeconds;
+            drawnBytes = GC.GetAllocatedBytesForCurrentThread() - allocated;
+            entities[i] = BuildSeconds(w => LevelBuilder.Build(w, meshes));
+            bare[i] = BuildSeconds(w => LevelBuilder.Build(w, solids));
         }
         // A headless peer prepares data, collision meshes and the walkable grid; a drawing one adds the meshes and, when a menu reads it, the map.
         var headless = Median(generate) + Median(solid);
@@ -56,6 +57,8 @@ internal sealed class IslandBenchmark : IBenchmark
         report.Ratio("island build off the main thread (data, meshes and map)", full / LoadBudget, "the 2 s level-load budget");
         report.Ratio("island preparation without a render device (data, collision, walkable grid)", headless / full, "the full preparation (with meshes and map)");
         report.Ratio("island build on the main thread (entities and colliders)", Median(entities) / LoadBudget, "the 2 s level-load budget");
+        report.Note($"without a render device: entities and colliders {Median(bare) * 1000:0} ms; meshes and map not made save {drawnBytes / 1e6:0} MB of allocations");
+        report.Ratio("island entities without a render device (colliders, grid, markers)", Median(bare) / Median(entities), "the drawn level's entities");
 
         using var world = new Harness("island-views");
         var render = world.World.AddSystem(new RenderSystem(new NullRenderBackend(1280, 720)) { DrawWithoutDevice = true });
@@ -81,6 +84,16 @@ internal sealed class IslandBenchmark : IBenchmark
             report.Cost($"{view.Name} view: submitting a frame (culling, draw lists)", Measure.PerCall(() => { render.Backend.BeginFrame(); world.World.Render(); }, callsPerRound: 20));
             report.Cost($"{view.Name} view: simulation step", Measure.PerCall(() => world.World.Step(1f / 60f), callsPerRound: 20));
         }
+    }
+
+    /// <summary>Seconds to build a level into a fresh world, its first frame included.</summary>
+    private static double BuildSeconds(Action<World> build)
+    {
+        using var h = new Harness("island-build");
+        var sw = Stopwatch.StartNew();
+        h.World.Build(() => build(h.World));
+        h.Step();
+        return sw.Elapsed.TotalSeconds;
     }
 
     private static double Median(double[] values)
