@@ -7,7 +7,8 @@ namespace Vorna.Desktop.Screens;
 
 /// <summary>
 /// The 2D calls with known results, for the window tests: a red square clipped to its top-left quarter,
-/// nested clips that leave only their overlap, a texture drawn at an exact place, and a rotated one.
+/// nested clips that leave only their overlap, a texture drawn at an exact place, a rotated one, and a
+/// line mixing a Latin and a Chinese glyph.
 /// </summary>
 internal static class DrawCheckScreen
 {
@@ -35,6 +36,8 @@ internal static class DrawCheckScreen
 
             b.DrawTexture(_checker, new RectF(0, 0, 2, 2), new RectF(500, 100, 100, 100), Color.White);
             b.DrawTexture(_checker, new RectF(0, 0, 2, 2), new RectF(650, 100, 100, 100), Color.White, 90f);
+
+            b.DrawText("H 国", new Vector2(100, 300), 48f, Color.White);
         }
 
         /// <summary>2 × 2 texels: blue top left, white elsewhere.</summary>

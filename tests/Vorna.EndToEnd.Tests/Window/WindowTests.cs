@@ -130,6 +130,42 @@ public sealed class WindowTests : IDisposable
         ];
         foreach (var (x, y, colour, what) in expected)
             Assert.True(png[x, y] == colour, $"({x}, {y}) {what}: {png[x, y]} instead of {colour}");
+
+        // "H 国" at size 48 from (100, 300): both glyphs sit on one baseline inside the line, and the
+        // ideograph, drawn at the Latin em, stands taller than the capital (at its own face's height it was no taller).
+        var glyphs = InkRuns(png, 90, 400, 290, 360);
+        Assert.True(glyphs.Count == 2, $"{glyphs.Count} ink runs");
+        var (h, guo) = (glyphs[0], glyphs[1]);
+        Assert.True(h.Top >= 300 && guo.Top >= 300 && h.Bottom < 348 && guo.Bottom < 348, $"H {h}, 国 {guo}");
+        Assert.InRange(guo.Bottom - h.Bottom, -1, 4);
+        var ratio = (guo.Bottom - guo.Top + 1) / (double)(h.Bottom - h.Top + 1);
+        Assert.True(ratio is > 1.1 and < 1.45, $"国 is {ratio:F2} times as tall as H: H {h}, 国 {guo}");
+    }
+
+    /// <summary>Horizontal runs of bright columns in a box, each with its topmost and lowest bright row.</summary>
+    private static List<(int Left, int Right, int Top, int Bottom)> InkRuns(Png png, int x0, int x1, int y0, int y1)
+    {
+        var runs = new List<(int Left, int Right, int Top, int Bottom)>();
+        (int Left, int Right, int Top, int Bottom)? run = null;
+        for (var x = x0; x <= x1; x++)
+        {
+            int top = int.MaxValue, bottom = -1;
+            for (var y = y0; y <= y1; y++)
+            {
+                if (png[x, y].R < 128) continue;
+                top = Math.Min(top, y);
+                bottom = y;
+            }
+            if (bottom >= 0)
+                run = run is { } r ? (r.Left, x, Math.Min(r.Top, top), Math.Max(r.Bottom, bottom)) : (x, x, top, bottom);
+            else if (run is { } done)
+            {
+                runs.Add(done);
+                run = null;
+            }
+        }
+        if (run is { } last) runs.Add(last);
+        return runs;
     }
 
     [DisplayFact]
