@@ -20,6 +20,7 @@ internal static class Program
         new Interface.InterfaceBenchmark(),
         new Net.NetBenchmark(),
         new Physics.PhysicsBenchmark(),
+        new Physics.LevelLoadBenchmark(),
         new Game.MenuBenchmark(),
         new Characters.CharactersBenchmark(),
     };

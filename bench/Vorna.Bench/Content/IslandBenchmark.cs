@@ -66,7 +66,7 @@ internal sealed class IslandBenchmark : IBenchmark
         var cam = world.World.CreateEntity("Camera");
         cam.Tag = Camera.MainCameraTag;
         world.World.Build(() => cam.AddComponent<Camera>());
-        // The physics system settles its thousands of new static bodies over the first seconds: report how long that lasts.
+        // The first seconds after a load should cost what settled ones do: report each.
         for (var second = 1; second <= 8; second++)
         {
             var sw = Stopwatch.StartNew();

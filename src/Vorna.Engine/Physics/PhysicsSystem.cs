@@ -30,6 +30,7 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
     public PhysicsSystem()
     {
         _world.BroadPhaseFilter = new PairFilter(this);
+        _world.DynamicTree.Filter = MayTouch;
         // Gravity is applied with the engine's own forces so that both act from the same step.
         _world.Gravity = JVector.Zero;
         _onBegin = a => QueueContact(a, true);
@@ -236,6 +237,9 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
         body.Position = c.Transform.Position.ToJ();
         body.Orientation = c.Transform.Rotation.ToJ();
         foreach (var s in c.Shapes) _owners[s.ShapeId] = c;
+        // A new body joins awake and its shapes would be swept for overlaps every step until it falls
+        // asleep; a static one never moves by itself, so it sleeps before its shapes join the tree.
+        if (body.MotionType == MotionType.Static) _world.ForceSleepIsland(body.Island);
         if (c.Shapes.Count > 0) body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
         body.BeginCollide += _onBegin;
         body.EndCollide += _onEnd;
@@ -431,6 +435,16 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
     {
         if (!_world.IsDisposed) _world.Dispose();
     }
+
+    /// <summary>
+    /// Which proxies the tree keeps as potential pairs: never two that cannot move (static shapes, terrain),
+    /// which would otherwise fill the pair set with every neighbouring triangle of the level's meshes.
+    /// </summary>
+    private static bool MayTouch(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        Jitter2.World.DefaultDynamicTreeFilter(a, b) && (CanMove(a) || CanMove(b));
+
+    private static bool CanMove(IDynamicTreeProxy proxy) =>
+        proxy is RigidBodyShape { RigidBody.MotionType: not MotionType.Static };
 
     private sealed class PairFilter(PhysicsSystem system) : IBroadPhaseFilter
     {
