@@ -20,14 +20,14 @@ internal sealed class LevelLoadBenchmark : IBenchmark
 
     public void Run(Report report)
     {
-        var meshes = LevelScenes.Prepare(LevelScenes.Island);
-        var triangles = meshes.Collision.Sum(static m => m.Indices.Length / 3);
-        report.Note($"island colliders: terrain and {meshes.Collision.Count} static meshes, {triangles / 1000.0:0.#} k triangles");
+        var solids = LevelScenes.Solids(LevelScenes.Island);
+        var triangles = solids.Collision.Sum(static m => m.Indices.Length / 3);
+        report.Note($"island colliders: terrain and {solids.Collision.Count} static meshes, {triangles / 1000.0:0.#} k triangles");
 
         WarmUp();
         using var h = new Harness("bench-physics-load", 1f / 50f);
         var physics = PhysicsSystem.Of(h.World);
-        h.World.Build(() => LevelBuilder.BuildColliders(h.World, h.World.CreateEntity("Level"), meshes));
+        h.World.Build(() => LevelBuilder.BuildColliders(h.World, h.World.CreateEntity("Level"), solids));
 
         var steps = new double[FreshSteps];
         var clock = new Stopwatch();
