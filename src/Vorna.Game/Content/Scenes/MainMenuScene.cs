@@ -10,7 +10,7 @@ using Vorna.Game.Net;
 namespace Vorna.Game.Content.Scenes;
 
 /// <summary>
-/// The "mainmenu" scene: an island backdrop, the menu column on the left with the panels "Home",
+/// The "mainmenu" scene: a stretch of island coast as backdrop, the menu column on the left with the panels "Home",
 /// "Levels", "Connect", "FindGame", "Connecting" and "Lobby", and the popup dialogs above everything.
 /// </summary>
 public static class MainMenuScene
@@ -22,7 +22,7 @@ public static class MainMenuScene
 
     public static void Build(World w)
     {
-        BuildBackdrop(w);
+        MenuCoast.Build(w);
 
         var canvasEntity = w.CreateEntity("MenuCanvas");
         var canvas = canvasEntity.AddComponent<Canvas>();
@@ -147,20 +147,5 @@ public static class MainMenuScene
             menu.OpenPanelByName("Home");
         }, 200, 180, 200, 60);
         return panel.Entity.AddComponent<PanelInstance>();
-    }
-
-    private static void BuildBackdrop(World w)
-    {
-        if (w.GetSystem<RenderSystem>() is { } render) render.Settings = Look.Outdoor();
-        Backdrop.Sun(w);
-        Backdrop.Ground(w, 120);
-        Backdrop.Hut(w, new Vector3(8, 0, 10), 20);
-        Backdrop.Hut(w, new Vector3(16, 0, 2), -35);
-        Backdrop.Hut(w, new Vector3(2, 0, 22), 75);
-        var rng = new Rng(7);
-        for (var i = 0; i < 18; i++)
-            Backdrop.Tree(w, new Vector3(rng.Range(-40f, 40f), 0, rng.Range(-5f, 50f)), rng.Range(3f, 6f));
-        Backdrop.Solid(w, "Explorer", MeshGen.Capsule(0.35f, 1.8f), new Color(70, 130, 220), new Vector3(3.5f, 0.9f, -3f));
-        Backdrop.View(w, new Vector3(-2, 3.2f, -12), new Vector3(6, 1.5f, 4)).Entity.AddComponent<CameraDrift>();
     }
 }
