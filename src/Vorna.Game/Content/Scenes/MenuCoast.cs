@@ -10,7 +10,7 @@ namespace Vorna.Game.Content.Scenes;
 /// <summary>
 /// The main menu's backdrop: a small stretch of coast made with the island's own kit (faceted terrain
 /// and its paint, kit buildings, trees, a road and the sea under the level look), with a ranger standing
-/// by the road. A few thousand triangles built in milliseconds; nothing here collides.
+/// by the road. A few thousand triangles built in milliseconds, with no level colliders: nobody walks here.
 /// </summary>
 public static class MenuCoast
 {
@@ -79,7 +79,7 @@ public static class MenuCoast
             (18f, 54f, PropKind.Broadleaf, 1f, 0),
             (9f, -16f, PropKind.Bush, 1.1f, 1),
             (8f, -2f, PropKind.Bush, 0.8f, 2),
-            (20f, 2f, PropKind.Bush, 0.9f, 1),
+            (19.5f, -3.5f, PropKind.Bush, 0.9f, 1),
             (1.5f, -13f, PropKind.Rock, 0.9f, 0),
             (-0.5f, 12f, PropKind.Rock, 1.3f, 1),
             (2.5f, 26f, PropKind.Rock, 1f, 0),
