@@ -46,4 +46,10 @@ public sealed class LevelSolids
         foreach (var cell in cells) solids.Collision.AddRange(cell.Build());
         return solids;
     }
+
+    /// <summary>
+    /// Nothing to stand on: no collision meshes and an empty walkable grid, for a set piece that is only
+    /// looked at (the menu's backdrop), so drawing it skips the bake.
+    /// </summary>
+    public static LevelSolids Scenery(LevelData level) => new(level, WalkableCells.Bake(level, 0f, new NavBakeSettings()));
 }

@@ -50,7 +50,7 @@ public static class MenuCoast
                 var p = terrain.Vertex(x, z);
                 terrain[x, z] = Height(p.X, p.Z, noise);
             }
-        var level = new LevelData("MenuCoast", 0x5EA5, terrain) { MinimapSize = terrain.Size };
+        var level = new LevelData("MenuCoast", 0x5EA5, terrain);
         var random = new WorldRandom(0x5EA5);
 
         var road = new List<Vector3>();
@@ -100,7 +100,7 @@ public static class MenuCoast
     public static Entity Build(World world)
     {
         var level = Data();
-        var meshes = LevelMeshes.Build(LevelSolids.Build(level));
+        var meshes = LevelMeshes.Build(LevelSolids.Scenery(level));
         var root = world.CreateEntity(level.Name);
         root.AddComponent<LevelLook>();
         Look.AddSun(world, root.Transform);
