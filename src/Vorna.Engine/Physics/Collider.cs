@@ -15,6 +15,7 @@ namespace Vorna.Engine.Physics;
 public abstract class Collider : Component
 {
     private bool _isTrigger;
+    private bool _queryOnly;
     private Vector3 _center;
     private float _friction = 0.6f;
     private float _bounciness;
@@ -31,6 +32,17 @@ public abstract class Collider : Component
     {
         get => _isTrigger;
         set { if (_isTrigger != value) { _isTrigger = value; Refresh(); } }
+    }
+
+    /// <summary>
+    /// Found by queries (ray casts, sweeps, overlaps, triggers) but never pushes nor is pushed: it makes no
+    /// contacts and joins no rigid body. It follows its transform at each physics step without waking
+    /// anything, so it suits volumes that ride animated bones, such as hit boxes.
+    /// </summary>
+    public bool QueryOnly
+    {
+        get => _queryOnly;
+        set { if (_queryOnly != value) { _queryOnly = value; Refresh(); } }
     }
 
     /// <summary>Centre of the volume in the entity's local space (metres, before scale).</summary>

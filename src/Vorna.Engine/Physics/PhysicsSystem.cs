@@ -22,6 +22,7 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
     private readonly List<Collider> _triggers = new();
     private readonly List<TerrainShape> _terrains = new();
     private readonly List<(ulong A, ulong B, bool Begin)> _contactEvents = new();
+    private readonly List<(Collider Collider, JVector Position)> _following = new();
     private readonly int[] _layerCollisions = Enumerable.Repeat(~0, 32).ToArray();
     private readonly Action<Arbiter> _onBegin;
     private readonly Action<Arbiter> _onEnd;
@@ -87,11 +88,13 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
             AddTerrain(terrain);
             return;
         }
-        var rb = c.StaticOnly ? null : c.GetComponentInParent<RigidBody>();
+        var rb = JoinsBodies(c) ? c.GetComponentInParent<RigidBody>() : null;
         if (rb is not null && rb.Handle is not null) Attach(c, rb);
         else AttachOwn(c);
         if (c.IsTrigger) _triggers.Add(c);
     }
+
+    private static bool JoinsBodies(Collider c) => !c.StaticOnly && !c.QueryOnly;
 
     internal void Remove(Collider c)
     {
@@ -132,7 +135,7 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
         PlaceBody(rb);
         _bodies.Add(rb);
         foreach (var c in rb.Entity.GetComponentsInChildren<Collider>())
-            if (c.System == this && !c.StaticOnly && c.GetComponentInParent<RigidBody>() == rb && c.AttachedRigidBody != rb)
+            if (c.System == this && JoinsBodies(c) && c.GetComponentInParent<RigidBody>() == rb && c.AttachedRigidBody != rb)
             {
                 Detach(c);
                 Attach(c, rb);
@@ -231,7 +234,9 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
         c.CreateShapes(c.Shapes, scale, Vector3.Zero, Quaternion.Identity);
         var body = _world.CreateRigidBody();
         body.Tag = c;
-        body.MotionType = c.OwnBodyKinematic ? MotionType.Kinematic : MotionType.Static;
+        // Query-only bodies are kinematic so that the library refreshes their tree boxes with the other
+        // moving bodies, widened along their motion, instead of re-inserting them at every move.
+        body.MotionType = c.OwnBodyKinematic || c.QueryOnly ? MotionType.Kinematic : MotionType.Static;
         body.Friction = c.Friction;
         body.Restitution = c.Bounciness;
         body.Position = c.Transform.Position.ToJ();
@@ -322,6 +327,7 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
         {
             Log.Error("PhysicsSystem", $"step failed: {ex.Message}");
         }
+        Arrive();
         PullPoses();
         UpdateTriggers();
         DeliverContacts();
@@ -385,10 +391,46 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
                 continue;
             }
             var body = c.Body!;
-            body.Position = t.Position.ToJ();
-            body.Orientation = t.Rotation.ToJ();
+            if (c.QueryOnly)
+            {
+                Follow(c, t.Position.ToJ(), t.Rotation.ToJ(), dt);
+            }
+            else
+            {
+                body.Position = t.Position.ToJ();
+                body.Orientation = t.Rotation.ToJ();
+            }
             c.SyncedVersion = t.Version;
         }
+    }
+
+    /// <summary>
+    /// Moves a query-only collider's body by a velocity that reaches its transform's pose in this step; it
+    /// has no contacts to reset and nothing to wake, which a regular move would do (twice: position, then
+    /// orientation). <see cref="Arrive"/> then pins the exact pose.
+    /// </summary>
+    private void Follow(Collider c, JVector position, JQuaternion orientation, float dt)
+    {
+        var body = c.Body!;
+        if (!body.IsActive) body.SetActivationState(true);
+        ref var data = ref body.Data;
+        data.Orientation = orientation;
+        data.Velocity = (position - data.Position) * (1f / dt);
+        data.AngularVelocity = JVector.Zero;
+        _following.Add((c, position));
+    }
+
+    /// <summary>Stops the query-only bodies moved this step exactly where their transforms put them.</summary>
+    private void Arrive()
+    {
+        foreach (var (c, position) in _following)
+        {
+            if (c.Body is not { IsValid: true } body) continue;
+            ref var data = ref body.Data;
+            data.Position = position;
+            data.Velocity = JVector.Zero;
+        }
+        _following.Clear();
     }
 
     private void PullPoses()
@@ -455,7 +497,7 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
             var a = system.OwnerOf(proxyA);
             var b = system.OwnerOf(proxyB);
             if (a is null || b is null) return true;
-            if (a.IsTrigger || b.IsTrigger) return false;
+            if (a.IsTrigger || b.IsTrigger || a.QueryOnly || b.QueryOnly) return false;
             return LayerMask.Contains(system._layerCollisions[a.Entity.Layer], b.Entity.Layer);
         }
 
@@ -464,7 +506,7 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
         {
             if (other is not RigidBodyShape shape || shape.RigidBody is not { MotionType: MotionType.Dynamic }) return false;
             var c = system.OwnerOf(other);
-            if (c is null || c.IsTrigger || !LayerMask.Contains(system._layerCollisions[terrain.Owner.Entity.Layer], c.Entity.Layer)) return false;
+            if (c is null || c.IsTrigger || c.QueryOnly || !LayerMask.Contains(system._layerCollisions[terrain.Owner.Entity.Layer], c.Entity.Layer)) return false;
             terrain.Collide(system._world, shape);
             return false;
         }

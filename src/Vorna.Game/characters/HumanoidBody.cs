@@ -147,6 +147,9 @@ public static class HumanoidBody
         e.Transform.LocalPosition = centre;
         e.Tag = tag;
         collider(e);
-        if (hitBox) e.AddComponent<HitMark>().DamageMult = mult;
+        if (!hitBox) return;
+        // Shots only ever look for hit boxes, so they never need contacts of their own.
+        e.GetComponent<Collider>()!.QueryOnly = true;
+        e.AddComponent<HitMark>().DamageMult = mult;
     }
 }
