@@ -61,25 +61,25 @@ public static class MenuCoast
         }
         level.Roads.Add(new RoadData(road, 2.8f, true));
 
-        BuildingKit.Build(level, BuildingStyle.House, OnLand(26f, 4f), SeaYaw, random, 0);
-        BuildingKit.Build(level, BuildingStyle.Shop, OnLand(25f, 24f), SeaYaw - 8f, random, 0);
+        BuildingKit.Build(level, BuildingStyle.House, OnLand(36f, 26f), SeaYaw + 6f, random, 0);
+        BuildingKit.Build(level, BuildingStyle.Shop, OnLand(25f, 6f), SeaYaw, random, 0);
 
         // (inland, z, kind, scale, variant)
         (float, float, PropKind, float, int)[] props =
         [
             (17f, -14f, PropKind.Broadleaf, 1.05f, 0),
-            (21f, -6f, PropKind.Conifer, 0.9f, 1),
+            (18f, -9f, PropKind.Conifer, 0.9f, 1),
             (29f, -12f, PropKind.Conifer, 1.15f, 0),
             (19f, 14f, PropKind.Broadleaf, 0.95f, 2),
             (36f, 10f, PropKind.Conifer, 1.3f, 0),
-            (33f, 30f, PropKind.Conifer, 1.1f, 1),
+            (28f, 38f, PropKind.Conifer, 1.1f, 1),
             (19f, 34f, PropKind.Broadleaf, 1.1f, 1),
-            (42f, 22f, PropKind.Conifer, 1.4f, 0),
+            (45f, 16f, PropKind.Conifer, 1.4f, 0),
             (27f, 44f, PropKind.Conifer, 1.2f, 1),
             (18f, 54f, PropKind.Broadleaf, 1f, 0),
             (9f, -16f, PropKind.Bush, 1.1f, 1),
             (8f, -2f, PropKind.Bush, 0.8f, 2),
-            (19.5f, -3.5f, PropKind.Bush, 0.9f, 1),
+            (17.5f, 1f, PropKind.Bush, 0.9f, 1),
             (1.5f, -13f, PropKind.Rock, 0.9f, 0),
             (-0.5f, 12f, PropKind.Rock, 1.3f, 1),
             (2.5f, 26f, PropKind.Rock, 1f, 0),
