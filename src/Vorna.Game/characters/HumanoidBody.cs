@@ -35,7 +35,14 @@ public static class HumanoidBody
     /// engine's humanoid rig expects. With <paramref name="hitBoxes"/> every part gets a collider and a
     /// <see cref="HitMark"/>; a dead body gets plain colliders instead.
     /// </summary>
-    public static Parts Build(Entity parent, CharacterSkin skin, bool hitBoxes)
+    public static Parts Build(Entity parent, CharacterSkin skin, bool hitBoxes) => Build(parent, skin, hitBoxes ? Solidity.HitBoxes : Solidity.Plain);
+
+    /// <summary>A body only to be looked at (a set piece such as the menu's backdrop): the same parts, no colliders.</summary>
+    public static Parts Figure(Entity parent, CharacterSkin skin) => Build(parent, skin, Solidity.None);
+
+    private enum Solidity { None, Plain, HitBoxes }
+
+    private static Parts Build(Entity parent, CharacterSkin skin, Solidity solidity)
     {
         var world = parent.World;
         var s = skin.Stature;
@@ -70,7 +77,7 @@ public static class HumanoidBody
             var forearm = Part(arm, lower, new Vector3(0, -upperArm, 0));
             Shape(forearm, "forearm", CapsuleMesh(0.055f, upperArm), skin.Skin, new Vector3(0, -upperArm / 2, 0));
             Shape(forearm, "hand", SphereMesh(0.06f), skin.Skin, new Vector3(0, -upperArm, 0.01f));
-            AddBox(forearm, LimbTag, LimbMult, hitBoxes, c => Capsule(c, 0.07f, upperArm), new Vector3(0, -upperArm / 2, 0));
+            AddBox(forearm, LimbTag, LimbMult, solidity, c => Capsule(c, 0.07f, upperArm), new Vector3(0, -upperArm / 2, 0));
         }
 
         var hip = 0.1f * w;
@@ -83,16 +90,16 @@ public static class HumanoidBody
             var shin = Part(leg, lower, new Vector3(0, -thigh, 0));
             Shape(shin, "shin", CapsuleMesh(0.08f, thigh), skin.Trousers, new Vector3(0, -thigh / 2, 0));
             Shape(shin, "boot", BoxMesh(new Vector3(0.13f, 0.1f, 0.24f)), skin.Boots, new Vector3(0, -thigh + 0.05f, 0.04f));
-            AddBox(shin, LimbTag, LimbMult, hitBoxes, c => Capsule(c, 0.09f, thigh), new Vector3(0, -thigh / 2, 0));
+            AddBox(shin, LimbTag, LimbMult, solidity, c => Capsule(c, 0.09f, thigh), new Vector3(0, -thigh / 2, 0));
         }
 
-        AddBox(head, HeadTag, HeadMult, hitBoxes, c => c.AddComponent<SphereCollider>().Radius = 0.15f, new Vector3(0, 0.2f, 0));
-        AddBox(spine, BodyTag, BodyMult, hitBoxes, c => c.AddComponent<BoxCollider>().Size = new Vector3(0.42f * w, torsoHeight, 0.26f), new Vector3(0, torsoHeight / 2, 0));
-        AddBox(hips, BodyTag, BodyMult, hitBoxes, c => c.AddComponent<BoxCollider>().Size = new Vector3(0.36f * w, 0.2f, 0.24f), Vector3.Zero);
+        AddBox(head, HeadTag, HeadMult, solidity, c => c.AddComponent<SphereCollider>().Radius = 0.15f, new Vector3(0, 0.2f, 0));
+        AddBox(spine, BodyTag, BodyMult, solidity, c => c.AddComponent<BoxCollider>().Size = new Vector3(0.42f * w, torsoHeight, 0.26f), new Vector3(0, torsoHeight / 2, 0));
+        AddBox(hips, BodyTag, BodyMult, solidity, c => c.AddComponent<BoxCollider>().Size = new Vector3(0.36f * w, 0.2f, 0.24f), Vector3.Zero);
         foreach (var arm in new[] { armL, armR })
-            AddBox(arm, LimbTag, LimbMult, hitBoxes, c => Capsule(c, 0.075f, upperArm), new Vector3(0, -upperArm / 2, 0));
+            AddBox(arm, LimbTag, LimbMult, solidity, c => Capsule(c, 0.075f, upperArm), new Vector3(0, -upperArm / 2, 0));
         foreach (var leg in new[] { legL, legR })
-            AddBox(leg, LimbTag, LimbMult, hitBoxes, c => Capsule(c, 0.1f, thigh), new Vector3(0, -thigh / 2, 0));
+            AddBox(leg, LimbTag, LimbMult, solidity, c => Capsule(c, 0.1f, thigh), new Vector3(0, -thigh / 2, 0));
 
         return new Parts(root, hips, spine, head, armL, armR, legL, legR);
     }
@@ -141,13 +148,14 @@ public static class HumanoidBody
     }
 
     /// <summary>A hit box on the part (or a plain collider for a body lying on the ground).</summary>
-    private static void AddBox(Entity part, string tag, float mult, bool hitBox, Action<Entity> collider, Vector3 centre)
+    private static void AddBox(Entity part, string tag, float mult, Solidity solidity, Action<Entity> collider, Vector3 centre)
     {
+        if (solidity == Solidity.None) return;
         var e = part.World.CreateEntity(part.Name + "Hit", part.Transform);
         e.Transform.LocalPosition = centre;
         e.Tag = tag;
         collider(e);
-        if (!hitBox) return;
+        if (solidity != Solidity.HitBoxes) return;
         // Shots only ever look for hit boxes, so they never need contacts of their own.
         e.GetComponent<Collider>()!.QueryOnly = true;
         e.AddComponent<HitMark>().DamageMult = mult;

@@ -39,10 +39,9 @@ public sealed class MenuCoastTests
     }
 
     [Fact]
-    public void The_menu_backdrop_draws_with_the_level_materials_and_builds_no_level_colliders()
+    public void The_menu_backdrop_draws_with_the_level_materials_and_builds_no_colliders()
     {
         using var h = new Harness();
-        h.World.AddSystem(new PhysicsSystem());
         Entity root;
         using (h.World.Enter()) root = MenuCoast.Build(h.World);
         h.Step();
@@ -51,7 +50,7 @@ public sealed class MenuCoastTests
         var scenery = renderers.Where(static r => r.Entity.Parent?.Name != "Sun Disc" && !IsRanger(r.Entity)).ToList();
         Assert.NotEmpty(scenery);
         Assert.All(scenery, r => Assert.True(r.Material == Look.Ground || r.Material == Look.Water, $"{r.Entity.Name} draws with its own material"));
-        Assert.All(root.GetComponentsInChildren<Collider>(), c => Assert.True(IsRanger(c.Entity), $"{c.Entity.Name} collides"));
+        Assert.Empty(root.GetComponentsInChildren<Collider>());
         Assert.NotNull(h.World.FindByName("Ranger")?.Transform.Find("Body"));
         Assert.Equal(Camera.MainCameraTag, h.World.FindFirst<Camera>()?.Entity.Tag);
         Assert.Empty(h.Errors);

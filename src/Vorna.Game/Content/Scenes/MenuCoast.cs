@@ -10,7 +10,7 @@ namespace Vorna.Game.Content.Scenes;
 /// <summary>
 /// The main menu's backdrop: a small stretch of coast made with the island's own kit (faceted terrain
 /// and its paint, kit buildings, trees, a road and the sea under the level look), with a ranger standing
-/// by the road. A few thousand triangles built in milliseconds, with no level colliders: nobody walks here.
+/// by the road. A few thousand triangles built in milliseconds, with no colliders at all: nobody walks here.
 /// </summary>
 public static class MenuCoast
 {
@@ -114,7 +114,7 @@ public static class MenuCoast
         var spot = RangerSpot;
         ranger.Transform.Position = new Vector3(spot.X, level.Terrain.HeightAt(spot.X, spot.Y), spot.Y);
         ranger.Transform.Rotation = Rotations.Yaw(SeaYaw - 70f);
-        var body = HumanoidBody.Build(ranger, CharacterSkin.Ranger, hitBoxes: false);
+        var body = HumanoidBody.Figure(ranger, CharacterSkin.Ranger);
         // At ease: arms a little off the sides, head turned towards the sea.
         body.LeftUpperArm.Transform.LocalRotation = Rotations.Euler(0, 0, -6f);
         body.RightUpperArm.Transform.LocalRotation = Rotations.Euler(0, 0, 6f);
