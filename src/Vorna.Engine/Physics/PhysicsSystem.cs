@@ -480,10 +480,13 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
 
     /// <summary>
     /// Which proxies the tree keeps as potential pairs: never two that cannot move (static shapes, terrain),
-    /// which would otherwise fill the pair set with every neighbouring triangle of the level's meshes.
+    /// which would otherwise fill the pair set with every neighbouring triangle of the level's meshes, and
+    /// never a query-only one, so that the contact pass never visits the hit boxes crowding every character.
     /// </summary>
     private static bool MayTouch(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
-        Jitter2.World.DefaultDynamicTreeFilter(a, b) && (CanMove(a) || CanMove(b));
+        Jitter2.World.DefaultDynamicTreeFilter(a, b) && (CanMove(a) || CanMove(b)) && !IsQueryOnly(a) && !IsQueryOnly(b);
+
+    private static bool IsQueryOnly(IDynamicTreeProxy proxy) => proxy is RigidBodyShape { RigidBody.Tag: Collider { QueryOnly: true } };
 
     private static bool CanMove(IDynamicTreeProxy proxy) =>
         proxy is RigidBodyShape { RigidBody.MotionType: not MotionType.Static };
@@ -497,7 +500,7 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
             var a = system.OwnerOf(proxyA);
             var b = system.OwnerOf(proxyB);
             if (a is null || b is null) return true;
-            if (a.IsTrigger || b.IsTrigger || a.QueryOnly || b.QueryOnly) return false;
+            if (a.IsTrigger || b.IsTrigger) return false;
             return LayerMask.Contains(system._layerCollisions[a.Entity.Layer], b.Entity.Layer);
         }
 
@@ -506,7 +509,7 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
         {
             if (other is not RigidBodyShape shape || shape.RigidBody is not { MotionType: MotionType.Dynamic }) return false;
             var c = system.OwnerOf(other);
-            if (c is null || c.IsTrigger || c.QueryOnly || !LayerMask.Contains(system._layerCollisions[terrain.Owner.Entity.Layer], c.Entity.Layer)) return false;
+            if (c is null || c.IsTrigger || !LayerMask.Contains(system._layerCollisions[terrain.Owner.Entity.Layer], c.Entity.Layer)) return false;
             terrain.Collide(system._world, shape);
             return false;
         }
