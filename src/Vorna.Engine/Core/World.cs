@@ -306,7 +306,8 @@ public sealed class World : IDisposable
     {
         using var scope = Enter();
         Lifecycle.ApplicationQuit();
-        foreach (var s in _systems) s.Shutdown();
+        // A shutdown may add a system (a scene it loads enables a collider); those are shut down too.
+        for (var i = 0; i < _systems.Count; i++) _systems[i].Shutdown();
     }
 
     public void Dispose()

@@ -179,6 +179,27 @@ public sealed class LifecycleTests
         Assert.Equal(0, gone.Count("Quit"));
     }
 
+    [Fact]
+    public void A_system_added_while_quitting_is_shut_down_too()
+    {
+        using var h = new Harness();
+        var late = new CountingSystem();
+        h.World.AddSystem(new AddingSystem(late));
+        h.World.Quit();
+        Assert.Equal(1, late.Shutdowns);
+    }
+
+    private sealed class AddingSystem(WorldSystem late) : WorldSystem
+    {
+        public override void Shutdown() => World.AddSystem(late);
+    }
+
+    private sealed class CountingSystem : WorldSystem
+    {
+        public int Shutdowns { get; private set; }
+        public override void Shutdown() => Shutdowns++;
+    }
+
     private sealed class PhaseSystem(List<string> journal) : WorldSystem
     {
         public override void Receive() => journal.Add("sys:Receive");
