@@ -4,16 +4,6 @@
 set -euo pipefail
 cd "$(dirname "$0")"
 
-packages=(xvfb xauth fontconfig fonts-dejavu-core fonts-noto-cjk libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6)
-missing=()
-for p in "${packages[@]}"; do
-    dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed" || missing+=("$p")
-done
-if ((${#missing[@]})); then
-    sudo=""
-    [[ $(id -u) -ne 0 ]] && sudo="sudo"
-    $sudo apt-get update -qq
-    DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq "${missing[@]}"
-fi
+scripts/ensure-packages.sh xvfb xauth fontconfig fonts-dejavu-core fonts-noto-cjk libgl1 libgl1-mesa-dri libglx-mesa0 libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6
 
 exec xvfb-run -a dotnet test Vorna.sln "$@"
