@@ -82,7 +82,7 @@ public sealed class AudioSystem : WorldSystem, IDisposable
     /// <summary>Plays a clip once at a world point, positional, heard from the listener; does nothing without a clip.</summary>
     public void PlayClipAtPoint(AudioClip? clip, Vector3 position, float volume = 1f)
     {
-        if (clip is null || !IsFinite(position)) return;
+        if (clip is null || !MathX.IsFinite(position)) return;
         Begin(new Voice { Clip = clip, Point = position, Volume = MathX.Clamp01(volume) }, 1f, false);
     }
 
@@ -190,6 +190,4 @@ public sealed class AudioSystem : WorldSystem, IDisposable
     }
 
     private static float SafePitch(float pitch) => float.IsFinite(pitch) ? Math.Clamp(pitch, 0.05f, 4f) : 1f;
-
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 }

@@ -86,7 +86,7 @@ public sealed class NavAgent : Component
     /// </summary>
     public bool SetDestination(Vector3 target)
     {
-        if (!float.IsFinite(target.X) || !float.IsFinite(target.Y) || !float.IsFinite(target.Z)) return false;
+        if (!MathX.IsFinite(target)) return false;
         var tolerance = MathF.Max(0.5f, (System.Grid?.CellSize ?? 1f) * 0.5f);
         Destination = target;
         if (HasPath && Vector3.DistanceSquared(Flat(target), Flat(_plannedTo)) < tolerance * tolerance) return true;

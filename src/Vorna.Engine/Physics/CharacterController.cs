@@ -68,7 +68,7 @@ public sealed class CharacterController : CapsuleCollider
     /// </summary>
     public CollisionFlags Move(Vector3 motion, float snapDistance = 0f)
     {
-        if (!IsActiveAndEnabled || System is null || !JitterMath.IsFinite(motion)) return CollisionFlags.None;
+        if (!IsActiveAndEnabled || System is null || !MathX.IsFinite(motion)) return CollisionFlags.None;
         var wasGrounded = IsGrounded;
         var start = Transform.Position;
         Flags = CollisionFlags.None;

@@ -85,7 +85,7 @@ public sealed class CharacterMotor : Component
     /// <summary>Sets the velocity directly (a push, a launch); gravity and input act on from there.</summary>
     public void SetVelocity(Vector3 velocity)
     {
-        if (!JitterMath.IsFinite(velocity)) return;
+        if (!MathX.IsFinite(velocity)) return;
         _velocity = velocity;
         if (velocity.Y > 0f) grounded = false;
     }
@@ -100,7 +100,7 @@ public sealed class CharacterMotor : Component
         ApplyPreset(controller);
 
         var desired = new Vector3(inputMoveDirection.X, 0f, inputMoveDirection.Z) * boostMults;
-        if (!JitterMath.IsFinite(desired)) desired = Vector3.Zero;
+        if (!MathX.IsFinite(desired)) desired = Vector3.Zero;
         var horizontal = new Vector3(_velocity.X, 0f, _velocity.Z);
         var accel = (grounded ? GroundAcceleration : AirAcceleration) * dt;
         var delta = desired - horizontal;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
+using Vorna.Engine.Core;
 
 namespace Vorna.Engine.Physics;
 
@@ -18,7 +19,7 @@ public sealed partial class PhysicsSystem
         int layerMask = LayerMask.All, bool hitTriggers = false)
     {
         hit = default;
-        if (!JitterMath.IsFinite(origin) || !JitterMath.IsFinite(direction) || direction.LengthSquared() < 1e-12f || !(maxDistance > 0f)) return false;
+        if (!MathX.IsFinite(origin) || !MathX.IsFinite(direction) || direction.LengthSquared() < 1e-12f || !(maxDistance > 0f)) return false;
         var max = float.IsFinite(maxDistance) ? maxDistance : 1e9f;
         return NearestHit(origin, Vector3.Normalize(direction), max, layerMask, hitTriggers, null, out hit);
     }
@@ -72,7 +73,7 @@ public sealed partial class PhysicsSystem
     public int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> into, float maxDistance = float.PositiveInfinity,
         int layerMask = LayerMask.All, bool hitTriggers = false)
     {
-        if (!JitterMath.IsFinite(origin) || !JitterMath.IsFinite(direction) || direction.LengthSquared() < 1e-12f || !(maxDistance > 0f)) return 0;
+        if (!MathX.IsFinite(origin) || !MathX.IsFinite(direction) || direction.LengthSquared() < 1e-12f || !(maxDistance > 0f)) return 0;
         var dir = Vector3.Normalize(direction);
         var max = float.IsFinite(maxDistance) ? maxDistance : 1e9f;
         _proxies.Clear();
@@ -109,7 +110,7 @@ public sealed partial class PhysicsSystem
 
     public int OverlapSphere(Vector3 center, float radius, List<Collider> into, int layerMask = LayerMask.All, bool hitTriggers = false)
     {
-        if (!JitterMath.IsFinite(center) || !(radius >= 0f) || !float.IsFinite(radius)) return 0;
+        if (!MathX.IsFinite(center) || !(radius >= 0f) || !float.IsFinite(radius)) return 0;
         var sphere = new SphereShape(MathF.Max(radius, 1e-4f));
         var c = center.ToJ();
         var box = new JBoundingBox(c - new JVector(radius), c + new JVector(radius));
@@ -171,7 +172,7 @@ public sealed partial class PhysicsSystem
         int layerMask = LayerMask.All, bool hitTriggers = false)
     {
         hit = default;
-        if (!JitterMath.IsFinite(origin) || !JitterMath.IsFinite(direction) || direction.LengthSquared() < 1e-12f || !(radius > 0f)) return false;
+        if (!MathX.IsFinite(origin) || !MathX.IsFinite(direction) || direction.LengthSquared() < 1e-12f || !(radius > 0f)) return false;
         var dir = Vector3.Normalize(direction);
         var max = float.IsFinite(maxDistance) ? maxDistance : 1e9f;
         bool Pre(IDynamicTreeProxy p) => Accepts(OwnerOf(p), layerMask, hitTriggers);

@@ -45,7 +45,7 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
     public Vector3 Gravity
     {
         get => _gravity;
-        set { if (JitterMath.IsFinite(value)) _gravity = value; }
+        set { if (MathX.IsFinite(value)) _gravity = value; }
     }
 
     public int BodyCount => _bodies.Count;

@@ -94,7 +94,7 @@ public sealed class RigidBody : Component
         get => _centerOfMass;
         set
         {
-            if (_centerOfMass == value || !JitterMath.IsFinite(value)) return;
+            if (_centerOfMass == value || !MathX.IsFinite(value)) return;
             _centerOfMass = value;
             System?.RebuildBody(this);
         }
@@ -109,7 +109,7 @@ public sealed class RigidBody : Component
         get => Handle?.Velocity.ToV() ?? _pendingVelocity;
         set
         {
-            if (!JitterMath.IsFinite(value)) return;
+            if (!MathX.IsFinite(value)) return;
             _pendingVelocity = value;
             if (Handle is null || _isKinematic) return;
             Handle.Velocity = value.ToJ();
@@ -123,7 +123,7 @@ public sealed class RigidBody : Component
         get => Handle?.AngularVelocity.ToV() ?? _pendingAngularVelocity;
         set
         {
-            if (!JitterMath.IsFinite(value)) return;
+            if (!MathX.IsFinite(value)) return;
             _pendingAngularVelocity = value;
             if (Handle is null || _isKinematic) return;
             Handle.AngularVelocity = value.ToJ();
@@ -150,7 +150,7 @@ public sealed class RigidBody : Component
     /// <summary>Adds a force, acceleration, impulse or velocity change at the centre of mass.</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (Handle is null || _isKinematic || !JitterMath.IsFinite(force)) return;
+        if (Handle is null || _isKinematic || !MathX.IsFinite(force)) return;
         var j = force.ToJ();
         switch (mode)
         {
@@ -174,7 +174,7 @@ public sealed class RigidBody : Component
     /// <summary>Like <see cref="AddForce(Vector3, ForceMode)"/> but at a world point, so it also turns the body.</summary>
     public void AddForceAtPosition(Vector3 force, Vector3 position, ForceMode mode = ForceMode.Force)
     {
-        if (Handle is null || _isKinematic || !JitterMath.IsFinite(force) || !JitterMath.IsFinite(position)) return;
+        if (Handle is null || _isKinematic || !MathX.IsFinite(force) || !MathX.IsFinite(position)) return;
         var f = mode is ForceMode.Acceleration or ForceMode.VelocityChange ? force * _mass : force;
         if (mode is ForceMode.Force or ForceMode.Acceleration)
         {
@@ -194,7 +194,7 @@ public sealed class RigidBody : Component
     /// <summary>Torque in newton-metres about the world axes, acting over the next step.</summary>
     public void AddTorque(Vector3 torque)
     {
-        if (Handle is null || _isKinematic || !JitterMath.IsFinite(torque)) return;
+        if (Handle is null || _isKinematic || !MathX.IsFinite(torque)) return;
         PendingTorque += torque;
     }
 
@@ -205,7 +205,7 @@ public sealed class RigidBody : Component
     /// </summary>
     public void AddExplosionForce(float force, Vector3 position, float radius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force)
     {
-        if (Handle is null || _isKinematic || !float.IsFinite(force) || !JitterMath.IsFinite(position)) return;
+        if (Handle is null || _isKinematic || !float.IsFinite(force) || !MathX.IsFinite(position)) return;
         var com = WorldCenterOfMass;
         var distance = Vector3.Distance(com, position);
         if (radius > 0f && distance > radius) return;
@@ -226,7 +226,7 @@ public sealed class RigidBody : Component
     /// <summary>Moves a kinematic body to <paramref name="position"/> over the next step, pushing what it meets; teleports a dynamic one.</summary>
     public void MovePosition(Vector3 position)
     {
-        if (!JitterMath.IsFinite(position)) return;
+        if (!MathX.IsFinite(position)) return;
         if (Handle is null || !_isKinematic) { Transform.Position = position; return; }
         MoveTarget = position;
     }
