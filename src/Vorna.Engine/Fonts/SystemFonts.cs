@@ -71,6 +71,8 @@ public static class SystemFonts
             foreach (var a in args) info.ArgumentList.Add(a);
             using var p = Process.Start(info);
             if (p is null) return "";
+            // Drain fontconfig's warnings so a full stderr pipe cannot stall it while stdout is read.
+            p.BeginErrorReadLine();
             var output = p.StandardOutput.ReadToEnd();
             p.WaitForExit(5000);
             return output;
