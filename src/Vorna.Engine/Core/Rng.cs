@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Vorna.Engine.Core;
 
 /// <summary>
@@ -27,21 +25,4 @@ public sealed class Rng
 
     /// <summary>A real number in [0, 1], both included.</summary>
     public float Value => (float)(_random.NextInt64(0, (1L << 24) + 1) / (double)(1L << 24));
-
-    public Vector2 InsideUnitCircle()
-    {
-        var a = Range(0f, MathF.Tau);
-        var r = MathF.Sqrt(Value);
-        return new Vector2(MathF.Cos(a) * r, MathF.Sin(a) * r);
-    }
-
-    public Vector3 OnUnitSphere()
-    {
-        var z = Range(-1f, 1f);
-        var a = Range(0f, MathF.Tau);
-        var r = MathF.Sqrt(MathF.Max(0f, 1f - z * z));
-        return new Vector3(r * MathF.Cos(a), r * MathF.Sin(a), z);
-    }
-
-    public Vector3 InsideUnitSphere() => OnUnitSphere() * MathF.Cbrt(Value);
 }

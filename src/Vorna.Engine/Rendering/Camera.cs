@@ -107,18 +107,6 @@ public sealed class Camera : Component
         return ViewportToWorldPoint(new Vector3(vx, vy, screen.Z));
     }
 
-    public Vector3 ScreenToViewportPoint(Vector3 screen)
-    {
-        var r = PixelRect;
-        return new Vector3(r.Width > 0 ? (screen.X - r.X) / r.Width : 0f, r.Height > 0 ? (screen.Y - r.Y) / r.Height : 0f, screen.Z);
-    }
-
-    public Vector3 ViewportToScreenPoint(Vector3 viewport)
-    {
-        var r = PixelRect;
-        return new Vector3(r.X + viewport.X * r.Width, r.Y + viewport.Y * r.Height, viewport.Z);
-    }
-
     /// <summary>A ray from the camera through a screen point: origin and unit direction.</summary>
     public (Vector3 Origin, Vector3 Direction) ScreenPointToRay(Vector2 screen)
     {
