@@ -457,12 +457,7 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
             }
             rb.PreviousPosition = rb.CurrentPosition;
             rb.PreviousRotation = rb.CurrentRotation;
-            if (!body.IsActive && t.Version == rb.WrittenVersion)
-            {
-                rb.PreviousPosition = rb.CurrentPosition;
-                rb.PreviousRotation = rb.CurrentRotation;
-                continue;
-            }
+            if (!body.IsActive && t.Version == rb.WrittenVersion) continue;
             var r = body.Orientation.ToQ();
             rb.CurrentRotation = r;
             rb.CurrentPosition = body.Position.ToV() - Vector3.Transform(rb.CenterOfMass, r);
