@@ -201,7 +201,7 @@ public partial class CharacterSystem : DamageManager
     public void CmdUpdateTransform(Vector3 position, float rotationY)
     {
         // The driving peer decides its pose; only values that are no number at all are refused.
-        if (!IsFinite(position) || !float.IsFinite(rotationY)) return;
+        if (!MathX.IsFinite(position) || !float.IsFinite(rotationY)) return;
         positionSync = position;
         rotationYSync = rotationY;
     }
@@ -216,13 +216,11 @@ public partial class CharacterSystem : DamageManager
     [Command]
     public void CmdInteractive(Vector3 origin, Vector3 direction)
     {
-        if (!IsFinite(origin) || !IsFinite(direction) || direction.LengthSquared() < 1e-8f) return;
+        if (!MathX.IsFinite(origin) || !MathX.IsFinite(direction) || direction.LengthSquared() < 1e-8f) return;
         if (Vector3.Distance(origin, Transform.Position) > InteractReach) return;
         if (Physics.Raycast(origin, Vector3.Normalize(direction), out var hit, InteractReach))
             hit.Entity?.SendMessage("Pickup", this);
     }
-
-    private static bool IsFinite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     [Command]
     public void CmdChangeState(byte state) => CallRpc(nameof(RpcChangeState), state);
