@@ -58,7 +58,6 @@ public sealed class DedicatedManager : Component
         if (Vorna.gameNetwork is not { } network) return;
         if (Online)
         {
-            network.StartMatchMaker();
             network.HostGame(SceneStartIndex, true);
             ServerLog.instance?.Log("Starting new lobby using Corvid Relay Server");
         }
