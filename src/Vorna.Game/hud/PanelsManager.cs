@@ -80,21 +80,12 @@ public class PanelsManager : Component
 
     public void OpenPreviousPanel()
     {
-        if (_setPreviousPanel.Exists())
-        {
-            var target = _setPreviousPanel;
-            CloseAllPanels();
-            target.OpenPanel(true);
-            _setPreviousPanel = null;
-            currentPanel = target;
-        }
-        else if (currentPanel.Exists() && currentPanel.PanelBefore.Exists())
-        {
-            var target = currentPanel.PanelBefore;
-            CloseAllPanels();
-            target.OpenPanel(true);
-            currentPanel = target;
-        }
+        var target = _setPreviousPanel.Exists() ? _setPreviousPanel : currentPanel.Exists() ? currentPanel.PanelBefore : null;
+        if (!target.Exists()) return;
+        _setPreviousPanel = null;
+        CloseAllPanels();
+        target.OpenPanel(true);
+        currentPanel = target;
     }
 
     public PanelInstance? Find(string name)
