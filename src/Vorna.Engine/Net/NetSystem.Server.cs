@@ -70,8 +70,8 @@ public sealed partial class NetSystem
             {
                 var msg = new LobbyReadyMessage();
                 msg.Deserialize(body);
-                if (msg.PlayerControllerId is < 0 or > 31) throw new MalformedMessageException($"player controller id {msg.PlayerControllerId}");
-                ServerLobbyReady?.Invoke(conn, msg.PlayerControllerId, msg.Ready);
+                var controllerId = CheckedControllerId(msg.PlayerControllerId);
+                ServerLobbyReady?.Invoke(conn, controllerId, msg.Ready);
                 break;
             }
             default:
@@ -83,9 +83,11 @@ public sealed partial class NetSystem
     {
         var msg = new AddPlayerMessage();
         msg.Deserialize(body);
-        if (msg.PlayerControllerId is < 0 or > 31) throw new MalformedMessageException($"player controller id {msg.PlayerControllerId}");
-        return msg.PlayerControllerId;
+        return CheckedControllerId(msg.PlayerControllerId);
     }
+
+    private static short CheckedControllerId(short id) =>
+        id is < 0 or > 31 ? throw new MalformedMessageException($"player controller id {id}") : id;
 
     private void OnHello(NetConnection conn, NetReader body)
     {
