@@ -235,9 +235,15 @@ public sealed partial class NetSystem
     {
         identity.NetId = msg.NetId;
         identity.TemplateName = msg.Template.Length > 0 ? msg.Template : identity.TemplateName;
-        identity.ClientOwned = (msg.Flags & 1) != 0;
-        identity.ClientIsPlayer = (msg.Flags & 2) != 0;
-        identity.PlayerControllerId = identity.ClientIsPlayer ? msg.PlayerControllerId : (short)-1;
+        ApplyOwnerFlags(identity, msg.Flags, msg.PlayerControllerId);
+    }
+
+    /// <summary>Flags as the server writes them: bit 0 this client owns the object, bit 1 it is one of its players.</summary>
+    private static void ApplyOwnerFlags(NetIdentity identity, byte flags, short playerControllerId)
+    {
+        identity.ClientOwned = (flags & 1) != 0;
+        identity.ClientIsPlayer = (flags & 2) != 0;
+        identity.PlayerControllerId = identity.ClientIsPlayer ? playerControllerId : (short)-1;
     }
 
     private void OnState(NetReader body)
@@ -266,9 +272,7 @@ public sealed partial class NetSystem
     {
         if (IsServerActive || FindSpawned(msg.NetId) is not { } identity) return;
         var had = identity.HasAuthority;
-        identity.ClientOwned = (msg.Flags & 1) != 0;
-        identity.ClientIsPlayer = (msg.Flags & 2) != 0;
-        identity.PlayerControllerId = identity.ClientIsPlayer ? msg.PlayerControllerId : (short)-1;
+        ApplyOwnerFlags(identity, msg.Flags, msg.PlayerControllerId);
         identity.NotifyAuthority(had);
     }
 }
