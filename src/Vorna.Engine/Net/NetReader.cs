@@ -17,6 +17,9 @@ public sealed class NetReader
     /// <summary>Longest byte array accepted.</summary>
     public const int MaxBytesLength = 64 * 1024;
 
+    // Throws on invalid bytes rather than substituting, so a corrupt string is refused.
+    private static readonly UTF8Encoding StrictUtf8 = new(false, true);
+
     private readonly ReadOnlyMemory<byte> _data;
 
     public NetReader(ReadOnlyMemory<byte> data) => _data = data;
@@ -101,7 +104,7 @@ public sealed class NetReader
         var n = ReadCount(MaxStringBytes);
         try
         {
-            return new UTF8Encoding(false, true).GetString(Take(n));
+            return StrictUtf8.GetString(Take(n));
         }
         catch (DecoderFallbackException)
         {

@@ -41,16 +41,6 @@ public sealed class NetWriter
         return span;
     }
 
-    /// <summary>Reserves <paramref name="count"/> bytes to be filled later through <see cref="Patch"/>; returns their offset.</summary>
-    internal int Reserve(int count)
-    {
-        var at = Length;
-        Take(count);
-        return at;
-    }
-
-    internal Span<byte> Patch(int offset, int count) => _buffer.AsSpan(offset, count);
-
     public void WriteByte(byte value) => Take(1)[0] = value;
     public void WriteSByte(sbyte value) => Take(1)[0] = (byte)value;
     public void WriteBool(bool value) => Take(1)[0] = value ? (byte)1 : (byte)0;
