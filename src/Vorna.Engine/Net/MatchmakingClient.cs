@@ -62,7 +62,7 @@ public sealed class MatchmakingClient : IDisposable
         _ = Run(async () =>
         {
             using var response = await _http.PostAsJsonAsync("v1/matches", new CreateRequest(name, (int)size, password ?? ""), Json);
-            if (response.StatusCode != HttpStatusCode.Created) return Answer(callback, false, await Explain(response), null);
+            if (response.StatusCode != HttpStatusCode.Created) return Answer(callback, false, Explain(response), null);
             var body = await response.Content.ReadFromJsonAsync<CreateResponse>(Json);
             if (body is null || body.HostToken is null || body.Relay is null) return Answer(callback, false, "bad answer", null);
             var info = new MatchInfo(body.NetworkId, body.Relay, body.HostToken, true);
@@ -82,7 +82,7 @@ public sealed class MatchmakingClient : IDisposable
         {
             var url = $"v1/matches?filter={Uri.EscapeDataString(nameFilter ?? "")}&page={page}&pageSize={pageSize}";
             using var response = await _http.GetAsync(url);
-            if (response.StatusCode != HttpStatusCode.OK) return Answer(callback, false, await Explain(response), null);
+            if (response.StatusCode != HttpStatusCode.OK) return Answer(callback, false, Explain(response), null);
             var list = await response.Content.ReadFromJsonAsync<List<MatchInfoSnapshot>>(Json) ?? new List<MatchInfoSnapshot>();
             if (!includePrivate) list.RemoveAll(static m => m.IsPrivate);
             return Answer(callback, true, "listed", list);
@@ -94,7 +94,7 @@ public sealed class MatchmakingClient : IDisposable
         _ = Run(async () =>
         {
             using var response = await _http.PostAsJsonAsync($"v1/matches/{networkId}/join", new JoinRequest(password ?? ""), Json);
-            if (response.StatusCode != HttpStatusCode.OK) return Answer(callback, false, await Explain(response), null);
+            if (response.StatusCode != HttpStatusCode.OK) return Answer(callback, false, Explain(response), null);
             var body = await response.Content.ReadFromJsonAsync<JoinResponse>(Json);
             if (body is null || body.JoinToken is null || body.Relay is null) return Answer(callback, false, "bad answer", null);
             return Answer(callback, true, "joined", new MatchInfo(networkId, body.Relay, body.JoinToken, false));
@@ -112,7 +112,7 @@ public sealed class MatchmakingClient : IDisposable
             request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
             using var response = await _http.SendAsync(request);
             var ok = response.StatusCode == HttpStatusCode.NoContent;
-            var info = ok ? "destroyed" : await Explain(response);
+            var info = ok ? "destroyed" : Explain(response);
             return () => callback(ok, info);
         }, () => callback(false, "matchmaker unreachable"));
     }
@@ -136,18 +136,14 @@ public sealed class MatchmakingClient : IDisposable
 
     private static Action Answer<T>(Action<bool, string, T?> callback, bool ok, string info, T? value) where T : class => () => callback(ok, info, value);
 
-    private static Task<string> Explain(HttpResponseMessage response)
+    private static string Explain(HttpResponseMessage response) => response.StatusCode switch
     {
-        var text = response.StatusCode switch
-        {
-            HttpStatusCode.Forbidden => "forbidden",
-            HttpStatusCode.NotFound => "not found",
-            HttpStatusCode.Conflict => "match full",
-            HttpStatusCode.TooManyRequests => "too many requests",
-            _ => "status " + (int)response.StatusCode,
-        };
-        return Task.FromResult(text);
-    }
+        HttpStatusCode.Forbidden => "forbidden",
+        HttpStatusCode.NotFound => "not found",
+        HttpStatusCode.Conflict => "match full",
+        HttpStatusCode.TooManyRequests => "too many requests",
+        _ => "status " + (int)response.StatusCode,
+    };
 
     /// <summary>Runs a request in the background and queues its answer; a failed request queues <paramref name="onFailure"/>.</summary>
     private async Task Run(Func<Task<Action>> request, Action onFailure)
