@@ -11,10 +11,10 @@ internal sealed class BenchState : NetBehaviour
     private string _name = "player";
     private Vector3 _position;
 
-    public byte Health { get => _health; set => SetSyncVar(ref _health, value, 1); }
-    public int Kills { get => _kills; set => SetSyncVar(ref _kills, value, 2); }
-    public string PlayerName { get => _name; set => SetSyncVar(ref _name, value, 4); }
-    public Vector3 Position { get => _position; set => SetSyncVar(ref _position, value, 8); }
+    public byte Health { get => _health; set => SetReplicated(ref _health, value, 1); }
+    public int Kills { get => _kills; set => SetReplicated(ref _kills, value, 2); }
+    public string PlayerName { get => _name; set => SetReplicated(ref _name, value, 4); }
+    public Vector3 Position { get => _position; set => SetReplicated(ref _position, value, 8); }
 
     public int Received { get; private set; }
 
@@ -31,10 +31,10 @@ internal sealed class BenchState : NetBehaviour
     protected internal override void OnDeserialize(NetReader reader, bool initialState)
     {
         var mask = initialState ? 15u : reader.ReadPackedUInt32();
-        if ((mask & 1) != 0) ApplySyncVar(ref _health, reader.ReadByte(), initialState);
-        if ((mask & 2) != 0) ApplySyncVar(ref _kills, (int)reader.ReadPackedUInt32(), initialState);
-        if ((mask & 4) != 0) ApplySyncVar(ref _name, reader.ReadString(), initialState);
-        if ((mask & 8) != 0) ApplySyncVar(ref _position, reader.ReadVector3(), initialState);
+        if ((mask & 1) != 0) ApplyReplicated(ref _health, reader.ReadByte(), initialState);
+        if ((mask & 2) != 0) ApplyReplicated(ref _kills, (int)reader.ReadPackedUInt32(), initialState);
+        if ((mask & 4) != 0) ApplyReplicated(ref _name, reader.ReadString(), initialState);
+        if ((mask & 8) != 0) ApplyReplicated(ref _position, reader.ReadVector3(), initialState);
         Received++;
     }
 }

@@ -4,7 +4,7 @@ namespace Vorna.Engine.Net;
 
 internal sealed class HelloMessage : INetMessage
 {
-    public ushort Version { get; set; } = MsgType.ProtocolVersion;
+    public ushort Version { get; set; } = MessageIds.ProtocolVersion;
     public void Serialize(NetWriter writer) => writer.WriteUInt16(Version);
     public void Deserialize(NetReader reader) => Version = reader.ReadUInt16();
 }

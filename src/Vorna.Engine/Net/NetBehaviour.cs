@@ -4,12 +4,12 @@ namespace Vorna.Engine.Net;
 
 /// <summary>
 /// Base of networked components. Replicated variables live in ordinary fields set through
-/// <see cref="SetSyncVar{T}"/>, which marks their dirty bit; each class writes and reads them itself in
+/// <see cref="SetReplicated{T}"/>, which marks their dirty bit; each class writes and reads them itself in
 /// <see cref="OnSerialize"/> / <see cref="OnDeserialize"/>: the complete state is every field in declared
 /// order, an update is the dirty mask (packed) and then the changed fields. A derived class calls the base
-/// first and uses the next free bits. Remote calls are methods marked <see cref="CommandAttribute"/>,
-/// <see cref="ClientRpcAttribute"/> or <see cref="TargetRpcAttribute"/>, invoked through
-/// <see cref="CallCommand"/>, <see cref="CallRpc"/> and <see cref="CallTarget"/>.
+/// first and uses the next free bits. Remote calls are methods marked <see cref="ToServerAttribute"/>,
+/// <see cref="ToClientsAttribute"/> or <see cref="ToOwnerAttribute"/>, invoked through
+/// <see cref="CallToServer"/>, <see cref="CallToClients"/> and <see cref="CallToOwner"/>.
 /// </summary>
 public abstract class NetBehaviour : Component
 {
@@ -59,7 +59,7 @@ public abstract class NetBehaviour : Component
     /// Sets a replicated field and marks <paramref name="dirtyBit"/> when the value changes. On a host the
     /// change hook runs at once (with the field still holding the old value), as clients run it on arrival.
     /// </summary>
-    protected bool SetSyncVar<T>(ref T field, T value, uint dirtyBit, Action<T>? hook = null)
+    protected bool SetReplicated<T>(ref T field, T value, uint dirtyBit, Action<T>? hook = null)
     {
         if (EqualityComparer<T>.Default.Equals(field, value)) return false;
         if (hook is not null && !_inHook && IsServer && IsClient)
@@ -77,7 +77,7 @@ public abstract class NetBehaviour : Component
     /// Stores a value read in <see cref="OnDeserialize"/>. The hook runs for updates (with the field still
     /// holding the old value) but not for the complete state, and not on a host, where it ran on set.
     /// </summary>
-    protected void ApplySyncVar<T>(ref T field, T value, bool initialState, Action<T>? hook = null)
+    protected void ApplyReplicated<T>(ref T field, T value, bool initialState, Action<T>? hook = null)
     {
         if (hook is not null && !initialState && !IsServer)
         {
@@ -109,10 +109,10 @@ public abstract class NetBehaviour : Component
     protected internal virtual void OnStopAuthority() { }
 
     /// <summary>Owning client → server. Refused with a log line where this peer has no authority.</summary>
-    protected void CallCommand(string methodName, params object?[] args) => Identity?.System?.CallCommand(this, methodName, args);
+    protected void CallToServer(string methodName, params object?[] args) => Identity?.System?.CallToServer(this, methodName, args);
 
     /// <summary>Server → every ready client, the host's own included. Refused with a log line on a client.</summary>
-    protected void CallRpc(string methodName, params object?[] args)
+    protected void CallToClients(string methodName, params object?[] args)
     {
         var system = Identity?.System;
         if (system is null || !system.IsServerActive)
@@ -120,11 +120,11 @@ public abstract class NetBehaviour : Component
             Log.Error(GetType().Name, $"RPC Function {methodName} called on client.");
             return;
         }
-        system.CallRpc(this, methodName, args);
+        system.CallToClients(this, methodName, args);
     }
 
     /// <summary>Server → the client on <paramref name="target"/>. Refused with a log line on a client or for a connection to a server.</summary>
-    protected void CallTarget(NetConnection? target, string methodName, params object?[] args)
+    protected void CallToOwner(NetConnection? target, string methodName, params object?[] args)
     {
         if (target is { IsToServer: true })
         {
@@ -142,6 +142,6 @@ public abstract class NetBehaviour : Component
             Log.Error(GetType().Name, $"TargetRPC Function {methodName} called with no connection.");
             return;
         }
-        system.CallTarget(this, target, methodName, args);
+        system.CallToOwner(this, target, methodName, args);
     }
 }

@@ -18,7 +18,7 @@ public sealed partial class NetSystem
         link.Tag = conn;
         ClientConnection = conn;
         _refusal = null;
-        conn.Send(MsgType.Hello, new HelloMessage());
+        conn.Send(MessageIds.Hello, new HelloMessage());
     }
 
     private void ClientLinkDown(TransportLink link, string reason, bool isError)
@@ -42,57 +42,57 @@ public sealed partial class NetSystem
 
     /// <summary>Client: asks the server for player object <paramref name="playerControllerId"/>.</summary>
     public bool ClientAddPlayer(short playerControllerId = 0) =>
-        IsClientConnected && ClientConnection!.Send(MsgType.AddPlayer, new AddPlayerMessage { PlayerControllerId = playerControllerId });
+        IsClientConnected && ClientConnection!.Send(MessageIds.AddPlayer, new AddPlayerMessage { PlayerControllerId = playerControllerId });
 
     /// <summary>Client: asks the server to remove player object <paramref name="playerControllerId"/>.</summary>
     public bool ClientRemovePlayer(short playerControllerId) =>
-        IsClientConnected && ClientConnection!.Send(MsgType.RemovePlayer, new AddPlayerMessage { PlayerControllerId = playerControllerId });
+        IsClientConnected && ClientConnection!.Send(MessageIds.RemovePlayer, new AddPlayerMessage { PlayerControllerId = playerControllerId });
 
     /// <summary>Client: sends a lobby player's ready-to-begin flag.</summary>
     internal bool ClientSendLobbyReady(short playerControllerId, bool ready) =>
-        IsClientConnected && ClientConnection!.Send(MsgType.LobbyReady, new LobbyReadyMessage { PlayerControllerId = playerControllerId, Ready = ready });
+        IsClientConnected && ClientConnection!.Send(MessageIds.LobbyReady, new LobbyReadyMessage { PlayerControllerId = playerControllerId, Ready = ready });
 
     private void DispatchClient(NetConnection conn, short type, NetReader body)
     {
-        if (!conn.HandshakeDone && type is not (MsgType.Welcome or MsgType.Refuse)) throw new MalformedMessageException($"message type {type} before the welcome");
+        if (!conn.HandshakeDone && type is not (MessageIds.Welcome or MessageIds.Refuse)) throw new MalformedMessageException($"message type {type} before the welcome");
         switch (type)
         {
-            case MsgType.Welcome:
+            case MessageIds.Welcome:
                 OnWelcome(conn, body);
                 break;
-            case MsgType.Refuse:
-                var refuse = new StringMessage();
+            case MessageIds.Refuse:
+                var refuse = new TextMessage();
                 refuse.Deserialize(body);
                 _refusal = refuse.Value;
                 Log.Warn("NetSystem", $"Server refused the connection: {refuse.Value}.");
                 break;
-            case MsgType.Scene:
-                var scene = new StringMessage();
+            case MessageIds.Scene:
+                var scene = new TextMessage();
                 scene.Deserialize(body);
                 OnSceneMessage(scene.Value);
                 break;
-            case MsgType.Spawn:
+            case MessageIds.Spawn:
                 var spawn = new SpawnMessage();
                 spawn.Deserialize(body);
                 OnSpawn(spawn);
                 break;
-            case MsgType.SpawnFinished:
+            case MessageIds.SpawnFinished:
                 ClientSpawnFinished = true;
                 break;
-            case MsgType.Destroy:
+            case MessageIds.Destroy:
                 if (!IsServerActive && FindSpawned(body.ReadPackedUInt32()) is { } gone) World.Destroy(gone.Entity);
                 break;
-            case MsgType.State:
+            case MessageIds.State:
                 OnState(body);
                 break;
-            case MsgType.Rpc:
-            case MsgType.TargetRpc:
+            case MessageIds.ToClientsCall:
+            case MessageIds.ToOwnerCall:
             {
-                var (behaviour, method) = ReadCall(conn, body, type == MsgType.Rpc ? RemoteCallKind.ClientRpc : RemoteCallKind.TargetRpc);
+                var (behaviour, method) = ReadCall(conn, body, type == MessageIds.ToClientsCall ? RemoteCallKind.ToClients : RemoteCallKind.ToOwner);
                 if (behaviour is not null && method is not null) RunCall(behaviour, method, body);
                 break;
             }
-            case MsgType.Owner:
+            case MessageIds.Owner:
                 var owner = new OwnerMessage();
                 owner.Deserialize(body);
                 OnOwner(owner);
@@ -156,7 +156,7 @@ public sealed partial class NetSystem
     private void ClientReady()
     {
         if (ClientConnection is not { } conn) return;
-        conn.Send(MsgType.Ready, EmptyMessage.Instance);
+        conn.Send(MessageIds.Ready, BlankMessage.Instance);
         if (AutoCreatePlayer) ClientAddPlayer(0);
     }
 

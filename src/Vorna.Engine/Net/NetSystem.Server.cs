@@ -51,22 +51,22 @@ public sealed partial class NetSystem
     {
         switch (type)
         {
-            case MsgType.Hello:
+            case MessageIds.Hello:
                 OnHello(conn, body);
                 break;
-            case MsgType.Ready:
+            case MessageIds.Ready:
                 OnReady(conn);
                 break;
-            case MsgType.AddPlayer:
+            case MessageIds.AddPlayer:
                 OnAddPlayer(conn, ReadPlayerControllerId(body));
                 break;
-            case MsgType.RemovePlayer:
+            case MessageIds.RemovePlayer:
                 OnRemovePlayer(conn, ReadPlayerControllerId(body));
                 break;
-            case MsgType.Command:
-                OnCommand(conn, body);
+            case MessageIds.ToServerCall:
+                OnToServerCall(conn, body);
                 break;
-            case MsgType.LobbyReady:
+            case MessageIds.LobbyReady:
             {
                 var msg = new LobbyReadyMessage();
                 msg.Deserialize(body);
@@ -94,9 +94,9 @@ public sealed partial class NetSystem
         if (conn.HandshakeDone) throw new MalformedMessageException("a second hello");
         var hello = new HelloMessage();
         hello.Deserialize(body);
-        if (hello.Version != MsgType.ProtocolVersion)
+        if (hello.Version != MessageIds.ProtocolVersion)
         {
-            Refuse(conn, $"protocol version {hello.Version}, this server speaks {MsgType.ProtocolVersion}");
+            Refuse(conn, $"protocol version {hello.Version}, this server speaks {MessageIds.ProtocolVersion}");
             return;
         }
         if (!conn.IsLocal && _connections.Values.Count(static c => c.HandshakeDone && !c.IsLocal) >= MaxConnections)
@@ -105,7 +105,7 @@ public sealed partial class NetSystem
             return;
         }
         conn.HandshakeDone = true;
-        conn.Send(MsgType.Welcome, new WelcomeMessage { ConnectionId = conn.ConnectionId, Scene = World.Scenes.ActiveScene });
+        conn.Send(MessageIds.Welcome, new WelcomeMessage { ConnectionId = conn.ConnectionId, Scene = World.Scenes.ActiveScene });
         Log.Info("NetSystem", $"Server: {conn} connected.");
         ServerConnected?.Invoke(conn);
     }
@@ -116,7 +116,7 @@ public sealed partial class NetSystem
         conn.IsReady = true;
         foreach (var id in _spawned.Values.ToArray())
             if (id.Exists() && !id.ServerOnly) SendSpawn(conn, id);
-        conn.Send(MsgType.SpawnFinished, EmptyMessage.Instance);
+        conn.Send(MessageIds.SpawnFinished, BlankMessage.Instance);
         ServerReady?.Invoke(conn);
     }
 
@@ -258,7 +258,7 @@ public sealed partial class NetSystem
     }
 
     private void SendOwner(NetConnection conn, NetIdentity identity) =>
-        conn.Send(MsgType.Owner, new OwnerMessage { NetId = identity.NetId, Flags = FlagsFor(conn, identity), PlayerControllerId = identity.PlayerControllerId });
+        conn.Send(MessageIds.Owner, new OwnerMessage { NetId = identity.NetId, Flags = FlagsFor(conn, identity), PlayerControllerId = identity.PlayerControllerId });
 
     private static byte FlagsFor(NetConnection conn, NetIdentity identity)
     {
@@ -271,7 +271,7 @@ public sealed partial class NetSystem
         _stateScratch.Clear();
         identity.WriteCompleteState(_stateScratch, _scratch);
         var t = identity.Transform;
-        conn.Send(MsgType.Spawn, new SpawnMessage
+        conn.Send(MessageIds.Spawn, new SpawnMessage
         {
             NetId = identity.NetId,
             SceneId = identity.SceneId,
@@ -307,7 +307,7 @@ public sealed partial class NetSystem
         _scratch.Clear();
         _scratch.WritePackedUInt32(identity.NetId);
         foreach (var c in _connections.Values)
-            if (c.IsReady && !c.IsLocal) c.SendBytes(MsgType.Destroy, _scratch.Span);
+            if (c.IsReady && !c.IsLocal) c.SendBytes(MessageIds.Destroy, _scratch.Span);
     }
 
     // ---- scenes ----
@@ -332,7 +332,7 @@ public sealed partial class NetSystem
         foreach (var c in _connections.Values)
         {
             c.IsReady = false;
-            if (c.HandshakeDone && !c.IsLocal) c.Send(MsgType.Scene, new StringMessage { Value = sceneName });
+            if (c.HandshakeDone && !c.IsLocal) c.Send(MessageIds.Scene, new TextMessage { Value = sceneName });
         }
         World.Scenes.Load(sceneName);
         return true;
@@ -377,16 +377,16 @@ public sealed partial class NetSystem
                 b.ClearAllDirtyBits();
                 b.LastSendTime = now;
                 foreach (var c in _connections.Values)
-                    if (c.IsReady && !c.IsLocal) c.SendBytes(MsgType.State, _scratch.Span);
+                    if (c.IsReady && !c.IsLocal) c.SendBytes(MessageIds.State, _scratch.Span);
             }
         }
     }
 
     // ---- remote calls ----
 
-    internal void CallCommand(NetBehaviour behaviour, string name, object?[] args)
+    internal void CallToServer(NetBehaviour behaviour, string name, object?[] args)
     {
-        var method = Prepare(behaviour, name, RemoteCallKind.Command, args);
+        var method = Prepare(behaviour, name, RemoteCallKind.ToServer, args);
         if (method is null) return;
         var identity = behaviour.Identity!;
         if (IsServerActive && (identity.Owner is null || identity.Owner.IsLocal))
@@ -395,7 +395,7 @@ public sealed partial class NetSystem
             var call = new NetReader(_scratch.ToArray());
             try
             {
-                ReadCall(null, call, RemoteCallKind.Command);
+                ReadCall(null, call, RemoteCallKind.ToServer);
                 RunCall(behaviour, method, call);
             }
             catch (MalformedMessageException ex)
@@ -406,29 +406,29 @@ public sealed partial class NetSystem
         }
         if (!IsServerActive && identity.ClientOwned && IsClientConnected)
         {
-            ClientConnection!.SendBytes(MsgType.Command, _scratch.Span);
+            ClientConnection!.SendBytes(MessageIds.ToServerCall, _scratch.Span);
             return;
         }
         Log.Warn(behaviour.GetType().Name, $"Command Function {name} called without authority.");
     }
 
-    internal void CallRpc(NetBehaviour behaviour, string name, object?[] args)
+    internal void CallToClients(NetBehaviour behaviour, string name, object?[] args)
     {
-        if (Prepare(behaviour, name, RemoteCallKind.ClientRpc, args) is null) return;
+        if (Prepare(behaviour, name, RemoteCallKind.ToClients, args) is null) return;
         if (behaviour.Identity!.ServerOnly) return;
         foreach (var c in _connections.Values)
-            if (c.IsReady) c.SendBytes(MsgType.Rpc, _scratch.Span);
+            if (c.IsReady) c.SendBytes(MessageIds.ToClientsCall, _scratch.Span);
     }
 
-    internal void CallTarget(NetBehaviour behaviour, NetConnection target, string name, object?[] args)
+    internal void CallToOwner(NetBehaviour behaviour, NetConnection target, string name, object?[] args)
     {
-        if (Prepare(behaviour, name, RemoteCallKind.TargetRpc, args) is null) return;
+        if (Prepare(behaviour, name, RemoteCallKind.ToOwner, args) is null) return;
         if (target.System != this || !_connections.ContainsKey(target.ConnectionId))
         {
             Log.Error(behaviour.GetType().Name, $"TargetRPC Function {name} called for a connection this server does not have.");
             return;
         }
-        target.SendBytes(MsgType.TargetRpc, _scratch.Span);
+        target.SendBytes(MessageIds.ToOwnerCall, _scratch.Span);
     }
 
     /// <summary>Checks the call and writes it into the scratch writer: net id, behaviour index, method index, arguments.</summary>
@@ -465,9 +465,9 @@ public sealed partial class NetSystem
         return method;
     }
 
-    private void OnCommand(NetConnection conn, NetReader body)
+    private void OnToServerCall(NetConnection conn, NetReader body)
     {
-        var (behaviour, method) = ReadCall(conn, body, RemoteCallKind.Command);
+        var (behaviour, method) = ReadCall(conn, body, RemoteCallKind.ToServer);
         if (behaviour is null || method is null) return;
         var identity = behaviour.Identity!;
         if (identity.Owner != conn)

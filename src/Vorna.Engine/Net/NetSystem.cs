@@ -320,8 +320,8 @@ public sealed partial class NetSystem : WorldSystem
 
     private void Dispatch(NetConnection conn, short type, NetReader body, bool asServer)
     {
-        if (asServer && !conn.HandshakeDone && type != MsgType.Hello) throw new MalformedMessageException($"message type {type} before the handshake");
-        if (type <= MsgType.Highest)
+        if (asServer && !conn.HandshakeDone && type != MessageIds.Hello) throw new MalformedMessageException($"message type {type} before the handshake");
+        if (type <= MessageIds.Highest)
         {
             if (asServer) DispatchServer(conn, type, body);
             else DispatchClient(conn, type, body);
@@ -380,7 +380,7 @@ public sealed partial class NetSystem : WorldSystem
     {
         if (!conn.IsConnected) return;
         Log.Warn("NetSystem", $"Closing {conn}: {reason}.");
-        if (!conn.IsToServer) conn.Send(MsgType.Refuse, new StringMessage { Value = reason });
+        if (!conn.IsToServer) conn.Send(MessageIds.Refuse, new TextMessage { Value = reason });
         conn.Disconnect(reason);
     }
 

@@ -2,7 +2,7 @@ namespace Vorna.Engine.Net;
 
 public enum RemoteCallKind : byte
 {
-    Command,
-    ClientRpc,
-    TargetRpc,
+    ToServer,
+    ToClients,
+    ToOwner,
 }

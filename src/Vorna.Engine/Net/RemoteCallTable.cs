@@ -37,12 +37,12 @@ internal sealed class RemoteCallTable
         {
             foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                RemoteCallKind? kind = m.IsDefined(typeof(CommandAttribute), false) ? RemoteCallKind.Command
-                    : m.IsDefined(typeof(ClientRpcAttribute), false) ? RemoteCallKind.ClientRpc
-                    : m.IsDefined(typeof(TargetRpcAttribute), false) ? RemoteCallKind.TargetRpc
+                RemoteCallKind? kind = m.IsDefined(typeof(ToServerAttribute), false) ? RemoteCallKind.ToServer
+                    : m.IsDefined(typeof(ToClientsAttribute), false) ? RemoteCallKind.ToClients
+                    : m.IsDefined(typeof(ToOwnerAttribute), false) ? RemoteCallKind.ToOwner
                     : null;
                 if (kind is null) continue;
-                var prefix = kind switch { RemoteCallKind.Command => "Cmd", RemoteCallKind.ClientRpc => "Rpc", _ => "Target" };
+                var prefix = kind switch { RemoteCallKind.ToServer => "Cmd", RemoteCallKind.ToClients => "Rpc", _ => "Target" };
                 if (!m.Name.StartsWith(prefix, StringComparison.Ordinal))
                     throw new InvalidOperationException($"{type.Name}.{m.Name}: a {kind} must be named {prefix}...");
                 if (m.ReturnType != typeof(void))
@@ -66,7 +66,7 @@ internal sealed class RemoteCallTable
     private static Method Compile(Type type, MethodInfo info, RemoteCallKind kind, int index)
     {
         var ps = info.GetParameters().Select(p => p.ParameterType).ToArray();
-        var takesConnection = kind == RemoteCallKind.TargetRpc && ps.Length > 0 && ps[0] == typeof(NetConnection);
+        var takesConnection = kind == RemoteCallKind.ToOwner && ps.Length > 0 && ps[0] == typeof(NetConnection);
         var wire = takesConnection ? ps[1..] : ps;
         foreach (var p in wire)
             if (!NetArguments.IsSupported(p))

@@ -24,8 +24,8 @@ public sealed class CharacterLiving : NetBehaviour
     public byte WaterMax = 100;
     public CharacterSystem? character;
 
-    public byte Hungry { get => _hungry; set => SetSyncVar(ref _hungry, value, BitHungry); }
-    public byte Water { get => _water; set => SetSyncVar(ref _water, value, BitWater); }
+    public byte Hungry { get => _hungry; set => SetReplicated(ref _hungry, value, BitHungry); }
+    public byte Water { get => _water; set => SetReplicated(ref _water, value, BitWater); }
 
     protected override void OnStart()
     {
@@ -58,22 +58,22 @@ public sealed class CharacterLiving : NetBehaviour
         if (Hungry == 0) character.ApplyDamage(HungerDamage, Vector3.UnitY, character.NetID, 0);
     }
 
-    public void Eating(byte num) => CallCommand(nameof(CmdEatUpdate), num);
+    public void Eating(byte num) => CallToServer(nameof(CmdEatUpdate), num);
 
-    public void Drinking(byte num) => CallCommand(nameof(CmdDrinkUpdate), num);
+    public void Drinking(byte num) => CallToServer(nameof(CmdDrinkUpdate), num);
 
     public void Healing(byte num)
     {
-        if (character.Exists()) CallCommand(nameof(CmdHealthUpdate), num);
+        if (character.Exists()) CallToServer(nameof(CmdHealthUpdate), num);
     }
 
-    [Command]
+    [ToServer]
     public void CmdEatUpdate(byte num) => Hungry = DamageRules.AddCapped(Hungry, num, HungryMax);
 
-    [Command]
+    [ToServer]
     public void CmdDrinkUpdate(byte num) => Water = DamageRules.AddCapped(Water, num, WaterMax);
 
-    [Command]
+    [ToServer]
     public void CmdHealthUpdate(byte num)
     {
         if (character.Exists()) character.HP = DamageRules.AddCapped(character.HP, num, character.HPmax);

@@ -60,13 +60,13 @@ public partial class CharacterSystem : DamageManager
     public int AttackType;
 
     /// <summary>Key of the saved character this one was made from.</summary>
-    public string CharacterKey { get => _characterKey; set => SetSyncVar(ref _characterKey, value ?? "", BitKey); }
+    public string CharacterKey { get => _characterKey; set => SetReplicated(ref _characterKey, value ?? "", BitKey); }
 
     /// <summary>Index of the current body state in <see cref="MovementPreset"/>.</summary>
-    public byte MovementIndex { get => _movementIndex; set => SetSyncVar(ref _movementIndex, value, BitMovement); }
+    public byte MovementIndex { get => _movementIndex; set => SetReplicated(ref _movementIndex, value, BitMovement); }
 
-    public Vector3 positionSync { get => _positionSync; set => SetSyncVar(ref _positionSync, value, BitPosition); }
-    public float rotationYSync { get => _rotationYSync; set => SetSyncVar(ref _rotationYSync, value, BitRotation); }
+    public Vector3 positionSync { get => _positionSync; set => SetReplicated(ref _positionSync, value, BitPosition); }
+    public float rotationYSync { get => _rotationYSync; set => SetReplicated(ref _rotationYSync, value, BitRotation); }
 
     /// <summary>True on the peer that sends this character's pose: its owner, or the server for a character of no player.</summary>
     public bool IsDriving => NetID == -1 ? IsServer : HasAuthority;
@@ -106,7 +106,7 @@ public partial class CharacterSystem : DamageManager
         if (now > timeTmpsending + 1f / currentSendingRate)
         {
             if (IsAlive && IsDriving)
-                CallCommand(nameof(CmdUpdateTransform), Transform.Position, Transform.EulerAngles.Y);
+                CallToServer(nameof(CmdUpdateTransform), Transform.Position, Transform.EulerAngles.Y);
             timeTmpsending = now;
         }
         if (!IsDriving)
@@ -188,7 +188,7 @@ public partial class CharacterSystem : DamageManager
     public void Sit()
     {
         if (!MotorGrounded) return;
-        CallCommand(nameof(CmdChangeState), (byte)(MovementIndex + 1));
+        CallToServer(nameof(CmdChangeState), (byte)(MovementIndex + 1));
     }
 
     public virtual void PlayAttackAnimation(bool attacking, int attacktype) { }
@@ -197,7 +197,7 @@ public partial class CharacterSystem : DamageManager
 
     public virtual void Reload() => SetAnimatorTrigger("Reload");
 
-    [Command]
+    [ToServer]
     public void CmdUpdateTransform(Vector3 position, float rotationY)
     {
         // The driving peer decides its pose; only values that are no number at all are refused.
@@ -207,13 +207,13 @@ public partial class CharacterSystem : DamageManager
     }
 
     /// <summary>Owning client: asks the server to pick up what the interaction ray hits.</summary>
-    public void Interact(Vector3 origin, Vector3 direction) => CallCommand(nameof(CmdInteractive), origin, direction);
+    public void Interact(Vector3 origin, Vector3 direction) => CallToServer(nameof(CmdInteractive), origin, direction);
 
     /// <summary>
     /// The server casts the interaction ray and sends "Pickup" with this character to what it hits. A ray
     /// must start near the character, so a client cannot reach across the map.
     /// </summary>
-    [Command]
+    [ToServer]
     public void CmdInteractive(Vector3 origin, Vector3 direction)
     {
         if (!MathX.IsFinite(origin) || !MathX.IsFinite(direction) || direction.LengthSquared() < 1e-8f) return;
@@ -222,10 +222,10 @@ public partial class CharacterSystem : DamageManager
             hit.Entity?.SendMessage("Pickup", this);
     }
 
-    [Command]
-    public void CmdChangeState(byte state) => CallRpc(nameof(RpcChangeState), state);
+    [ToServer]
+    public void CmdChangeState(byte state) => CallToClients(nameof(RpcChangeState), state);
 
-    [ClientRpc]
+    [ToClients]
     public void RpcChangeState(byte state) => MovementIndex = state;
 
     protected override void OnSerialize(NetWriter writer, bool initialState)

@@ -48,16 +48,16 @@ public class DamageManager : NetBehaviour
     public bool alreadyDead;
     public bool isQuitting;
 
-    public byte HP { get => _hp; set => SetSyncVar(ref _hp, value, BitHP, OnHPChanged); }
-    public byte Team { get => _team; set => SetSyncVar(ref _team, value, BitTeam); }
+    public byte HP { get => _hp; set => SetReplicated(ref _hp, value, BitHP, OnHPChanged); }
+    public byte Team { get => _team; set => SetReplicated(ref _team, value, BitTeam); }
 
     /// <summary>The player's identifier from the lobby; -1 for bots and things that are no player.</summary>
-    public int NetID { get => _netID; set => SetSyncVar(ref _netID, value, BitNetID); }
-    public string UserID { get => _userID; set => SetSyncVar(ref _userID, value ?? "", BitUserID); }
-    public string UserName { get => _userName; set => SetSyncVar(ref _userName, value ?? "", BitUserName); }
+    public int NetID { get => _netID; set => SetReplicated(ref _netID, value, BitNetID); }
+    public string UserID { get => _userID; set => SetReplicated(ref _userID, value ?? "", BitUserID); }
+    public string UserName { get => _userName; set => SetReplicated(ref _userName, value ?? "", BitUserName); }
 
     /// <summary>Attacker of the killing hit only; -1 for none (zone deaths).</summary>
-    public int LastHitByID { get => _lastHitByID; set => SetSyncVar(ref _lastHitByID, value, BitLastHit); }
+    public int LastHitByID { get => _lastHitByID; set => SetReplicated(ref _lastHitByID, value, BitLastHit); }
 
     /// <summary>The last dead body this thing left, while it exists.</summary>
     public Entity? DeadBody { get; private set; }
@@ -148,10 +148,10 @@ public class DamageManager : NetBehaviour
     public void CmdOnDead(int killer, int me, string killtype)
     {
         if (!IsServer) return;
-        CallRpc(nameof(RpcODead), killer, me, killtype);
+        CallToClients(nameof(RpcODead), killer, me, killtype);
     }
 
-    [ClientRpc]
+    [ToClients]
     public void RpcODead(int killer, int me, string killtype)
     {
         OnThisThingDead();
@@ -161,19 +161,19 @@ public class DamageManager : NetBehaviour
 
     public void ReSpawn(int spawner) => ReSpawn(Team, spawner);
 
-    public void ReSpawn(byte team, int spawner) => CallCommand(nameof(CmdRespawn), team, spawner);
+    public void ReSpawn(byte team, int spawner) => CallToServer(nameof(CmdRespawn), team, spawner);
 
     /// <summary>Brings a dead thing back with full health; a living one is not healed by asking.</summary>
-    [Command]
+    [ToServer]
     public void CmdRespawn(byte team, int spawner)
     {
         if (HP != 0) return;
         HP = HPmax;
         Team = team;
-        CallRpc(nameof(RpcRespawn), team, spawner);
+        CallToClients(nameof(RpcRespawn), team, spawner);
     }
 
-    [ClientRpc]
+    [ToClients]
     public void RpcRespawn(byte team, int spawner)
     {
         HP = HPmax;
@@ -228,7 +228,7 @@ public class DamageManager : NetBehaviour
     protected override void OnDeserialize(NetReader reader, bool initialState)
     {
         var mask = initialState ? (1u << FirstFreeBit) - 1 : reader.ReadPackedUInt32();
-        if ((mask & BitHP) != 0) ApplySyncVar(ref _hp, reader.ReadByte(), initialState, OnHPChanged);
+        if ((mask & BitHP) != 0) ApplyReplicated(ref _hp, reader.ReadByte(), initialState, OnHPChanged);
         if ((mask & BitTeam) != 0) _team = reader.ReadByte();
         if ((mask & BitNetID) != 0) _netID = reader.ReadInt32();
         if ((mask & BitUserID) != 0) _userID = reader.ReadString();

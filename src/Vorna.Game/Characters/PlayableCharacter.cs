@@ -22,7 +22,7 @@ public abstract class PlayableCharacter : CharacterSystem
     public byte RegetRate = 1;
 
     /// <summary>Pill units left; each heals <see cref="RegetRate"/> one second.</summary>
-    public byte Pill { get => _pill; set => SetSyncVar(ref _pill, value, BitPill); }
+    public byte Pill { get => _pill; set => SetReplicated(ref _pill, value, BitPill); }
 
     /// <summary>Whether this character's own dead body takes the spectator camera.</summary>
     protected abstract bool BodyTakesSpectator { get; }
@@ -50,15 +50,15 @@ public abstract class PlayableCharacter : CharacterSystem
     }
 
     /// <summary>Owning client: adds pill units (capped at <see cref="PillMax"/>).</summary>
-    public void UsePill(byte num) => CallCommand(nameof(CmdUsepill), num);
+    public void UsePill(byte num) => CallToServer(nameof(CmdUsepill), num);
 
     /// <summary>Owning client: heals at once (capped at <see cref="DamageManager.HPmax"/>).</summary>
-    public void UseHeal(byte num) => CallCommand(nameof(CmdUseheal), num);
+    public void UseHeal(byte num) => CallToServer(nameof(CmdUseheal), num);
 
-    [Command]
+    [ToServer]
     public void CmdUsepill(byte num) => Pill = DamageRules.AddCapped(Pill, num, PillMax);
 
-    [Command]
+    [ToServer]
     public void CmdUseheal(byte num) => HP = DamageRules.AddCapped(HP, num, HPmax);
 
     [Message]

@@ -18,9 +18,9 @@ public class ItemData : NetBehaviour
     private int _numTag = -1;
 
     /// <summary>Units carried by this pick-up.</summary>
-    public int Quantity { get => _quantity; set => SetSyncVar(ref _quantity, value, 1u); }
+    public int Quantity { get => _quantity; set => SetReplicated(ref _quantity, value, 1u); }
     /// <summary>Extra number carried by this pick-up (the loaded rounds of a gun); −1 for none.</summary>
-    public int NumTag { get => _numTag; set => SetSyncVar(ref _numTag, value, 2u); }
+    public int NumTag { get => _numTag; set => SetReplicated(ref _numTag, value, 2u); }
 
     /// <summary>Picked up by <paramref name="character"/>; the item's own effects are added by the kinds of item.</summary>
     public virtual void Pickup(Characters.CharacterSystem character)
@@ -45,7 +45,7 @@ public class ItemData : NetBehaviour
     protected override void OnDeserialize(NetReader reader, bool initialState)
     {
         var mask = initialState ? OwnBits : reader.ReadPackedUInt32();
-        if ((mask & 1u) != 0) ApplySyncVar(ref _quantity, (int)reader.ReadPackedUInt32(), initialState);
-        if ((mask & 2u) != 0) ApplySyncVar(ref _numTag, (int)reader.ReadPackedUInt32(), initialState);
+        if ((mask & 1u) != 0) ApplyReplicated(ref _quantity, (int)reader.ReadPackedUInt32(), initialState);
+        if ((mask & 2u) != 0) ApplyReplicated(ref _numTag, (int)reader.ReadPackedUInt32(), initialState);
     }
 }

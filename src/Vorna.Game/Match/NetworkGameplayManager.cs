@@ -34,10 +34,10 @@ public class NetworkGameplayManager : NetBehaviour
     private int _playersAliveMax;
     private bool _isBattleStart;
 
-    public GameView View { get => _view; set => SetSyncVar(ref _view, value, 1u); }
-    public int PlayersAlive { get => _playersAlive; set => SetSyncVar(ref _playersAlive, Math.Max(0, value), 2u); }
-    public int PlayersAliveMax { get => _playersAliveMax; set => SetSyncVar(ref _playersAliveMax, Math.Max(0, value), 4u); }
-    public bool IsBattleStart { get => _isBattleStart; set => SetSyncVar(ref _isBattleStart, value, 8u); }
+    public GameView View { get => _view; set => SetReplicated(ref _view, value, 1u); }
+    public int PlayersAlive { get => _playersAlive; set => SetReplicated(ref _playersAlive, Math.Max(0, value), 2u); }
+    public int PlayersAliveMax { get => _playersAliveMax; set => SetReplicated(ref _playersAliveMax, Math.Max(0, value), 4u); }
+    public bool IsBattleStart { get => _isBattleStart; set => SetReplicated(ref _isBattleStart, value, 8u); }
 
     protected override void OnCreate()
     {
@@ -73,26 +73,26 @@ public class NetworkGameplayManager : NetBehaviour
     public void PlayerKilled(NetConnection? target)
     {
         if (!IsServer) return;
-        CallTarget(target, nameof(TargetPlayerKilled), PlayersAlive + 1);
+        CallToOwner(target, nameof(TargetPlayerKilled), PlayersAlive + 1);
     }
 
     /// <summary>Server: tells <paramref name="target"/> its player won.</summary>
     public void PlayerWin(NetConnection? target)
     {
         if (!IsServer) return;
-        CallTarget(target, nameof(TargetPlayerWin));
+        CallToOwner(target, nameof(TargetPlayerWin));
     }
 
     /// <summary>Server: shows <paramref name="text"/> on every client's broadcast line for <paramref name="sec"/> seconds.</summary>
-    public void Broadcast(string text, float sec) => CallRpc(nameof(RpcBroadcastText), text, sec);
+    public void Broadcast(string text, float sec) => CallToClients(nameof(RpcBroadcastText), text, sec);
 
     /// <summary>Client: opens the HUD's "Win" or "Lose" panel.</summary>
     public void GameOver(bool isWin) => Vorna.Hud?.OpenPanelByName(isWin ? "Win" : "Lose");
 
-    [ClientRpc]
+    [ToClients]
     public void RpcBroadcastText(string text, float sec) => Vorna.Hud?.BroadcastingText(text, sec);
 
-    [TargetRpc]
+    [ToOwner]
     public void TargetPlayerKilled(int currentRank)
     {
         Log.Info(LogTag, "*** You got kill at rank " + currentRank);
@@ -100,7 +100,7 @@ public class NetworkGameplayManager : NetBehaviour
         GameOver(false);
     }
 
-    [TargetRpc]
+    [ToOwner]
     public void TargetPlayerWin()
     {
         EndgameRanked = 1;
@@ -128,10 +128,10 @@ public class NetworkGameplayManager : NetBehaviour
     protected override void OnDeserialize(NetReader reader, bool initialState)
     {
         var mask = initialState ? BaseBits : reader.ReadPackedUInt32();
-        if ((mask & 1u) != 0) ApplySyncVar(ref _view, ReadView(reader), initialState);
-        if ((mask & 2u) != 0) ApplySyncVar(ref _playersAlive, ReadCount(reader), initialState);
-        if ((mask & 4u) != 0) ApplySyncVar(ref _playersAliveMax, ReadCount(reader), initialState);
-        if ((mask & 8u) != 0) ApplySyncVar(ref _isBattleStart, reader.ReadBool(), initialState);
+        if ((mask & 1u) != 0) ApplyReplicated(ref _view, ReadView(reader), initialState);
+        if ((mask & 2u) != 0) ApplyReplicated(ref _playersAlive, ReadCount(reader), initialState);
+        if ((mask & 4u) != 0) ApplyReplicated(ref _playersAliveMax, ReadCount(reader), initialState);
+        if ((mask & 8u) != 0) ApplyReplicated(ref _isBattleStart, reader.ReadBool(), initialState);
     }
 
     private static GameView ReadView(NetReader reader)

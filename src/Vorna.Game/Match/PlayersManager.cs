@@ -22,7 +22,7 @@ public sealed class PlayersManager : NetBehaviour
 
     public PlayersManager() => SendInterval = 1f;
 
-    public string PlayersData { get => _playersData; private set => SetSyncVar(ref _playersData, value, 1u, OnDataChanged); }
+    public string PlayersData { get => _playersData; private set => SetReplicated(ref _playersData, value, 1u, OnDataChanged); }
 
     protected override void OnCreate() => ClearPlayers();
 
@@ -99,7 +99,7 @@ public sealed class PlayersManager : NetBehaviour
     {
         if (!initialState && (reader.ReadPackedUInt32() & 1u) == 0) return;
         var data = reader.ReadString();
-        ApplySyncVar(ref _playersData, data, initialState, OnDataChanged);
+        ApplyReplicated(ref _playersData, data, initialState, OnDataChanged);
         if (initialState) ReadData(data);
     }
 

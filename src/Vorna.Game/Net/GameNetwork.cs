@@ -12,14 +12,14 @@ namespace Vorna.Game.Net;
 /// the begin and kick messages, and the creation of the match rules and the waiting players' characters
 /// when the play scene has loaded.
 /// </summary>
-public sealed partial class GameNetwork : NetworkLobbyManager
+public sealed partial class GameNetwork : LobbyCoordinator
 {
     private const string LogTag = "GameNetwork";
 
     /// <summary>Message type of the kick message (empty body).</summary>
-    public static short MsgKicked = MsgType.Kick;
+    public static short MsgKicked = MessageIds.Kick;
     /// <summary>Message type of the begin message (empty body).</summary>
-    public static short MsgBegin = MsgType.Begin;
+    public static short MsgBegin = MessageIds.Begin;
 
     public bool IsDedicatedServer;
     public List<MatchInfoSnapshot>? MatchListResponse;

@@ -33,12 +33,12 @@ public sealed class PlayerConnector : NetBehaviour
             return;
         }
         var g = Vorna.gameManager;
-        CallCommand(nameof(CmdTellServerMyInfo), g?.UserID ?? "", g?.UserName ?? "", g?.Team ?? "", Vorna.GameKeyVersion);
+        CallToServer(nameof(CmdTellServerMyInfo), g?.UserID ?? "", g?.UserName ?? "", g?.Team ?? "", Vorna.GameKeyVersion);
         if (AutoSpawn)
-            CallCommand(nameof(CmdRequestCharacter), g?.UserID ?? "", g?.UserName ?? "", Vorna.characterManager?.CharacterIndex ?? 0, g?.CharacterKey ?? "");
+            CallToServer(nameof(CmdRequestCharacter), g?.UserID ?? "", g?.UserName ?? "", Vorna.characterManager?.CharacterIndex ?? 0, g?.CharacterKey ?? "");
     }
 
-    [Command]
+    [ToServer]
     public void CmdTellServerMyInfo(string userId, string name, string team, string gameKey)
     {
         if (ConnectionToClient is not { } conn) return;
@@ -46,7 +46,7 @@ public sealed class PlayerConnector : NetBehaviour
     }
 
     /// <summary>Hands this connection the character waiting for its user, or makes a new one at spawn point 0.</summary>
-    [Command]
+    [ToServer]
     public void CmdRequestCharacter(string userId, string name, int characterIndex, string characterKey)
     {
         // One character per connector: a repeated request makes nothing new.
@@ -57,7 +57,7 @@ public sealed class PlayerConnector : NetBehaviour
     }
 
     /// <summary>A new character of <paramref name="team"/> at <paramref name="spawnpoint"/>; the connection id is the sender's own.</summary>
-    [Command]
+    [ToServer]
     public void CmdRequestSpawnWithTeam(Vector3 position, int connectid, string userid, string usename, int characterindex, string characterkey, byte team, int spawnpoint)
     {
         if (ConnectionToClient is not { } conn || Vorna.gameNetwork is not { } net) return;
@@ -68,7 +68,7 @@ public sealed class PlayerConnector : NetBehaviour
     public void RequestSpawnWithTeam(byte team, int spawnpoint)
     {
         var g = Vorna.gameManager;
-        CallCommand(nameof(CmdRequestSpawnWithTeam), Vector3.Zero, ConnectionToServer?.ConnectionId ?? 0, g?.UserID ?? "", g?.UserName ?? "",
+        CallToServer(nameof(CmdRequestSpawnWithTeam), Vector3.Zero, ConnectionToServer?.ConnectionId ?? 0, g?.UserID ?? "", g?.UserName ?? "",
             Vorna.characterManager?.CharacterIndex ?? 0, g?.CharacterKey ?? "", team, spawnpoint);
     }
 

@@ -11,7 +11,7 @@ namespace Vorna.Game.Net;
 /// <see cref="playerTeam"/> (hook <see cref="OnMyTeam"/>). Its row on the lobby screen is a separate
 /// interface element whose texts it keeps current.
 /// </summary>
-public sealed class PlayerLobby : NetworkLobbyPlayer
+public sealed class PlayerLobby : LobbyMember
 {
     private const string LogTag = "PlayerLobby";
     private const uint NameBit = FirstFreeDirtyBit;
@@ -31,10 +31,10 @@ public sealed class PlayerLobby : NetworkLobbyPlayer
     private string _playerId = "";
     private byte _playerTeam;
 
-    public string playerName { get => _playerName; set => SetSyncVar(ref _playerName, value ?? "", NameBit, OnMyName); }
-    public int CharacterIndex { get => _characterIndex; set => SetSyncVar(ref _characterIndex, value, IndexBit); }
-    public string PlayerID { get => _playerId; set => SetSyncVar(ref _playerId, value ?? "", IdBit); }
-    public byte playerTeam { get => _playerTeam; set => SetSyncVar(ref _playerTeam, value, TeamBit, OnMyTeam); }
+    public string playerName { get => _playerName; set => SetReplicated(ref _playerName, value ?? "", NameBit, OnMyName); }
+    public int CharacterIndex { get => _characterIndex; set => SetReplicated(ref _characterIndex, value, IndexBit); }
+    public string PlayerID { get => _playerId; set => SetReplicated(ref _playerId, value ?? "", IdBit); }
+    public byte playerTeam { get => _playerTeam; set => SetReplicated(ref _playerTeam, value, TeamBit, OnMyTeam); }
 
     /// <summary>The name as the row shows it: a player who has not chosen one still has a name.</summary>
     public string ShownName => GameManager.ShownName(playerName);
@@ -52,13 +52,13 @@ public sealed class PlayerLobby : NetworkLobbyPlayer
                 Log.Info(LogTag, "adding player lobby");
                 dedicated.CurrentPlayerLobby = this;
             }
-            CallCommand(nameof(CmdNameChanged), "Server");
+            CallToServer(nameof(CmdNameChanged), "Server");
             return;
         }
         var game = Vorna.gameManager;
-        CallCommand(nameof(CmdUpdatePlayerInfo), game?.UserName ?? "", Vorna.characterManager?.CharacterIndex ?? 0, game?.UserID ?? "");
+        CallToServer(nameof(CmdUpdatePlayerInfo), game?.UserName ?? "", Vorna.characterManager?.CharacterIndex ?? 0, game?.UserID ?? "");
         if (GameLobby.instance is { } lobby) lobby.currentPlayerLobby = this;
-        CallCommand(nameof(CmdTeamChange));
+        CallToServer(nameof(CmdTeamChange));
         ShowRow();
     }
 
@@ -95,7 +95,7 @@ public sealed class PlayerLobby : NetworkLobbyPlayer
     {
     }
 
-    [Command]
+    [ToServer]
     public void CmdUpdatePlayerInfo(string name, int characterIndex, string playerID)
     {
         playerName = PeerText.Cut(name, MaxTextLength);
@@ -103,22 +103,22 @@ public sealed class PlayerLobby : NetworkLobbyPlayer
         PlayerID = PeerText.Cut(playerID, MaxTextLength);
     }
 
-    [Command]
+    [ToServer]
     public void CmdNameChanged(string name) => playerName = PeerText.Cut(name, MaxTextLength);
 
-    [Command]
+    [ToServer]
     public void CmdTeamChange() => playerTeam = 0;
 
     /// <summary>Server: shows the countdown on every client.</summary>
-    public void SendCountdown(int countdown) => CallRpc(nameof(RpcUpdateCountdown), countdown);
+    public void SendCountdown(int countdown) => CallToClients(nameof(RpcUpdateCountdown), countdown);
 
     /// <summary>Server: makes every client re-evaluate its rows.</summary>
-    public void SendRefresh() => CallRpc(nameof(RpcUpdatePlayerLobby));
+    public void SendRefresh() => CallToClients(nameof(RpcUpdatePlayerLobby));
 
-    [ClientRpc]
+    [ToClients]
     public void RpcUpdateCountdown(int countdown) => Vorna.Hud?.ShowProcess(true);
 
-    [ClientRpc]
+    [ToClients]
     public void RpcUpdatePlayerLobby() => ShowRow();
 
     /// <summary>The row's remove control: leave when it is one's own row, kick when the host uses it on another's.</summary>
@@ -162,10 +162,10 @@ public sealed class PlayerLobby : NetworkLobbyPlayer
     {
         base.OnDeserialize(reader, initialState);
         var mask = initialState ? ~0u : reader.ReadPackedUInt32();
-        if ((mask & NameBit) != 0) ApplySyncVar(ref _playerName, reader.ReadString(), initialState, OnMyName);
-        if ((mask & IndexBit) != 0) ApplySyncVar(ref _characterIndex, reader.ReadInt32(), initialState);
-        if ((mask & IdBit) != 0) ApplySyncVar(ref _playerId, reader.ReadString(), initialState);
-        if ((mask & TeamBit) != 0) ApplySyncVar(ref _playerTeam, reader.ReadByte(), initialState, OnMyTeam);
+        if ((mask & NameBit) != 0) ApplyReplicated(ref _playerName, reader.ReadString(), initialState, OnMyName);
+        if ((mask & IndexBit) != 0) ApplyReplicated(ref _characterIndex, reader.ReadInt32(), initialState);
+        if ((mask & IdBit) != 0) ApplyReplicated(ref _playerId, reader.ReadString(), initialState);
+        if ((mask & TeamBit) != 0) ApplyReplicated(ref _playerTeam, reader.ReadByte(), initialState, OnMyTeam);
     }
 
 }

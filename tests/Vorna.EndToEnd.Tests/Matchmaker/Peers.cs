@@ -16,7 +16,7 @@ public sealed class Peers : IDisposable
         h.World.Templates.Register("LobbyPlayer", e =>
         {
             e.AddComponent<NetIdentity>();
-            e.AddComponent<NetworkLobbyPlayer>();
+            e.AddComponent<LobbyMember>();
         });
         h.World.Scenes.Register("lobby", _ => { });
         _all.Add(h);

@@ -71,7 +71,7 @@ public sealed class RelayTests : IAsyncLifetime, IDisposable
         Assert.DoesNotContain(host.Connections.Values, c => !c.IsLocal);
     }
 
-    private sealed class Lobby : NetworkLobbyManager
+    private sealed class Lobby : LobbyCoordinator
     {
         public List<string> Answers { get; } = new();
 
@@ -122,7 +122,7 @@ public sealed class RelayTests : IAsyncLifetime, IDisposable
         Assert.True(_peers.StepUntil(() => client.Answers.Count == 1));
         Assert.Equal("join False forbidden", client.Answers[0]);
         client.JoinMatch(id, "pw");
-        Assert.True(_peers.StepUntil(() => client.IsClientConnected && client.World.FindAll<NetworkLobbyPlayer>().Count == 2));
+        Assert.True(_peers.StepUntil(() => client.IsClientConnected && client.World.FindAll<LobbyMember>().Count == 2));
         Assert.Equal(2, host.LobbyPlayerCount);
         Assert.Equal(2, client.LobbyPlayerCount);
 

@@ -31,7 +31,7 @@ public sealed class NetFuzzTests
                 _side.Start();
                 _drain = new Drain();
                 Connections++;
-                if (hello) _side.Link!.Send(Frame(MsgType.Hello, w => w.WriteUInt16(MsgType.ProtocolVersion)));
+                if (hello) _side.Link!.Send(Frame(MessageIds.Hello, w => w.WriteUInt16(MessageIds.ProtocolVersion)));
             }
             return _side.Link!;
         }
@@ -64,14 +64,14 @@ public sealed class NetFuzzTests
 
         var templates = new[]
         {
-            Frame(MsgType.Ready, _ => { }),
-            Frame(MsgType.AddPlayer, w => w.WriteInt16(0)),
-            Frame(MsgType.Command, w => { w.WritePackedUInt32(server.NetId); w.WriteByte(0); w.WritePackedUInt32(0); w.WriteString("forged"); }),
-            Frame(MsgType.Command, w => { w.WritePackedUInt32(999); w.WriteByte(0); w.WritePackedUInt32(0); w.WriteString("x"); }),
-            Frame(MsgType.LobbyReady, w => { w.WriteInt16(0); w.WriteBool(true); }),
-            Frame(MsgType.Kick, _ => { }),
-            Frame(MsgType.State, w => { w.WritePackedUInt32(server.NetId); w.WriteByte(0); w.WriteByte(1); w.WriteByte(5); }),
-            Frame(MsgType.Hello, w => w.WriteUInt16(MsgType.ProtocolVersion)),
+            Frame(MessageIds.Ready, _ => { }),
+            Frame(MessageIds.AddPlayer, w => w.WriteInt16(0)),
+            Frame(MessageIds.ToServerCall, w => { w.WritePackedUInt32(server.NetId); w.WriteByte(0); w.WritePackedUInt32(0); w.WriteString("forged"); }),
+            Frame(MessageIds.ToServerCall, w => { w.WritePackedUInt32(999); w.WriteByte(0); w.WritePackedUInt32(0); w.WriteString("x"); }),
+            Frame(MessageIds.LobbyReady, w => { w.WriteInt16(0); w.WriteBool(true); }),
+            Frame(MessageIds.Kick, _ => { }),
+            Frame(MessageIds.State, w => { w.WritePackedUInt32(server.NetId); w.WriteByte(0); w.WriteByte(1); w.WriteByte(5); }),
+            Frame(MessageIds.Hello, w => w.WriteUInt16(MessageIds.ProtocolVersion)),
         };
         var random = new Random(1234);
         var attackers = Enumerable.Range(0, 8).Select(_ => new Attacker(attackListener)).ToArray();

@@ -6,7 +6,7 @@ namespace Vorna.Engine.Tests.Net;
 
 public sealed class NetLobbyTests
 {
-    private sealed class TestLobbyPlayer : NetworkLobbyPlayer
+    private sealed class TestLobbyPlayer : LobbyMember
     {
         public List<bool> ReadyNotices { get; } = new();
         public int Entered { get; private set; }
@@ -16,19 +16,19 @@ public sealed class NetLobbyTests
         public override void OnClientExitLobby() => Left++;
     }
 
-    private sealed class TestLobby : NetworkLobbyManager
+    private sealed class TestLobby : LobbyCoordinator
     {
         public List<string> Notices { get; } = new();
 
         public override void OnClientConnect(NetConnection conn)
         {
             base.OnClientConnect(conn);
-            conn.RegisterHandler(MsgType.Kick, (c, _) =>
+            conn.RegisterHandler(MessageIds.Kick, (c, _) =>
             {
                 Notices.Add("kicked");
                 c.Disconnect("kicked");
             });
-            conn.RegisterHandler(MsgType.Begin, (_, _) => Notices.Add("begin"));
+            conn.RegisterHandler(MessageIds.Begin, (_, _) => Notices.Add("begin"));
         }
 
         public override void OnClientDisconnect(NetConnection conn, string? error)
@@ -162,8 +162,8 @@ public sealed class NetLobbyTests
         var connA = server.Connections[a.Lobby.Net.ClientConnection!.ConnectionId];
         var connB = server.Connections[b.Lobby.Net.ClientConnection!.ConnectionId];
 
-        connA.Send(MsgType.Begin, EmptyMessage.Instance);
-        connB.Send(MsgType.Kick, EmptyMessage.Instance);
+        connA.Send(MessageIds.Begin, BlankMessage.Instance);
+        connB.Send(MessageIds.Kick, BlankMessage.Instance);
         Assert.True(rig.StepUntil(() => a.Lobby.Notices.Contains("begin") && b.Lobby.Notices.Contains("kicked")));
         Assert.True(rig.StepUntil(() => rig.Host.Lobby.LobbyPlayerCount == 2 && a.LobbyPlayers.Count == 2));
         Assert.Contains("server lost " + connB.ConnectionId, rig.Host.Lobby.Notices);

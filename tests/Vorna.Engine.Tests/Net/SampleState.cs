@@ -15,10 +15,10 @@ public sealed class SampleState : NetBehaviour
     public List<string> Received { get; } = new();
     public List<(int ConnectionId, string Text)> Commands { get; } = new();
 
-    public byte Health { get => _health; set => SetSyncVar(ref _health, value, 1, OnHealth); }
-    public int Score { get => _score; set => SetSyncVar(ref _score, value, 2); }
-    public string Label { get => _label; set => SetSyncVar(ref _label, value, 4); }
-    public Vector3 Spot { get => _spot; set => SetSyncVar(ref _spot, value, 8); }
+    public byte Health { get => _health; set => SetReplicated(ref _health, value, 1, OnHealth); }
+    public int Score { get => _score; set => SetReplicated(ref _score, value, 2); }
+    public string Label { get => _label; set => SetReplicated(ref _label, value, 4); }
+    public Vector3 Spot { get => _spot; set => SetReplicated(ref _spot, value, 8); }
 
     private void OnHealth(byte value) => HealthHooks.Add(value);
 
@@ -42,22 +42,22 @@ public sealed class SampleState : NetBehaviour
     protected internal override void OnDeserialize(NetReader reader, bool initialState)
     {
         var mask = initialState ? 15u : reader.ReadPackedUInt32();
-        if ((mask & 1) != 0) ApplySyncVar(ref _health, reader.ReadByte(), initialState, OnHealth);
-        if ((mask & 2) != 0) ApplySyncVar(ref _score, (int)reader.ReadPackedUInt32(), initialState);
-        if ((mask & 4) != 0) ApplySyncVar(ref _label, reader.ReadString(), initialState);
-        if ((mask & 8) != 0) ApplySyncVar(ref _spot, reader.ReadVector3(), initialState);
+        if ((mask & 1) != 0) ApplyReplicated(ref _health, reader.ReadByte(), initialState, OnHealth);
+        if ((mask & 2) != 0) ApplyReplicated(ref _score, (int)reader.ReadPackedUInt32(), initialState);
+        if ((mask & 4) != 0) ApplyReplicated(ref _label, reader.ReadString(), initialState);
+        if ((mask & 8) != 0) ApplyReplicated(ref _spot, reader.ReadVector3(), initialState);
     }
 
-    public void Say(string text) => CallCommand(nameof(CmdSay), text);
-    public void Announce(string text, int order) => CallRpc(nameof(RpcAnnounce), text, order);
-    public void Whisper(NetConnection to, string text) => CallTarget(to, nameof(TargetWhisper), text);
+    public void Say(string text) => CallToServer(nameof(CmdSay), text);
+    public void Announce(string text, int order) => CallToClients(nameof(RpcAnnounce), text, order);
+    public void Whisper(NetConnection to, string text) => CallToOwner(to, nameof(TargetWhisper), text);
 
-    [Command]
+    [ToServer]
     private void CmdSay(string text) => Commands.Add((ConnectionToClient?.ConnectionId ?? -1, text));
 
-    [ClientRpc]
+    [ToClients]
     private void RpcAnnounce(string text, int order) => Received.Add($"rpc {text} {order}");
 
-    [TargetRpc]
+    [ToOwner]
     private void TargetWhisper(NetConnection server, string text) => Received.Add($"target {text} from {(server.IsToServer ? "server" : "?")}");
 }

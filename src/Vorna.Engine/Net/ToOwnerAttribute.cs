@@ -5,4 +5,4 @@ namespace Vorna.Engine.Net;
 /// parameter of type <see cref="NetConnection"/> receives the connection to the server and is not sent.
 /// </summary>
 [AttributeUsage(AttributeTargets.Method)]
-public sealed class TargetRpcAttribute : Attribute;
+public sealed class ToOwnerAttribute : Attribute;

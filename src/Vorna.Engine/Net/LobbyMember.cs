@@ -6,7 +6,7 @@ namespace Vorna.Engine.Net;
 /// A player in the network lobby: its slot and its ready-to-begin flag, both replicated (bits 0 and 1; a
 /// derived class starts at <see cref="FirstFreeDirtyBit"/>). It survives the change to the play scene.
 /// </summary>
-public class NetworkLobbyPlayer : NetBehaviour
+public class LobbyMember : NetBehaviour
 {
     /// <summary>The first dirty bit free for a derived class's own fields.</summary>
     protected const uint FirstFreeDirtyBit = 1u << 2;
@@ -18,18 +18,18 @@ public class NetworkLobbyPlayer : NetBehaviour
     public byte Slot
     {
         get => _slot;
-        set => SetSyncVar(ref _slot, value, 1);
+        set => SetReplicated(ref _slot, value, 1);
     }
 
     /// <summary>Ready to begin; set by the server when the owning client says so, announced through <see cref="OnClientReady"/>.</summary>
     public bool ReadyToBegin
     {
         get => _readyToBegin;
-        set => SetSyncVar(ref _readyToBegin, value, 2, OnClientReady);
+        set => SetReplicated(ref _readyToBegin, value, 2, OnClientReady);
     }
 
     /// <summary>The lobby manager of this world, if there is one.</summary>
-    protected NetworkLobbyManager? LobbyManager => World.FindFirst<NetworkLobbyManager>();
+    protected LobbyCoordinator? LobbyManager => World.FindFirst<LobbyCoordinator>();
 
     /// <summary>Owning client: tells the server this player is ready.</summary>
     public void SendReadyToBeginMessage() => SendReady(true);
@@ -76,7 +76,7 @@ public class NetworkLobbyPlayer : NetBehaviour
     protected internal override void OnDeserialize(NetReader reader, bool initialState)
     {
         var mask = initialState ? 3u : reader.ReadPackedUInt32();
-        if ((mask & 1) != 0) ApplySyncVar(ref _slot, reader.ReadByte(), initialState);
-        if ((mask & 2) != 0) ApplySyncVar(ref _readyToBegin, reader.ReadBool(), initialState, OnClientReady);
+        if ((mask & 1) != 0) ApplyReplicated(ref _slot, reader.ReadByte(), initialState);
+        if ((mask & 2) != 0) ApplyReplicated(ref _readyToBegin, reader.ReadBool(), initialState, OnClientReady);
     }
 }

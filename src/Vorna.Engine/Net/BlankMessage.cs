@@ -1,9 +1,9 @@
 namespace Vorna.Engine.Net;
 
 /// <summary>A message with no body (ready, kick, begin).</summary>
-public sealed class EmptyMessage : INetMessage
+public sealed class BlankMessage : INetMessage
 {
-    public static readonly EmptyMessage Instance = new();
+    public static readonly BlankMessage Instance = new();
     public void Serialize(NetWriter writer) { }
     public void Deserialize(NetReader reader) { }
 }

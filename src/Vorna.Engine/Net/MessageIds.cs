@@ -4,7 +4,7 @@ namespace Vorna.Engine.Net;
 /// The one registry of message types. The engine's own stay below <see cref="Highest"/>; 48 and 49 are
 /// the game's kick and begin messages, and the game may use any type from 48 up.
 /// </summary>
-public static class MsgType
+public static class MessageIds
 {
     /// <summary>Bumped whenever any engine message changes shape; peers with another version are refused.</summary>
     public const ushort ProtocolVersion = 1;
@@ -30,11 +30,11 @@ public static class MsgType
     /// <summary>Server → client: one object's changed state (<see cref="NetIdentity"/> update).</summary>
     public const short State = 10;
     /// <summary>Client → server: a command on an object the connection owns.</summary>
-    public const short Command = 11;
+    public const short ToServerCall = 11;
     /// <summary>Server → clients: a call to every client.</summary>
-    public const short Rpc = 12;
+    public const short ToClientsCall = 12;
     /// <summary>Server → one client: a targeted call.</summary>
-    public const short TargetRpc = 13;
+    public const short ToOwnerCall = 13;
     /// <summary>Server → client: the client's ownership of an object changed (<see cref="OwnerMessage"/>).</summary>
     public const short Owner = 14;
     /// <summary>Client → server: a lobby player's ready-to-begin flag (<see cref="LobbyReadyMessage"/>).</summary>

@@ -1,7 +1,7 @@
 namespace Vorna.Engine.Net;
 
 /// <summary>A message carrying one string (scene names, refusal reasons).</summary>
-public sealed class StringMessage : INetMessage
+public sealed class TextMessage : INetMessage
 {
     public string Value { get; set; } = "";
     public void Serialize(NetWriter writer) => writer.WriteString(Value);

@@ -10,7 +10,7 @@ namespace Vorna.Engine.Net;
 /// and overrides the notices it needs; each base notice does the lobby's own part and may be called
 /// from the override. It lives on a persistent entity and adds the world's <see cref="NetSystem"/>.
 /// </summary>
-public class NetworkLobbyManager : Component
+public class LobbyCoordinator : Component
 {
     /// <summary>Where the game finds the matchmaker unless configured otherwise.</summary>
     public const string DefaultMatchmakerUrl = "http://127.0.0.1:8787";
@@ -34,7 +34,7 @@ public class NetworkLobbyManager : Component
     public string MatchmakerUrl { get; set; } = DefaultMatchmakerUrl;
 
     /// <summary>One entry per lobby player place; null (or a destroyed player) where the slot is free. Clients see the slots of the players they have.</summary>
-    public NetworkLobbyPlayer?[] LobbySlots { get; private set; } = new NetworkLobbyPlayer?[4];
+    public LobbyMember?[] LobbySlots { get; private set; } = new LobbyMember?[4];
 
     /// <summary>Server: connections whose lobby players wait for the play scene (the list of connections waiting for their scene).</summary>
     public List<PendingPlayer> PendingPlayers { get; } = new();
@@ -60,10 +60,10 @@ public class NetworkLobbyManager : Component
     }
 
     /// <summary>Client: a lobby player that arrived takes its replicated slot here too (the server fills the slots itself).</summary>
-    internal void ShowInSlot(NetworkLobbyPlayer player)
+    internal void ShowInSlot(LobbyMember player)
     {
         if (Net.IsServerActive) return;
-        if (player.Slot >= LobbySlots.Length) LobbySlots = LobbySlots.Concat(new NetworkLobbyPlayer?[player.Slot + 1 - LobbySlots.Length]).ToArray();
+        if (player.Slot >= LobbySlots.Length) LobbySlots = LobbySlots.Concat(new LobbyMember?[player.Slot + 1 - LobbySlots.Length]).ToArray();
         LobbySlots[player.Slot] = player;
     }
 
@@ -172,7 +172,7 @@ public class NetworkLobbyManager : Component
 
     private void PrepareServer()
     {
-        LobbySlots = new NetworkLobbyPlayer?[Math.Max(1, MaxPlayers)];
+        LobbySlots = new LobbyMember?[Math.Max(1, MaxPlayers)];
         PendingPlayers.Clear();
         Net.MaxConnections = MaxConnections;
     }
@@ -187,7 +187,7 @@ public class NetworkLobbyManager : Component
         relay = match.RelayEndPoint()!;
         token = RelayProtocol.ParseToken(match.Token)!;
         if (relay is not null && token is not null) return true;
-        Log.Error("NetworkLobbyManager", $"The {match} has no usable relay address or token.");
+        Log.Error("LobbyCoordinator", $"The {match} has no usable relay address or token.");
         return false;
     }
 
@@ -228,7 +228,7 @@ public class NetworkLobbyManager : Component
         if (name.Length == 0) return null;
         var t = World.Templates.Get(name);
         if (t is not null) return World.Instantiate(t, Vector3.Zero, Quaternion.Identity);
-        Log.Error("NetworkLobbyManager", $"Template '{name}' is not registered.");
+        Log.Error("LobbyCoordinator", $"Template '{name}' is not registered.");
         return null;
     }
 
@@ -335,22 +335,22 @@ public class NetworkLobbyManager : Component
             if (game is not null) Net.AddPlayerForConnection(conn, game, playerControllerId);
             return;
         }
-        if (conn.Players.Count(static p => p.GetComponent<NetworkLobbyPlayer>() is not null) >= MaxPlayersPerConnection)
+        if (conn.Players.Count(static p => p.GetComponent<LobbyMember>() is not null) >= MaxPlayersPerConnection)
         {
-            Log.Warn("NetworkLobbyManager", "NetworkLobbyManager no more players for this connection.");
+            Log.Warn("LobbyCoordinator", "NetworkLobbyManager no more players for this connection.");
             return;
         }
         var slot = Array.FindIndex(LobbySlots, static s => !s.Exists());
         if (slot < 0)
         {
-            Log.Warn("NetworkLobbyManager", "NetworkLobbyManager no space for more players");
+            Log.Warn("LobbyCoordinator", "NetworkLobbyManager no space for more players");
             return;
         }
         var entity = OnLobbyServerCreateLobbyPlayer(conn, playerControllerId) ?? MakeFromTemplate(LobbyPlayerTemplate);
-        var lobbyPlayer = entity?.GetComponent<NetworkLobbyPlayer>();
+        var lobbyPlayer = entity?.GetComponent<LobbyMember>();
         if (entity is null || lobbyPlayer is null)
         {
-            Log.Error("NetworkLobbyManager", "The lobby player template builds no NetworkLobbyPlayer.");
+            Log.Error("LobbyCoordinator", "The lobby player template builds no LobbyMember.");
             if (entity is not null) World.Destroy(entity);
             return;
         }
@@ -364,7 +364,7 @@ public class NetworkLobbyManager : Component
     public virtual void OnServerRemovePlayer(NetConnection conn, NetIdentity player)
     {
         var controllerId = player.PlayerControllerId;
-        var lobbyPlayer = player.GetComponent<NetworkLobbyPlayer>();
+        var lobbyPlayer = player.GetComponent<LobbyMember>();
         if (lobbyPlayer is not null)
         {
             var i = Array.IndexOf(LobbySlots, lobbyPlayer);
@@ -384,10 +384,10 @@ public class NetworkLobbyManager : Component
 
     private void ServerLobbyReady(NetConnection conn, short playerControllerId, bool ready)
     {
-        var lobbyPlayer = conn.GetPlayer(playerControllerId)?.GetComponent<NetworkLobbyPlayer>();
+        var lobbyPlayer = conn.GetPlayer(playerControllerId)?.GetComponent<LobbyMember>();
         if (lobbyPlayer is null)
         {
-            Log.Warn("NetworkLobbyManager", $"Ready message from {conn} for player {playerControllerId}, which it does not have.");
+            Log.Warn("LobbyCoordinator", $"Ready message from {conn} for player {playerControllerId}, which it does not have.");
             return;
         }
         lobbyPlayer.ReadyToBegin = ready;
@@ -415,7 +415,7 @@ public class NetworkLobbyManager : Component
     public virtual void OnClientSceneChanged(NetConnection conn)
     {
         var inLobby = IsInLobbyScene();
-        foreach (var p in World.FindAll<NetworkLobbyPlayer>(includeInactive: true))
+        foreach (var p in World.FindAll<LobbyMember>(includeInactive: true))
         {
             if (inLobby) p.OnClientEnterLobby();
             else p.OnClientExitLobby();
