@@ -109,7 +109,7 @@ public abstract class NetBehaviour : Component
     protected internal virtual void OnStopAuthority() { }
 
     /// <summary>Owning client → server. Refused with a log line where this peer has no authority.</summary>
-    protected void CallToServer(string methodName, params object?[] args) => Identity?.System?.CallToServer(this, methodName, args);
+    protected void CallToServer(string methodName, params object?[] args) => Identity?.System?.Calls.ToServer(this, methodName, args);
 
     /// <summary>Server → every ready client, the host's own included. Refused with a log line on a client.</summary>
     protected void CallToClients(string methodName, params object?[] args)
@@ -120,7 +120,7 @@ public abstract class NetBehaviour : Component
             Log.Error(GetType().Name, $"RPC Function {methodName} called on client.");
             return;
         }
-        system.CallToClients(this, methodName, args);
+        system.Calls.ToClients(this, methodName, args);
     }
 
     /// <summary>Server → the client on <paramref name="target"/>. Refused with a log line on a client or for a connection to a server.</summary>
@@ -142,6 +142,6 @@ public abstract class NetBehaviour : Component
             Log.Error(GetType().Name, $"TargetRPC Function {methodName} called with no connection.");
             return;
         }
-        system.CallToOwner(this, target, methodName, args);
+        system.Calls.ToOwner(this, target, methodName, args);
     }
 }

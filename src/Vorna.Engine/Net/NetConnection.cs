@@ -13,6 +13,7 @@ public sealed class NetConnection
     public const int MaxMessageBytes = 64 * 1024;
 
     private const int BatchBytes = 16 * 1024;
+    private const int MaxDatagramBytes = MaxMessageBytes + 1024;
 
     private readonly Dictionary<short, NetMessageHandler> _handlers = new();
     private readonly NetWriter _batch = new(1024);
@@ -38,7 +39,7 @@ public sealed class NetConnection
     internal double OpenedAt { get; set; }
     internal double RateWindowStart { get; set; }
     internal int RateWindowBytes { get; set; }
-    internal int Warnings { get; set; }
+    private int _warnings;
 
     /// <summary>On a server the id it gave the client; on a client the id the server gave it (0 until welcomed).</summary>
     public int ConnectionId { get; internal set; }
@@ -93,7 +94,76 @@ public sealed class NetConnection
 
     public void UnregisterHandler(short msgType) => _handlers.Remove(msgType);
 
-    internal NetMessageHandler? GetHandler(short msgType) => _handlers.GetValueOrDefault(msgType);
+    /// <summary>Runs the handler registered for a message type; one that fails is logged, one missing drops the message.</summary>
+    internal void RunHandler(short msgType, NetReader body)
+    {
+        var handler = _handlers.GetValueOrDefault(msgType);
+        if (handler is null)
+        {
+            WarnDropped($"No handler for message type {msgType} on {this}; dropped.");
+            return;
+        }
+        try
+        {
+            handler(this, body);
+        }
+        catch (MalformedMessageException)
+        {
+            throw;
+        }
+        catch (Exception ex)
+        {
+            Log.Error("NetSystem", $"Handler of message type {msgType} failed: {ex}");
+        }
+    }
+
+    /// <summary>Splits a datagram into messages and hands them to <paramref name="route"/>; a malformed one closes the connection.</summary>
+    internal void Receive(ReadOnlySpan<byte> datagram, IMessageRoute route)
+    {
+        if (datagram.Length > MaxDatagramBytes)
+        {
+            Refuse($"datagram of {datagram.Length} bytes");
+            return;
+        }
+        if (!route.Admit(this, datagram.Length)) return;
+        var reader = new NetReader(datagram.ToArray());
+        try
+        {
+            while (reader.Remaining > 0 && IsConnected)
+            {
+                var type = reader.ReadPackedUInt32();
+                if (type > (uint)short.MaxValue) throw new MalformedMessageException($"message type {type}");
+                var body = reader.Slice(reader.ReadCount(MaxMessageBytes));
+                Statistics.MessagesReceived++;
+                Statistics.UserBytesReceived += body.Remaining;
+                System.Statistics.MessagesReceived++;
+                System.Statistics.UserBytesReceived += body.Remaining;
+                route.Route(this, (short)type, body);
+            }
+        }
+        catch (MalformedMessageException ex)
+        {
+            Refuse("malformed message: " + ex.Message);
+        }
+        UpdateTotals();
+    }
+
+    /// <summary>Logs a dropped message; a connection that keeps sending junk gets 20 lines, then silence.</summary>
+    internal void WarnDropped(string message)
+    {
+        _warnings++;
+        if (_warnings <= 20) Log.Warn("NetSystem", message);
+        else if (_warnings == 21) Log.Warn("NetSystem", $"Further dropped messages from {this} are not logged.");
+    }
+
+    /// <summary>Tells the other end why and closes the connection.</summary>
+    internal void Refuse(string reason)
+    {
+        if (!IsConnected) return;
+        Log.Warn("NetSystem", $"Closing {this}: {reason}.");
+        if (!IsToServer) Send(MessageIds.Refuse, new TextMessage { Value = reason });
+        Disconnect(reason);
+    }
 
     /// <summary>Queues <paramref name="message"/> for this frame's send; false when disconnected or too large.</summary>
     public bool Send(short msgType, INetMessage message)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vorna.Engine.Core;
 
 namespace Vorna.Engine.Net;
@@ -7,73 +8,80 @@ namespace Vorna.Engine.Net;
 /// receive phase, so every handler, notice and remote call runs on the main thread, and flushes replicated
 /// state and queued messages in the send phase. Add one per world with <c>world.AddSystem(new NetSystem())</c>.
 /// </summary>
-public sealed partial class NetSystem : WorldSystem
+/// <remarks>
+/// This is the public face; each job lives in its own object: <see cref="NetServer"/> (connections,
+/// handshake, what clients ask), <see cref="ServerSpawner"/> (spawning, owners, state updates, destruction),
+/// <see cref="NetClient"/> (the connection to a server and what it sends), <see cref="SceneSync"/>,
+/// <see cref="RemoteCalls"/> and <see cref="SpawnRegistry"/>.
+/// </remarks>
+public sealed class NetSystem : WorldSystem
 {
-    private readonly ServerSink _serverSink;
-    private readonly ClientSink _clientSink;
-    private readonly List<NetTransport> _serverTransports = new();
-    private readonly Dictionary<int, NetConnection> _connections = new();
-    private readonly Dictionary<uint, NetIdentity> _spawned = new();
-    private readonly NetWriter _scratch = new(1024);
-    private readonly NetWriter _stateScratch = new(256);
-    private NetTransport? _clientTransport;
-    private MemoryTransport? _localListener;
-    private bool _pollingLocal;
-    private int _nextConnectionId;
-    private uint _nextNetId;
-    private bool _sceneHooked;
-    private bool _buildingScene;
-
     public NetSystem()
     {
-        _serverSink = new ServerSink(this);
-        _clientSink = new ClientSink(this);
+        Server = new NetServer(this);
+        Client = new NetClient(this);
+        Spawner = new ServerSpawner(this);
+        SceneSync = new SceneSync(this);
+        Calls = new RemoteCalls(this);
     }
 
+    internal NetServer Server { get; }
+    internal NetClient Client { get; }
+    internal ServerSpawner Spawner { get; }
+    internal SceneSync SceneSync { get; }
+    internal RemoteCalls Calls { get; }
+    internal SpawnRegistry Registry { get; } = new();
+
     /// <summary>This world runs a server.</summary>
-    public bool IsServerActive { get; private set; }
+    public bool IsServerActive => Server.IsActive;
 
     /// <summary>This world runs a client, connecting or connected.</summary>
-    public bool IsClientActive { get; private set; }
+    public bool IsClientActive => Client.IsActive;
 
     /// <summary>The client has been welcomed by its server.</summary>
     public bool IsClientConnected => ClientConnection is { HandshakeDone: true, IsConnected: true };
 
     /// <summary>Server and local client in this world.</summary>
-    public bool IsHost => IsServerActive && IsClientActive && _localListener is not null;
+    public bool IsHost => IsServerActive && IsClientActive && Server.ListensLocally;
 
     /// <summary>Client side: the connection to the server.</summary>
-    public NetConnection? ClientConnection { get; private set; }
+    public NetConnection? ClientConnection => Client.Connection;
 
     /// <summary>Server side: the host's own client.</summary>
-    public NetConnection? LocalConnection { get; private set; }
+    public NetConnection? LocalConnection => Server.LocalConnection;
 
     /// <summary>Server side: every connection, by connection id (the host's own client has id 0).</summary>
-    public IReadOnlyDictionary<int, NetConnection> Connections => _connections;
+    public IReadOnlyDictionary<int, NetConnection> Connections => Server.Connections;
 
     /// <summary>Networked objects of this world by network id.</summary>
-    public IReadOnlyDictionary<uint, NetIdentity> Spawned => _spawned;
+    public IReadOnlyDictionary<uint, NetIdentity> Spawned => Registry.All;
 
     /// <summary>Totals over every connection this system has had.</summary>
     public NetStatistics Statistics { get; } = new();
 
     /// <summary>Server side: clients refused beyond this many (the host's own client not counted).</summary>
-    public int MaxConnections { get; set; } = 16;
+    public int MaxConnections { get => Server.MaxConnections; set => Server.MaxConnections = value; }
 
     /// <summary>Wall-clock seconds a new connection has to introduce itself before it is closed.</summary>
-    public float HandshakeTimeout { get; set; } = 10f;
+    public float HandshakeTimeout { get => Server.HandshakeTimeout; set => Server.HandshakeTimeout = value; }
 
     /// <summary>Server side: a client sending more than this many bytes in a second is disconnected.</summary>
-    public int MaxIncomingBytesPerSecond { get; set; } = 1 << 20;
+    public int MaxIncomingBytesPerSecond { get => Server.MaxIncomingBytesPerSecond; set => Server.MaxIncomingBytesPerSecond = value; }
 
     /// <summary>After a client is ready it asks for a player object (player controller 0).</summary>
-    public bool AutoCreatePlayer { get; set; }
+    public bool AutoCreatePlayer { get => Client.AutoCreatePlayer; set => Client.AutoCreatePlayer = value; }
 
     /// <summary>Server side: template of the player object made when nobody handles <see cref="ServerAddPlayer"/>.</summary>
-    public string PlayerTemplate { get; set; } = "";
+    public string PlayerTemplate { get => Server.PlayerTemplate; set => Server.PlayerTemplate = value; }
 
     /// <summary>The matchmaking client whose answers this system delivers in its receive phase, if started.</summary>
     public MatchmakingClient? Matchmaker { get; private set; }
+
+    /// <summary>Client: the server has sent every object of the current scene.</summary>
+    public bool ClientSpawnFinished => Client.SpawnFinished;
+
+    /// <summary>Server side: connections that have not loaded the current scene yet.</summary>
+    public IEnumerable<NetConnection> ConnectionsWaitingForScene => Server.ConnectionsWaitingForScene;
 
     // ---- notices (all raised on the main thread) ----
 
@@ -81,31 +89,38 @@ public sealed partial class NetSystem : WorldSystem
     public event Action? ServerStopped;
     public event Action? ClientStarted;
     public event Action? ClientStopped;
+
     /// <summary>Server: a client introduced itself.</summary>
-    public event Action<NetConnection>? ServerConnected;
+    public event Action<NetConnection>? ServerConnected { add => Server.Connected += value; remove => Server.Connected -= value; }
+
     /// <summary>Server: a client went away; its objects are destroyed right after the handlers ran.</summary>
-    public event Action<NetConnection>? ServerDisconnected;
+    public event Action<NetConnection>? ServerDisconnected { add => Server.Disconnected += value; remove => Server.Disconnected -= value; }
+
     /// <summary>Server: a client loaded the current scene and has been sent its objects.</summary>
-    public event Action<NetConnection>? ServerReady;
+    public event Action<NetConnection>? ServerReady { add => Server.Ready += value; remove => Server.Ready -= value; }
+
     /// <summary>Server: a client asks for a player object with this player controller id.</summary>
-    public event Action<NetConnection, short>? ServerAddPlayer;
+    public event Action<NetConnection, short>? ServerAddPlayer { add => Server.AddPlayer += value; remove => Server.AddPlayer -= value; }
+
     /// <summary>Server: a client asks to remove one of its players.</summary>
-    public event Action<NetConnection, NetIdentity>? ServerRemovePlayer;
+    public event Action<NetConnection, NetIdentity>? ServerRemovePlayer { add => Server.RemovePlayer += value; remove => Server.RemovePlayer -= value; }
+
     /// <summary>Server: a lobby player's ready-to-begin flag arrived (connection, player controller id, flag).</summary>
-    public event Action<NetConnection, short, bool>? ServerLobbyReady;
+    public event Action<NetConnection, short, bool>? ServerLobbyReady { add => Server.LobbyReady += value; remove => Server.LobbyReady -= value; }
+
     /// <summary>Server: the scene asked for by <see cref="ServerChangeScene"/> has loaded.</summary>
-    public event Action<string>? ServerSceneChanged;
+    public event Action<string>? ServerSceneChanged { add => SceneSync.ServerSceneChanged += value; remove => SceneSync.ServerSceneChanged -= value; }
+
     /// <summary>Client: welcomed by the server.</summary>
-    public event Action<NetConnection>? ClientConnected;
+    public event Action<NetConnection>? ClientConnected { add => Client.Connected += value; remove => Client.Connected -= value; }
+
     /// <summary>Client: the connection ended; the error is null when the server closed it on purpose.</summary>
-    public event Action<NetConnection, string?>? ClientDisconnected;
+    public event Action<NetConnection, string?>? ClientDisconnected { add => Client.Disconnected += value; remove => Client.Disconnected -= value; }
+
     /// <summary>Client: the server's scene has loaded here and the client reported ready.</summary>
-    public event Action<NetConnection>? ClientSceneChanged;
+    public event Action<NetConnection>? ClientSceneChanged { add => SceneSync.ClientSceneChanged += value; remove => SceneSync.ClientSceneChanged -= value; }
 
-    /// <summary>Server side: connections that have not loaded the current scene yet.</summary>
-    public IEnumerable<NetConnection> ConnectionsWaitingForScene => _connections.Values.Where(static c => c.HandshakeDone && !c.IsReady);
-
-    public NetIdentity? FindSpawned(uint netId) => netId != 0 && _spawned.TryGetValue(netId, out var id) && id.Exists() ? id : null;
+    public NetIdentity? FindSpawned(uint netId) => Registry.Find(netId);
 
     // ---- starting and stopping ----
 
@@ -117,41 +132,21 @@ public sealed partial class NetSystem : WorldSystem
             Log.Warn("NetSystem", "The server is already running.");
             return false;
         }
-        HookScenes();
-        foreach (var t in transports)
-        {
-            if (t.Start())
-            {
-                _serverTransports.Add(t);
-                continue;
-            }
-            foreach (var started in _serverTransports) started.Shutdown();
-            _serverTransports.Clear();
-            return false;
-        }
-        IsServerActive = true;
-        _nextConnectionId = 0;
+        SceneSync.Hook();
+        if (!Server.Start(transports)) return false;
         Log.Info("NetSystem", "Server started on " + (transports.Length == 0 ? "no transport" : string.Join(", ", transports.Select(t => t.Describe))) + ".");
         ServerStarted?.Invoke();
         return true;
     }
 
     /// <summary>A running server listens on one more transport too (a LAN port beside a relay, say).</summary>
-    public bool AddServerTransport(NetTransport transport)
-    {
-        if (!IsServerActive || !transport.Start()) return false;
-        _serverTransports.Add(transport);
-        return true;
-    }
+    public bool AddServerTransport(NetTransport transport) => Server.AddTransport(transport);
 
     /// <summary>Starts a server on <paramref name="transports"/> and this world's own client over the in-memory transport.</summary>
     public bool StartHost(params NetTransport[] transports)
     {
         if (!StartServer(transports)) return false;
-        _localListener = MemoryTransport.Listen();
-        _localListener.Start();
-        _serverTransports.Add(_localListener);
-        if (StartClient(_localListener.Connect())) return true;
+        if (StartClient(Server.ListenLocally())) return true;
         StopServer();
         return false;
     }
@@ -164,10 +159,8 @@ public sealed partial class NetSystem : WorldSystem
             Log.Warn("NetSystem", "The client is already running.");
             return false;
         }
-        HookScenes();
-        if (!transport.Start()) return false;
-        _clientTransport = transport;
-        IsClientActive = true;
+        SceneSync.Hook();
+        if (!Client.Start(transport)) return false;
         Log.Info("NetSystem", $"Client started: {transport.Describe}.");
         ClientStarted?.Invoke();
         return true;
@@ -176,14 +169,9 @@ public sealed partial class NetSystem : WorldSystem
     public void StopClient()
     {
         if (!IsClientActive) return;
-        ClientConnection?.Disconnect("client stopped");
-        _clientTransport?.Shutdown();
-        _clientTransport = null;
-        ClientConnection = null;
-        IsClientActive = false;
-        _clientLoadingScene = null;
-        _clientSceneObjects.Clear();
-        if (!IsServerActive) DestroyAllSpawned();
+        Client.Stop();
+        SceneSync.ClientStopped();
+        if (!IsServerActive) Registry.DestroyAll(World);
         Log.Info("NetSystem", "Client stopped.");
         ClientStopped?.Invoke();
     }
@@ -191,17 +179,11 @@ public sealed partial class NetSystem : WorldSystem
     public void StopServer()
     {
         if (!IsServerActive) return;
-        foreach (var c in _connections.Values.ToArray()) c.Disconnect("server stopped");
-        foreach (var t in _serverTransports) t.Shutdown();
-        _serverTransports.Clear();
-        _connections.Clear();
-        _localListener = null;
-        LocalConnection = null;
-        IsServerActive = false;
-        DestroyAllSpawned();
+        Server.Stop();
+        Registry.DestroyAll(World);
         Log.Info("NetSystem", "Server stopped.");
         ServerStopped?.Invoke();
-        if (IsClientActive && _clientTransport is MemoryTransport) StopClient();
+        if (IsClientActive && Client.IsInMemory) StopClient();
     }
 
     public void StopHost()
@@ -224,187 +206,94 @@ public sealed partial class NetSystem : WorldSystem
         Matchmaker = null;
     }
 
-    private void DestroyAllSpawned()
+    // ---- server: objects and scenes ----
+
+    /// <summary>
+    /// Server: gives <paramref name="entity"/> a network id and sends it with its complete state to every
+    /// ready client. The entity needs a <see cref="NetIdentity"/> and must come from a registered template
+    /// (or a scene). False, with a log line, when it cannot be spawned.
+    /// </summary>
+    public bool Spawn(Entity entity, NetConnection? owner = null) => Spawner.Spawn(entity, owner);
+
+    /// <summary>Server: builds <paramref name="templateName"/> from the world's catalogue at the pose and spawns it.</summary>
+    public Entity? SpawnTemplate(string templateName, Vector3 position, Quaternion rotation, NetConnection? owner = null) =>
+        Spawner.SpawnTemplate(templateName, position, rotation, owner);
+
+    /// <summary>Server: makes <paramref name="entity"/> the player object <paramref name="playerControllerId"/> of <paramref name="conn"/> and spawns it.</summary>
+    public bool AddPlayerForConnection(NetConnection conn, Entity entity, short playerControllerId = 0) =>
+        Spawner.AddPlayerForConnection(conn, entity, playerControllerId);
+
+    /// <summary>Server: <paramref name="entity"/> replaces the connection's player <paramref name="playerControllerId"/>; the old one stays, still owned by the connection.</summary>
+    public bool ReplacePlayerForConnection(NetConnection conn, Entity entity, short playerControllerId = 0) =>
+        Spawner.ReplacePlayerForConnection(conn, entity, playerControllerId);
+
+    /// <summary>Server: hands a spawned object to <paramref name="owner"/> (null: the server's own) and tells both clients.</summary>
+    public void SetOwner(NetIdentity identity, NetConnection? owner, short playerControllerId = -1) =>
+        Spawner.SetOwner(identity, owner, playerControllerId);
+
+    /// <summary>Server: destroys a spawned object here and on every client.</summary>
+    public void Destroy(Entity? entity)
     {
-        foreach (var id in _spawned.Values.ToArray())
-        {
-            if (!id.Exists()) continue;
-            if (id.SceneId != 0) id.NetId = 0;
-            else World.Destroy(id.Entity);
-        }
-        _spawned.Clear();
+        if (entity.Exists()) World.Destroy(entity);
     }
 
-    private void HookScenes()
+    /// <summary>Destroys, on every peer, the objects a connection owns.</summary>
+    public void DestroyObjectsOf(NetConnection conn) => Spawner.DestroyObjectsOf(conn);
+
+    /// <summary>
+    /// Server: loads <paramref name="sceneName"/> here and tells every client to load it; each is sent the
+    /// scene's objects once it reports ready. While stepping, the load happens at the end of the frame.
+    /// </summary>
+    public bool ServerChangeScene(string sceneName) => SceneSync.ServerChangeScene(sceneName);
+
+    // ---- client requests ----
+
+    /// <summary>Client: asks the server for player object <paramref name="playerControllerId"/>.</summary>
+    public bool ClientAddPlayer(short playerControllerId = 0) => Client.AddPlayer(playerControllerId);
+
+    /// <summary>Client: asks the server to remove player object <paramref name="playerControllerId"/>.</summary>
+    public bool ClientRemovePlayer(short playerControllerId) => Client.RemovePlayer(playerControllerId);
+
+    /// <summary>Client: sends a lobby player's ready-to-begin flag.</summary>
+    internal bool ClientSendLobbyReady(short playerControllerId, bool ready) => Client.SendLobbyReady(playerControllerId, ready);
+
+    // ---- identities ----
+
+    internal void IdentityCreated(NetIdentity identity)
     {
-        if (_sceneHooked) return;
-        _sceneHooked = true;
-        World.Scenes.SceneBuilding += _ =>
-        {
-            _sceneCandidates.Clear();
-            _buildingScene = true;
-        };
+        if (!Client.AdoptArriving(identity)) SceneSync.IdentityCreated(identity);
+    }
+
+    internal void IdentityDestroyed(NetIdentity identity)
+    {
+        SceneSync.IdentityDestroyed(identity);
+        if (Registry.Remove(identity) && IsServerActive) Spawner.Destroyed(identity);
     }
 
     // ---- frame phases ----
 
     public override void Receive()
     {
-        foreach (var t in _serverTransports.ToArray())
-        {
-            _pollingLocal = ReferenceEquals(t, _localListener);
-            t.Poll(_serverSink);
-        }
-        _pollingLocal = false;
-        _clientTransport?.Poll(_clientSink);
+        Server.Poll();
+        Client.Poll();
         Matchmaker?.Poll();
-        if (IsServerActive) CloseSilentConnections();
+        if (IsServerActive) Server.CloseSilentConnections();
     }
 
     public override void Send()
     {
-        if (IsServerActive) SendStateUpdates();
-        foreach (var c in _connections.Values) c.Flush();
+        if (IsServerActive) Spawner.SendStateUpdates();
+        Server.FlushConnections();
         ClientConnection?.Flush();
-        foreach (var t in _serverTransports) t.Flush();
-        _clientTransport?.Flush();
+        Server.FlushTransports();
+        Client.FlushTransport();
     }
 
-    public override void SceneLoaded(string sceneName)
-    {
-        _buildingScene = false;
-        if (IsServerActive) ServerSceneLoaded(sceneName);
-        else if (IsClientActive) ClientSceneLoaded(sceneName);
-    }
+    public override void SceneLoaded(string sceneName) => SceneSync.SceneLoaded(sceneName);
 
     public override void Shutdown()
     {
         StopHost();
         StopMatchMaker();
-    }
-
-    // ---- incoming datagrams ----
-
-    private const int MaxDatagramBytes = NetConnection.MaxMessageBytes + 1024;
-
-    /// <summary>Splits a datagram into messages and dispatches them; a malformed one closes the connection.</summary>
-    private void ProcessDatagram(NetConnection conn, ReadOnlySpan<byte> datagram, bool asServer)
-    {
-        if (datagram.Length > MaxDatagramBytes)
-        {
-            Refuse(conn, $"datagram of {datagram.Length} bytes");
-            return;
-        }
-        if (asServer && !conn.IsLocal && !WithinRate(conn, datagram.Length)) return;
-        var reader = new NetReader(datagram.ToArray());
-        try
-        {
-            while (reader.Remaining > 0 && conn.IsConnected)
-            {
-                var type = reader.ReadPackedUInt32();
-                if (type > (uint)short.MaxValue) throw new MalformedMessageException($"message type {type}");
-                var body = reader.Slice(reader.ReadCount(NetConnection.MaxMessageBytes));
-                conn.Statistics.MessagesReceived++;
-                conn.Statistics.UserBytesReceived += body.Remaining;
-                Statistics.MessagesReceived++;
-                Statistics.UserBytesReceived += body.Remaining;
-                Dispatch(conn, (short)type, body, asServer);
-            }
-        }
-        catch (MalformedMessageException ex)
-        {
-            Refuse(conn, "malformed message: " + ex.Message);
-        }
-        conn.UpdateTotals();
-    }
-
-    private void Dispatch(NetConnection conn, short type, NetReader body, bool asServer)
-    {
-        if (asServer && !conn.HandshakeDone && type != MessageIds.Hello) throw new MalformedMessageException($"message type {type} before the handshake");
-        if (type <= MessageIds.Highest)
-        {
-            if (asServer) DispatchServer(conn, type, body);
-            else DispatchClient(conn, type, body);
-            return;
-        }
-        var handler = conn.GetHandler(type);
-        if (handler is null)
-        {
-            Warn(conn, $"No handler for message type {type} on {conn}; dropped.");
-            return;
-        }
-        try
-        {
-            handler(conn, body);
-        }
-        catch (MalformedMessageException)
-        {
-            throw;
-        }
-        catch (Exception ex)
-        {
-            Log.Error("NetSystem", $"Handler of message type {type} failed: {ex}");
-        }
-    }
-
-    /// <summary>
-    /// Wall-clock seconds for limits that protect against peers (handshake time, traffic rate): the world's
-    /// clocks may run faster or slower than the wire.
-    /// </summary>
-    private static double WallSeconds => Environment.TickCount64 / 1000.0;
-
-    private bool WithinRate(NetConnection conn, int bytes)
-    {
-        var now = WallSeconds;
-        if (now - conn.RateWindowStart >= 1.0)
-        {
-            conn.RateWindowStart = now;
-            conn.RateWindowBytes = 0;
-        }
-        conn.RateWindowBytes += bytes;
-        if (conn.RateWindowBytes <= MaxIncomingBytesPerSecond) return true;
-        Refuse(conn, "too much traffic");
-        return false;
-    }
-
-    /// <summary>Logs a dropped message; a connection that keeps sending junk gets 20 lines, then silence.</summary>
-    private static void Warn(NetConnection conn, string message)
-    {
-        conn.Warnings++;
-        if (conn.Warnings <= 20) Log.Warn("NetSystem", message);
-        else if (conn.Warnings == 21) Log.Warn("NetSystem", $"Further dropped messages from {conn} are not logged.");
-    }
-
-    /// <summary>Tells the other end why and closes the connection.</summary>
-    private void Refuse(NetConnection conn, string reason)
-    {
-        if (!conn.IsConnected) return;
-        Log.Warn("NetSystem", $"Closing {conn}: {reason}.");
-        if (!conn.IsToServer) conn.Send(MessageIds.Refuse, new TextMessage { Value = reason });
-        conn.Disconnect(reason);
-    }
-
-    private sealed class ServerSink(NetSystem system) : ITransportSink
-    {
-        public void LinkUp(TransportLink link) => system.ServerLinkUp(link);
-
-        public void Received(TransportLink link, ReadOnlySpan<byte> datagram)
-        {
-            if (link.Tag is NetConnection conn && conn.IsConnected) system.ProcessDatagram(conn, datagram, asServer: true);
-        }
-
-        public void LinkDown(TransportLink link, string reason, bool isError) => system.ServerLinkDown(link, reason);
-    }
-
-    private sealed class ClientSink(NetSystem system) : ITransportSink
-    {
-        public void LinkUp(TransportLink link) => system.ClientLinkUp(link);
-
-        public void Received(TransportLink link, ReadOnlySpan<byte> datagram)
-        {
-            if (link.Tag is NetConnection conn && conn.IsConnected) system.ProcessDatagram(conn, datagram, asServer: false);
-        }
-
-        public void LinkDown(TransportLink link, string reason, bool isError) => system.ClientLinkDown(link, reason, isError);
     }
 }
