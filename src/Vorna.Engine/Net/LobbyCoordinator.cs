@@ -32,6 +32,13 @@ public class LobbyCoordinator : Component
     public int MaxPlayers { get; set; } = 4;
     public int MaxPlayersPerConnection { get; set; } = 1;
     public string MatchmakerUrl { get; set; } = DefaultMatchmakerUrl;
+    /// <summary>Address a UDP host or server listens on: every address by default, the loopback one to keep a game on this machine.</summary>
+    public string ListenAddress { get; set; } = AnyAddress;
+
+    /// <summary>Every local address.</summary>
+    public const string AnyAddress = "0.0.0.0";
+    /// <summary>This machine only.</summary>
+    public const string LoopbackAddress = "127.0.0.1";
 
     /// <summary>One entry per lobby player place; null (or a destroyed player) where the slot is free. Clients see the slots of the players they have.</summary>
     public LobbyMember?[] LobbySlots { get; private set; } = new LobbyMember?[4];
@@ -112,8 +119,8 @@ public class LobbyCoordinator : Component
 
     // ---- hosting and joining ----
 
-    /// <summary>Server and local client, listening for clients on UDP <see cref="NetworkPort"/>.</summary>
-    public bool StartHost() => StartHostOn(UdpTransport.Listen(NetworkPort, "0.0.0.0", MaxConnections));
+    /// <summary>Server and local client, listening for clients on UDP <see cref="ListenAddress"/>:<see cref="NetworkPort"/>.</summary>
+    public bool StartHost() => StartHostOn(UdpTransport.Listen(NetworkPort, ListenAddress, MaxConnections));
 
     /// <summary>Server and local client whose clients arrive through the relay of a created match.</summary>
     public bool StartHost(MatchInfo match)
@@ -126,6 +133,8 @@ public class LobbyCoordinator : Component
     /// <summary>Starts a host on a transport made elsewhere (tests, other media).</summary>
     public bool StartHostOn(NetTransport transport)
     {
+        // The host's own client asks for its lobby player again in every new lobby.
+        _addedLobbyPlayer = false;
         PrepareServer();
         if (!Net.StartHost(transport)) return false;
         OnStartHost();
@@ -133,11 +142,11 @@ public class LobbyCoordinator : Component
         return true;
     }
 
-    /// <summary>A server without a local client, listening on UDP <see cref="NetworkPort"/>.</summary>
+    /// <summary>A server without a local client, listening on UDP <see cref="ListenAddress"/>:<see cref="NetworkPort"/>.</summary>
     public bool StartServer()
     {
         PrepareServer();
-        if (!Net.StartServer(UdpTransport.Listen(NetworkPort, "0.0.0.0", MaxConnections))) return false;
+        if (!Net.StartServer(UdpTransport.Listen(NetworkPort, ListenAddress, MaxConnections))) return false;
         EnterLobbyScene();
         return true;
     }

@@ -14,14 +14,28 @@ namespace Vorna.Engine.Net;
 public abstract class NetBehaviour : Component
 {
     private NetIdentity? _identity;
+    private NetSystem? _system;
     private bool _inHook;
 
     /// <summary>The identity on this entity or its nearest ancestor.</summary>
-    public NetIdentity? Identity => _identity.Exists() ? _identity : _identity = GetComponentInParent<NetIdentity>();
+    public NetIdentity? Identity
+    {
+        get
+        {
+            if (_identity.Exists()) return _identity;
+            _identity = GetComponentInParent<NetIdentity>();
+            if (_identity?.System is { } system) _system = system;
+            return _identity;
+        }
+    }
+
+    // When an entity is destroyed its identity may go before this behaviour; the destroy hook still knows its peer.
+    private NetSystem? System => Identity?.System ?? _system;
 
     public uint NetId => Identity?.NetId ?? 0;
-    public bool IsServer => Identity?.IsServer == true;
-    public bool IsClient => Identity?.IsClient == true;
+    /// <summary>This peer runs a server; still answered in the destroy hook after the identity is gone.</summary>
+    public bool IsServer => System?.IsServerActive == true;
+    public bool IsClient => System?.IsClientActive == true;
     public bool IsLocalPlayer => Identity?.IsLocalPlayer == true;
     public bool HasAuthority => Identity?.HasAuthority == true;
 

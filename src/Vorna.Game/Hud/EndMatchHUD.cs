@@ -6,7 +6,7 @@ using Vorna.Game.Meta;
 
 namespace Vorna.Game.Hud;
 
-/// <summary>The end-of-match screen: name, kills, rank and the coins earned, granted each time it is shown.</summary>
+/// <summary>The end-of-match screen: name, kills, rank and the coins earned, granted once per result however often it is shown.</summary>
 public sealed class EndMatchHUD : Component
 {
     private const string LogTag = "EndMatchHUD";
@@ -37,9 +37,12 @@ public sealed class EndMatchHUD : Component
         if (Rank2.Exists()) Rank2.Value = "No." + rank;
 
         var coins = EndMatchCoins.For(rules?.PlayersAliveMax ?? 0, me.Score, rank);
-        AdMander.BtnClick("GetGold");
         if (GetGoldText.Exists())
             GetGoldText.Value = coins.Earned + " VIP额外获得：" + coins.Extra.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        // The panel opens again for the same result (the death notice and the local respawn loop both open it).
+        if (rules is null || rules.RewardedResults >= rules.ResultCount) return;
+        rules.RewardedResults = rules.ResultCount;
+        AdMander.BtnClick("GetGold");
         Log.Info(LogTag, "this is EndMatchHUD: rank is" + coins.RankTerm + "  killCount is" + coins.KillTerm);
         Ruk_DataSave.AddGold(coins.Granted);
     }

@@ -34,14 +34,32 @@ public sealed class PlayerHUDCanvas : PanelsManager
 
     public bool IsBroadcasting => BroadcastText.Length > 0 && Time.Time < BroadcastStart + BroadcastDuration;
 
+    private bool _showsLobbyCountdown;
+
+    /// <summary>Shows or hides the busy indicator; hiding it also takes away a lobby countdown shown with it.</summary>
     public void ShowProcess(bool show)
     {
         if (ProcessPopup.Exists()) ProcessPopup.SetActive(show);
+        if (show || !_showsLobbyCountdown) return;
+        _showsLobbyCountdown = false;
+        if (CountdownText.Exists()) CountdownText.Value = "";
+    }
+
+    /// <summary>
+    /// The lobby's start countdown: the busy indicator with the seconds left. The server sends them rounded
+    /// down; the screen shows them rounded up, so the last second reads 1 rather than 0.
+    /// </summary>
+    public void ShowLobbyCountdown(int wholeSecondsLeft)
+    {
+        ShowProcess(true);
+        _showsLobbyCountdown = true;
+        if (CountdownText.Exists()) CountdownText.Value = (Math.Max(0, wholeSecondsLeft) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>Clears the countdown and players-alive lines at the start of a match.</summary>
     public void ClearMatchTexts()
     {
+        _showsLobbyCountdown = false;
         if (CountdownText.Exists()) CountdownText.Value = "";
         if (AliveText.Exists()) AliveText.Value = "";
     }

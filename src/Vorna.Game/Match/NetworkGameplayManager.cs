@@ -28,6 +28,10 @@ public class NetworkGameplayManager : NetBehaviour
     public int EndgameRanked;
     /// <summary>Server: the winner has been decided.</summary>
     public bool IsBattleEnded;
+    /// <summary>Client: results (a death's rank or a win) received in this match.</summary>
+    public int ResultCount { get; private set; }
+    /// <summary>Client: results whose coins the end-of-match screen has granted; each result pays once, however often it is shown.</summary>
+    public int RewardedResults;
 
     private GameView _view = GameView.FPS;
     private int _playersAlive;
@@ -97,6 +101,7 @@ public class NetworkGameplayManager : NetBehaviour
     {
         Log.Info(LogTag, "*** You got kill at rank " + currentRank);
         EndgameRanked = currentRank;
+        ResultCount++;
         GameOver(false);
     }
 
@@ -104,6 +109,7 @@ public class NetworkGameplayManager : NetBehaviour
     public void TargetPlayerWin()
     {
         EndgameRanked = 1;
+        ResultCount++;
         GameOver(true);
     }
 

@@ -1,4 +1,5 @@
 using Vorna.Engine.Core;
+using Vorna.Engine.Net;
 using Vorna.Engine.Platform;
 using Vorna.Game.Bridges;
 using Vorna.Game.Characters;
@@ -47,6 +48,8 @@ public sealed class MainMenuManager : PanelsManager
         StartType = type;
         characterCreator?.SetCharacter();
         var net = Vorna.gameNetwork;
+        // A game for one stays on this machine; every other host is open to the network.
+        if (net is not null) net.ListenAddress = type == VornaGameType.Single ? LobbyCoordinator.LoopbackAddress : LobbyCoordinator.AnyAddress;
         switch (type)
         {
             case VornaGameType.Connect:

@@ -115,8 +115,16 @@ public sealed class PlayerLobby : LobbyMember
     /// <summary>Server: makes every client re-evaluate its rows.</summary>
     public void SendRefresh() => CallToClients(nameof(RpcUpdatePlayerLobby));
 
+    /// <summary>
+    /// Shows the busy indicator with the countdown. The last call reaches a host's own client after the play
+    /// scene has loaded; there it shows nothing, so nothing covers the level.
+    /// </summary>
     [ToClients]
-    public void RpcUpdateCountdown(int countdown) => Vorna.Hud?.ShowProcess(true);
+    public void RpcUpdateCountdown(int countdown)
+    {
+        if (Vorna.gameNetwork is { } net && !net.IsInLobbyScene()) return;
+        Vorna.Hud?.ShowLobbyCountdown(countdown);
+    }
 
     [ToClients]
     public void RpcUpdatePlayerLobby() => ShowRow();

@@ -1,17 +1,22 @@
 using Vorna.Engine.Core;
+using Vorna.Engine.Interface;
 
 namespace Vorna.Game.Net;
 
 /// <summary>The password dialog. The typed password stays in memory only; it is never logged.</summary>
 public sealed class PopUpPassword : Component
 {
+    /// <summary>The password input field.</summary>
+    public InputField? ServerNameText;
     public string Password = "";
     public Popup? popup;
 
+    /// <summary>Opens empty each time, so what the field shows is what would be sent.</summary>
     public void Show(Popup owner)
     {
         popup = owner;
         Password = "";
+        ServerNameText?.SetValueWithoutNotify("");
         Entity.SetActive(true);
     }
 

@@ -32,12 +32,14 @@ public sealed class LobbyFlowTests
     });
 
     /// <summary>A lobby of the host and <paramref name="clients"/> clients; <paramref name="names"/> are the players' chosen names, host first.</summary>
-    private static Peers Lobby(int clients, params string[] names)
+    internal static Peers Lobby(int clients, params string[] names)
     {
         var p = new Peers(clients, LightLevel);
         p.UseMemoryTransport();
         p.LoadMenu();
         foreach (var (h, name) in p.All.Zip(names)) p.In(h, () => Vorna.gameManager!.UserName = name);
+        // Every peer of the rig draws the same generated id; real players have their own.
+        foreach (var h in p.All) p.In(h, () => Vorna.gameManager!.UserID = "player-" + h.World.Name);
         p.In(p.Host, () => MainMenuManager.menu!.HostGame());
         Assert.True(p.StepUntil(() => p.In(p.Host, () => Vorna.gameNetwork!.LobbyPlayerCount == 1)));
         foreach (var c in p.Clients) p.In(c, () => MainMenuManager.menu!.ConnectIP());

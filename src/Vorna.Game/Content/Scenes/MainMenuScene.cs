@@ -124,8 +124,9 @@ public static class MainMenuScene
         form.MapSelect = UiKit.Label(t, "Map", "", 0, 470, 600, 40, 24, TextAlignment.MiddleLeft, UiKit.Accent);
         UiKit.Button(t, "Join", "加入游戏", () =>
         {
-            menu.OpenPanelByName("Connecting");
+            // Joining remembers this form as the panel to return to; the connecting panel only covers the wait.
             menu.ConnectIP();
+            menu.OpenPanelByName("Connecting");
         }, 0, 540, 300, 74, primary: true);
         UiKit.Button(t, "Back", "返回", menu.OpenPreviousPanel, 320, 540, 200, 74);
         return panel.Entity.AddComponent<PanelInstance>();

@@ -142,7 +142,7 @@ public static class MenuPanels
         var passPopup = pass.Entity.AddComponent<PopUpPassword>();
         passPopup.popup = popup;
         UiKit.Label(passCard.Transform, "Title", "私人房间", 40, 30, 680, 60, 40, TextAlignment.MiddleCenter, UiKit.Ink, bold: true);
-        Field(passCard.Transform, "Password", "请输入房间密码", 80, 100, 600, passPopup.SetPassword, ContentType.Password);
+        passPopup.ServerNameText = Field(passCard.Transform, "Password", "请输入房间密码", 80, 100, 600, passPopup.SetPassword, ContentType.Password);
         UiKit.Button(passCard.Transform, "Ok", "进入", passPopup.Ok, 150, 270, 210, 70, primary: true);
         UiKit.Button(passCard.Transform, "Close", "取消", passPopup.Close, 400, 270, 210, 70);
         pass.Entity.SetActive(false);
