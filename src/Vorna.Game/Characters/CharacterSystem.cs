@@ -56,6 +56,8 @@ public partial class CharacterSystem : DamageManager
     public float updateTimeTmp;
     public bool jumped;
     public float sidevel;
+    // A respawned character reappears far from its body: its next pose is taken at once, not glided to.
+    private bool _snapToNextPose;
     /// <summary>Current attack type number (weapon kind), read by the animation.</summary>
     public int AttackType;
 
@@ -102,11 +104,14 @@ public partial class CharacterSystem : DamageManager
         if (!isSeeAround) currentSendingRate = FarSendRate;
         SyncMotor();
 
-        Follower.Notice(positionSync, rotationYSync, now, Transform.Position, Transform.Rotation);
+        if (Follower.Notice(positionSync, rotationYSync, now, Transform.Position, Transform.Rotation) && _snapToNextPose)
+        {
+            _snapToNextPose = false;
+            if (!IsDriving) PlaceAt(positionSync);
+        }
         if (now > timeTmpsending + 1f / currentSendingRate)
         {
-            if (IsAlive && IsDriving)
-                CallToServer(nameof(CmdUpdateTransform), Transform.Position, Transform.EulerAngles.Y);
+            if (IsAlive && IsDriving) SendPose();
             timeTmpsending = now;
         }
         if (!IsDriving)
@@ -116,6 +121,27 @@ public partial class CharacterSystem : DamageManager
         }
         EstimateMotion();
         AnimateMove();
+    }
+
+    private void SendPose() => CallToServer(nameof(CmdUpdateTransform), Transform.Position, Transform.EulerAngles.Y);
+
+    /// <summary>Puts the character at <paramref name="point"/> with nothing left to glide from.</summary>
+    protected void PlaceAt(Vector3 point)
+    {
+        Transform.Position = point;
+        Follower.Reset(point);
+        previousPosition = point;
+    }
+
+    /// <summary>
+    /// The driving peer sends its new place at once; every other copy jumps to the next pose it receives
+    /// instead of gliding there from the body.
+    /// </summary>
+    public override void OnRespawn(int spawner)
+    {
+        if (IsDriving) SendPose();
+        else _snapToNextPose = true;
+        base.OnRespawn(spawner);
     }
 
     private bool PlayerNear()
@@ -184,12 +210,28 @@ public partial class CharacterSystem : DamageManager
         }
     }
 
-    /// <summary>On the ground: ask the server for the next body state (crouch and back).</summary>
+    /// <summary>Body state of a character on its feet.</summary>
+    public const byte StandingState = 0;
+
+    /// <summary>Body state of a crouching character.</summary>
+    public const byte CrouchingState = 1;
+
+    /// <summary>
+    /// On the ground: ask the server to crouch when standing and to stand when crouching. Stepping on to
+    /// the next preset would reach the sky-diving state, which only a jump from the plane may enter.
+    /// </summary>
     public void Sit()
     {
-        if (!MotorGrounded) return;
-        CallToServer(nameof(CmdChangeState), (byte)(MovementIndex + 1));
+        if (!MotorGrounded || CrouchToggled(MovementIndex) is not { } next) return;
+        CallToServer(nameof(CmdChangeState), next);
     }
+
+    private static byte? CrouchToggled(byte state) => state switch
+    {
+        StandingState => CrouchingState,
+        CrouchingState => StandingState,
+        _ => null,
+    };
 
     public virtual void PlayAttackAnimation(bool attacking, int attacktype) { }
 
@@ -222,8 +264,13 @@ public partial class CharacterSystem : DamageManager
             hit.Entity?.SendMessage("Pickup", this);
     }
 
+    /// <summary>The owner may only switch between standing and crouching; other body states are the server's to set.</summary>
     [ToServer]
-    public void CmdChangeState(byte state) => CallToClients(nameof(RpcChangeState), state);
+    public void CmdChangeState(byte state)
+    {
+        if (CrouchToggled(MovementIndex) is not null && CrouchToggled(state) is not null)
+            CallToClients(nameof(RpcChangeState), state);
+    }
 
     [ToClients]
     public void RpcChangeState(byte state) => MovementIndex = state;

@@ -94,13 +94,16 @@ public class DamageManager : NetBehaviour
             Audiosource.PlayOneShot(pain);
     }
 
-    /// <summary>Server: a hit counts unless it is same-team or the thing is dead; a hit at or above the health kills.</summary>
+    /// <summary>
+    /// Server: a hit counts unless it is same-team or the thing is dead; a hit at or above the health kills.
+    /// Dead means not alive, not only no health: pills may heal a dead thing, which must not die twice.
+    /// </summary>
     public virtual void DoApplyDamage(byte damage, Vector3 direction, int attackerID, byte team)
     {
         if (!IsServer) return;
         lastHP = HP;
         directionHit = direction;
-        if (!DamageRules.Counts(HP, Team, team)) return;
+        if (!IsAlive || !DamageRules.Counts(HP, Team, team)) return;
         if (damage < HP)
         {
             HP = DamageRules.AfterHit(HP, damage);
@@ -163,11 +166,14 @@ public class DamageManager : NetBehaviour
 
     public void ReSpawn(byte team, int spawner) => CallToServer(nameof(CmdRespawn), team, spawner);
 
-    /// <summary>Brings a dead thing back with full health; a living one is not healed by asking.</summary>
+    /// <summary>
+    /// Brings a dead thing back with full health; a living one is not healed by asking. A dead thing may
+    /// hold some health already (pills keep healing it), so the test is on its life, not its health.
+    /// </summary>
     [ToServer]
     public void CmdRespawn(byte team, int spawner)
     {
-        if (HP != 0) return;
+        if (IsAlive) return;
         HP = HPmax;
         Team = team;
         CallToClients(nameof(RpcRespawn), team, spawner);

@@ -94,10 +94,8 @@ public abstract class PlayableCharacter : CharacterSystem
         if (HasAuthority && Vorna.playerManager is { } players)
         {
             var point = players.FindASpawnPoint(spawner) + SpawnLift;
-            Transform.Position = point;
+            PlaceAt(point);
             positionSync = point;
-            Follower.Reset(point);
-            previousPosition = point;
         }
         SendMessage("Respawn");
         base.OnRespawn(spawner);

@@ -150,6 +150,35 @@ public sealed class HealthTests
         Assert.Equal(50, c.HP);
     }
 
+    [Fact]
+    public void A_player_who_dies_with_pills_left_is_not_killed_twice_and_still_respawns()
+    {
+        using var rig = new MatchRig(frameTime: 0.05f);
+        var a = rig.Join();
+        rig.Host.Run(() => rig.Host.Net.SpawnTemplate(GameTemplates.SandboxRules, Vector3.Zero, Quaternion.Identity));
+        var victim = rig.SpawnCharacter(a, Vector3.Zero);
+        rig.Step(10);
+        rig.Host.Run(() =>
+        {
+            victim.Pill = 50;
+            victim.ApplyDamage(255, Vector3.UnitX, 3, 0);
+        });
+        rig.StepSeconds(3.1f);
+        // The pills heal the dead body, which stays dead.
+        Assert.InRange(victim.HP, 2, 4);
+        Assert.False(victim.IsAlive);
+
+        rig.Host.Run(() => victim.ApplyDamage(255, Vector3.UnitX, 4, 0));
+        rig.Step(10);
+        Assert.Single(a.Harness.Logs, l => l.Message.Contains("*** You got kill at rank", StringComparison.Ordinal));
+        Assert.Equal(3, victim.LastHitByID);
+
+        var own = a.Copy<HumanCharacter>(victim.Entity)!;
+        a.Run(() => own.ReSpawn(-1));
+        Assert.True(rig.StepUntil(() => victim.IsAlive && own.IsAlive));
+        Assert.Equal(100, victim.HP);
+    }
+
     [Theory]
     [InlineData(true, 3f)]
     [InlineData(false, 30f)]

@@ -110,6 +110,60 @@ public sealed class MovementTests
     }
 
     [Fact]
+    public void Other_peers_see_a_respawned_player_at_its_spawn_point_at_once_without_gliding()
+    {
+        using var rig = new MatchRig();
+        var a = rig.Join();
+        var b = rig.Join();
+        var c = rig.SpawnCharacter(a, Vector3.Zero);
+        rig.Step(30);
+        var own = a.Copy<HumanCharacter>(c.Entity)!;
+        var seen = b.Copy<HumanCharacter>(c.Entity)!;
+        rig.Host.Run(() => c.ApplyDamage(255, Vector3.UnitX, 3, 0));
+        Assert.True(rig.StepUntil(() => !own.IsAlive && !seen.IsAlive));
+        rig.StepSeconds(1f);
+
+        a.Run(() => own.ReSpawn(0));
+        Assert.True(rig.StepUntil(() => seen.IsAlive && c.IsAlive));
+        var spawn = new Vector2(20, 20);
+        static Vector2 Flat(HumanCharacter ch) => new(ch.Transform.Position.X, ch.Transform.Position.Z);
+        for (var frame = 0; frame < 10 && Vector2.Distance(Flat(seen), spawn) > 0.05f; frame++)
+        {
+            // Never half-way: still at the body, or already there.
+            Assert.True(Flat(seen).Length() < 0.5f, "glided to " + Flat(seen));
+            rig.Step();
+        }
+        Assert.Equal(0f, Vector2.Distance(Flat(seen), spawn), 0.05f);
+        Assert.Equal(0f, Vector2.Distance(Flat(c), spawn), 0.05f);
+    }
+
+    [Fact]
+    public void The_crouch_key_switches_between_standing_and_crouching_only()
+    {
+        using var rig = new MatchRig();
+        var a = rig.Join();
+        var c = rig.SpawnCharacter(a, Vector3.Zero);
+        rig.Step(30);
+        var own = a.Copy<HumanCharacter>(c.Entity)!;
+        foreach (var expected in new byte[] { 1, 0, 1, 0 })
+        {
+            a.Run(() => own.Sit());
+            Assert.True(rig.StepUntil(() => c.MovementIndex == expected && own.MovementIndex == expected), "state " + expected);
+        }
+
+        // The sky-diving state is neither reached nor left by the key, nor by a command naming it.
+        rig.Host.Run(() => c.CmdChangeState(2));
+        rig.Step(10);
+        Assert.Equal(0, own.MovementIndex);
+        rig.Host.Run(() => c.MovementIndex = 2);
+        Assert.True(rig.StepUntil(() => own.MovementIndex == 2));
+        a.Run(() => own.Sit());
+        rig.Host.Run(() => c.CmdChangeState(0));
+        rig.Step(10);
+        Assert.Equal((2, 2), (c.MovementIndex, own.MovementIndex));
+    }
+
+    [Fact]
     public void A_body_state_past_the_last_preset_is_read_as_the_first()
     {
         using var rig = new MatchRig();
