@@ -21,6 +21,7 @@ public static class CharacterTemplates
     /// <summary>Physics layer of hit boxes.</summary>
     public const int HitBoxLayer = 8;
     public const float EyeHeight = 1.55f;
+    private static readonly Vector3 Eyes = new(0, EyeHeight, 0);
 
     /// <summary>Player-facing names and descriptions of the presets, by skin.</summary>
     private static readonly (string Name, string Description, int Price)[] Texts =
@@ -82,9 +83,9 @@ public static class CharacterTemplates
         ];
         motor.MotorPreset =
         [
-            new MotorPreset(),
+            new MotorPreset { FPSCamOffset = Eyes },
             new MotorPreset { Center = new Vector3(0, 0.6f, 0), Height = 1.2f, FPSCamOffset = new Vector3(0, 1.05f, 0) },
-            new MotorPreset(),
+            new MotorPreset { FPSCamOffset = Eyes },
         ];
         var audio = root.AddComponent<AudioSource>();
         audio.SpatialBlend = 1;
@@ -99,7 +100,7 @@ public static class CharacterTemplates
         view.Body = parts.Root;
 
         var rig = root.World.CreateEntity("FPSCamera", root.Transform);
-        rig.Transform.LocalPosition = new Vector3(0, EyeHeight, 0);
+        rig.Transform.LocalPosition = Eyes;
         var fps = rig.AddComponent<FPSCamera>();
         var cameraEntity = root.World.CreateEntity("MainCamera", rig.Transform);
         cameraEntity.Tag = Camera.MainCameraTag;

@@ -162,9 +162,12 @@ public sealed partial class FPSController
         if (motor.Controller is { } c) c.Move(new Vector3(0, speed * Time.DeltaTime, 0));
     }
 
+    /// <summary>Shows or hides the first-person camera until the next call; the view rig honours it every frame.</summary>
     public void HideGun(bool visible)
     {
-        if (Rig?.MainCamera is { } cam && cam.Exists()) cam.Enabled = visible;
+        if (Rig?.MainCamera is not { } cam || !cam.Exists()) return;
+        PlayerView!.ViewCameraShown = visible;
+        cam.Enabled = visible;
     }
 
     /// <summary>Clears the look: a seated passenger faces the seat's way.</summary>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vorna.Engine.Core;
 using Vorna.Engine.Rendering;
 using Vorna.Game.Hud;
@@ -24,6 +25,12 @@ public sealed class PlayerView : Component
     /// <summary>First-person arms, shown only in the own first-person view.</summary>
     public Entity? Arms;
 
+    /// <summary>Whether the first-person camera may show (<see cref="FPSController.HideGun"/> clears it).</summary>
+    public bool ViewCameraShown = true;
+
+    /// <summary>Share of the gap to the body state's camera height closed per second (crouching lowers the eyes).</summary>
+    public float CameraHeightRate = 12;
+
     private CharacterSystem? _character;
     private bool _bodyHidden;
 
@@ -41,7 +48,9 @@ public sealed class PlayerView : Component
         if (FPSCamera.Exists())
         {
             FPSCamera.View = View;
-            if (FPSCamera.MainCamera.Exists()) FPSCamera.MainCamera.Enabled = mine && View is PlayerViewType.FirstVeiw or PlayerViewType.ThirdView;
+            if (FPSCamera.MainCamera.Exists())
+                FPSCamera.MainCamera.Enabled = ViewCameraShown && mine && View is PlayerViewType.FirstVeiw or PlayerViewType.ThirdView;
+            FollowBodyHeight(FPSCamera.Transform);
         }
         if (FreeCamera.Exists())
         {
@@ -58,5 +67,12 @@ public sealed class PlayerView : Component
             foreach (var r in Body.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.Enabled = !first;
         }
         if (Arms.Exists()) Arms.SetActive(first);
+    }
+
+    private void FollowBodyHeight(Transform rig)
+    {
+        if (_character?.Motor?.CurrentPreset is not { } shape) return;
+        var step = MathX.Clamp01(CameraHeightRate * Time.DeltaTime);
+        rig.LocalPosition = Vector3.Lerp(rig.LocalPosition, shape.FPSCamOffset, step);
     }
 }

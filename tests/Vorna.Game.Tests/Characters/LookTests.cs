@@ -172,4 +172,33 @@ public sealed class LookTests
         own.Rig.Host.Run(() => own.Fps.FixedRotation());
         Assert.Equal((0f, 0f, 0f, 0f), (own.Fps.rotationX, own.Fps.rotationY, own.Fps.rotationXtemp, own.Fps.rotationYtemp));
     }
+
+    [Fact]
+    public void HideGun_keeps_the_view_camera_off_until_it_is_shown_again()
+    {
+        using var own = new Own();
+        Assert.True(own.Camera.Enabled);
+        own.Rig.Host.Run(() => own.Fps.HideGun(false));
+        own.Rig.Step(5);
+        Assert.False(own.Camera.Enabled);
+        own.Rig.Host.Run(() => own.Fps.HideGun(true));
+        own.Rig.Step();
+        Assert.True(own.Camera.Enabled);
+    }
+
+    [Fact]
+    public void Crouching_lowers_the_eyes_to_the_crouch_shape_and_standing_raises_them()
+    {
+        using var own = new Own();
+        var rig = own.Character.GetComponent<PlayerView>()!.FPSCamera!.Transform;
+        Assert.Equal(CharacterTemplates.EyeHeight, rig.LocalPosition.Y, 2);
+        Assert.True(own.Rig.StepUntil(() => own.Character.Motor!.grounded));
+        own.Rig.Host.Run(() => own.Character.Sit());
+        own.Rig.StepSeconds(0.6f);
+        Assert.Equal(1, own.Character.MovementIndex);
+        Assert.Equal(own.Character.Motor!.MotorPreset[1].FPSCamOffset.Y, rig.LocalPosition.Y, 2);
+        own.Rig.Host.Run(() => own.Character.Sit());
+        own.Rig.StepSeconds(0.6f);
+        Assert.Equal(CharacterTemplates.EyeHeight, rig.LocalPosition.Y, 2);
+    }
 }
