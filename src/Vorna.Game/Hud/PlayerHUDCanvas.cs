@@ -1,5 +1,7 @@
 using Vorna.Engine.Core;
 using Vorna.Engine.Interface;
+using Vorna.Game.Characters;
+using Vorna.Game.Match;
 using Vorna.Game.Net;
 
 namespace Vorna.Game.Hud;
@@ -70,12 +72,17 @@ public sealed class PlayerHUDCanvas : PanelsManager
     protected override void OnUpdate()
     {
         if (BroadcastLine.Exists()) BroadcastLine.Value = IsBroadcasting ? BroadcastText : "";
-        if (Vorna.gameManager is not { IsPlaying: true }) return;
-        // An open panel that needs the pointer frees the mouse and hides the minimap.
-        if (Pages.Any(static p => p.Exists() && p.Entity.ActiveSelf && !p.LockMouse))
-        {
-            MouseLock.MouseLocked = false;
-            if (MiniMap.Exists()) MiniMap.SetActive(false);
-        }
+        if (Vorna.playerManager is not { } players) return;
+        var lockMouse = WantsPointerLocked(players);
+        if (MiniMap.Exists()) MiniMap.SetActive(lockMouse);
+        MouseLock.MouseLocked = lockMouse;
     }
+
+    /// <summary>
+    /// Every peer, every frame: the pointer is locked exactly while the local character lives and no open
+    /// panel needs the pointer, so closing a panel by its key locks it again.
+    /// </summary>
+    private bool WantsPointerLocked(PlayerManager players) =>
+        players.PlayingCharacter is PlayableCharacter { IsAlive: true } character && character.Exists()
+        && !Pages.Any(static p => p.Exists() && p.Entity.ActiveSelf && !p.LockMouse);
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Vorna.Engine.Core;
 using Vorna.Game.Characters;
-using Vorna.Game.Net;
 
 namespace Vorna.Game.Match;
 
@@ -70,7 +69,6 @@ public sealed partial class PlayerManager : Component
             c.UserName = userName;
             c.UserID = userID;
         }
-        MouseLock.MouseLocked = true;
         return character;
     }
 }

@@ -9,14 +9,10 @@ public sealed class HudMenuTests
     [Fact]
     public void The_pause_menu_in_a_match_frees_the_mouse_and_Resume_locks_it_again()
     {
-        using var p = new Peers(clients: 0);
+        using var p = PointerLockTests.Match();
         var h = p.Host;
-        p.In(h, () =>
-        {
-            Vorna.gameManager!.IsPlaying = true;
-            MouseLock.MouseLocked = true;
-            Vorna.Hud!.TogglePanelByName("InGameMenu");
-        });
+        Assert.True(p.StepUntil(() => h.World.Input.CursorLocked));
+        p.In(h, () => Vorna.Hud!.TogglePanelByName("InGameMenu"));
         h.Step();
         Assert.True(p.In(h, () => Vorna.Hud!.IsPanelOpened("InGameMenu")));
         Assert.False(h.World.Input.CursorLocked);
