@@ -111,14 +111,16 @@ public sealed class InputTests
         var c = desk.Rig.SpawnCharacter(desk.Rig.Host, Vector3.Zero);
         var fps = c.GetComponent<FPSController>()!;
         desk.Rig.Step(5);
-        desk.Rig.Host.Run(() => MouseLock.MouseLocked = false);
+        // An open inventory needs the pointer, so the HUD frees it.
+        desk.Tap(Key.Tab);
+        Assert.False(desk.Rig.Host.World.Input.CursorLocked);
         desk.Keys.MoveMouse(new Vector2(50, 0));
         desk.Keys.Press(Key.D);
         desk.Rig.Step(20);
         Assert.Equal(0f, fps.rotationXtemp);
         Assert.True(c.Transform.Position.X > 0.1f);
 
-        desk.Rig.Host.Run(() => MouseLock.MouseLocked = true);
+        desk.Tap(Key.Tab);
         desk.Keys.MoveMouse(new Vector2(10, 0));
         desk.Rig.Step(2);
         Assert.Equal(15f, fps.rotationXtemp, 3);
