@@ -25,6 +25,7 @@ public sealed class Match
     public int CurrentSize { get; internal set; } = 1;
     public DateTimeOffset LastHeartbeat { get; internal set; }
     internal List<JoinTicket> Tickets { get; } = new();
+    internal ushort LastSlot { get; set; }
 
     /// <summary>The tickets by relay slot, for the relay thread.</summary>
     internal ConcurrentDictionary<ushort, JoinTicket> BySlot { get; } = new();

@@ -94,21 +94,47 @@ public sealed class MatchDirectory
         {
             if (!_matches.ContainsKey(networkId)) return (JoinResult.NotFound, default);
             if (match.CurrentSize >= match.MaxSize) return (JoinResult.Full, default);
-            // Keep a bounded number of tickets: the oldest ones go first.
-            if (match.Tickets.Count >= match.MaxSize * 4)
-            {
-                _byJoinToken.TryRemove(match.Tickets[0].Token, out _);
-                match.BySlot.TryRemove(match.Tickets[0].Slot, out _);
-                match.Tickets.RemoveAt(0);
-            }
-            var slot = (ushort)(match.Tickets.Count == 0 ? 1 : match.Tickets[^1].Slot % 65534 + 1);
+            if (match.Tickets.Count >= match.MaxSize + _options.TicketMargin && !DropIdleTicketLocked(match)) return (JoinResult.Full, default);
+            var slot = NextSlotLocked(match);
             var token = NewToken();
-            var ticket = new JoinTicket(match, slot, token);
+            var rate = _options.RelayBytesPerSecond;
+            var ticket = new JoinTicket(match, slot, token, _clock.GetUtcNow(), new ByteBudget(_clock, rate, 2.0 * rate), new ByteBudget(_clock, rate, 2.0 * rate));
             match.Tickets.Add(ticket);
             match.BySlot[slot] = ticket;
             _byJoinToken[token] = ticket;
             return (JoinResult.Joined, token);
         }
+    }
+
+    /// <summary>Whether a listed match has a password; false when it is unknown.</summary>
+    public bool IsPrivate(ulong networkId)
+    {
+        lock (_gate) return _matches.TryGetValue(networkId, out var m) && m.IsPrivate;
+    }
+
+    /// <summary>Makes room by dropping the oldest ticket that carries no traffic; a ticket in use is never dropped.</summary>
+    private bool DropIdleTicketLocked(Match match)
+    {
+        var now = _clock.GetUtcNow();
+        var grace = TimeSpan.FromSeconds(_options.TicketGraceSeconds);
+        var idle = TimeSpan.FromSeconds(_options.TicketIdleSeconds);
+        var i = match.Tickets.FindIndex(t => !t.InUse(now, grace, idle));
+        if (i < 0) return false;
+        var dropped = match.Tickets[i];
+        _byJoinToken.TryRemove(dropped.Token, out _);
+        match.BySlot.TryRemove(dropped.Slot, out _);
+        match.Tickets.RemoveAt(i);
+        return true;
+    }
+
+    /// <summary>The next relay slot (1 to 65535) that no live ticket holds.</summary>
+    private static ushort NextSlotLocked(Match match)
+    {
+        var slot = match.LastSlot;
+        do slot = (ushort)(slot == ushort.MaxValue ? 1 : slot + 1);
+        while (match.BySlot.ContainsKey(slot));
+        match.LastSlot = slot;
+        return slot;
     }
 
     /// <summary>False when the match is unknown or the token is not its host's.</summary>
@@ -159,6 +185,9 @@ public sealed class MatchDirectory
     internal Match? ByHostToken(UInt128 token) => _byHostToken.TryGetValue(token, out var m) ? m : null;
 
     internal JoinTicket? ByJoinToken(UInt128 token) => _byJoinToken.TryGetValue(token, out var t) ? t : null;
+
+    /// <summary>The directory's clock, for the relay's traffic stamps.</summary>
+    internal TimeProvider Clock => _clock;
 
     private static bool TokensEqual(UInt128 a, UInt128 b)
     {

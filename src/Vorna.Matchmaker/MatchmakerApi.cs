@@ -1,12 +1,14 @@
 using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Vorna.Engine.Net;
 
 namespace Vorna.Matchmaker;
 
 /// <summary>
-/// The HTTP API. Bodies are JSON and size-limited; names, sizes, pages and passwords are checked before
-/// use; passwords never appear in an answer or a log line; tokens are 128-bit random values in hex.
+/// The HTTP API. Bodies are JSON and size-limited; names are cleaned to what can be shown; sizes, pages and
+/// passwords are checked before use; creates and joins are rate-limited before any hashing; passwords
+/// never appear in an answer or a log line; tokens are 128-bit random values in hex.
 /// </summary>
 internal static class MatchmakerApi
 {
@@ -26,9 +28,12 @@ internal static class MatchmakerApi
 
         app.MapPost("/v1/matches", (CreateRequest body, HttpContext http) =>
         {
-            var name = body.Name?.Trim() ?? "";
+            // Before anything costly: hashing a password takes milliseconds of CPU.
+            if (!server.CreateLimiter.TryAcquire(AddressOf(http))) return Results.StatusCode(StatusCodes.Status429TooManyRequests);
+            var raw = body.Name ?? "";
+            var name = DisplayName.Clean(raw, int.MaxValue);
             var password = body.Password ?? "";
-            if (name.Length == 0 || name.Length > options.MaxNameLength || name.Any(char.IsControl)) return Results.BadRequest("name");
+            if (name.Length == 0 || name.Length > options.MaxNameLength || raw.Length > options.MaxNameLength * 4) return Results.BadRequest("name");
             if (body.Size < 2 || body.Size > options.MaxMatchSize) return Results.BadRequest("size");
             if (password.Length > options.MaxPasswordLength) return Results.BadRequest("password");
             if (directory.Create(name, body.Size, password) is not { } created) return Results.StatusCode(StatusCodes.Status503ServiceUnavailable);
@@ -47,8 +52,9 @@ internal static class MatchmakerApi
 
         app.MapPost("/v1/matches/{networkId}/join", (ulong networkId, JoinRequest body, HttpContext http) =>
         {
-            var address = http.Connection.RemoteIpAddress ?? IPAddress.None;
-            if (!server.JoinLimiter.TryAcquire(address)) return Results.StatusCode(StatusCodes.Status429TooManyRequests);
+            if (!server.JoinLimiter.TryAcquire(AddressOf(http))) return Results.StatusCode(StatusCodes.Status429TooManyRequests);
+            // Guesses at one password are limited however many addresses they come from.
+            if (directory.IsPrivate(networkId) && !server.GuessLimiter.TryAcquire(networkId)) return Results.StatusCode(StatusCodes.Status429TooManyRequests);
             var password = body.Password ?? "";
             if (password.Length > options.MaxPasswordLength) return Results.StatusCode(StatusCodes.Status403Forbidden);
             var (result, token) = directory.Join(networkId, password);
@@ -87,10 +93,12 @@ internal static class MatchmakerApi
         });
     }
 
+    private static IPAddress AddressOf(HttpContext http) => http.Connection.RemoteIpAddress ?? IPAddress.None;
+
     private static bool TryToken(string? text, out UInt128 token)
     {
         token = default;
-        var bytes = Vorna.Engine.Net.RelayProtocol.ParseToken(text);
+        var bytes = RelayProtocol.ParseToken(text);
         if (bytes is null) return false;
         token = MatchDirectory.ReadToken(bytes);
         return true;

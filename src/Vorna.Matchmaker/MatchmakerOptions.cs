@@ -22,6 +22,26 @@ public sealed record MatchmakerOptions
 
     public double JoinWindowSeconds { get; init; } = 10;
 
+    /// <summary>Join attempts a private match takes per <see cref="JoinWindowSeconds"/> from all addresses together (password guesses).</summary>
+    public int JoinAttemptsPerPrivateMatch { get; init; } = 20;
+
+    /// <summary>Creates one address may make per <see cref="CreateWindowSeconds"/>; checked before the password is hashed.</summary>
+    public int CreatesPerWindow { get; init; } = 10;
+
+    public double CreateWindowSeconds { get; init; } = 60;
+
+    /// <summary>Join tickets a match keeps beyond its size; when all are in use, a join is refused as full.</summary>
+    public int TicketMargin { get; init; } = 4;
+
+    /// <summary>A ticket that has not relayed for this long (and is past its grace) may make room for a new one.</summary>
+    public double TicketIdleSeconds { get; init; } = 10;
+
+    /// <summary>Seconds a new ticket is kept even before its client's first datagram.</summary>
+    public double TicketGraceSeconds { get; init; } = 5;
+
+    /// <summary>Bytes per second one ticket may relay each way; a burst of twice as much passes.</summary>
+    public int RelayBytesPerSecond { get; init; } = 256 * 1024;
+
     public int MaxMatches { get; init; } = 1000;
     public int MaxNameLength { get; init; } = 64;
     public int MaxPasswordLength { get; init; } = 128;

@@ -23,13 +23,22 @@ public sealed class MatchmakerServer : IAsyncDisposable
         _app = app;
         _bind = bind;
         Directory = new MatchDirectory(options, clock);
-        JoinLimiter = new JoinRateLimiter(clock, options.JoinAttemptsPerWindow, TimeSpan.FromSeconds(options.JoinWindowSeconds));
+        JoinLimiter = new WindowRateLimiter<IPAddress>(clock, options.JoinAttemptsPerWindow, TimeSpan.FromSeconds(options.JoinWindowSeconds));
+        GuessLimiter = new WindowRateLimiter<ulong>(clock, options.JoinAttemptsPerPrivateMatch, TimeSpan.FromSeconds(options.JoinWindowSeconds));
+        CreateLimiter = new WindowRateLimiter<IPAddress>(clock, options.CreatesPerWindow, TimeSpan.FromSeconds(options.CreateWindowSeconds));
         Relay = new RelayServer(Directory, bind, options.RelayPort);
     }
 
     public MatchmakerOptions Options { get; }
     public MatchDirectory Directory { get; }
-    public JoinRateLimiter JoinLimiter { get; }
+    /// <summary>Join attempts per address.</summary>
+    public WindowRateLimiter<IPAddress> JoinLimiter { get; }
+
+    /// <summary>Join attempts per private match, from all addresses.</summary>
+    public WindowRateLimiter<ulong> GuessLimiter { get; }
+
+    /// <summary>Creates per address.</summary>
+    public WindowRateLimiter<IPAddress> CreateLimiter { get; }
     public RelayServer Relay { get; }
 
     /// <summary>The HTTP port once started.</summary>

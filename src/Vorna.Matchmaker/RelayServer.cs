@@ -7,7 +7,8 @@ namespace Vorna.Matchmaker;
 /// <summary>
 /// The UDP relay: forwards a host's datagrams to the clients holding its match's join tokens and theirs
 /// back to the host, and drops everything else. One thread receives and forwards; the directory says
-/// which tokens are valid, so a destroyed or expired match stops relaying at once.
+/// which tokens are valid, so a destroyed or expired match stops relaying at once. Each ticket's traffic
+/// is capped both ways; what goes beyond its budget is dropped.
 /// </summary>
 public sealed class RelayServer : IDisposable
 {
@@ -75,6 +76,7 @@ public sealed class RelayServer : IDisposable
                 if (slot == 0) return true;
                 if (!match.BySlot.TryGetValue(slot, out var ticket) || ticket.Address is not { } client) return false;
                 var payload = datagram[RelayProtocol.HostOverhead..];
+                if (!ticket.ToClient.TrySpend(payload.Length)) return false;
                 RelayProtocol.WriteHeader(output, RelayProtocol.RelayToClient);
                 payload.CopyTo(output.AsSpan(RelayProtocol.HeaderBytes));
                 return Send(output.AsSpan(0, RelayProtocol.HeaderBytes + payload.Length), client);
@@ -86,6 +88,8 @@ public sealed class RelayServer : IDisposable
                 if (ticket.Address is not { } known || !known.Equals(from)) ticket.Address = Copy(from);
                 if (ticket.Match.HostAddress is not { } host) return false;
                 var payload = datagram[RelayProtocol.ClientOverhead..];
+                if (!ticket.ToHost.TrySpend(payload.Length)) return false;
+                Interlocked.Exchange(ref ticket.LastUsedTicks, _directory.Clock.GetUtcNow().UtcTicks);
                 RelayProtocol.WriteHeader(output, RelayProtocol.RelayToHost);
                 RelayProtocol.WriteSlot(output.AsSpan(RelayProtocol.HeaderBytes), ticket.Slot);
                 payload.CopyTo(output.AsSpan(RelayProtocol.HeaderBytes + 2));

@@ -124,4 +124,71 @@ public sealed class MatchmakerApiTests : IAsyncLifetime, IDisposable
         _clock.Advance(TimeSpan.FromSeconds(11));
         Assert.Equal(HttpStatusCode.OK, (await Join(id, "pw")).StatusCode);
     }
+
+    public static TheoryData<string, string?> Names => new()
+    {
+        { "Desert\u202E Storm\u202C", "Desert Storm" },
+        { "\u2067abc\u2069", "abc" },
+        { "Cafe\u0301", "Caf\u00E9" },
+        { "  padded  ", "padded" },
+        { "zero\u200Bwidth\uFEFF", "zerowidth" },
+        { "\u200B\u200C\u200D\u2060", null },
+        { "\u202E\u202C", null },
+        { "\u3164\u3164", null },
+        { " \u0301 ", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public async Task Match_names_are_listed_cleaned_and_refused_when_nothing_visible_remains(string name, string? listed)
+    {
+        var response = await _http.PostAsJsonAsync("/v1/matches", new { name, size = 4, password = "" });
+        if (listed is null)
+        {
+            Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+            Assert.Empty(await List());
+            return;
+        }
+        Assert.Equal(HttpStatusCode.Created, response.StatusCode);
+        Assert.Equal(listed, Assert.Single(await List()).GetProperty("name").GetString());
+    }
+
+    [Fact]
+    public async Task Creates_are_limited_per_address_so_one_address_cannot_fill_the_directory()
+    {
+        using var flooder = LoopbackHttp.From("127.0.0.2", _server.BaseUrl);
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 0; i < 40; i++)
+            statuses.Add((await flooder.PostAsJsonAsync("/v1/matches", new { name = "flood " + i, size = 4, password = "pw" })).StatusCode);
+        Assert.Equal(_server.Options.CreatesPerWindow, statuses.Count(s => s == HttpStatusCode.Created));
+        Assert.All(statuses.Skip(_server.Options.CreatesPerWindow), s => Assert.Equal(HttpStatusCode.TooManyRequests, s));
+
+        // A real host elsewhere still gets its match listed, and the flooder gets more after the window.
+        using var host = LoopbackHttp.From("127.0.0.3", _server.BaseUrl);
+        Assert.Equal(HttpStatusCode.Created, (await host.PostAsJsonAsync("/v1/matches", new { name = "real", size = 4, password = "" })).StatusCode);
+        _clock.Advance(TimeSpan.FromSeconds(_server.Options.CreateWindowSeconds));
+        Assert.Equal(HttpStatusCode.Created, (await flooder.PostAsJsonAsync("/v1/matches", new { name = "later", size = 4, password = "" })).StatusCode);
+    }
+
+    [Fact]
+    public async Task Password_guesses_at_one_match_are_limited_across_addresses()
+    {
+        var id = (await Create("vault", 4, "right")).GetProperty("networkId").GetUInt64();
+        var statuses = new List<HttpStatusCode>();
+        for (var a = 0; a < 8; a++)
+        {
+            using var guesser = LoopbackHttp.From($"127.0.1.{a + 1}", _server.BaseUrl);
+            for (var g = 0; g < 4; g++) statuses.Add((await guesser.PostAsJsonAsync($"/v1/matches/{id}/join", new { password = $"guess{a}-{g}" })).StatusCode);
+        }
+        Assert.Equal(_server.Options.JoinAttemptsPerPrivateMatch, statuses.Count(s => s == HttpStatusCode.Forbidden));
+        Assert.Equal(32 - _server.Options.JoinAttemptsPerPrivateMatch, statuses.Count(s => s == HttpStatusCode.TooManyRequests));
+
+        // The right password from a fresh address waits for the window too; a public match is not held up.
+        using var player = LoopbackHttp.From("127.0.2.1", _server.BaseUrl);
+        Assert.Equal(HttpStatusCode.TooManyRequests, (await player.PostAsJsonAsync($"/v1/matches/{id}/join", new { password = "right" })).StatusCode);
+        var open = (await Create("open", 4, "")).GetProperty("networkId").GetUInt64();
+        Assert.Equal(HttpStatusCode.OK, (await player.PostAsJsonAsync($"/v1/matches/{open}/join", new { password = "" })).StatusCode);
+        _clock.Advance(TimeSpan.FromSeconds(_server.Options.JoinWindowSeconds));
+        Assert.Equal(HttpStatusCode.OK, (await player.PostAsJsonAsync($"/v1/matches/{id}/join", new { password = "right" })).StatusCode);
+    }
 }

@@ -16,7 +16,8 @@ public sealed class RelayTests : IAsyncLifetime, IDisposable
 
     public async Task InitializeAsync()
     {
-        _server = await MatchmakerServer.StartAsync(new MatchmakerOptions { HttpPort = 0, RelayPort = 0 });
+        // Joins are not rate-limited here: the tests below play an attacker who joins over and over.
+        _server = await MatchmakerServer.StartAsync(new MatchmakerOptions { HttpPort = 0, RelayPort = 0, JoinAttemptsPerWindow = 1000 });
         _http = new HttpClient { BaseAddress = new Uri(_server.BaseUrl) };
     }
 
@@ -30,9 +31,9 @@ public sealed class RelayTests : IAsyncLifetime, IDisposable
 
     private IPEndPoint Relay => new(IPAddress.Loopback, _server.Relay.Port);
 
-    private async Task<(ulong Id, byte[] HostToken)> CreateMatch(string password = "")
+    private async Task<(ulong Id, byte[] HostToken)> CreateMatch(string password = "", int size = 8)
     {
-        var r = await _http.PostAsJsonAsync("/v1/matches", new { name = "relay test", size = 8, password });
+        var r = await _http.PostAsJsonAsync("/v1/matches", new { name = "relay test", size, password });
         var body = await r.Content.ReadFromJsonAsync<JsonElement>();
         return (body.GetProperty("networkId").GetUInt64(), RelayProtocol.ParseToken(body.GetProperty("hostToken").GetString())!);
     }
@@ -69,6 +70,77 @@ public sealed class RelayTests : IAsyncLifetime, IDisposable
         _peers.StepFor(0.5);
         Assert.False(late.IsClientConnected);
         Assert.DoesNotContain(host.Connections.Values, c => !c.IsLocal);
+    }
+
+    [Fact]
+    public async Task Repeated_joins_never_cut_off_a_player_using_his_ticket_and_tickets_stay_bounded()
+    {
+        var (id, hostToken) = await CreateMatch(size: 4);
+        var host = _peers.Add("host").World.AddSystem(new NetSystem());
+        Assert.True(host.StartHost(UdpTransport.ListenThroughRelay(Relay, hostToken)));
+        var player = _peers.Add("player").World.AddSystem(new NetSystem());
+        Assert.True(player.StartClient(UdpTransport.ConnectThroughRelay(Relay, await JoinToken(id))));
+        Assert.True(_peers.StepUntil(() => player.IsClientConnected));
+
+        // The attacker's tickets are new (in their grace), so they fill the bound and then joins are refused.
+        var answers = new List<HttpStatusCode>();
+        for (var i = 0; i < 40; i++) answers.Add((await _http.PostAsJsonAsync($"/v1/matches/{id}/join", new { password = "" })).StatusCode);
+        var bound = 4 + _server.Options.TicketMargin;
+        Assert.Equal(bound - 1, answers.Count(a => a == HttpStatusCode.OK));
+        Assert.All(answers.Skip(bound - 1), a => Assert.Equal(HttpStatusCode.Conflict, a));
+
+        // The player's datagrams still pass both ways: nothing from him is dropped.
+        var dropped = _server.Relay.Dropped;
+        var forwarded = _server.Relay.Forwarded;
+        _peers.StepFor(1.5);
+        Assert.Equal(dropped, _server.Relay.Dropped);
+        Assert.True(_server.Relay.Forwarded > forwarded);
+        Assert.True(player.IsClientConnected);
+    }
+
+    [Fact]
+    public async Task A_ticket_cannot_push_more_than_its_budget_to_the_host()
+    {
+        var (id, hostToken) = await CreateMatch();
+        var joinToken = await JoinToken(id);
+        using var hostSocket = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        var register = new byte[RelayProtocol.HostOverhead];
+        RelayProtocol.WriteHeader(register, RelayProtocol.HostToRelay);
+        hostToken.CopyTo(register, RelayProtocol.HeaderBytes);
+        await hostSocket.SendAsync(register, Relay);
+        Assert.True(_peers.StepUntil(() => _server.Relay.Forwarded >= 1));
+
+        var received = 0L;
+        using var stop = new CancellationTokenSource();
+        var counting = Task.Run(async () =>
+        {
+            try
+            {
+                while (true) received += (await hostSocket.ReceiveAsync(stop.Token)).Buffer.Length;
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        });
+        using var flooder = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        var junk = new byte[1200];
+        RelayProtocol.WriteHeader(junk, RelayProtocol.ClientToRelay);
+        joinToken.CopyTo(junk, RelayProtocol.HeaderBytes);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var sent = 0L;
+        while (watch.Elapsed < TimeSpan.FromSeconds(1))
+        {
+            flooder.Send(junk, Relay);
+            sent += junk.Length;
+        }
+        var elapsed = watch.Elapsed.TotalSeconds;
+        _peers.StepFor(0.3);
+        await stop.CancelAsync();
+        await counting;
+
+        var rate = _server.Options.RelayBytesPerSecond;
+        Assert.True(sent > 10L * rate, $"the flood sent only {sent} bytes");
+        Assert.InRange(received, rate / 2, 2L * rate + (long)(rate * (elapsed + 0.3)));
     }
 
     private sealed class Lobby : LobbyCoordinator
