@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vorna.Engine.Core;
+using Vorna.Engine.Physics;
 using Vorna.Game.Characters;
 
 namespace Vorna.Game.Match;
@@ -40,15 +41,31 @@ public sealed partial class PlayerManager : Component
     }
 
     /// <summary>
-    /// The position of player marker <paramref name="spawner"/> in scene order; an index outside the markers
-    /// draws one at random; the origin when the scene has none.
+    /// Player marker <paramref name="spawner"/> in scene order (an index outside the markers draws one at
+    /// random; the origin when the scene has none), moved to the nearest spot around it where a character
+    /// overlaps no living one, so players sharing a marker never start inside each other.
     /// </summary>
     public Vector3 FindASpawnPoint(int spawner)
     {
         var markers = World.FindAll<PlayerSpawner>();
-        if (markers.Count == 0) return Vector3.Zero;
-        if (spawner < 0 || spawner >= markers.Count) spawner = World.Random.Range(0, markers.Count);
-        return markers[spawner].Transform.Position;
+        var marker = Vector3.Zero;
+        if (markers.Count > 0)
+        {
+            if (spawner < 0 || spawner >= markers.Count) spawner = World.Random.Range(0, markers.Count);
+            marker = markers[spawner].Transform.Position;
+        }
+        return SpawnSpot.Near(marker, SpawnSpot.PlayerRadius, SpawnSpot.PlayerHeight, LivingCapsules());
+    }
+
+    private List<SpawnSpot.Capsule> LivingCapsules()
+    {
+        var capsules = new List<SpawnSpot.Capsule>();
+        foreach (var c in World.FindAll<CharacterSystem>())
+        {
+            if (!c.IsAlive || c.GetComponent<CharacterController>() is not { } body) continue;
+            capsules.Add(new SpawnSpot.Capsule(c.Transform.Position, body.Radius, body.Height));
+        }
+        return capsules;
     }
 
     /// <summary>

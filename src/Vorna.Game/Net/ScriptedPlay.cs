@@ -161,7 +161,18 @@ public sealed class ScriptedPlay : Component
         _reportedLevel = scene;
         var marker = World.FindAll<PlayerSpawner>().FirstOrDefault();
         Log.Info(LogTag, $"in level {scene}: rules {World.FindAll<NetworkGameplayManager>().Count}, characters {characters.Count}, " +
-            $"own at {(mine is null ? "none" : Format(mine.Transform.Position))}, first marker at {(marker is null ? "none" : Format(marker.Transform.Position))}");
+            $"own at {(mine is null ? "none" : Format(mine.Transform.Position))}, first marker at {(marker is null ? "none" : Format(marker.Transform.Position))}, " +
+            $"nearest other {(mine is null ? "none" : NearestOther(mine, characters))}");
+    }
+
+    /// <summary>Horizontal metres from the own character to the nearest other one.</summary>
+    private static string NearestOther(CharacterSystem mine, IReadOnlyList<CharacterSystem> characters)
+    {
+        var p = mine.Transform.Position;
+        var nearest = characters.Where(c => c != mine)
+            .Select(c => new System.Numerics.Vector2(c.Transform.Position.X - p.X, c.Transform.Position.Z - p.Z).Length())
+            .DefaultIfEmpty(float.PositiveInfinity).Min();
+        return float.IsPositiveInfinity(nearest) ? "none" : FormattableString.Invariant($"{nearest:0.00} m");
     }
 
     private static string Format(System.Numerics.Vector3 v) => FormattableString.Invariant($"({v.X:0.00}, {v.Y:0.00}, {v.Z:0.00})");

@@ -14,7 +14,7 @@ public sealed partial class MatchProcessTests
 {
     private const double Limit = 150;
 
-    [GeneratedRegex(@"in level (\w+): rules (\d+), characters (\d+), own at (\([^)]*\)), first marker at (\([^)]*\))")]
+    [GeneratedRegex(@"in level (\w+): rules (\d+), characters (\d+), own at (\([^)]*\)), first marker at (\([^)]*\)), nearest other ([\d.]+) m")]
     private static partial Regex LevelReport();
 
     private static void AssertInLevel(GameProcess client)
@@ -25,8 +25,9 @@ public sealed partial class MatchProcessTests
         Assert.Equal("sandbox", m.Groups[1].Value);
         Assert.Equal("1", m.Groups[2].Value);
         Assert.Equal("2", m.Groups[3].Value);
-        // Characters appear a hand above the marker and settle onto the ground under it.
-        Assert.True(Vector3.Distance(Parse(m.Groups[5].Value), Parse(m.Groups[4].Value)) < 0.15f, line);
+        // Both start at the first marker, side by side: no capsule (0.3 m radius) inside another.
+        Assert.True(Vector3.Distance(Parse(m.Groups[5].Value), Parse(m.Groups[4].Value)) < 1.5f, line);
+        Assert.True(float.Parse(m.Groups[6].Value, System.Globalization.CultureInfo.InvariantCulture) >= 0.6f, line);
     }
 
     private static Vector3 Parse(string point)
@@ -61,7 +62,7 @@ public sealed partial class MatchProcessTests
     }
 
     [Fact]
-    public void Two_clients_join_the_dedicated_server_by_address_on_the_local_network()
+    public void Two_clients_join_the_dedicated_server_by_address_on_the_local_network_and_start_side_by_side()
     {
         var port = GameProcess.FreeUdpPort();
         using var server = GameProcess.Server(["--port", port.ToString(), "--min-players", "2", "--log", Log("lan")]);

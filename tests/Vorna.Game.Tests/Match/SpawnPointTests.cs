@@ -1,5 +1,7 @@
 using System.Numerics;
 using Vorna.Engine.Hosting;
+using Vorna.Engine.Physics;
+using Vorna.Game.Characters;
 using Vorna.Game.Match;
 
 namespace Vorna.Game.Tests.Match;
@@ -48,5 +50,63 @@ public sealed class SpawnPointTests
     {
         using var h = new Harness();
         Assert.Equal(Vector3.Zero, Scene(h, 0).FindASpawnPoint(0));
+    }
+
+    public static TheoryData<Vector3[], Vector3> Crowds => new()
+    {
+        // Nobody there: the marker itself.
+        { [], Vector3.Zero },
+        // Someone well clear of the marker leaves it free.
+        { [new(0.8f, 0, 0)], Vector3.Zero },
+        // Someone far above (a plane passing) does not count.
+        { [new(0, 5, 0)], Vector3.Zero },
+    };
+
+    [Theory]
+    [MemberData(nameof(Crowds))]
+    public void A_free_marker_is_used_as_it_is(Vector3[] others, Vector3 expected)
+    {
+        var capsules = others.Select(o => new SpawnSpot.Capsule(o, SpawnSpot.PlayerRadius, SpawnSpot.PlayerHeight)).ToList();
+        Assert.Equal(expected, SpawnSpot.Near(Vector3.Zero, SpawnSpot.PlayerRadius, SpawnSpot.PlayerHeight, capsules));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(8)]
+    [InlineData(20)]
+    public void Players_arriving_one_after_another_at_one_marker_never_overlap_and_stay_close(int players)
+    {
+        var marker = new Vector3(10, 2, 5);
+        var placed = new List<SpawnSpot.Capsule>();
+        for (var i = 0; i < players; i++)
+        {
+            var spot = SpawnSpot.Near(marker, SpawnSpot.PlayerRadius, SpawnSpot.PlayerHeight, placed);
+            Assert.Equal(marker.Y, spot.Y);
+            Assert.All(placed, o => Assert.True(Vector2.Distance(new(spot.X, spot.Z), new(o.Feet.X, o.Feet.Z)) >= 2 * SpawnSpot.PlayerRadius));
+            placed.Add(new SpawnSpot.Capsule(spot, SpawnSpot.PlayerRadius, SpawnSpot.PlayerHeight));
+        }
+        Assert.Equal(marker, placed[0].Feet);
+        // Twenty players fit within three rings.
+        Assert.All(placed, c => Assert.True(Vector3.Distance(marker, c.Feet) <= 3 * (2 * SpawnSpot.PlayerRadius + SpawnSpot.Gap) + 1e-4f));
+    }
+
+    [Fact]
+    public void The_spawn_lookup_steps_aside_from_a_living_character_but_not_from_a_dead_one()
+    {
+        using var h = new Harness();
+        var pm = Scene(h, 1);
+        HumanCharacter? standing = null;
+        h.World.Build(() =>
+        {
+            var e = h.World.CreateEntity("Standing");
+            e.AddComponent<CharacterController>();
+            standing = e.AddComponent<HumanCharacter>();
+        });
+        h.Step();
+        using var _ = h.World.Enter();
+        Assert.NotEqual(Vector3.Zero, pm.FindASpawnPoint(0));
+        standing!.IsAlive = false;
+        Assert.Equal(Vector3.Zero, pm.FindASpawnPoint(0));
     }
 }

@@ -76,8 +76,10 @@ public sealed class LobbyFlowTests
         {
             Assert.Single(h.World.FindAll<NetworkGameplayManager>());
             var characters = h.World.FindAll<CharacterSystem>();
-            // Characters appear a hand above the marker and settle onto the ground under it.
-            Assert.All(characters, c => Assert.True(Vector3.Distance(Markers[0], c.Transform.Position) < 0.15f, $"{c.Transform.Position}"));
+            // Both start at the first marker, side by side rather than inside each other, and settle onto the ground.
+            Assert.All(characters, c => Assert.True(Vector3.Distance(Markers[0], c.Transform.Position) < 1.5f, $"{c.Transform.Position}"));
+            Assert.True(Horizontal(characters[0].Transform.Position - characters[1].Transform.Position) >= 2 * SpawnSpot.PlayerRadius,
+                $"{characters[0].Transform.Position} and {characters[1].Transform.Position} overlap");
             Assert.Single(characters, c => c.IsLocalPlayer);
             Assert.Equal(2, characters.Select(c => c.NetID).Distinct().Count());
         }
@@ -86,6 +88,8 @@ public sealed class LobbyFlowTests
         Assert.Empty(p.Host.Errors);
         Assert.Empty(p.Client.Errors);
     }
+
+    private static float Horizontal(Vector3 v) => new Vector2(v.X, v.Z).Length();
 
     [Fact]
     public void Every_row_shows_its_players_name_and_an_unnamed_player_is_shown_as_the_menu_shows_him()
