@@ -69,7 +69,7 @@ internal sealed class CharactersBenchmark : IBenchmark
         return c;
     }
 
-    private static void Walk(IReadOnlyList<CharacterSystem> bots, World world, Vector3 centre, float radius)
+    private static void Walk(List<CharacterSystem> bots, World world, Vector3 centre, float radius)
     {
         using var scope = world.Enter();
         var t = world.Time.Time;

@@ -48,7 +48,7 @@ internal sealed class UiSampleGui : Component
         Gui.EndGroup();
     }
 
-    private Texture? Picture(string name)
+    private static Texture? Picture(string name)
     {
         if (!SvgPicture.TryParse(UiSampleArt.Svg[name], out var pic)) return null;
         return pic.Rasterise(128, 128, name);

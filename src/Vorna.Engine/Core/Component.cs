@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using Vorna.Engine.Physics;
 
 namespace Vorna.Engine.Core;
@@ -88,6 +89,8 @@ public abstract class Component : EngineObject
     /// </summary>
     public Routine StartRoutine(IEnumerator body) => World.Routines.Start(this, body);
 
+    /// <summary>Stops one routine this component started; a finished or null routine is ignored.</summary>
+    [SuppressMessage("Performance", "CA1822", Justification = "Pairs with StartRoutine as a member of the component.")]
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     public void StopAllRoutines()

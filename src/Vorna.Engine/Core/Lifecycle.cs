@@ -114,7 +114,7 @@ internal sealed class Lifecycle
             RefreshActive(child.Entity);
     }
 
-    public void Destroyed(Component c)
+    public static void Destroyed(Component c)
     {
         var wasLive = c.Enabled_Notified;
         c.IsDestroyed = true;

@@ -191,7 +191,7 @@ public class LobbyCoordinator : Component
         if (LobbyScene.Length > 0 && World.Scenes.ActiveScene != LobbyScene) Net.ServerChangeScene(LobbyScene);
     }
 
-    private bool RelayOf(MatchInfo match, out System.Net.IPEndPoint relay, out byte[] token)
+    private static bool RelayOf(MatchInfo match, out System.Net.IPEndPoint relay, out byte[] token)
     {
         relay = match.RelayEndPoint()!;
         token = RelayProtocol.ParseToken(match.Token)!;

@@ -159,7 +159,7 @@ internal sealed class ServerSpawner
         }
     }
 
-    private void SendOwner(NetConnection conn, NetIdentity identity) =>
+    private static void SendOwner(NetConnection conn, NetIdentity identity) =>
         conn.Send(MessageIds.Owner, new OwnerMessage { NetId = identity.NetId, Flags = FlagsFor(conn, identity), PlayerControllerId = identity.PlayerControllerId });
 
     /// <summary>Bit 0: this client owns the object; bit 1: it is one of its players.</summary>

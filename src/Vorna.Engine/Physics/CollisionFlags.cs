@@ -1,7 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Vorna.Engine.Physics;
 
 /// <summary>Which sides of a <see cref="CharacterController"/> touched something during a move.</summary>
 [Flags]
+[SuppressMessage("Naming", "CA1711", Justification = "The documented name the game reads.")]
 public enum CollisionFlags
 {
     None = 0,

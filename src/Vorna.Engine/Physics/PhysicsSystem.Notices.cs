@@ -128,7 +128,7 @@ public sealed partial class PhysicsSystem
         foreach (var other in inside) Pair(trigger, other, Notice.TriggerExit);
     }
 
-    private void Pair(Collider trigger, Collider other, Notice notice)
+    private static void Pair(Collider trigger, Collider other, Notice notice)
     {
         Send(trigger, notice, null, other);
         Send(other, notice, null, trigger);

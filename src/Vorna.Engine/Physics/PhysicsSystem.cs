@@ -192,7 +192,7 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
         }
     }
 
-    private void PlaceBody(RigidBody rb)
+    private static void PlaceBody(RigidBody rb)
     {
         var body = rb.Handle!;
         var t = rb.Transform;

@@ -17,9 +17,9 @@ public sealed partial class GameNetwork : LobbyCoordinator
     private const string LogTag = "GameNetwork";
 
     /// <summary>Message type of the kick message (empty body).</summary>
-    public static short MsgKicked = MessageIds.Kick;
+    public const short MsgKicked = MessageIds.Kick;
     /// <summary>Message type of the begin message (empty body).</summary>
-    public static short MsgBegin = MessageIds.Begin;
+    public const short MsgBegin = MessageIds.Begin;
 
     public bool IsDedicatedServer;
     public List<MatchInfoSnapshot>? MatchListResponse;

@@ -88,7 +88,7 @@ public sealed class PictureTests
 
     private static bool Close(Color c, string hex)
     {
-        Color.TryParseHex(hex, out var e);
+        Assert.True(Color.TryParseHex(hex, out var e), hex);
         return Math.Abs(c.R - e.R) <= 6 && Math.Abs(c.G - e.G) <= 6 && Math.Abs(c.B - e.B) <= 6 && Math.Abs(c.A - e.A) <= 6;
     }
 }

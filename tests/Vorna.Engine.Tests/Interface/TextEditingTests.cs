@@ -28,7 +28,7 @@ public sealed class TextEditingTests
         {
             switch (step)
             {
-                case var s when s.StartsWith("t:"): ed.Insert(s[2..]); break;
+                case var s when s.StartsWith("t:", StringComparison.Ordinal): ed.Insert(s[2..]); break;
                 case "<": ed.MoveLeft(false); break;
                 case ">": ed.MoveRight(false); break;
                 case "+<": ed.MoveLeft(true); break;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Vorna.Engine.Navigation;
 
@@ -49,7 +50,7 @@ public sealed class WalkableCells
         var boxes = level.Colliders().Where(static c => c.Shape == ColliderShape.Box).ToArray();
         var index = new BoxIndex(boxes, halfExtent, settings.AgentRadius + 0.5f);
         var top = level.Terrain.Heights.Max() + 50f;
-        var slopeCos = MathF.Cos(Math.Clamp(settings.MaxSlope, 0f, 89f) * MathF.PI / 180f);
+        var slopeCos = DetMath.Cos(Math.Clamp(settings.MaxSlope, 0f, 89f) * DetMath.Deg2Rad);
         var r = settings.AgentRadius;
         var low = r + settings.MaxStep;
         var high = MathF.Max(low, settings.AgentHeight - r);
@@ -167,6 +168,7 @@ public sealed class WalkableCells
             }
         }
 
+        [SuppressMessage("Performance", "CA1859", Justification = "The interface lets empty buckets share one empty list.")]
         public IReadOnlyList<int> Near(float x, float z)
         {
             var (bx, bz) = BucketOf(x, z);
