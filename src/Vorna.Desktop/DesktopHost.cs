@@ -1,12 +1,12 @@
 using System.Diagnostics;
 using System.Reflection;
 using Vorna.Engine.Core;
+using Vorna.Engine.Fonts;
 using Vorna.Engine.Hosting;
 using Vorna.Engine.Interface;
 using Vorna.Engine.Raylib;
 using Vorna.Engine.Rendering;
 using Vorna.Engine.Storage;
-using Vorna.Engine.Fonts;
 using Vorna.Game.Net;
 
 namespace Vorna.Desktop;

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Raylib_cs;
-using Rl = Raylib_cs.Raylib;
 using Vorna.Engine.Rendering;
-using RlMesh = Raylib_cs.Mesh;
-using Mesh = Vorna.Engine.Rendering.Mesh;
-using Texture = Vorna.Engine.Rendering.Texture;
 using Color = Vorna.Engine.Rendering.Color;
+using Mesh = Vorna.Engine.Rendering.Mesh;
+using Rl = Raylib_cs.Raylib;
+using RlMesh = Raylib_cs.Mesh;
+using Texture = Vorna.Engine.Rendering.Texture;
 
 namespace Vorna.Engine.Raylib;
 

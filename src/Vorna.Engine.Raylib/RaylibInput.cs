@@ -1,7 +1,7 @@
 using Raylib_cs;
 using Vorna.Engine.Input;
-using Rl = Raylib_cs.Raylib;
 using MouseButton = Vorna.Engine.Input.MouseButton;
+using Rl = Raylib_cs.Raylib;
 
 namespace Vorna.Engine.Raylib;
 

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Raylib_cs;
 using Vorna.Engine.Core;
-using Vorna.Engine.Rendering;
 using Vorna.Engine.Fonts;
+using Vorna.Engine.Rendering;
+using Color = Vorna.Engine.Rendering.Color;
 using Rl = Raylib_cs.Raylib;
 using RlColor = Raylib_cs.Color;
-using Color = Vorna.Engine.Rendering.Color;
 using Texture = Vorna.Engine.Rendering.Texture;
 
 namespace Vorna.Engine.Raylib;

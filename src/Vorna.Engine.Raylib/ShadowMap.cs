@@ -2,8 +2,8 @@ using System.Numerics;
 using Raylib_cs;
 using Vorna.Engine.Core;
 using Vorna.Engine.Rendering;
-using Rl = Raylib_cs.Raylib;
 using Material = Raylib_cs.Material;
+using Rl = Raylib_cs.Raylib;
 
 namespace Vorna.Engine.Raylib;
 

@@ -183,7 +183,8 @@ internal sealed class NetBenchmark : IBenchmark
                 try { hostSocket.Receive(buffer); Interlocked.Increment(ref received); }
                 catch (SocketException) { }
             }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         drain.Start();
         while (relay.Forwarded == 0 && relay.Dropped < 1000) clientSocket.SendTo(datagram, relayEnd);
 

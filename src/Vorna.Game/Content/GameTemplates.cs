@@ -1,7 +1,7 @@
 using System.Numerics;
 using Vorna.Engine.Core;
-using Vorna.Engine.Rendering;
 using Vorna.Engine.Net;
+using Vorna.Engine.Rendering;
 using Vorna.Game.Characters;
 using Vorna.Game.Match;
 using Vorna.Game.Net;

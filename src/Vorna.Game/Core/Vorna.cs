@@ -1,8 +1,8 @@
 using System.Runtime.CompilerServices;
 using Vorna.Engine.Core;
 using Vorna.Game.AI;
-using Vorna.Game.Core;
 using Vorna.Game.Characters;
+using Vorna.Game.Core;
 using Vorna.Game.Hud;
 using Vorna.Game.Items;
 using Vorna.Game.Match;

@@ -1,6 +1,6 @@
-using System.Numerics;
 using System.Net;
 using System.Net.Sockets;
+using System.Numerics;
 using System.Text.RegularExpressions;
 using Vorna.Matchmaker;
 

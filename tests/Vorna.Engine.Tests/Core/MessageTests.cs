@@ -11,7 +11,7 @@ public sealed class MessageTests
 
         [Message] private void OnHit(int damage) => Got.Add($"{Name}:OnHit({damage})");
         [Message] public void Pickup() => Got.Add($"{Name}:Pickup");
-        [Message("Respawn")] [Message("Reset")] private void Restart() => Got.Add($"{Name}:Restart");
+        [Message("Respawn")][Message("Reset")] private void Restart() => Got.Add($"{Name}:Restart");
         [Message] protected virtual void GetInfo(string? text) => Got.Add($"{Name}:GetInfo({text ?? "null"})");
         private void NotAHandler() => Got.Add("never");
     }

@@ -43,8 +43,10 @@ public sealed class WheelTests
         return new Car
         {
             Body = rb,
-            FL = Wheel("FL", -0.85f, 1.4f), FR = Wheel("FR", 0.85f, 1.4f),
-            RL = Wheel("RL", -0.85f, -1.4f), RR = Wheel("RR", 0.85f, -1.4f),
+            FL = Wheel("FL", -0.85f, 1.4f),
+            FR = Wheel("FR", 0.85f, 1.4f),
+            RL = Wheel("RL", -0.85f, -1.4f),
+            RR = Wheel("RR", 0.85f, -1.4f),
         };
     }
 

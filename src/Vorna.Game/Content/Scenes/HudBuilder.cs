@@ -1,8 +1,8 @@
 using Vorna.Engine.Core;
 using Vorna.Engine.Interface;
 using Vorna.Engine.Rendering;
-using Vorna.Game.Content.Ui;
 using Vorna.Game.Characters;
+using Vorna.Game.Content.Ui;
 using Vorna.Game.Hud;
 using Vorna.Game.Net;
 
