@@ -31,6 +31,8 @@ public sealed class DedicatedManager : Component
     public bool isStarted;
     public Entity? lobbyInstance;
 
+    private bool _matchHadPlayers;
+
     protected override void OnStart()
     {
         Log.Info(LogTag, "Device " + World.Application.DeviceId);
@@ -54,6 +56,7 @@ public sealed class DedicatedManager : Component
         isServerRestarting = false;
         isGameEnded = false;
         isStarted = false;
+        _matchHadPlayers = false;
 
         if (Vorna.gameNetwork is not { } network) return;
         if (Online)
@@ -75,7 +78,8 @@ public sealed class DedicatedManager : Component
         var now = Time.Time;
         if (Vorna.gameManager is { IsPlaying: true })
         {
-            if (CurrentPlayer.Exists() && CurrentPlayer.IsServer && Vorna.NetworkGameplay is { IsBattleStart: true, IsBattleEnded: true })
+            if (RemotePlayers() > 0) _matchHadPlayers = true;
+            if (CurrentPlayer.Exists() && CurrentPlayer.IsServer && (Vorna.NetworkGameplay is { IsBattleStart: true, IsBattleEnded: true } || EveryPlayerHasLeft()))
             {
                 if (!isGameEnded)
                 {
@@ -121,9 +125,24 @@ public sealed class DedicatedManager : Component
             Log.Info(LogTag, "Start Server");
             findAllPlayers();
             isStarted = net.StartServerGame();
+            // Players who leave during the countdown still leave an empty match behind.
+            _matchHadPlayers = isStarted && RemotePlayers() > 0;
         }
         timeTmp = now;
     }
+
+    /// <summary>
+    /// A match that had players and has none left is over too: modes without a winner (the sandbox) would
+    /// otherwise keep an empty server in its level for ever.
+    /// </summary>
+    private bool EveryPlayerHasLeft()
+    {
+        if (!_matchHadPlayers || RemotePlayers() > 0) return false;
+        if (!isGameEnded) Log.Info(LogTag, "Every player has left");
+        return true;
+    }
+
+    private static int RemotePlayers() => Vorna.gameNetwork?.Net.Connections.Values.Count(static c => !c.IsLocal) ?? 0;
 
     /// <summary>Called by the lobby manager when the host or server stops; schedules the restart.</summary>
     public void OnDisconnect()

@@ -96,6 +96,42 @@ public sealed partial class MatchProcessTests
         Assert.DoesNotContain(secret, server.Output, StringComparison.Ordinal);
     }
 
+    /// <summary>Waits until <paramref name="fragment"/> has been printed <paramref name="times"/> times; false after <paramref name="seconds"/>.</summary>
+    private static bool WaitForCount(GameProcess p, string fragment, int times, double seconds = Limit)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (p.Lines.Count(l => l.Contains(fragment, StringComparison.Ordinal)) < times)
+        {
+            if (DateTime.UtcNow > deadline) return false;
+            Thread.Sleep(100);
+        }
+        return true;
+    }
+
+    [Fact]
+    public void A_dedicated_server_whose_players_all_left_is_back_in_a_fresh_lobby_three_times_in_a_row()
+    {
+        var port = GameProcess.FreeUdpPort();
+        // Simulated time runs ahead, so the 5 s waits of each cycle pass quickly.
+        using var server = GameProcess.Server(["--port", port.ToString(), "--min-players", "1", "--frame-time", "0.02", "--log", Log("cycles")]);
+        for (var cycle = 1; cycle <= 3; cycle++)
+        {
+            // The server's own lobby player exists in every lobby, so the lobby can start.
+            Assert.True(WaitForCount(server, "adding player lobby", cycle), $"cycle {cycle}: no lobby player of its own\n{Tail(server)}");
+            using (var player = GameProcess.Client("cycle" + cycle, ["--connect", $"127.0.0.1:{port}", "--ready"]))
+            {
+                Assert.True(WaitForCount(server, "Server scene loaded, spawn all players object *1", cycle), $"cycle {cycle}: no match\n{Tail(server)}");
+                Assert.True(player.WaitFor("Game is begin..", Limit), Tail(player));
+                Assert.True(player.WaitFor("Scene 'sandbox' loaded", Limit), Tail(player));
+            }
+            // The player's program is gone; the server notices, ends the empty match and hosts again.
+            Assert.True(WaitForCount(server, "Every player has left", cycle), $"cycle {cycle}: the empty match went on\n{Tail(server)}");
+            Assert.True(WaitForCount(server, "Restart hosting..", cycle), $"cycle {cycle}: no new lobby\n{Tail(server)}");
+        }
+        Assert.True(WaitForCount(server, "adding player lobby", 4), Tail(server));
+        Assert.Equal(3, server.Lines.Count(l => l.Contains("Stop host!", StringComparison.Ordinal)));
+    }
+
     private static string Log(string name) => Path.Combine(GameProcess.DataHome(), name + ".log");
 
     [Theory]

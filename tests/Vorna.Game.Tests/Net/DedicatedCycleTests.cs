@@ -91,4 +91,31 @@ public sealed class DedicatedCycleTests
         Assert.False(server.Logged("Start Server"));
         Assert.Equal(GameContent.MenuScene, server.World.Scenes.ActiveScene);
     }
+
+    [Fact]
+    public void A_match_every_player_has_left_ends_and_the_server_hosts_a_fresh_lobby_three_times_in_a_row()
+    {
+        using var p = Dedicated(d => d.MinimumPlayer = 1);
+        var server = p.Host;
+        var player = p.Client;
+        for (var cycle = 1; cycle <= 3; cycle++)
+        {
+            Assert.True(p.StepUntil(() => p.In(server, () => Vorna.dedicatedManager!.CurrentPlayerLobby.Exists() && Vorna.gameNetwork!.IsOnLobby("")), 1200),
+                $"cycle {cycle}: the server has no lobby player of its own");
+            Assert.True(p.StepUntil(() => p.In(player, () => MainMenuManager.menu) is not null && player.World.Scenes.ActiveScene == GameContent.MenuScene));
+            p.In(player, () => MainMenuManager.menu!.ConnectIP());
+            Assert.True(p.StepUntil(() => p.In(player, () => GameLobby.instance?.currentPlayerLobby) is not null), $"cycle {cycle}: never in the lobby");
+            p.In(player, () => GameLobby.instance!.GetReady());
+            Assert.True(p.StepUntil(() => server.World.Scenes.ActiveScene == LevelScenes.Sandbox && player.World.Scenes.ActiveScene == LevelScenes.Sandbox
+                && p.In(player, () => Vorna.playerManager!.PlayingCharacter) is not null, 900), $"cycle {cycle}: the match never started");
+
+            // The only player leaves through the in-game menu.
+            p.In(player, () => Vorna.Hud!.Find("InGameMenu")!.GetComponent<GameMenuCanvas>()!.Disconnect());
+            var left = server.Logs.Count(l => l.Message == "Every player has left");
+            Assert.True(p.StepUntil(() => server.Logs.Count(l => l.Message == "Every player has left") > left, 120), $"cycle {cycle}: the empty match went on\n" + string.Join("\n", server.Logs.TakeLast(40).Select(l => l.Message)));
+            Assert.True(p.StepUntil(() => server.Logs.Count(l => l.Message == "Restart hosting..") == cycle, 1200), $"cycle {cycle}: no restart");
+        }
+        Assert.Equal(3, server.Logs.Count(l => l.Message == "Stop host!"));
+        Assert.Empty(server.Errors);
+    }
 }
