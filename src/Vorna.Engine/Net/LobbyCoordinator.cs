@@ -17,6 +17,7 @@ public class LobbyCoordinator : Component
 
     private NetSystem? _net;
     private bool _addedLobbyPlayer;
+    private UdpTransport? _relayHost;
 
     // ---- settings (construction defaults; the scene's object sets its own) ----
 
@@ -127,7 +128,8 @@ public class LobbyCoordinator : Component
     {
         if (!RelayOf(match, out var relay, out var token)) return false;
         MatchInfo = match;
-        return StartHostOn(UdpTransport.ListenThroughRelay(relay, token, MaxConnections));
+        _relayHost = UdpTransport.ListenThroughRelay(relay, token, MaxConnections);
+        return StartHostOn(_relayHost);
     }
 
     /// <summary>Starts a host on a transport made elsewhere (tests, other media).</summary>
@@ -251,14 +253,29 @@ public class LobbyCoordinator : Component
         var mm = Net.StartMatchMaker(MatchmakerUrl);
         mm.CurrentSize = () => Net.Connections.Count;
         mm.HeartbeatSeconds = MatchHeartbeatSeconds;
+        mm.HostedMatchRenewed += HostedMatchRenewed;
         return mm;
     }
+
+    /// <summary>A create that fails while the matchmaker is down or full is tried again until it succeeds (a server that must be listed).</summary>
+    public bool KeepTryingCreate { get; set; }
+
+    private void HostedMatchRenewed(MatchInfo match)
+    {
+        if (!RelayOf(match, out var relay, out var token)) return;
+        MatchInfo = match;
+        if (Net.IsServerActive) _relayHost?.UseRelay(relay, token);
+        OnMatchRenewed(match);
+    }
+
+    /// <summary>The matchmaker had lost the hosted match and it is listed again under a new id; the host already uses the new relay token.</summary>
+    public virtual void OnMatchRenewed(MatchInfo matchInfo) { }
 
     public void StopMatchMaker() => Net.StopMatchMaker();
 
     /// <summary>Creates a match; the answer arrives at <see cref="OnMatchCreate"/>.</summary>
     public void CreateMatch(string name, uint size, bool advertise, string password) =>
-        (Matchmaker ?? StartMatchMaker()).CreateMatch(name, size, advertise, password, OnMatchCreate);
+        (Matchmaker ?? StartMatchMaker()).CreateMatch(name, size, advertise, password, OnMatchCreate, KeepTryingCreate);
 
     /// <summary>Lists matches; the answer arrives at <see cref="OnMatchList"/>.</summary>
     public void ListMatches(int page, int pageSize, string nameFilter, bool includePrivate)
@@ -301,6 +318,7 @@ public class LobbyCoordinator : Component
 
     private void ServerStopped()
     {
+        _relayHost = null;
         foreach (var s in LobbySlots)
             if (s.Exists()) World.Destroy(s.Entity);
         Array.Clear(LobbySlots);

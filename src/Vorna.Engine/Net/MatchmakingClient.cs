@@ -11,10 +11,15 @@ namespace Vorna.Engine.Net;
 /// Client of the matchmaking service's HTTP API. Requests run in the background; every answer is a
 /// callback with a success flag and a short explanation, delivered on the main thread when the network
 /// system polls (<see cref="Poll"/>). A created match is kept alive by heartbeats (every
-/// <see cref="HeartbeatSeconds"/>) until it is destroyed or the client stops. Passwords and tokens are never logged.
+/// <see cref="HeartbeatSeconds"/>) until it is destroyed or the client stops. While the service cannot be
+/// reached, heartbeats and creates that keep trying wait 1 s, doubling to 60 s, between tries, with one log
+/// line when the failures start and one when they end; a match the service has forgotten is created again
+/// (<see cref="HostedMatchRenewed"/>). Passwords and tokens are never logged.
 /// </summary>
 public sealed class MatchmakingClient : IDisposable
 {
+    private const string Tag = "MatchmakingClient";
+
     /// <summary>Seconds between heartbeats of a hosted match (wall clock); the service drops a match after 30 s without one.</summary>
     public double HeartbeatSeconds { get; set; } = 5;
 
@@ -22,9 +27,13 @@ public sealed class MatchmakingClient : IDisposable
 
     private readonly HttpClient _http;
     private readonly ConcurrentQueue<Action> _answers = new();
+    private readonly Backoff _backoff = new(1, 60);
     private MatchInfo? _hosted;
-    private long _nextBeat;
-    private bool _beating;
+    private CreateOrder? _hostedOrder;
+    private CreateOrder? _retry;
+    private long _nextTry;
+    private bool _busy;
+    private bool _disposed;
 
     public MatchmakingClient(string baseUrl)
     {
@@ -40,7 +49,10 @@ public sealed class MatchmakingClient : IDisposable
     /// <summary>The match this client created and keeps alive, if any.</summary>
     public MatchInfo? HostedMatch => _hosted;
 
-    /// <summary>Runs the answers that arrived; called by the network system in its receive phase.</summary>
+    /// <summary>The service had lost the hosted match (it restarted, or heartbeats missed for too long) and it was created again, with a new id, relay and token.</summary>
+    public event Action<MatchInfo>? HostedMatchRenewed;
+
+    /// <summary>Runs the answers that arrived, then the heartbeat or retry that is due; called by the network system in its receive phase.</summary>
     public void Poll()
     {
         while (_answers.TryDequeue(out var answer))
@@ -51,28 +63,58 @@ public sealed class MatchmakingClient : IDisposable
             }
             catch (Exception ex)
             {
-                Log.Error("MatchmakingClient", $"Answer handler failed: {ex}");
+                Log.Error(Tag, $"Answer handler failed: {ex}");
             }
         }
-        if (_hosted is not null && !_beating && Environment.TickCount64 >= _nextBeat) Heartbeat(_hosted);
+        if (_disposed || _busy || Environment.TickCount64 < _nextTry) return;
+        if (_retry is { } order) Create(order, firstTry: false);
+        else if (_hosted is { } hosted) Heartbeat(hosted);
     }
 
-    public void CreateMatch(string name, uint size, bool advertise, string password, Action<bool, string, MatchInfo?> callback)
+    /// <summary>
+    /// Creates a match; the callback hears the outcome. With <paramref name="keepTrying"/> (a server that must
+    /// be listed), a failure that may pass (service unreachable, busy or full) is reported once and the
+    /// create is tried again until it succeeds, when the callback hears of the success as well.
+    /// </summary>
+    public void CreateMatch(string name, uint size, bool advertise, string password, Action<bool, string, MatchInfo?> callback, bool keepTrying = false) =>
+        Create(new CreateOrder(name, size, password ?? "", callback, keepTrying, Renewal: false), firstTry: true);
+
+    private void Create(CreateOrder order, bool firstTry)
     {
+        if (!firstTry) _busy = true;
         _ = Run(async () =>
         {
-            using var response = await _http.PostAsJsonAsync("v1/matches", new CreateRequest(name, (int)size, password ?? ""), Json);
-            if (response.StatusCode != HttpStatusCode.Created) return Answer(callback, false, Explain(response), null);
+            using var response = await _http.PostAsJsonAsync("v1/matches", new CreateRequest(order.Name, (int)order.Size, order.Password), Json);
+            if (response.StatusCode != HttpStatusCode.Created) return () => CreateFailed(order, Explain(response), IsPassing(response.StatusCode), firstTry);
             var body = await response.Content.ReadFromJsonAsync<CreateResponse>(Json);
-            if (body is null || body.HostToken is null || body.Relay is null) return Answer(callback, false, "bad answer", null);
+            if (body is null || body.HostToken is null || body.Relay is null) return () => CreateFailed(order, "bad answer", false, firstTry);
             var info = new MatchInfo(body.NetworkId, body.Relay, body.HostToken, true);
-            return () =>
-            {
-                _hosted = info;
-                _nextBeat = Environment.TickCount64 + (long)(HeartbeatSeconds * 1000);
-                callback(true, "created", info);
-            };
-        }, () => callback(false, "matchmaker unreachable", null));
+            return () => Created(order, info, firstTry);
+        }, () => CreateFailed(order, "matchmaker unreachable", true, firstTry), quiet: !firstTry);
+    }
+
+    private void Created(CreateOrder order, MatchInfo info, bool firstTry)
+    {
+        if (!firstTry) _busy = false;
+        if (_disposed) return;
+        if (ReferenceEquals(_retry, order)) _retry = null;
+        if (_backoff.Recover() || order.Renewal) Log.Info(Tag, $"The matchmaker answers again: created {info}.");
+        _hosted = info;
+        _hostedOrder = order with { Renewal = false };
+        _nextTry = Environment.TickCount64 + (long)(HeartbeatSeconds * 1000);
+        if (order.Renewal) HostedMatchRenewed?.Invoke(info);
+        else order.Callback(true, "created", info);
+    }
+
+    private void CreateFailed(CreateOrder order, string why, bool mayPass, bool firstTry)
+    {
+        if (!firstTry) _busy = false;
+        if (firstTry && !order.Renewal) order.Callback(false, why, null);
+        if (_disposed || !(order.KeepTrying || order.Renewal) || !mayPass) return;
+        _retry = order;
+        if (_backoff.Fail(out var wait))
+            Log.Warn(Tag, $"Creating match '{order.Name}' failed ({why}); trying again, waiting up to {_backoff.MaxSeconds:0} s between tries.");
+        _nextTry = Environment.TickCount64 + (long)(wait * 1000);
     }
 
     /// <summary>Lists matches whose name contains <paramref name="nameFilter"/>; private ones are listed when <paramref name="includePrivate"/>.</summary>
@@ -105,7 +147,12 @@ public sealed class MatchmakingClient : IDisposable
     public void DestroyMatch(ulong networkId, Action<bool, string> callback)
     {
         var token = _hosted is { } h && h.NetworkId == networkId ? h.Token : "";
-        if (_hosted?.NetworkId == networkId) _hosted = null;
+        if (_hosted?.NetworkId == networkId)
+        {
+            _hosted = null;
+            _hostedOrder = null;
+            _retry = null;
+        }
         _ = Run(async () =>
         {
             using var request = new HttpRequestMessage(HttpMethod.Delete, $"v1/matches/{networkId}");
@@ -119,20 +166,44 @@ public sealed class MatchmakingClient : IDisposable
 
     private void Heartbeat(MatchInfo match)
     {
-        _beating = true;
+        _busy = true;
         var size = CurrentSize?.Invoke() ?? 0;
         _ = Run(async () =>
         {
             using var response = await _http.PostAsJsonAsync($"v1/matches/{match.NetworkId}/heartbeat", new HeartbeatRequest(match.Token, size), Json);
-            var ok = response.StatusCode == HttpStatusCode.NoContent;
-            return () =>
-            {
-                _beating = false;
-                _nextBeat = Environment.TickCount64 + (long)(HeartbeatSeconds * 1000);
-                if (!ok) Log.Warn("MatchmakingClient", $"Heartbeat of match {match.NetworkId} refused ({(int)response.StatusCode}).");
-            };
-        }, () => _beating = false);
+            var status = response.StatusCode;
+            var why = Explain(response);
+            return () => Beaten(match, status, why);
+        }, () => Beaten(match, null, "matchmaker unreachable"), quiet: true);
     }
+
+    private void Beaten(MatchInfo match, HttpStatusCode? status, string why)
+    {
+        _busy = false;
+        if (_disposed || !ReferenceEquals(_hosted, match)) return;
+        var now = Environment.TickCount64;
+        if (status == HttpStatusCode.NoContent)
+        {
+            if (_backoff.Recover()) Log.Info(Tag, $"Heartbeats of {match} are answered again.");
+            _nextTry = now + (long)(HeartbeatSeconds * 1000);
+            return;
+        }
+        if (status == HttpStatusCode.NotFound && _hostedOrder is { } order)
+        {
+            _backoff.Recover();
+            Log.Warn(Tag, $"The matchmaker no longer lists {match}; creating it again.");
+            _hosted = null;
+            _retry = order with { Renewal = true };
+            _nextTry = now;
+            return;
+        }
+        if (_backoff.Fail(out var wait))
+            Log.Warn(Tag, $"Heartbeats of {match} fail ({why}); trying again, waiting up to {_backoff.MaxSeconds:0} s between tries.");
+        _nextTry = now + (long)(wait * 1000);
+    }
+
+    /// <summary>Failures that may pass by themselves: the service busy, full or briefly refusing.</summary>
+    private static bool IsPassing(HttpStatusCode status) => status == HttpStatusCode.TooManyRequests || (int)status >= 500;
 
     private static Action Answer<T>(Action<bool, string, T?> callback, bool ok, string info, T? value) where T : class => () => callback(ok, info, value);
 
@@ -145,8 +216,11 @@ public sealed class MatchmakingClient : IDisposable
         _ => "status " + (int)response.StatusCode,
     };
 
-    /// <summary>Runs a request in the background and queues its answer; a failed request queues <paramref name="onFailure"/>.</summary>
-    private async Task Run(Func<Task<Action>> request, Action onFailure)
+    /// <summary>
+    /// Runs a request in the background and queues its answer; a failed request queues <paramref name="onFailure"/>,
+    /// logged unless <paramref name="quiet"/> (tries that repeat log their own changes of state).
+    /// </summary>
+    private async Task Run(Func<Task<Action>> request, Action onFailure, bool quiet = false)
     {
         Action answer;
         try
@@ -155,7 +229,7 @@ public sealed class MatchmakingClient : IDisposable
         }
         catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException or JsonException or NotSupportedException or InvalidOperationException)
         {
-            Log.Warn("MatchmakingClient", $"Request to {BaseUrl} failed: {ex.GetType().Name}: {ex.Message}");
+            if (!quiet) Log.Warn(Tag, $"Request to {BaseUrl} failed: {ex.GetType().Name}: {ex.Message}");
             answer = onFailure;
         }
         _answers.Enqueue(answer);
@@ -163,8 +237,18 @@ public sealed class MatchmakingClient : IDisposable
 
     public void Dispose()
     {
+        _disposed = true;
         _hosted = null;
+        _hostedOrder = null;
+        _retry = null;
         _http.Dispose();
+    }
+
+    /// <summary>What a create asked for, kept to try it again or to create a lost match anew.</summary>
+    private sealed record CreateOrder(string Name, uint Size, string Password, Action<bool, string, MatchInfo?> Callback, bool KeepTrying, bool Renewal)
+    {
+        // The password stays out of any printed form.
+        public override string ToString() => $"create '{Name}' ({Size})";
     }
 
     private sealed record CreateRequest(string Name, int Size, string Password);

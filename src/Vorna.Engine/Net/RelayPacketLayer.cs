@@ -11,17 +11,23 @@ namespace Vorna.Engine.Net;
 /// </summary>
 internal sealed class RelayPacketLayer : PacketLayerBase
 {
-    private readonly IPEndPoint _relay;
-    private readonly byte[] _token;
+    private volatile Target _target;
     private readonly bool _host;
     private readonly ConcurrentDictionary<ushort, IPEndPoint> _virtual = new();
 
     public RelayPacketLayer(IPEndPoint relay, byte[] token, bool host) : base(host ? RelayProtocol.HostOverhead : RelayProtocol.ClientOverhead)
     {
-        _relay = relay;
-        _token = token;
+        _target = new Target(relay, token);
         _host = host;
     }
+
+    /// <summary>The relay and the token in use; both change together when a lost match is created anew.</summary>
+    public IPEndPoint Relay => _target.Relay;
+
+    /// <summary>Sends through <paramref name="relay"/> with <paramref name="token"/> from now on (called from the main thread, read by the network thread).</summary>
+    public void Retarget(IPEndPoint relay, byte[] token) => _target = new Target(relay, token);
+
+    private sealed record Target(IPEndPoint Relay, byte[] Token);
 
     public static bool TryGetSlot(IPEndPoint endPoint, out ushort slot)
     {
@@ -39,7 +45,7 @@ internal sealed class RelayPacketLayer : PacketLayerBase
     public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
     {
         var span = data.AsSpan(0, length);
-        if (!endPoint.Equals(_relay))
+        if (!endPoint.Equals(_target.Relay))
         {
             length = 0;
             return;
@@ -75,18 +81,19 @@ internal sealed class RelayPacketLayer : PacketLayerBase
     public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)
     {
         // The original buffer may be resent later, so the wrapped copy goes into a new one.
+        var target = _target;
         byte[] wrapped;
         if (_host)
         {
             ushort slot = 0;
-            if (!endPoint.Equals(_relay) && !TryGetSlot(endPoint, out slot))
+            if (!endPoint.Equals(target.Relay) && !TryGetSlot(endPoint, out slot))
             {
                 length = 0;
                 return;
             }
             wrapped = new byte[length + RelayProtocol.HostOverhead];
             RelayProtocol.WriteHeader(wrapped, RelayProtocol.HostToRelay);
-            _token.CopyTo(wrapped, RelayProtocol.HeaderBytes);
+            target.Token.CopyTo(wrapped, RelayProtocol.HeaderBytes);
             RelayProtocol.WriteSlot(wrapped.AsSpan(RelayProtocol.HeaderBytes + RelayProtocol.TokenBytes), slot);
             Buffer.BlockCopy(data, offset, wrapped, RelayProtocol.HostOverhead, length);
         }
@@ -94,10 +101,10 @@ internal sealed class RelayPacketLayer : PacketLayerBase
         {
             wrapped = new byte[length + RelayProtocol.ClientOverhead];
             RelayProtocol.WriteHeader(wrapped, RelayProtocol.ClientToRelay);
-            _token.CopyTo(wrapped, RelayProtocol.HeaderBytes);
+            target.Token.CopyTo(wrapped, RelayProtocol.HeaderBytes);
             Buffer.BlockCopy(data, offset, wrapped, RelayProtocol.ClientOverhead, length);
         }
-        endPoint = _relay;
+        endPoint = target.Relay;
         data = wrapped;
         offset = 0;
         length = wrapped.Length;

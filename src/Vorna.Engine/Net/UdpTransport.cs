@@ -21,7 +21,7 @@ public sealed class UdpTransport : NetTransport, INetEventListener
     private readonly int _port;
     private readonly string _bind;
     private readonly int _maxConnections;
-    private readonly IPEndPoint? _relay;
+    private readonly RelayPacketLayer? _layer;
     private ITransportSink? _sink;
     private UdpLink? _outgoing;
     private long _nextRelayBeat;
@@ -34,9 +34,8 @@ public sealed class UdpTransport : NetTransport, INetEventListener
         _port = port;
         _bind = bind;
         _maxConnections = maxConnections;
-        _relay = relay;
-        var layer = relay is null ? null : new RelayPacketLayer(relay, token!, listening);
-        _manager = new NetManager(this, layer)
+        _layer = relay is null ? null : new RelayPacketLayer(relay, token!, listening);
+        _manager = new NetManager(this, _layer)
         {
             AutoRecycle = false,
             EnableStatistics = true,
@@ -61,13 +60,21 @@ public sealed class UdpTransport : NetTransport, INetEventListener
     public static UdpTransport ConnectThroughRelay(IPEndPoint relay, byte[] joinToken) =>
         new(false, relay.Address.ToString(), relay.Port, "0.0.0.0", 1, relay, joinToken);
 
-    public override string Describe => (_relay, _listening) switch
+    public override string Describe => (_layer, _listening) switch
     {
         (null, true) => $"udp listener {_bind}:{LocalPort}",
         (null, false) => $"udp client to {_host}:{_port}",
-        (_, true) => $"relay host via {_relay}",
-        _ => $"relay client via {_relay}",
+        (_, true) => $"relay host via {_layer.Relay}",
+        _ => $"relay client via {_layer.Relay}",
     };
+
+    /// <summary>A relayed host moves to a match created anew: its relay and host token. Clients of the old match are gone with it.</summary>
+    public void UseRelay(IPEndPoint relay, byte[] hostToken)
+    {
+        if (_layer is null || !_listening) throw new InvalidOperationException("Only a host listening through the relay can move to another relay.");
+        _layer.Retarget(relay, hostToken);
+        _nextRelayBeat = 0;
+    }
 
     /// <summary>The bound UDP port once started.</summary>
     public int LocalPort => _manager.LocalPort;
@@ -81,7 +88,7 @@ public sealed class UdpTransport : NetTransport, INetEventListener
         bool ok;
         try
         {
-            ok = _listening && _relay is null
+            ok = _listening && _layer is null
                 ? _manager.Start(IPAddress.Parse(_bind), IPAddress.IPv6Any, _port)
                 : _manager.Start();
         }
@@ -104,7 +111,7 @@ public sealed class UdpTransport : NetTransport, INetEventListener
                 _manager.Stop();
                 return false;
             }
-            _outgoing = new UdpLink(this, peer, _relay is null ? $"{_host}:{_port}" : $"relay:{_relay}");
+            _outgoing = new UdpLink(this, peer, _layer is null ? $"{_host}:{_port}" : $"relay:{_layer.Relay}");
             peer.Tag = _outgoing;
         }
         return true;
@@ -113,7 +120,7 @@ public sealed class UdpTransport : NetTransport, INetEventListener
     public override void Poll(ITransportSink sink)
     {
         if (!_manager.IsRunning) return;
-        if (_relay is not null && _listening) BeatRelay();
+        if (_layer is not null && _listening) BeatRelay();
         _sink = sink;
         try
         {
@@ -131,7 +138,7 @@ public sealed class UdpTransport : NetTransport, INetEventListener
         if (now < _nextRelayBeat) return;
         _nextRelayBeat = now + 1000;
         // An empty datagram to the relay itself becomes slot 0 in the layer: the host's registration.
-        _manager.SendUnconnectedMessage(new byte[] { 0 }, _relay!);
+        _manager.SendUnconnectedMessage(new byte[] { 0 }, _layer!.Relay);
     }
 
     public override void Flush()

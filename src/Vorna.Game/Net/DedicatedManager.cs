@@ -49,6 +49,8 @@ public sealed class DedicatedManager : Component
         if (Vorna.gameNetwork is { } net)
         {
             net.IsDedicatedServer = true;
+            // A server started while the matchmaker is down registers once it is back.
+            net.KeepTryingCreate = true;
             net.MatchName = ServerName;
             net.HostPassword = ServerPassword;
         }

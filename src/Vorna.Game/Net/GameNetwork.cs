@@ -77,6 +77,8 @@ public sealed partial class GameNetwork : LobbyCoordinator
         if (matchInfo is not null) currentMatchID = matchInfo.NetworkId;
     }
 
+    public override void OnMatchRenewed(MatchInfo matchInfo) => currentMatchID = matchInfo.NetworkId;
+
     public override void OnStartHost()
     {
         Log.Info(LogTag, "On Start Host 测试 111");
