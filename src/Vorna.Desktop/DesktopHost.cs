@@ -7,6 +7,7 @@ using Vorna.Engine.Interface;
 using Vorna.Engine.Raylib;
 using Vorna.Engine.Rendering;
 using Vorna.Engine.Storage;
+using Vorna.Game.Content.Scenes;
 using Vorna.Game.Net;
 
 namespace Vorna.Desktop;
@@ -66,6 +67,11 @@ internal static class DesktopHost
             Log.Error(Tag, "--frames must be 0 or more.");
             return ExitCode.BadOption;
         }
+        if (PlayProblem(options.Play) is { } problem)
+        {
+            Log.Error(Tag, problem);
+            return ExitCode.BadOption;
+        }
 
         if (options.Headless) return RunHeadless(options, screen);
 
@@ -101,6 +107,17 @@ internal static class DesktopHost
         {
             RaylibWindow.Close();
         }
+    }
+
+    /// <summary>What is wrong with the scripted-play options, or null when they can be played.</summary>
+    private static string? PlayProblem(PlayOptions play)
+    {
+        if (play.Connect is { } address && !PlayOptions.TryParseAddress(address, out _, out _))
+            return $"--connect '{address}' is not HOST:PORT (for example 127.0.0.1:7777).";
+        if (play.Panel is { } panel && !MainMenuScene.PanelNames.Contains(panel))
+            return $"Unknown --panel '{panel}'. Known: {string.Join(", ", MainMenuScene.PanelNames)}.";
+        if (play.Port is < 1 or > 65535) return "--port must be 1 to 65535.";
+        return null;
     }
 
     /// <summary>The same game with null back ends: no window, no audio device, paced to the target frame rate.</summary>

@@ -62,6 +62,9 @@ internal static class Program
         {
             Shadows = !result.GetValue(noShadows),
         }));
-        return root.Parse(args).Invoke();
+        var parsed = root.Parse(args);
+        var code = parsed.Invoke();
+        // The parser reports its own errors with 1; a bad option is 2 for this program.
+        return parsed.Errors.Count > 0 ? ExitCode.BadOption : code;
     }
 }

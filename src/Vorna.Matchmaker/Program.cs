@@ -40,6 +40,9 @@ internal static class Program
             }
             return 0;
         });
-        return await root.Parse(args).InvokeAsync();
+        var parsed = root.Parse(args);
+        var code = await parsed.InvokeAsync();
+        // The parser reports its own errors with 1; a bad option is 2 for this program.
+        return parsed.Errors.Count > 0 ? 2 : code;
     }
 }

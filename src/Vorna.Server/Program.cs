@@ -48,7 +48,10 @@ internal static class Program
             }
             return Run(settings, result.GetValue(log), result.GetValue(frameTime), result.GetValue(maxFrames));
         });
-        return root.Parse(args).Invoke();
+        var parsed = root.Parse(args);
+        var code = parsed.Invoke();
+        // The parser reports its own errors with 1; a bad option is 2 for this program.
+        return parsed.Errors.Count > 0 ? 2 : code;
     }
 
     /// <summary>The password from the file when one is given, else from the environment; null when the file cannot be read.</summary>
@@ -68,11 +71,17 @@ internal static class Program
 
     private static int Run(DedicatedSettings settings, string? logPath, float? frameTime, long? maxFrames)
     {
-        logPath ??= Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "vorna", "server.log");
-        Log.OpenFile(logPath);
         using var world = new World("server");
         world.Application.DeviceId = Environment.MachineName;
         GameContent.Register(world, settings.Apply);
+        var levels = GameContent.Levels(world);
+        if (settings.Level < 0 || settings.Level >= levels.Length)
+        {
+            Console.Error.WriteLine("--level must be one of: " + string.Join("; ", levels.Select(static (l, i) => $"{i} {l.LevelName}")) + ".");
+            return 2;
+        }
+        logPath ??= Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "vorna", "server.log");
+        Log.OpenFile(logPath);
         using var cancel = new CancellationTokenSource();
         Console.CancelKeyPress += (_, e) =>
         {

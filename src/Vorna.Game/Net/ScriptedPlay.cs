@@ -100,7 +100,9 @@ public sealed class ScriptedPlay : Component
     /// <summary>A server that was not up yet is asked again, until one answers or the tries run out.</summary>
     private void RetryConnect(MainMenuManager menu, GameNetwork net)
     {
-        if (net.Net.IsClientActive || net.Net.IsServerActive || !net.IsInLobbyScene() || _connectTries >= ConnectTries || Time.Time < _nextConnect) return;
+        // No first try (the address was not HOST:PORT) means no retry either.
+        if (_connectTries == 0 || _connectTries >= ConnectTries) return;
+        if (net.Net.IsClientActive || net.Net.IsServerActive || !net.IsInLobbyScene() || Time.Time < _nextConnect) return;
         _connectTries++;
         _nextConnect = Time.Time + ConnectRetry;
         Log.Info(LogTag, "no server answered; joining again");

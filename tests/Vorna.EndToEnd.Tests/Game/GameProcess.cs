@@ -51,6 +51,9 @@ internal sealed class GameProcess : IDisposable
     public static GameProcess Client(string name, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null) =>
         new(name, DesktopProcess.DllPath, ["--headless", "--profile", name, "--name", name, .. args], environment, DataHome());
 
+    public static GameProcess Matchmaker(IEnumerable<string> args) =>
+        new("matchmaker", Path.Combine(AppContext.BaseDirectory, "Vorna.Matchmaker.dll"), args, null, DataHome());
+
     private static string ProgramDll(string project)
     {
         var desktop = new FileInfo(DesktopProcess.DllPath);

@@ -1,6 +1,7 @@
 using Vorna.Engine.Hosting;
 using Vorna.Engine.Interface;
 using Vorna.Game.Content;
+using Vorna.Game.Content.Scenes;
 using Vorna.Game.Net;
 
 namespace Vorna.Game.Tests.Content;
@@ -30,7 +31,8 @@ public sealed class StartupFlowTests
             Assert.Same(menu, Vorna.mainMenuManager);
             Assert.True(menu.IsPanelOpened("Home"));
             Assert.False(menu.IsPanelOpened("Lobby"));
-            Assert.NotNull(menu.Find("FindGame"));
+            // The command line checks --panel against this list, so it must name exactly the menu's pages.
+            Assert.Equal(MainMenuScene.PanelNames, menu.Pages.Select(static p => p!.Entity.Name));
             Assert.NotNull(Popup.Pop);
         }
         Assert.Empty(h.Errors);

@@ -20,6 +20,9 @@ public static class MainMenuScene
     private const float PanelWidth = 640;
     private const float PanelHeight = 700;
 
+    /// <summary>The menu's panels, in the order of its pages.</summary>
+    public static readonly IReadOnlyList<string> PanelNames = ["Home", "Levels", "Connect", "FindGame", "Connecting", "Lobby"];
+
     public static void Build(World w)
     {
         MenuCoast.Build(w);
