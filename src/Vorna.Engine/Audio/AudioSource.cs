@@ -37,6 +37,9 @@ public sealed class AudioSource : Component
     /// <summary>The main clip is playing (not paused and not ended).</summary>
     public bool IsPlaying => _main is { Held: false } voice && System is { } s && s.IsAlive(voice) && !s.Paused;
 
+    /// <summary>The main clip was paused by <see cref="Pause"/> and waits for <see cref="UnPause"/>.</summary>
+    public bool IsPaused => _main is { Held: true } voice && System is { } s && s.IsAlive(voice);
+
     private AudioSystem? System => World.GetSystem<AudioSystem>();
 
     /// <summary>Starts the main clip from its beginning.</summary>

@@ -5,9 +5,10 @@ namespace Vorna.Game.Core;
 
 /// <summary>
 /// The start-up loader: loads "mainmenu" with activation held and shows a counter that climbs at most one
-/// step per frame, so the menu appears no earlier than the hundredth frame.
+/// step per frame, so the menu appears no earlier than the hundredth frame. The meta-game's loading screen
+/// builds on it with a scene name and a progress bar.
 /// </summary>
-public sealed class Load : Component
+public class Load : Component
 {
     public SceneLoad? async_operation;
     public int curProgressVaule;
@@ -25,8 +26,10 @@ public sealed class Load : Component
     protected override void OnUpdate()
     {
         if (async_operation is null) return;
-        var target = async_operation.Progress >= 0.9f ? 100 : (int)(async_operation.Progress * 100);
-        if (curProgressVaule < target) curProgressVaule++;
+        if (curProgressVaule < Target(async_operation)) curProgressVaule++;
         if (curProgressVaule == 100) async_operation.AllowSceneActivation = true;
     }
+
+    /// <summary>100 once the held load has reached 0.9, else the whole percent loaded.</summary>
+    protected static int Target(SceneLoad load) => load.Progress >= 0.9f ? 100 : (int)(load.Progress * 100);
 }

@@ -2,6 +2,7 @@ using Vorna.Engine.Core;
 using Vorna.Engine.Interface;
 using Vorna.Game.Characters;
 using Vorna.Game.Match;
+using Vorna.Game.Meta;
 using Vorna.Game.Net;
 
 namespace Vorna.Game.Hud;
@@ -19,12 +20,20 @@ public sealed class PlayerHUDCanvas : PanelsManager
     public Text? CountdownText;
     public Text? AliveText;
     public Text? BroadcastLine;
+    /// <summary>The profile panel the HUD refreshes when a game starts.</summary>
+    public RukHeadUI? HeadUI;
+    /// <summary>The daily coin gift window, offered at creation while today's gift is not taken.</summary>
+    public Entity? Vip;
 
     public string BroadcastText = "";
     public float BroadcastDuration;
     public float BroadcastStart;
 
-    protected override void OnCreate() => Vorna.Hud = this;
+    protected override void OnCreate()
+    {
+        Vorna.Hud = this;
+        if (Vip.Exists()) Vip.SetActive(!Ruk_Vip.IsOneDay(World.Prefs));
+    }
 
     /// <summary>Shows <paramref name="text"/> on the broadcast line for <paramref name="sec"/> seconds from now.</summary>
     public void BroadcastingText(string text, float sec)

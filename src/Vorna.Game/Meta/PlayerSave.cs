@@ -3,11 +3,23 @@ using Vorna.Engine.Core;
 
 namespace Vorna.Game.Meta;
 
-/// <summary>The player-save component; here it assigns the local player's id before its first frame.</summary>
+/// <summary>
+/// The player-save component: the local player's id (assigned before its first frame), the head avatars'
+/// states and the worn head, and the display name.
+/// </summary>
 public sealed class PlayerSave : Component
 {
     private const string LogTag = "PlayerSave";
     private static readonly DateTimeOffset IdEpoch = new(1970, 1, 1, 8, 0, 0, TimeSpan.Zero);
+
+    /// <summary>The name a fresh install shows until the player picks one.</summary>
+    public const string DefaultName = "请修改您的名字";
+
+    public string strHead = "head";
+    public string strNowUse = "NowUse";
+    public string strPlayName = "PlayerName";
+
+    private string HeadNowUseKey => strHead + strNowUse;
 
     protected override void OnStart() => AssignPlayerId();
 
@@ -41,4 +53,56 @@ public sealed class PlayerSave : Component
     }
 
     private static string Hex(long value) => value.ToString("X", CultureInfo.InvariantCulture);
+
+    /// <summary>The display name; a first read stores the default name.</summary>
+    public string GetPlayerName()
+    {
+        if (!World.Prefs.HasKey(strPlayName)) World.Prefs.SetString(strPlayName, DefaultName);
+        return World.Prefs.GetString(strPlayName);
+    }
+
+    /// <summary>
+    /// Stores <paramref name="Name"/> once <see cref="PlayerName.Clean"/> has made it a showable name and
+    /// refreshes the profile panel. Returns what was stored, or null when the name was refused; the reason
+    /// is in <paramref name="message"/> (empty when the name was stored as typed).
+    /// </summary>
+    public string? SetPlayerName(string? Name, out string message)
+    {
+        var name = PlayerName.Clean(Name, out message);
+        if (name is null) return null;
+        Log.Info(LogTag, "修改了名字  " + name);
+        World.Prefs.SetString(strPlayName, name);
+        World.FindFirst<RukHeadUI>()?.UpdateName();
+        return name;
+    }
+
+    /// <summary>The stored <see cref="SkinState"/> of head <paramref name="id"/>; a first read stores <see cref="SkinState.NeedBuy"/>.</summary>
+    public int isBuyHeadWithId(int id) => ReadCreating(strHead + Decimal(id));
+
+    /// <summary>
+    /// Writes head <paramref name="id"/>'s state. Wearing it (<see cref="SkinState.Use"/>) first moves the
+    /// previously worn head back to owned-not-worn and records <paramref name="id"/> as the worn one.
+    /// </summary>
+    public void SetHeadType(int id, int type)
+    {
+        if (type == (int)SkinState.Use)
+        {
+            var worn = GetNowUseHeadId();
+            if (worn != id) World.Prefs.SetInt(strHead + Decimal(worn), (int)SkinState.NotUse);
+            SetNowUseHead(id);
+        }
+        World.Prefs.SetInt(strHead + Decimal(id), type);
+    }
+
+    public int GetNowUseHeadId() => ReadCreating(HeadNowUseKey);
+
+    public void SetNowUseHead(int id) => World.Prefs.SetInt(HeadNowUseKey, id);
+
+    private int ReadCreating(string key)
+    {
+        if (!World.Prefs.HasKey(key)) World.Prefs.SetInt(key, 0);
+        return World.Prefs.GetInt(key);
+    }
+
+    private static string Decimal(int id) => id.ToString(CultureInfo.InvariantCulture);
 }

@@ -1,0 +1,39 @@
+using Vorna.Engine.Platform;
+
+namespace Vorna.Game.Meta;
+
+/// <summary>
+/// Random two-part names, an adjective then a noun, drawn from the packaged resources "adjective" and
+/// "name" (one entry per CR LF line, empty lines dropped, entries kept as written).
+/// </summary>
+public static class RandomName
+{
+    public static string[]? names;
+    public static string[]? adjectives;
+    public static Random? nameRandom;
+    public static Random? adjectiveRandom;
+    public static int nameIndex;
+    public static int adjIndex;
+
+    public static void LoadPlayerNameText()
+    {
+        names = Split(TextResources.Load("name"));
+        adjectives = Split(TextResources.Load("adjective"));
+        if (names is { Length: > 0 }) nameRandom = new Random();
+        if (adjectives is { Length: > 0 }) adjectiveRandom = new Random();
+    }
+
+    /// <summary>An adjective followed by a noun, or the empty text when either list is missing or empty.</summary>
+    public static string getRandomName()
+    {
+        if (nameRandom is null) LoadPlayerNameText();
+        if (names is not { Length: > 0 } || adjectives is not { Length: > 0 } || nameRandom is null || adjectiveRandom is null) return "";
+        nameIndex = nameRandom.Next(0, names.Length);
+        adjIndex = adjectiveRandom.Next(0, adjectives.Length);
+        return adjectives[adjIndex] + names[nameIndex];
+    }
+
+    /// <summary>Entries of a resource text; only CR LF separates them.</summary>
+    public static string[]? Split(string? text) =>
+        string.IsNullOrEmpty(text) ? null : text.Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
+}

@@ -1,0 +1,50 @@
+using Vorna.Engine.Core;
+using Vorna.Engine.Interface;
+
+namespace Vorna.Game.Meta;
+
+/// <summary>
+/// The name-change window: confirming stores the typed name through the player save, which cleans or
+/// refuses it; the player is told when the name was changed on the way, and a refused name keeps the
+/// window open.
+/// </summary>
+public sealed class RukChangeNameUI : Component
+{
+    public Button? ThisButton;
+    public Button? RandomButton;
+    public InputField? InputName;
+
+    protected override void OnStart()
+    {
+        ThisButton?.OnClick.AddListener(() =>
+        {
+            if (ChangeName()) Hide();
+        });
+        RandomButton?.OnClick.AddListener(FillRandom);
+    }
+
+    protected override void OnEnable()
+    {
+        if (InputName.Exists() && Vorna.playerSave is { } save) InputName.SetValueWithoutNotify(save.GetPlayerName());
+    }
+
+    /// <summary>True when a name was stored.</summary>
+    public bool ChangeName()
+    {
+        if (!InputName.Exists() || Vorna.playerSave is not { } save) return false;
+        var typed = InputName.Value;
+        Log.Info(nameof(RukChangeNameUI), "输入的名字是：" + typed.Length + " characters");
+        var stored = save.SetPlayerName(typed, out var message);
+        if (message.Length > 0) Ora_Manager.ShowPop(message);
+        if (stored is not null) InputName.SetValueWithoutNotify(stored);
+        return stored is not null;
+    }
+
+    public void FillRandom()
+    {
+        var name = RandomName.getRandomName();
+        if (InputName.Exists() && name.Length > 0) InputName.SetValueWithoutNotify(name);
+    }
+
+    public void Hide() => Entity.SetActive(false);
+}
