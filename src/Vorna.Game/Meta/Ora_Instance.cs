@@ -14,6 +14,7 @@ public abstract class Ora_Instance<T> : Component where T : Ora_Instance<T>
     /// <summary>The object survives scene loads.</summary>
     public bool isDontDestroy;
 
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1000", Justification = "The documented way to reach each singleton: Ora_PopManager.Instance.")]
     public static T? Instance => Live.Value;
 
     protected override void OnCreate()

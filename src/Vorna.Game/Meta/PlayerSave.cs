@@ -62,18 +62,18 @@ public sealed class PlayerSave : Component
     }
 
     /// <summary>
-    /// Stores <paramref name="Name"/> once <see cref="PlayerName.Clean"/> has made it a showable name and
+    /// Stores <paramref name="name"/> once <see cref="PlayerName.Clean"/> has made it a showable name and
     /// refreshes the profile panel. Returns what was stored, or null when the name was refused; the reason
     /// is in <paramref name="message"/> (empty when the name was stored as typed).
     /// </summary>
-    public string? SetPlayerName(string? Name, out string message)
+    public string? SetPlayerName(string? name, out string message)
     {
-        var name = PlayerName.Clean(Name, out message);
-        if (name is null) return null;
-        Log.Info(LogTag, "修改了名字  " + name);
-        World.Prefs.SetString(strPlayName, name);
+        var kept = PlayerName.Clean(name, out message);
+        if (kept is null) return null;
+        Log.Info(LogTag, "修改了名字  " + kept);
+        World.Prefs.SetString(strPlayName, kept);
         World.FindFirst<RukHeadUI>()?.UpdateName();
-        return name;
+        return kept;
     }
 
     /// <summary>The stored <see cref="SkinState"/> of head <paramref name="id"/>; a first read stores <see cref="SkinState.NeedBuy"/>.</summary>

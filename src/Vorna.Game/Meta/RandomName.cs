@@ -8,12 +8,12 @@ namespace Vorna.Game.Meta;
 /// </summary>
 public static class RandomName
 {
-    public static string[]? names;
-    public static string[]? adjectives;
-    public static Random? nameRandom;
-    public static Random? adjectiveRandom;
-    public static int nameIndex;
-    public static int adjIndex;
+    public static string[]? names { get; private set; }
+    public static string[]? adjectives { get; private set; }
+    public static Random? nameRandom { get; private set; }
+    public static Random? adjectiveRandom { get; private set; }
+    public static int nameIndex { get; private set; }
+    public static int adjIndex { get; private set; }
 
     public static void LoadPlayerNameText()
     {

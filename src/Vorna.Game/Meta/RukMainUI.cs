@@ -157,10 +157,10 @@ public sealed class RukMainUI : Component
     }
 
     /// <summary>Stores whether the music is playing and shows the matching face on the switch.</summary>
-    public void SetMusicUI(Button? MusicBtn)
+    public void SetMusicUI(Button? musicBtn)
     {
         if (Vorna.musicManager is { BGM: { } bgm } player && bgm.Exists()) World.Prefs.SetInt(Music, player.IsBGMPlaying ? 1 : 0);
-        if (MusicBtn.Exists() && MusicBtn.TargetGraphic is Image face)
+        if (musicBtn.Exists() && musicBtn.TargetGraphic is Image face)
             face.Sprite = MusicSprite.ElementAtOrDefault(World.Prefs.GetInt(Music) != 0 ? 1 : 0) ?? face.Sprite;
     }
 
