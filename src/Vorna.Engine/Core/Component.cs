@@ -56,6 +56,11 @@ public abstract class Component : EngineObject
     protected internal virtual void OnGui() { }
     protected internal virtual void OnDisable() { }
     protected internal virtual void OnDestroy() { }
+    /// <summary>
+    /// Called on the components of an entity about to be destroyed (not of its children), before its
+    /// subtree is collected: children moved out of it now survive. Not called when only the component goes.
+    /// </summary>
+    protected internal virtual void OnBeforeDestroy() { }
     protected internal virtual void OnApplicationQuit() { }
 
     /// <summary>After the physics step in which a collider of this entity (or of its rigid body) first touched another.</summary>

@@ -156,6 +156,9 @@ public sealed class World : IDisposable
     private void DestroyEntity(Entity e)
     {
         if (e.IsDestroyed) return;
+        foreach (var c in e.Components.ToArray())
+            if (!c.IsDestroyed && c.Created) Lifecycle.Guard(c, nameof(Component.OnBeforeDestroy), c.OnBeforeDestroy);
+        if (e.IsDestroyed) return;
         var subtree = new List<Entity>();
         Collect(e, subtree);
         foreach (var x in subtree) x.IsDestroyed = true;

@@ -260,8 +260,21 @@ public partial class CharacterSystem : DamageManager
     {
         if (!MathX.IsFinite(origin) || !MathX.IsFinite(direction) || direction.LengthSquared() < 1e-8f) return;
         if (Vector3.Distance(origin, Transform.Position) > InteractReach) return;
-        if (Physics.Raycast(origin, Vector3.Normalize(direction), out var hit, InteractReach))
-            hit.Entity?.SendMessage("Pickup", this);
+        // The ray starts inside the character's own capsule; what it reaches is the first thing beyond it.
+        var root = Entity.Root;
+        foreach (var hit in Physics.RaycastAll(origin, Vector3.Normalize(direction), InteractReach))
+        {
+            if (hit.Entity is not { } e || e.Root == root) continue;
+            e.SendMessage("Pickup", this);
+            return;
+        }
+    }
+
+    /// <summary>Sets the body state on every peer: asked by the owner, done at once on the server.</summary>
+    public void ChangeState(byte state)
+    {
+        if (IsServer) CmdChangeState(state);
+        else CallToServer(nameof(CmdChangeState), state);
     }
 
     /// <summary>The owner may only switch between standing and crouching; other body states are the server's to set.</summary>

@@ -6,6 +6,7 @@ using Vorna.Engine.Net;
 using Vorna.Engine.Physics;
 using Vorna.Engine.Rendering;
 using Vorna.Game.Hud;
+using Vorna.Game.Vehicles;
 
 namespace Vorna.Game.Characters;
 
@@ -92,6 +93,14 @@ public static class CharacterTemplates
         character.SoundPain = [Pain];
         root.AddComponent<CharacterFootStep>().FoodSteps = [Footstep];
         root.AddComponent<CharacterLiving>();
+        root.AddComponent<CharacterDriver>();
+        var sky = root.AddComponent<CharacterSkyDriving>();
+        // A canopy of 7 m/s: the motor's fall of 40 m/s less this lift.
+        sky.UpForce = 33;
+        var parachute = root.World.CreateEntity("Parachute", root.Transform);
+        VehicleModels.Parachute(parachute);
+        parachute.SetActive(false);
+        sky.Parachute = parachute;
         root.AddComponent<FPSController>();
         var view = root.AddComponent<PlayerView>();
 

@@ -25,12 +25,34 @@ public sealed class FPSCamera : Component
 
     public PlayerViewType View = PlayerViewType.FirstVeiw;
 
+    /// <summary>The vehicle the character sits in: in third person the camera chases it instead of the shoulder.</summary>
+    public Transform? ChaseAnchor;
+
+    /// <summary>Chase camera position in the vehicle's heading frame, metres.</summary>
+    public Vector3 ChaseOffset = new(0, 3.4f, -8.5f);
+
     protected override void OnLateUpdate()
     {
         if (!MainCamera.Exists()) return;
+        if (View == PlayerViewType.ThirdView && ChaseAnchor is { } anchor && anchor.Entity.Exists())
+        {
+            Chase(anchor);
+            return;
+        }
+        MainCamera.Transform.LocalRotation = Quaternion.Identity;
         var offset = View == PlayerViewType.ThirdView
             ? new Vector3(ThirdViewOffset.X * ThirdViewInvert, ThirdViewOffset.Y, ThirdViewOffset.Z)
             : zooming ? aimOffset : Vector3.Zero;
         MainCamera.Transform.LocalPosition = offset;
+    }
+
+    // Heading only: the view stays level while the vehicle pitches and rolls over bumps.
+    private void Chase(Transform anchor)
+    {
+        var forward = anchor.Forward;
+        var heading = Rotations.Yaw(MathF.Atan2(forward.X, forward.Z) * MathX.Rad2Deg);
+        var eye = anchor.Position + Vector3.Transform(ChaseOffset, heading);
+        var target = anchor.Position + Vector3.Transform(new Vector3(0, 1.2f, 3f), heading);
+        MainCamera!.Transform.SetPositionAndRotation(eye, Rotations.LookRotation(target - eye));
     }
 }

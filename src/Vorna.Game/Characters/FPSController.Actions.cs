@@ -8,9 +8,17 @@ public sealed partial class FPSController
 {
     private const float InteractDistance = 3f;
 
-    /// <summary>Moves along <paramref name="direction"/> (x sideways, z forward) and jumps while <paramref name="jump"/> is set.</summary>
+    /// <summary>
+    /// Seated: drives with (x, z) as steering and throttle and <paramref name="jump"/> as the brake (only the
+    /// driver's seat steers). Walking: moves along <paramref name="direction"/> (x sideways, z forward) and jumps.
+    /// </summary>
     public void MoveCommand(Vector3 direction, bool jump)
     {
+        if (IsSeated)
+        {
+            Driver!.Drive(new Vector2(direction.X, direction.Z), jump);
+            return;
+        }
         Move(direction);
         Jump(jump);
     }
@@ -168,6 +176,13 @@ public sealed partial class FPSController
         if (Rig?.MainCamera is not { } cam || !cam.Exists()) return;
         PlayerView!.ViewCameraShown = visible;
         cam.Enabled = visible;
+    }
+
+    /// <summary>The exit action: opens the parachute while falling, or asks the server to leave the vehicle.</summary>
+    public void OutVehicle()
+    {
+        if (SkyDrive.Exists()) SkyDrive.ReleaseParachute();
+        if (IsSeated) Driver!.OutVehicle();
     }
 
     /// <summary>Clears the look: a seated passenger faces the seat's way.</summary>

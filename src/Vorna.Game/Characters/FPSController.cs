@@ -41,6 +41,8 @@ public sealed partial class FPSController : Component
     public float fovTarget = 60;
     public Vector3 aimPosition;
     public bool zooming;
+    public CharacterDriver? Driver;
+    public CharacterSkyDriving? SkyDrive;
     public float climbDirection;
 
     private Quaternion _cameraRotation = Quaternion.Identity;
@@ -50,6 +52,8 @@ public sealed partial class FPSController : Component
     protected override void OnStart()
     {
         character = GetComponent<CharacterSystem>();
+        Driver = GetComponent<CharacterDriver>();
+        SkyDrive = GetComponent<CharacterSkyDriving>();
         PlayerView = GetComponent<PlayerView>();
         motor = GetComponent<CharacterMotor>();
         originalRotation = Transform.LocalRotation;
@@ -61,6 +65,13 @@ public sealed partial class FPSController : Component
     {
         if (!MouseLock.MouseLocked && !MouseLock.IsMobileControl) return;
         if (!character.Exists() || !character.IsMine) return;
+        if (IsSeated)
+        {
+            // Seat keeping clears the look every frame: the body faces the seat's way and the view looks straight out.
+            if (Rig is { } r) r.Transform.LocalRotation = _cameraRotation;
+            Transform.LocalRotation = Quaternion.Identity;
+            return;
+        }
         Look(Time.DeltaTime);
     }
 
@@ -109,6 +120,8 @@ public sealed partial class FPSController : Component
             Transform.LocalRotation = originalRotation * yaw * pitch;
         }
     }
+
+    private bool IsSeated => Driver.Exists() && Driver.DrivingSeat.Exists();
 
     /// <summary>Folds one turn off an angle beyond ±360, then clamps it into [min, max].</summary>
     public static float ClampAngle(float angle, float min, float max) => OrbitCamera.ClampAngle(angle, min, max);

@@ -67,7 +67,12 @@ public sealed class MobileController : Component
     /// <summary>The held item's secondary action (scope), without a release.</summary>
     public void Zoom() => Controller?.Trigger2(true);
 
-    public void Interactive() => Controller?.Interactive();
+    /// <summary>Leaves the vehicle (or opens the parachute) first, then interacts.</summary>
+    public void Interactive()
+    {
+        Controller?.OutVehicle();
+        Controller?.Interactive();
+    }
 
     public void Reload() => Controller?.Reload();
 

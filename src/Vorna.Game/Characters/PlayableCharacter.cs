@@ -72,6 +72,8 @@ public abstract class PlayableCharacter : CharacterSystem
 
     public override void SetEnable(bool enable)
     {
+        // Leaving the vehicle first, so the movement switch below has the last word on the collider.
+        GetComponent<CharacterDriver>()?.NoVehicle();
         SwitchMovement(enable);
         base.SetEnable(enable);
     }

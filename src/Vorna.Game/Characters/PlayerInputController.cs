@@ -35,6 +35,7 @@ public sealed class PlayerInputController : Component
 
         fps.MoveCommand(new Vector3(input.GetAxis("Horizontal"), 0, input.GetAxis("Vertical")), input.GetButton("Jump"));
         if (input.GetKeyDown(Key.C)) fps.Sit();
+        if (input.GetKeyDown(Key.F)) fps.OutVehicle();
         fps.Sprint(input.GetKey(Key.LeftShift));
         if (MouseLock.MouseLocked)
         {

@@ -5,6 +5,7 @@ using Vorna.Engine.Rendering;
 using Vorna.Game.Characters;
 using Vorna.Game.Match;
 using Vorna.Game.Net;
+using Vorna.Game.Vehicles;
 
 namespace Vorna.Game.Content;
 
@@ -37,6 +38,7 @@ public static class GameTemplates
             e.AddComponent<PlayerConnector>();
         });
         CharacterTemplates.Register(templates);
+        VehicleTemplates.Register(templates);
     }
 
     /// <summary>The selectable characters, one per skin.</summary>

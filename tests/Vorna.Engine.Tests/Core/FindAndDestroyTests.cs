@@ -8,6 +8,37 @@ public sealed class FindAndDestroyTests
     private sealed class Spawn : Component;
     private sealed class Other : Component;
 
+    /// <summary>Puts its children out before it goes, as a vehicle does with its passengers.</summary>
+    private sealed class Unloads : Component
+    {
+        protected internal override void OnBeforeDestroy()
+        {
+            foreach (var child in Transform.Children.ToArray()) child.SetParent(null);
+        }
+    }
+
+    [Fact]
+    public void Children_moved_out_before_the_destroy_outlive_their_parent_and_a_plain_subtree_goes_with_it()
+    {
+        using var h = new Harness();
+        var w = h.World;
+        var vehicle = w.CreateEntity("vehicle");
+        vehicle.AddComponent<Unloads>();
+        var rider = w.CreateEntity("rider", vehicle.Transform);
+        var seat = w.CreateEntity("seat", vehicle.Transform);
+        var cushion = w.CreateEntity("cushion", seat.Transform);
+        h.Step();
+
+        seat.Destroy();
+        Assert.False(cushion.Exists());
+        Assert.Same(vehicle.Transform, rider.Transform.Parent);
+
+        vehicle.Destroy();
+        Assert.False(vehicle.Exists());
+        Assert.True(rider.Exists());
+        Assert.Null(rider.Parent);
+    }
+
     [Fact]
     public void Find_by_type_name_and_tag_sees_active_entities_in_creation_order()
     {

@@ -3,6 +3,7 @@ using Vorna.Engine.Core;
 using Vorna.Engine.Physics;
 using Vorna.Engine.Rendering;
 using Vorna.Game.Match;
+using Vorna.Game.Vehicles;
 
 namespace Vorna.Game.Content.Levels;
 
@@ -108,6 +109,8 @@ public static class LevelBuilder
         // The match's own marker components, where they exist, so its lookups find these at once.
         if (m.Kind == MarkerKind.PlayerSpawn) e.AddComponent<PlayerSpawner>();
         else if (m.Kind == MarkerKind.EnemySubSpawn) e.AddComponent<SubSpawner>();
+        else if (m.Kind == MarkerKind.Vehicle) e.AddComponent<VehicleSpawn>();
+        else if (m.Kind == MarkerKind.AirplaneStart) e.AddComponent<AirplaneSpawner>();
         return e;
     }
 

@@ -1,0 +1,214 @@
+using System.Numerics;
+using Vorna.Engine.Core;
+using Vorna.Engine.Net;
+using Vorna.Game.Characters;
+
+namespace Vorna.Game.Vehicles;
+
+/// <summary>
+/// A damageable networked object with seats. The server is the only writer of the seat list text and
+/// of the pose; every peer re-derives who sits where from <see cref="SeatsData"/> and closes half of the
+/// gap to the server's pose each frame. Seated characters are parented under their seat and ride along.
+/// Replicated after the base: <see cref="VehicleID"/>, <see cref="SeatsData"/>, <see cref="positionSync"/>,
+/// <see cref="rotationSync"/>.
+/// </summary>
+public class Vehicle : DamageManager
+{
+    protected new const int FirstFreeBit = DamageManager.FirstFreeBit + 4;
+    private const uint BitVehicleID = 1u << DamageManager.FirstFreeBit;
+    private const uint BitSeats = BitVehicleID << 1;
+    private const uint BitPosition = BitVehicleID << 2;
+    private const uint BitRotation = BitVehicleID << 3;
+
+    private string _vehicleID = "";
+    private string _seatsData = "";
+    private Vector3 _positionSync;
+    private Quaternion _rotationSync = Quaternion.Identity;
+
+    /// <summary>Passengers who leave jump with a parachute (the airplane).</summary>
+    public bool NeedParachute;
+    /// <summary>In order; when empty at creation, every seat in the hierarchy.</summary>
+    public Seat[] Seats = [];
+    /// <summary>Shown in the hint for getting in.</summary>
+    public string VehicleName = "";
+    /// <summary>Driving input is being applied.</summary>
+    public bool incontrol;
+    /// <summary>At least one seat has a character in it (set every frame).</summary>
+    public bool hasDriver;
+
+    /// <summary>The network object id as text, set by the server when the object starts.</summary>
+    public string VehicleID { get => _vehicleID; set => SetReplicated(ref _vehicleID, value ?? "", BitVehicleID); }
+
+    public string SeatsData { get => _seatsData; set => SetReplicated(ref _seatsData, value ?? "", BitSeats, OnSeatDataChanged); }
+
+    public Vector3 positionSync { get => _positionSync; set => SetReplicated(ref _positionSync, value, BitPosition); }
+
+    public Quaternion rotationSync { get => _rotationSync; set => SetReplicated(ref _rotationSync, value, BitRotation); }
+
+    protected override void OnCreate()
+    {
+        if (Seats.Length == 0) Seats = Entity.GetComponentsInChildren<Seat>(includeInactive: true).ToArray();
+        _seatsData = SeatList.Build(Seats);
+        // The first state a client gets must hold the real pose, or it would glide in from the origin.
+        _positionSync = Transform.Position;
+        _rotationSync = Transform.Rotation;
+    }
+
+    protected override void OnStartServer() => VehicleID = NetId.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    protected override void OnStartClient()
+    {
+        if (!IsServer) OnSeatDataChanged(SeatsData);
+    }
+
+    protected override void OnUpdate()
+    {
+        UpdateVehicle();
+        base.OnUpdate();
+    }
+
+    /// <summary>Seat keeping and the pose step; derived vehicles run it inside their own per-frame step.</summary>
+    protected void UpdateVehicle()
+    {
+        UpdatePassengerOnSeats();
+        if (IsServer)
+        {
+            positionSync = Transform.Position;
+            rotationSync = Transform.Rotation;
+        }
+        else
+        {
+            Transform.SetPositionAndRotation(
+                Vector3.Lerp(Transform.Position, positionSync, 0.5f),
+                Quaternion.Slerp(Transform.Rotation, rotationSync, 0.5f));
+        }
+        if (!Seats.Any(static s => s.Exists() && s.IsDriver && s.passenger.Exists())) incontrol = false;
+    }
+
+    /// <summary>Re-applies the seated state of every occupant; frees the seat of one who died.</summary>
+    public void UpdatePassengerOnSeats()
+    {
+        hasDriver = false;
+        foreach (var seat in Seats)
+        {
+            if (!seat.Exists()) continue;
+            if (seat.PassengerID == Seat.Empty)
+            {
+                seat.CleanSeat();
+                continue;
+            }
+            if (CharacterDriver.Find(World, seat.PassengerID) is not { } driver) continue;
+            // The dead are not seated again: death has put them out already, the seat is cleaned next frame.
+            if (driver.character is { IsAlive: false })
+            {
+                seat.PassengerID = Seat.Empty;
+                continue;
+            }
+            driver.SitIn(this, seat);
+            hasDriver = true;
+        }
+        if (IsServer) SeatsData = SeatList.Build(Seats);
+    }
+
+    /// <summary>Change hook of <see cref="SeatsData"/>: each seat takes its part of the text.</summary>
+    public void OnSeatDataChanged(string text)
+    {
+        _seatsData = text ?? "";
+        if (!SeatList.Apply(_seatsData, Seats)) Log.Warn(nameof(Vehicle), $"Seat list '{_seatsData}' has fewer parts than {Seats.Length} seats; unchanged.");
+    }
+
+    /// <summary>Index of the first empty seat; -1 when all are taken.</summary>
+    public int FindOpenSeatID() => Array.FindIndex(Seats, static s => s.Exists() && s.PassengerID == Seat.Empty);
+
+    /// <summary>Records <paramref name="driver"/> in seat <paramref name="seatID"/>; seat keeping seats it.</summary>
+    public void GetInTheVehicle(CharacterDriver? driver, int seatID)
+    {
+        if (!driver.Exists() || seatID < 0 || seatID >= Seats.Length || !Seats[seatID].Exists()) return;
+        driver.CurrentVehicle = this;
+        Seats[seatID].PassengerID = driver.character?.UserID ?? "";
+        Seats[seatID].passenger = driver;
+    }
+
+    /// <summary>Empties the first seat of the driver's character; seat keeping puts it out next frame.</summary>
+    public void GetOutTheVehicle(CharacterDriver? driver)
+    {
+        if (!driver.Exists() || driver.character is not { } character) return;
+        foreach (var seat in Seats)
+        {
+            if (!seat.Exists() || seat.PassengerID != character.UserID) continue;
+            seat.PassengerID = Seat.Empty;
+            return;
+        }
+    }
+
+    /// <summary>Server: puts every recorded passenger out.</summary>
+    public void EjectAllSeat()
+    {
+        foreach (var seat in Seats)
+            if (seat.Exists() && seat.passenger.Exists()) seat.passenger.OutVehicle();
+    }
+
+    /// <summary>"Pickup" from the server's interaction ray: the character asks for a seat.</summary>
+    [Message]
+    public virtual void Pickup(CharacterSystem character)
+    {
+        if (character.Exists()) character.Entity.SendMessage("PickupCarCallback", this, requireReceiver: true);
+    }
+
+    /// <summary>Driving input of the driver's seat; a plain vehicle has nothing to drive.</summary>
+    public virtual void Drive(Vector2 input, bool brake) { }
+
+    /// <summary>A wrecked vehicle puts its occupants out before it hides its children.</summary>
+    public override void SetEnable(bool enable)
+    {
+        if (!enable) CleanAllSeats();
+        base.SetEnable(enable);
+    }
+
+    /// <summary>Occupants are put out before the vehicle's subtree goes, so they outlive it.</summary>
+    protected override void OnBeforeDestroy() => CleanAllSeats();
+
+    public override void OnDestroyed()
+    {
+        CleanAllSeats();
+        base.OnDestroyed();
+    }
+
+    private void CleanAllSeats()
+    {
+        foreach (var seat in Seats)
+            if (seat.Exists()) seat.CleanSeat();
+    }
+
+    // A rotation of no length from the network would poison every pose it touches.
+    private static Quaternion Unit(Quaternion q) => q.LengthSquared() > 1e-8f ? Quaternion.Normalize(q) : Quaternion.Identity;
+
+    protected override void OnSerialize(NetWriter writer, bool initialState)
+    {
+        base.OnSerialize(writer, initialState);
+        if (initialState)
+        {
+            writer.WriteString(_vehicleID);
+            writer.WriteString(_seatsData);
+            writer.WriteVector3(_positionSync);
+            writer.WriteQuaternion(_rotationSync);
+            return;
+        }
+        var mask = (DirtyBits >> DamageManager.FirstFreeBit) & 0xF;
+        writer.WritePackedUInt32(mask);
+        if ((mask & 1) != 0) writer.WriteString(_vehicleID);
+        if ((mask & 2) != 0) writer.WriteString(_seatsData);
+        if ((mask & 4) != 0) writer.WriteVector3(_positionSync);
+        if ((mask & 8) != 0) writer.WriteQuaternion(_rotationSync);
+    }
+
+    protected override void OnDeserialize(NetReader reader, bool initialState)
+    {
+        base.OnDeserialize(reader, initialState);
+        var mask = initialState ? 0xFu : reader.ReadPackedUInt32();
+        if ((mask & 1) != 0) _vehicleID = reader.ReadString();
+        if ((mask & 2) != 0) ApplyReplicated(ref _seatsData, reader.ReadString(), initialState, OnSeatDataChanged);
+        if ((mask & 4) != 0) _positionSync = reader.ReadVector3();
+        if ((mask & 8) != 0) _rotationSync = Unit(reader.ReadQuaternion());
+    }
+}

@@ -1,0 +1,31 @@
+using System.Numerics;
+using Vorna.Engine.Core;
+using Vorna.Engine.Net;
+
+namespace Vorna.Game.Vehicles;
+
+/// <summary>
+/// A parking place of the island: the server puts one car here when the level starts. Which car is
+/// fixed by the place, so every run of a level parks the same cars in the same spots.
+/// </summary>
+public sealed class VehicleSpawn : Component
+{
+    /// <summary>Cars appear this far above the marker and settle onto their wheels.</summary>
+    public static readonly Vector3 Lift = new(0, 0.4f, 0);
+
+    /// <summary>The car templates to choose from; empty uses <see cref="VehicleTemplates.Cars"/>.</summary>
+    public string[] Templates = [];
+    public Entity? Spawned;
+
+    private bool _done;
+
+    protected override void OnUpdate()
+    {
+        if (_done || World.GetSystem<NetSystem>() is not { IsServerActive: true }) return;
+        _done = true;
+        var names = Templates.Length > 0 ? Templates : VehicleTemplates.Cars;
+        var p = Transform.Position;
+        var index = (int)(MathF.Abs(MathF.Floor(p.X)) + MathF.Abs(MathF.Floor(p.Z))) % names.Length;
+        Spawned = Vorna.gameNetwork?.RequestSpawnObject(World.Templates.Get(names[index]), p + Lift, Transform.Rotation);
+    }
+}
