@@ -5,8 +5,21 @@ namespace Vorna.Engine.Net;
 internal sealed class HelloMessage : INetMessage
 {
     public ushort Version { get; set; } = MessageIds.ProtocolVersion;
-    public void Serialize(NetWriter writer) => writer.WriteUInt16(Version);
-    public void Deserialize(NetReader reader) => Version = reader.ReadUInt16();
+    /// <summary>The join password the player typed; "" when none.</summary>
+    public string Password { get; set; } = "";
+
+    public void Serialize(NetWriter writer)
+    {
+        writer.WriteUInt16(Version);
+        writer.WriteString(Password);
+    }
+
+    public void Deserialize(NetReader reader)
+    {
+        Version = reader.ReadUInt16();
+        // A peer of an older version ends after its version; it is refused for that, not as malformed.
+        Password = Version == MessageIds.ProtocolVersion ? reader.ReadString() : "";
+    }
 }
 
 internal sealed class WelcomeMessage : INetMessage

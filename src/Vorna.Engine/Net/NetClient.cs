@@ -24,6 +24,8 @@ internal sealed class NetClient : ITransportSink, IMessageRoute
 
     public bool AutoCreatePlayer { get; set; }
 
+    public string Password { get; set; } = "";
+
     /// <summary>This is the host's own client, over the in-memory transport.</summary>
     public bool IsInMemory => _transport is MemoryTransport;
 
@@ -63,7 +65,7 @@ internal sealed class NetClient : ITransportSink, IMessageRoute
         link.Tag = conn;
         Connection = conn;
         _refusal = null;
-        conn.Send(MessageIds.Hello, new HelloMessage());
+        conn.Send(MessageIds.Hello, new HelloMessage { Password = Password });
     }
 
     public void Received(TransportLink link, ReadOnlySpan<byte> datagram)
@@ -74,7 +76,8 @@ internal sealed class NetClient : ITransportSink, IMessageRoute
     public void LinkDown(TransportLink link, string reason, bool isError)
     {
         var conn = link.Tag as NetConnection ?? Connection;
-        var error = _refusal ?? (isError ? reason : null);
+        // Closed before the welcome is a refusal even when its message was overtaken by the close (UDP).
+        var error = _refusal ?? (isError || conn is { HandshakeDone: false } ? reason : null);
         if (conn is null)
         {
             // The connection never came up; the notice still gets a connection to name.

@@ -40,6 +40,8 @@ internal sealed class NetServer : ITransportSink, IMessageRoute
 
     public string PlayerTemplate { get; set; } = "";
 
+    public string Password { get; set; } = "";
+
     public event Action<NetConnection>? Connected;
     public event Action<NetConnection>? Disconnected;
     public event Action<NetConnection>? Ready;
@@ -245,6 +247,11 @@ internal sealed class NetServer : ITransportSink, IMessageRoute
             conn.Refuse($"protocol version {hello.Version}, this server speaks {MessageIds.ProtocolVersion}");
             return;
         }
+        if (!conn.IsLocal && Password.Length > 0 && !SamePassword(Password, hello.Password))
+        {
+            conn.Refuse(hello.Password.Length == 0 ? NetSystem.PasswordRequired : NetSystem.WrongPassword);
+            return;
+        }
         if (!conn.IsLocal && _connections.Values.Count(static c => c.HandshakeDone && !c.IsLocal) >= MaxConnections)
         {
             conn.Refuse("server full");
@@ -255,6 +262,12 @@ internal sealed class NetServer : ITransportSink, IMessageRoute
         Log.Info("NetSystem", $"Server: {conn} connected.");
         Connected?.Invoke(conn);
     }
+
+    /// <summary>Compares digests in constant time, so the time of a refusal tells nothing about the password.</summary>
+    private static bool SamePassword(string expected, string given) =>
+        System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(
+            System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(expected)),
+            System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(given)));
 
     private void OnAddPlayer(NetConnection conn, short controllerId)
     {

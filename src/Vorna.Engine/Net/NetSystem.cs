@@ -68,6 +68,22 @@ public sealed class NetSystem : WorldSystem
     /// <summary>Server side: a client sending more than this many bytes in a second is disconnected.</summary>
     public int MaxIncomingBytesPerSecond { get => Server.MaxIncomingBytesPerSecond; set => Server.MaxIncomingBytesPerSecond = value; }
 
+    /// <summary>
+    /// Server side: the password every client but the host's own must give when it connects; "" lets
+    /// everyone in. A client without it is refused with <see cref="PasswordRequired"/>, a wrong one with
+    /// <see cref="WrongPassword"/>. Never logged.
+    /// </summary>
+    public string ServerPassword { get => Server.Password; set => Server.Password = value ?? ""; }
+
+    /// <summary>Client side: the password the next connection gives the server; never logged.</summary>
+    public string ClientPassword { get => Client.Password; set => Client.Password = value ?? ""; }
+
+    /// <summary>Refusal of a server that has a password when the client gave none.</summary>
+    public const string PasswordRequired = "password required";
+
+    /// <summary>Refusal of a server that has a password when the client gave another one.</summary>
+    public const string WrongPassword = "wrong password";
+
     /// <summary>After a client is ready it asks for a player object (player controller 0).</summary>
     public bool AutoCreatePlayer { get => Client.AutoCreatePlayer; set => Client.AutoCreatePlayer = value; }
 

@@ -175,7 +175,9 @@ public sealed class UdpTransport : NetTransport, INetEventListener
         {
             try
             {
-                reason += ": " + new UTF8Encoding(false, true).GetString(extra.GetRemainingBytesSpan());
+                var said = new UTF8Encoding(false, true).GetString(extra.GetRemainingBytesSpan());
+                // A far side that closed on purpose gave its own words (a refusal among them): they are the reason.
+                reason = info.Reason == DisconnectReason.RemoteConnectionClose ? said : reason + ": " + said;
             }
             catch (DecoderFallbackException)
             {

@@ -31,7 +31,7 @@ public sealed class NetFuzzTests
                 _side.Start();
                 _drain = new Drain();
                 Connections++;
-                if (hello) _side.Link!.Send(Frame(MessageIds.Hello, w => w.WriteUInt16(MessageIds.ProtocolVersion)));
+                if (hello) _side.Link!.Send(Frame(MessageIds.Hello, w => { w.WriteUInt16(MessageIds.ProtocolVersion); w.WriteString(""); }));
             }
             return _side.Link!;
         }
@@ -71,7 +71,7 @@ public sealed class NetFuzzTests
             Frame(MessageIds.LobbyReady, w => { w.WriteInt16(0); w.WriteBool(true); }),
             Frame(MessageIds.Kick, _ => { }),
             Frame(MessageIds.State, w => { w.WritePackedUInt32(server.NetId); w.WriteByte(0); w.WriteByte(1); w.WriteByte(5); }),
-            Frame(MessageIds.Hello, w => w.WriteUInt16(MessageIds.ProtocolVersion)),
+            Frame(MessageIds.Hello, w => { w.WriteUInt16(MessageIds.ProtocolVersion); w.WriteString(""); }),
         };
         var random = new Random(1234);
         var attackers = Enumerable.Range(0, 8).Select(_ => new Attacker(attackListener)).ToArray();

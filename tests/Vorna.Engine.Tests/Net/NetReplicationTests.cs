@@ -233,6 +233,30 @@ public sealed class NetReplicationTests
         server.Dispose();
     }
 
+    [Theory]
+    [InlineData(RigTransport.Memory, "", "", null)]
+    [InlineData(RigTransport.Memory, "", "anything", null)]
+    [InlineData(RigTransport.Memory, "tide-42", "tide-42", null)]
+    [InlineData(RigTransport.Memory, "tide-42", "", NetSystem.PasswordRequired)]
+    [InlineData(RigTransport.Memory, "tide-42", "tide-43", NetSystem.WrongPassword)]
+    [InlineData(RigTransport.Udp, "tide-42", "TIDE-42", NetSystem.WrongPassword)]
+    [InlineData(RigTransport.Udp, "tide-42", "tide-42", null)]
+    public void A_server_with_a_password_admits_only_clients_that_give_it(RigTransport transport, string serverPassword, string clientPassword, string? refusal)
+    {
+        using var rig = new NetRig(transport);
+        rig.Host.Net.ServerPassword = serverPassword;
+        // The host's own client never needs the password.
+        rig.StartHost();
+        var peer = rig.Join(waitReady: false, clientPassword);
+        string? error = "none";
+        peer.Net.ClientDisconnected += (_, e) => error = e;
+        Assert.True(rig.StepUntil(() => peer.Net.IsClientConnected || !peer.Net.IsClientActive));
+        Assert.Equal(refusal is null, peer.Net.IsClientConnected);
+        if (refusal is not null) Assert.Equal(refusal, error);
+        var everyLine = string.Join("\n", rig.Host.Harness.Logs.Concat(peer.Harness.Logs).Select(l => l.Message));
+        if (serverPassword.Length > 0) Assert.DoesNotContain(serverPassword, everyLine, StringComparison.OrdinalIgnoreCase);
+    }
+
     [Fact]
     public void A_client_beyond_the_server_limit_is_refused_and_told_why()
     {

@@ -67,10 +67,11 @@ public sealed class NetRig : IDisposable
     }
 
     /// <summary>Adds a client, connects it and waits until the server has made it ready.</summary>
-    public Peer Join(bool waitReady = true)
+    public Peer Join(bool waitReady = true, string password = "")
     {
         var peer = AddPeer("client" + (Clients.Count + 1));
         Clients.Add(peer);
+        peer.Net.ClientPassword = password;
         Assert.True(peer.Net.StartClient(_kit.Client()));
         if (waitReady)
         {
