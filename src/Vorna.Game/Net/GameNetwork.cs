@@ -52,6 +52,8 @@ public sealed partial class GameNetwork : LobbyCoordinator
         if (Vorna.levelManager?.GetLevel(levelindex) is not { } level) return;
         PlayScene = level.SceneName;
         NetworkGamePlay = level.GamePlayObject;
+        // The password guards every way in: the matchmaker checks it for its matches, the host for everyone.
+        Net.ServerPassword = HostPassword;
         isMatchMaking = online;
         startingServer = false;
         if (!online)
@@ -93,14 +95,13 @@ public sealed partial class GameNetwork : LobbyCoordinator
         if (Menu is { } menu) menu.SetPreviousPanel(menu.currentPanel);
         if (MatchSelected is not { } match)
         {
-            if (ClientTransport is { } make) StartClientOn(make());
-            else StartClient();
-            Log.Info(LogTag, "Connecting to IP : " + NetworkAddress);
+            JoinByAddress("");
             return;
         }
         if (!match.IsPrivate)
         {
             Hud?.ShowProcess(true);
+            Net.ClientPassword = "";
             JoinMatch(match.NetworkId, "");
             Log.Info(LogTag, "Connecting to matchMaker");
             return;
@@ -112,7 +113,42 @@ public sealed partial class GameNetwork : LobbyCoordinator
             var password = pop.PopupPasswordObject?.Password ?? "";
             pop.HidePassword();
             Hud?.ShowProcess(true);
+            Net.ClientPassword = password;
             JoinMatch(match.NetworkId, password);
+        }, () =>
+        {
+            LeaveMatch();
+            pop.HidePassword();
+        });
+    }
+
+    /// <summary>Joins the lobby manager's address and port, giving <paramref name="password"/> to a server that asks for one.</summary>
+    private void JoinByAddress(string password)
+    {
+        Net.ClientPassword = password;
+        if (ClientTransport is { } make) StartClientOn(make());
+        else StartClient();
+        Log.Info(LogTag, "Connecting to IP : " + NetworkAddress);
+    }
+
+    /// <summary>
+    /// A server joined by address refused for its password: as with a private internet match, the player is
+    /// asked for it; a typed password refused gives the matchmaker's refusal, "Unable to connect".
+    /// </summary>
+    private void OnPasswordRefused(string refusal)
+    {
+        if (Popup.Pop is not { } pop) return;
+        if (refusal == NetSystem.WrongPassword)
+        {
+            pop.Asking("Unable to connect", null, static () => { });
+            return;
+        }
+        Log.Info(LogTag, "Need password");
+        pop.AskingPassword("", () =>
+        {
+            var password = pop.PopupPasswordObject?.Password ?? "";
+            pop.HidePassword();
+            JoinByAddress(password);
         }, () =>
         {
             LeaveMatch();
@@ -347,6 +383,7 @@ public sealed partial class GameNetwork : LobbyCoordinator
         base.OnClientDisconnect(conn, error);
         StopClient();
         if (error is not null) Log.Error(LogTag, "ClientDisconnected due to error: " + error);
+        if (error is NetSystem.PasswordRequired or NetSystem.WrongPassword) OnPasswordRefused(error);
     }
 
     public override void OnServerDisconnect(NetConnection conn)

@@ -103,11 +103,15 @@ public sealed class ScriptedPlay : Component
         // No first try (the address was not HOST:PORT) means no retry either.
         if (_connectTries == 0 || _connectTries >= ConnectTries) return;
         if (net.Net.IsClientActive || net.Net.IsServerActive || !net.IsInLobbyScene() || Time.Time < _nextConnect) return;
+        // A server that answered with a password question or a refusal is up; asking again changes nothing.
+        if (_typedPassword || Popup.Pop is { } pop && (Shown(pop.PopupPasswordObject) || Shown(pop.PopupObject))) return;
         _connectTries++;
         _nextConnect = Time.Time + ConnectRetry;
         Log.Info(LogTag, "no server answered; joining again");
         menu.ConnectIP();
     }
+
+    private static bool Shown(Component? dialog) => dialog.Exists() && dialog.Entity.ActiveInHierarchy;
 
     private void JoinByName(MainMenuManager menu, GameNetwork net, string wanted)
     {

@@ -132,6 +132,35 @@ public sealed partial class MatchProcessTests
         Assert.Equal(3, server.Lines.Count(l => l.Contains("Stop host!", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void A_LAN_server_with_a_password_refuses_a_wrong_one_and_admits_the_right_one()
+    {
+        const string secret = "quiet-harbour-7";
+        const string wrong = "guess-1234";
+        var port = GameProcess.FreeUdpPort();
+        using var server = GameProcess.Server(["--port", port.ToString(), "--min-players", "5", "--log", Log("lan-private")],
+            new Dictionary<string, string?> { ["VORNA_SERVER_PASSWORD"] = secret });
+        Assert.True(server.WaitFor("On Start Host", Limit), Tail(server));
+
+        using var eve = GameProcess.Client("eve", ["--connect", $"127.0.0.1:{port}"], new Dictionary<string, string?> { ["VORNA_JOIN_PASSWORD"] = wrong });
+        Assert.True(eve.WaitFor("Need password", Limit), Tail(eve));
+        Assert.True(eve.WaitFor("ClientDisconnected due to error: wrong password", Limit), Tail(eve));
+        Assert.False(eve.WaitFor("Received server info Client", 2), Tail(eve));
+
+        using var alice = GameProcess.Client("alice", ["--connect", $"127.0.0.1:{port}"], new Dictionary<string, string?> { ["VORNA_JOIN_PASSWORD"] = secret });
+        Assert.True(alice.WaitFor("Need password", Limit), Tail(alice));
+        Assert.True(alice.WaitFor("Received server info Client", Limit), Tail(alice));
+        // Only the server's own lobby player and alice's are ever made.
+        Assert.True(WaitForCount(server, "Player lobby:", 2), Tail(server));
+        Thread.Sleep(500);
+        Assert.Equal(2, server.Lines.Count(l => l.Contains("Player lobby:", StringComparison.Ordinal) && l.Contains(" created", StringComparison.Ordinal)));
+        foreach (var p in new[] { server, eve, alice })
+        {
+            Assert.DoesNotContain(secret, p.Output, StringComparison.Ordinal);
+            Assert.DoesNotContain(wrong, p.Output, StringComparison.Ordinal);
+        }
+    }
+
     private static string Log(string name) => Path.Combine(GameProcess.DataHome(), name + ".log");
 
     [Theory]

@@ -167,6 +167,62 @@ public sealed class MatchFlowTests
         Assert.False(p.In(p.Client, () => MainMenuManager.menu!.IsPanelOpened("Connecting")));
     }
 
+    [Fact]
+    public void A_LAN_host_with_a_password_asks_a_joining_player_for_it_and_refuses_a_wrong_one()
+    {
+        const string secret = "harbour-lights-42";
+        using var p = new Peers(clients: 1, LobbyFlowTests.LightLevel);
+        p.UseMemoryTransport();
+        p.LoadMenu();
+        p.In(p.Host, () =>
+        {
+            var menu = MainMenuManager.menu!;
+            menu.OpenPanelByName("Connect");
+            menu.Find("Connect")!.GetComponent<ConnectionInfo>()!.PaasswordText!.Value = secret;
+            menu.OpenPreviousPanel();
+            menu.HostGame();
+        });
+        var host = Peers.Net(p.Host);
+        bool Dialog(string name) => p.In(p.Client, () => Popup.Pop!.Entity.Transform.Find(name)!.Entity.ActiveSelf);
+        int Lobby() => p.In(p.Host, () => Vorna.gameNetwork!.LobbyPlayerCount);
+        Assert.True(p.StepUntil(() => Lobby() == 1));
+
+        // No password given: asked for one, not let in.
+        p.In(p.Client, () => MainMenuManager.menu!.ConnectIP());
+        Assert.True(p.StepUntil(() => Dialog("PopUpPassword")), "no password dialog");
+        Assert.True(p.Client.Logged("Need password"));
+        Assert.Equal(1, Lobby());
+
+        // A wrong one: the refusal the matchmaker path gives.
+        p.In(p.Client, () =>
+        {
+            var dialog = Popup.Pop!.PopupPasswordObject!;
+            dialog.ServerNameText!.Value = "guess-1234";
+            dialog.Ok();
+        });
+        Assert.True(p.StepUntil(() => Dialog("PopUpInfo")), "no refusal");
+        Assert.Equal("Unable to connect", p.In(p.Client, () => Popup.Pop!.PopupObject!.ContentText!.Value));
+        p.Step(10);
+        Assert.Equal(1, Lobby());
+        Assert.Single(host.Connections.Values, c => c.IsLocal);
+
+        // The right one lets the player into the lobby.
+        p.In(p.Client, () =>
+        {
+            Popup.Pop!.PopupObject!.Close();
+            MainMenuManager.menu!.ConnectIP();
+        });
+        Assert.True(p.StepUntil(() => Dialog("PopUpPassword")));
+        p.In(p.Client, () =>
+        {
+            var dialog = Popup.Pop!.PopupPasswordObject!;
+            dialog.ServerNameText!.Value = secret;
+            dialog.Ok();
+        });
+        Assert.True(p.StepUntil(() => Lobby() == 2 && p.In(p.Client, () => GameLobby.instance?.currentPlayerLobby) is not null));
+        Assert.DoesNotContain(p.All.SelectMany(h => h.Logs), l => l.Message.Contains(secret, StringComparison.Ordinal) || l.Message.Contains("guess-1234", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(VornaGameType.Single, true)]
     [InlineData(VornaGameType.HostLan, false)]
