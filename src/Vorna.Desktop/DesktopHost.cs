@@ -1,10 +1,12 @@
 using System.Diagnostics;
 using System.Reflection;
+using Vorna.Engine.Audio;
 using Vorna.Engine.Core;
 using Vorna.Engine.Fonts;
 using Vorna.Engine.Hosting;
 using Vorna.Engine.Interface;
 using Vorna.Engine.Raylib;
+using Vorna.Engine.Raylib.Audio;
 using Vorna.Engine.Rendering;
 using Vorna.Engine.Storage;
 using Vorna.Game.Content.Scenes;
@@ -89,6 +91,7 @@ internal static class DesktopHost
             world.AddSystem(new RenderSystem(backend));
             world.AddSystem(new InterfaceSystem());
             world.Input.Backend = new RaylibInput();
+            AudioSystem.Of(world).Backend = RaylibAudioBackend.Create();
             using (world.Enter())
             {
                 screen.Open(world);

@@ -31,6 +31,8 @@ public sealed class RukPopManager : Component
             Close();
             return;
         }
+        // One window at a time: the daily coin gift waits until this one is closed.
+        if (Vorna.Hud is { Vip: { } daily } && daily.Exists()) daily.SetActive(false);
         NextBtn?.OnClick.AddListener(NextText);
         GetBtn?.OnClick.AddListener(GetGiftGold);
         Log.Info(nameof(RukPopManager), "isFirstOpenPop");
@@ -78,7 +80,11 @@ public sealed class RukPopManager : Component
         Close();
     }
 
-    public void Close() => World.Destroy(Entity);
+    public void Close()
+    {
+        World.Destroy(Entity);
+        if (Vorna.Hud is { Vip: { } daily } && daily.Exists()) daily.SetActive(!Ruk_Vip.IsOneDay(World.Prefs));
+    }
 
     private void SetTitle(int i)
     {

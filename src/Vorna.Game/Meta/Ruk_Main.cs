@@ -6,8 +6,9 @@ namespace Vorna.Game.Meta;
 
 /// <summary>
 /// The main screen's scale against the 1920 × 1080 reference layout and its one-second slides: the name
-/// window, the timed gift banner and the side panel. "Local" moves are relative to the parent in reference
-/// units; the others place an element's pivot at a screen x in pixels.
+/// window, the timed gift banner and the side panel. Moves to a screen x are in pixels, so they scale by
+/// <see cref="WS"/>; the banner's move is relative to its parent in reference units, which the canvas
+/// already scales, so it does not.
 /// </summary>
 public sealed class Ruk_Main : Component
 {
@@ -41,7 +42,7 @@ public sealed class Ruk_Main : Component
 
     public void ShowLimit()
     {
-        if (LimitUI.Exists()) this.TweenMoveAxis(LimitUI.Transform, 0, WS * -120, Seconds, local: true);
+        if (LimitUI.Exists()) this.TweenMoveAxis(LimitUI.Transform, 0, -120, Seconds, local: true);
         ScreenX(LimitBtn, WS * -20);
     }
 

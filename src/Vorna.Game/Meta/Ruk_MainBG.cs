@@ -11,16 +11,16 @@ public sealed class Ruk_MainBG : Component
 {
     private static readonly Color Faded = new(255, 255, 255, 0);
 
-    public Image? CarLight;
-    public Image? Air;
-    public Image? JumpPeople1;
-    public Image? JumpPeople2;
-    public Image? FloclerY;
-    public Image? FloclerB;
-    public Image? People;
-    public Image? Fog1;
-    public Image? Fog2;
-    public Image? Gift;
+    public Graphic? CarLight;
+    public Graphic? Air;
+    public Graphic? JumpPeople1;
+    public Graphic? JumpPeople2;
+    public Graphic? FloclerY;
+    public Graphic? FloclerB;
+    public Graphic? People;
+    public Graphic? Fog1;
+    public Graphic? Fog2;
+    public Graphic? Gift;
 
     protected override void OnStart()
     {

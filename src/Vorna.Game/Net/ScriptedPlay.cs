@@ -61,6 +61,8 @@ public sealed class ScriptedPlay : Component
         if (Options.Name is { } name && Vorna.gameManager is { } game) game.UserName = name;
         if (Options.Panel is { } panel)
         {
+            // A named panel asks for the match menu itself, so the meta-game's main screen steps aside.
+            Vorna.mainUI?.OpenMatchMenu();
             menu.OpenPanelByName(panel);
             _entered = true;
         }

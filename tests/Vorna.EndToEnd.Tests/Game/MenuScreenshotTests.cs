@@ -27,14 +27,19 @@ public sealed class MenuScreenshotTests
     }
 
     [DisplayFact]
-    public void The_loading_scene_then_the_main_menu_with_its_Home_panel()
+    public void The_loading_scene_then_the_main_screen_and_the_match_menu_with_its_Home_panel()
     {
         var loading = Shot("loading", 30);
         Assert.Contains("Scene 'startup' loaded.", loading.Output, StringComparison.Ordinal);
         Assert.DoesNotContain("Scene 'mainmenu' loaded.", loading.Output, StringComparison.Ordinal);
         Assert.True(Colours(loading.Png) > 50, "the loading picture has its title, sun and bar");
 
-        var menu = Shot("menu-home", 200);
+        var main = Shot("main-screen", 200);
+        Assert.Contains("Scene 'mainmenu' loaded.", main.Output, StringComparison.Ordinal);
+        Assert.Contains("Ruk_UIManager  Add UI MainUI", main.Output, StringComparison.Ordinal);
+        Assert.True(Colours(main.Png) > 500, "the main screen's backdrop, heads and buttons");
+
+        var menu = Shot("menu-home", 200, "--panel", "Home");
         Assert.Contains("Scene 'mainmenu' loaded.", menu.Output, StringComparison.Ordinal);
         Assert.True(Colours(menu.Png) > 500, "the menu is drawn over its 3D backdrop");
         // The backdrop's sky shows at the top right, the dark menu column at the left.

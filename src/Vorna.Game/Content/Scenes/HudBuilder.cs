@@ -36,6 +36,7 @@ public static class HudBuilder
         var lose = ResultPanel(root, "Lose", "再接再厉！", UiKit.Danger);
         var menu = PauseMenu(root);
         hud.Pages = [win, lose, menu];
+        hud.Vip = MetaWindows.DailyGift(root);
         return hud;
     }
 

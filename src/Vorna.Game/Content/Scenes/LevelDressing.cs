@@ -2,6 +2,7 @@ using System.Numerics;
 using Vorna.Engine.Core;
 using Vorna.Engine.Rendering;
 using Vorna.Game.Core;
+using Vorna.Game.Meta;
 
 namespace Vorna.Game.Content.Scenes;
 
@@ -16,5 +17,6 @@ public static class LevelDressing
         var centre = w.FindByName("CentreOfBattle")?.Transform.Position ?? Vector3.Zero;
         Backdrop.View(w, centre + new Vector3(0, 60, -90), centre, "Level Camera");
         w.CreateEntity("Vorna").AddComponent<VornaManager>();
+        w.CreateEntity("Gameing").AddComponent<Ruk_Gameing>();
     }
 }

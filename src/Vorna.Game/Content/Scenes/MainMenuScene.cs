@@ -50,6 +50,7 @@ public static class MainMenuScene
         menu.currentPanel = home;
 
         MenuPanels.Popups(w);
+        MainScreen.Build(w);
         w.CreateEntity("Vorna").AddComponent<VornaManager>();
     }
 
@@ -73,7 +74,7 @@ public static class MainMenuScene
         Button("FindGame", "寻找在线游戏", menu.FindInternetGame);
         Button("Connect", "输入地址加入", () => menu.OpenPanelByName("Connect"));
         Button("Levels", "选择地图", () => menu.OpenPanelByName("Levels"));
-        Button("Quit", "退出游戏", () => w.Application.Quit());
+        Button("MainScreen", "返回主界面", static () => Vorna.mainUI?.OnBackToMain());
         status.LevelLine = UiKit.Label(t, "Level", "", 0, y + 10, PanelWidth, 40, 26, TextAlignment.MiddleLeft, UiKit.Accent);
         return panel.Entity.AddComponent<PanelInstance>();
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorna.Engine.Audio;
 using Vorna.Engine.Core;
 using Vorna.Engine.Interface;
 using Vorna.Engine.Rendering;
@@ -58,12 +59,27 @@ public static class StartupScenes
         root.AddComponent<PlayerManager>();
         root.AddComponent<PlayerSave>();
         root.AddComponent<AIManager>();
-        root.AddComponent<RukHeadManager>();
-        root.AddComponent<Ruk_MusicManager>();
+        root.AddComponent(new RukHeadManager { headPresets = HeadCatalogue.Heads() });
+        Music(w, root);
+        root.AddComponent(new Ora_PopManager { pfPop = MetaWindows.Pop() });
         root.AddComponent<AdMander>();
         root.AddComponent(new StyleManager { Skins = [MenuSkin()] });
         HudBuilder.Build(w, root.Transform);
         return root;
+    }
+
+    /// <summary>The music manager with its two sources: the looping background music and the click.</summary>
+    private static void Music(World w, Entity root)
+    {
+        var clips = AudioSystem.Of(w);
+        var bgm = w.CreateEntity("BGM", root.Transform).AddComponent<AudioSource>();
+        bgm.Clip = clips.Clip("background_loop");
+        bgm.Loop = true;
+        bgm.Volume = 0.6f;
+        var click = w.CreateEntity("Click", root.Transform).AddComponent<AudioSource>();
+        click.Clip = clips.Clip("click");
+        click.Volume = 0.5f;
+        root.AddComponent(new Ruk_MusicManager { BGM = bgm, Click = click });
     }
 
     private static GuiSkin MenuSkin()
@@ -97,15 +113,18 @@ public static class StartupScenes
         var track = UiKit.Centre(bg.Transform, "Track", 900, 22, 0, 260);
         UiKit.Paint(track, new Color(255, 255, 255, 40), UiKit.Pill);
         var fill = UiKit.Fill(track.Transform, "Fill");
-        var bar = UiKit.Paint(fill, UiKit.Accent);
-        bar.Kind = ImageKind.Filled;
-        bar.FillMethod = FillMethod.Horizontal;
-        bar.FillAmount = 0;
+        UiKit.Paint(fill, UiKit.Accent, UiKit.Pill);
+        var slider = track.Entity.AddComponent<Slider>();
+        slider.FillRect = fill;
+        slider.Interactable = false;
+        slider.MinValue = 0;
+        slider.MaxValue = 100;
+        slider.SetValueWithoutNotify(0);
         var percent = UiKit.Write(UiKit.Centre(bg.Transform, "Percent", 900, 50, 0, 310), "正在加载… 0%", 28, TextAlignment.MiddleCenter, UiKit.Ink);
         UiKit.Write(UiKit.Centre(bg.Transform, "Hint", 1400, 40, 0, 440), "提示：在毒圈外每秒都会受到伤害，注意观察小地图。", 24, TextAlignment.MiddleCenter, UiKit.Muted);
 
-        var loader = canvasEntity.AddComponent<Load>();
-        canvasEntity.AddComponent(new LoadProgressView { Loader = loader, Bar = bar, Percent = percent });
+        var loader = canvasEntity.AddComponent(new Ruk_LoadGame { NeedLoadSceneName = GameContent.MenuScene, slider = slider });
+        canvasEntity.AddComponent(new LoadProgressView { Loader = loader, Percent = percent });
 
         Backdrop.View(w, new Vector3(0, 2, -10), Vector3.Zero).Clear = CameraClear.SolidColor;
     }

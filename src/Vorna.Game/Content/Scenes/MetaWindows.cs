@@ -1,0 +1,231 @@
+using System.Globalization;
+using System.Numerics;
+using Vorna.Engine.Core;
+using Vorna.Engine.Interface;
+using Vorna.Engine.Rendering;
+using Vorna.Game.Content.Ui;
+using Vorna.Game.Meta;
+
+namespace Vorna.Game.Content.Scenes;
+
+/// <summary>The meta-game's windows: the message pop-up, the sign-in and lottery windows (as templates), the head cards, and the dialogs of the main screen and the HUD.</summary>
+public static class MetaWindows
+{
+    /// <summary>Coins and weights of the lottery's prizes, in prize order: the weights are the published odds.</summary>
+    public static readonly int[] PrizeCoins = [10, 30, 50, 100, 300, 1000];
+    public static readonly int[] PrizeWeights = [40, 30, 15, 10, 4, 1];
+
+    private static Rect Dim(Transform parent, string name)
+    {
+        var dim = UiKit.Fill(parent, name);
+        UiKit.Paint(dim, new Color(0, 0, 0, 150));
+        return dim;
+    }
+
+    private static Rect Sheet(Transform dim, float width, float height, string title)
+    {
+        var card = UiKit.Centre(dim, "Card", width, height);
+        UiKit.Paint(card, UiKit.Sheet, UiKit.Rounded);
+        UiKit.Label(card.Transform, "Title", title, 0, 24, width, 70, 48, TextAlignment.MiddleCenter, UiKit.Accent, bold: true);
+        return card;
+    }
+
+    private static RawImage Picture(Transform parent, string name, Texture texture, float x, float y, float width, float height)
+    {
+        var raw = UiKit.Place(parent, name, x, y, width, height).Entity.AddComponent<RawImage>();
+        raw.Texture = texture;
+        return raw;
+    }
+
+    /// <summary>The message pop-up: one line and an OK button.</summary>
+    public static Template Pop() => new("Pop", static e =>
+    {
+        var dim = e.AddComponent<Rect>();
+        dim.Stretch();
+        UiKit.Paint(dim, new Color(0, 0, 0, 110));
+        var card = UiKit.Centre(e.Transform, "Card", 760, 300);
+        UiKit.Paint(card, UiKit.Sheet, UiKit.Rounded);
+        var ui = e.AddComponent<Ruk_PopUI>();
+        ui.text = UiKit.Label(card.Transform, "Text", "", 40, 40, 680, 130, 36, TextAlignment.MiddleCenter);
+        ui.okBtn = UiKit.Button(card.Transform, "Ok", "确定", static () => { }, 250, 190, 260, 80, primary: true);
+        ui.okBtn.OnClick.RemoveAllListeners();
+    });
+
+    /// <summary>The seven-day sign-in window.</summary>
+    public static Template SignIn() => new("SevenLogn", static e =>
+    {
+        var dim = e.AddComponent<Rect>();
+        dim.Stretch();
+        UiKit.Paint(dim, new Color(0, 0, 0, 150));
+        var card = Sheet(e.Transform, 1380, 700, "七日签到");
+        var t = card.Transform;
+        UiKit.Label(t, "Hint", "每周一重新开始，连续签满七天可获得限定角色皮肤", 0, 96, 1380, 40, 26, TextAlignment.MiddleCenter, UiKit.Muted);
+        var window = e.AddComponent<Ruk_LoginDayUI>();
+        var marks = new Entity?[7];
+        for (var day = 0; day < 7; day++)
+        {
+            var x = 40 + day * 190;
+            var slot = UiKit.Card(t, "Day" + (day + 1), x, 160, 170, 330, day == 6 ? new Color(70, 48, 20, 235) : UiKit.SheetLight);
+            UiKit.Label(slot.Transform, "Label", $"第{day + 1}天", 0, 14, 170, 44, 30, TextAlignment.MiddleCenter, UiKit.Ink, bold: true);
+            var reward = day < 6 ? MetaArt.Coin : MetaArt.Head(7);
+            Picture(slot.Transform, "Icon", reward, 35, 80, 100, 100);
+            var text = day < 6 ? Ruk_LoginDayUI.DayCoins[day].ToString(CultureInfo.InvariantCulture) + " 金币" : "角色皮肤";
+            UiKit.Label(slot.Transform, "Reward", text, 0, 200, 170, 44, 28, TextAlignment.MiddleCenter, UiKit.Accent, bold: true);
+            var mark = UiKit.Fill(slot.Transform, "Signed");
+            UiKit.Paint(mark, new Color(20, 60, 30, 200), UiKit.Rounded);
+            UiKit.Label(mark.Transform, "Tick", "✔ 已领取", 0, 250, 170, 50, 28, TextAlignment.MiddleCenter, UiKit.Good, bold: true);
+            marks[day] = mark.Entity;
+        }
+        window.signIma = marks;
+        window.SignBtn = UiKit.Button(t, "Sign", "签到", static () => { }, 440, 560, 300, 90, primary: true, size: 38);
+        window.SignBtn.OnClick.RemoveAllListeners();
+        window.CloseBtn = UiKit.Button(t, "Close", "关闭", window.Close, 780, 560, 200, 90);
+    });
+
+    /// <summary>The lottery window with its published odds.</summary>
+    public static Template Lottery() => new("Lottery", static e =>
+    {
+        var dim = e.AddComponent<Rect>();
+        dim.Stretch();
+        UiKit.Paint(dim, new Color(0, 0, 0, 150));
+        var card = Sheet(e.Transform, 1240, 760, "幸运抽奖");
+        var t = card.Transform;
+        var lottery = e.AddComponent<Ruk_Lottery>();
+        var frame = UiKit.Card(t, "Frame", 80, 130, 380, 380, UiKit.SheetLight);
+        var prize = UiKit.Centre(frame.Transform, "Item", 300, 300);
+        lottery.ItemIma = UiKit.Paint(prize, Color.White, MetaArt.Sprite(MetaArt.Prize(0)));
+        lottery.ItemSprite = Enumerable.Range(0, PrizeCoins.Length).Select(static i => (Sprite?)MetaArt.Sprite(MetaArt.Prize(i))).ToArray();
+        lottery.PrizeCoins = PrizeCoins;
+        lottery.PrizeWeights = PrizeWeights;
+        lottery.ChangeAllTime = 3f;
+        lottery.ExplainStr = "每天可免费抽奖一次，奖品直接存入金币。";
+        lottery.HintStr = "恭喜获得";
+        lottery.ExplainText = UiKit.Label(t, "Explain", "", 80, 530, 380, 80, 24, TextAlignment.UpperLeft, UiKit.Muted);
+        lottery.ExplainText.Wrap = true;
+        var odds = UiKit.Card(t, "Odds", 520, 130, 640, 480, UiKit.SheetLight);
+        UiKit.Label(odds.Transform, "Heading", "奖品与概率", 30, 20, 580, 50, 34, TextAlignment.MiddleLeft, UiKit.Ink, bold: true);
+        lottery.OddsText = UiKit.Label(odds.Transform, "Lines", "", 30, 80, 580, 380, 32, TextAlignment.UpperLeft, UiKit.Ink);
+        lottery.OddsText.LineSpacing = 1.3f;
+        lottery.LotteryBtn = UiKit.Button(t, "Draw", "免费抽奖", static () => { }, 340, 640, 320, 90, primary: true, size: 36);
+        lottery.LotteryBtn.OnClick.RemoveAllListeners();
+        lottery.BackBtn = UiKit.Button(t, "Back", "返回", static () => { }, 700, 640, 200, 90);
+        lottery.BackBtn.OnClick.RemoveAllListeners();
+        lottery.GetSkinBtn = UiKit.Button(t, "GetSkin", "领取皮肤", static () => { }, 940, 640, 220, 90);
+
+        var hint = UiKit.Fill(e.Transform, "Hint");
+        UiKit.Paint(hint, new Color(0, 0, 0, 120));
+        var hintCard = UiKit.Centre(hint.Transform, "Card", 700, 360);
+        UiKit.Paint(hintCard, UiKit.Sheet, UiKit.Rounded);
+        lottery.HintText = UiKit.Label(hintCard.Transform, "Text", "", 0, 60, 700, 120, 48, TextAlignment.MiddleCenter, UiKit.Accent, bold: true);
+        lottery.HintBtn = UiKit.Button(hintCard.Transform, "Ok", "收下", static () => { }, 220, 230, 260, 86, primary: true);
+        lottery.HintBtn.OnClick.RemoveAllListeners();
+        lottery.HintUI = hint.Entity;
+    });
+
+    /// <summary>One head card of the head shop.</summary>
+    public static Template HeadCard() => new("HeadCard", static e =>
+    {
+        var rect = e.AddComponent<Rect>();
+        rect.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
+        rect.Pivot = new Vector2(0, 1);
+        rect.SizeDelta = new Vector2(290, 330);
+        UiKit.Paint(rect, UiKit.SheetLight, UiKit.Rounded);
+        var card = e.AddComponent<RukHeadPreset>();
+        var t = e.Transform;
+        card.HeadIma = UiKit.Place(t, "Head", 75, 18, 140, 140).Entity.AddComponent<RawImage>();
+        card.HeadInfo = UiKit.Label(t, "Info", "", 10, 166, 270, 40, 26, TextAlignment.MiddleCenter, UiKit.Ink);
+        var price = UiKit.Place(t, "Price", 60, 208, 170, 44);
+        Picture(price.Transform, "Coin", MetaArt.Coin, 0, 2, 40, 40);
+        UiKit.Label(price.Transform, "Amount", "", 48, 0, 122, 44, 30, TextAlignment.MiddleLeft, UiKit.Accent, bold: true);
+        card.NeedGold = price.Entity;
+        card.HaveSkin = UiKit.Label(t, "Owned", "已拥有", 0, 208, 290, 44, 28, TextAlignment.MiddleCenter, UiKit.Good, bold: true).Entity;
+        var buy = new Sprite?[] { ProceduralSprites.RoundedRect(14, fill: UiKit.Accent), ProceduralSprites.RoundedRect(14, fill: UiKit.AccentDark) };
+        var use = new Sprite?[] { ProceduralSprites.RoundedRect(14, fill: new Color(60, 120, 200)), ProceduralSprites.RoundedRect(14, fill: new Color(40, 90, 160)), ProceduralSprites.RoundedRect(14, fill: new Color(70, 80, 96)) };
+        card.BuyButtonSprite = buy;
+        card.UseButtonSprite = use;
+        card.ThisButton = UiKit.Button(t, "Button", "购买", static () => { }, 45, 262, 200, 56, size: 28);
+        card.ThisButton.OnClick.RemoveAllListeners();
+        card.ButtonText = card.ThisButton.GetComponentInChildren<Text>();
+    });
+
+    /// <summary>The head shop: the coin balance and the cards of every head.</summary>
+    public static Entity HeadShop(Transform parent, Action close)
+    {
+        var dim = Dim(parent, "HeadShop");
+        var card = Sheet(dim.Transform, 1320, 900, "头像商店");
+        var t = card.Transform;
+        Picture(t, "Coin", MetaArt.Coin, 1060, 36, 48, 48);
+        UiKit.Label(t, "Gold", "", 1116, 36, 180, 48, 34, TextAlignment.MiddleLeft, UiKit.Accent, bold: true).Entity.AddComponent<Ruk_UpdateGold>();
+        UiKit.Label(t, "Hint", "点击购买头像，再次点击即可使用", 0, 96, 1320, 40, 26, TextAlignment.MiddleCenter, UiKit.Muted);
+        var loader = card.Entity.AddComponent<RukUIHeadPresetLoader>();
+        loader.Canvas = UiKit.Place(t, "Cards", 36, 150, 1248, 620);
+        loader.HeadPresetTemplate = HeadCard();
+        loader.Columns = 4;
+        loader.Gap = 16;
+        UiKit.Button(t, "Back", "返回", close, 540, 790, 240, 84);
+        return dim.Entity;
+    }
+
+    /// <summary>The name-change window: a text field, a random name and confirm.</summary>
+    public static Entity NameDialog(Transform parent)
+    {
+        var dim = Dim(parent, "InputName");
+        var card = Sheet(dim.Transform, 860, 420, "修改名字");
+        var t = card.Transform;
+        var ui = dim.Entity.AddComponent<RukChangeNameUI>();
+        var field = UiKit.Place(t, "Field", 80, 120, 700, 80);
+        var face = UiKit.Paint(field, new Color(8, 12, 20, 230), UiKit.Rounded);
+        ui.InputName = field.Entity.AddComponent<InputField>();
+        ui.InputName.TargetGraphic = face;
+        ui.InputName.CharacterLimit = 64;
+        var text = UiKit.Write(UiKit.Fill(field.Transform, "Text", 18), "", 36, TextAlignment.MiddleLeft, UiKit.Ink);
+        text.RichText = false;
+        ui.InputName.TextComponent = text;
+        UiKit.Label(t, "Rule", $"最多{PlayerName.MaxLength}个字", 80, 206, 700, 36, 24, TextAlignment.MiddleLeft, UiKit.Muted);
+        ui.RandomButton = UiKit.Button(t, "Random", "随机名字", static () => { }, 80, 290, 220, 84);
+        ui.RandomButton.OnClick.RemoveAllListeners();
+        ui.ThisButton = UiKit.Button(t, "Ok", "确定", static () => { }, 330, 290, 220, 84, primary: true);
+        ui.ThisButton.OnClick.RemoveAllListeners();
+        UiKit.Button(t, "Cancel", "取消", ui.Hide, 580, 290, 200, 84);
+        return dim.Entity;
+    }
+
+    /// <summary>The welcome-back gift window, opened on its gift panel.</summary>
+    public static Entity WelcomeGift(Transform parent)
+    {
+        var dim = Dim(parent, "WelcomeGift");
+        var card = UiKit.Centre(dim.Transform, "Card", 900, 560);
+        UiKit.Paint(card, UiKit.Sheet, UiKit.Rounded);
+        var t = card.Transform;
+        var gift = dim.Entity.AddComponent<RukPopManager>();
+        var ribbon = UiKit.Place(t, "Title", 200, 24, 500, 80);
+        gift.TitleText = UiKit.Paint(ribbon, Color.White, ProceduralSprites.RoundedRect(20, fill: new Color(60, 110, 190)));
+        gift.TitleSpr = [ProceduralSprites.RoundedRect(20, fill: new Color(60, 110, 190)), ProceduralSprites.RoundedRect(20, fill: UiKit.AccentDark)];
+        UiKit.Write(UiKit.Fill(ribbon.Transform, "Label"), "欢迎回来", 44, TextAlignment.MiddleCenter, UiKit.Ink, bold: true);
+        gift.ContentText = UiKit.Label(t, "Content", "", 60, 140, 780, 200, 34, TextAlignment.MiddleCenter);
+        gift.NextBtn = UiKit.Button(t, "Next", "下一页", static () => { }, 330, 420, 240, 84);
+        gift.NextBtn.OnClick.RemoveAllListeners();
+        var panel = UiKit.Place(t, "Libao", 0, 120, 900, 420);
+        Picture(panel.Transform, "Gift", MetaArt.Gift, 370, 10, 160, 160);
+        UiKit.Label(panel.Transform, "Text", "更新了一些内容，请领取礼包！", 0, 180, 900, 50, 32, TextAlignment.MiddleCenter);
+        UiKit.Label(panel.Transform, "Amount", Vorna.GetGold[3].ToString(CultureInfo.InvariantCulture) + " 金币", 0, 232, 900, 60, 44, TextAlignment.MiddleCenter, UiKit.Accent, bold: true);
+        gift.GetBtn = UiKit.Button(panel.Transform, "Get", "领取礼包", static () => { }, 310, 310, 280, 90, primary: true, size: 36);
+        gift.GetBtn.OnClick.RemoveAllListeners();
+        gift.PlaneLibao = panel.Entity;
+        return dim.Entity;
+    }
+
+    /// <summary>The daily coin gift window of the HUD.</summary>
+    public static Entity DailyGift(Transform parent)
+    {
+        var dim = Dim(parent, "Vip");
+        var card = Sheet(dim.Transform, 760, 420, "每日金币");
+        var t = card.Transform;
+        var vip = dim.Entity.AddComponent<Ruk_Vip>();
+        Picture(t, "Coin", MetaArt.Prize(2), 310, 100, 140, 140);
+        vip.Content = UiKit.Label(t, "Content", "今日登录奖励：" + Ruk_Vip.Coins + " 金币", 0, 246, 760, 50, 32, TextAlignment.MiddleCenter);
+        vip.GetGoldBtn = UiKit.Button(t, "Get", "领取", static () => { }, 250, 316, 260, 84, primary: true);
+        vip.GetGoldBtn.OnClick.RemoveAllListeners();
+        return dim.Entity;
+    }
+}
