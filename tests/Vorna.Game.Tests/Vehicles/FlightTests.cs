@@ -1,0 +1,171 @@
+using System.Numerics;
+using Vorna.Engine.Core;
+using Vorna.Engine.Input;
+using Vorna.Engine.Net;
+using Vorna.Engine.Physics;
+using Vorna.Game.Characters;
+using Vorna.Game.Net;
+using Vorna.Game.Tests.Characters;
+using Vorna.Game.Vehicles;
+
+namespace Vorna.Game.Tests.Vehicles;
+
+/// <summary>The airplane's flight, drop, ejection and removal, and the jumps that follow, at a fixed frame time.</summary>
+public sealed class FlightTests
+{
+    private const float Frame = 1f / 60f;
+
+    /// <summary>Ground far beyond the rig's floor on every peer: the plane crosses a kilometre.</summary>
+    private static void WideGround(VehicleRig rig)
+    {
+        foreach (var peer in rig.Match.Peers)
+            peer.Run(() => peer.World.Build(() =>
+            {
+                var ground = peer.World.CreateEntity("Wide ground");
+                ground.Transform.Position = new Vector3(0, -0.5f, 0);
+                ground.AddComponent<BoxCollider>().Size = new Vector3(3000, 1, 3000);
+            }));
+    }
+
+    private static Airplane SpawnPlane(VehicleRig rig, Vector3 position, float yaw, Action<Airplane>? prepare = null) => rig.Host.Run(() =>
+    {
+        var e = rig.Host.World.Instantiate(rig.Host.World.Templates.Get(VehicleTemplates.Airplane)!, position, Rotations.Yaw(yaw));
+        var plane = e.GetComponent<Airplane>()!;
+        prepare?.Invoke(plane);
+        Assert.True(rig.Host.Net.Spawn(e));
+        return plane;
+    });
+
+    [Fact]
+    public void The_transport_ejects_everyone_at_25_s_and_goes_at_50_s_and_each_jumper_opens_lands_and_walks()
+    {
+        using var rig = new VehicleRig(2);
+        WideGround(rig);
+        var (a, b) = (rig.Match.SpawnCharacter(rig.Client(0), new Vector3(-5, 0, 0)), rig.Match.SpawnCharacter(rig.Client(1), new Vector3(5, 0, 0)));
+        var host = rig.Match.SpawnCharacter(rig.Host, new Vector3(0, 0, 5));
+        rig.Match.Step(10);
+        var plane = SpawnPlane(rig, new Vector3(-250, 250, 0), 90f);
+        var created = rig.Host.World.Time.Time;
+        rig.Host.Run(() =>
+        {
+            foreach (var c in new[] { a, b, host }) plane.GetInTheVehicle(c.GetComponent<CharacterDriver>(), plane.FindOpenSeatID());
+        });
+        var people = new[] { a, b, host };
+        Assert.True(rig.Match.StepUntil(() => rig.Match.Peers.All(p => people.All(c => VehicleRig.Copy<HumanCharacter>(p, c).Entity.Parent is not null))));
+
+        var sky = people.ToDictionary(c => c, c => c.GetComponent<CharacterSkyDriving>()!);
+        float? ejectedAt = null, bPressed = null;
+        var opened = new Dictionary<HumanCharacter, float>();
+        var landed = new Dictionary<HumanCharacter, float>();
+        var bShown = new Dictionary<MatchRig.Peer, float>();
+        var gone = new Dictionary<MatchRig.Peer, float>();
+        for (var frame = 0; frame < 75 * 60 && (gone.Count < rig.Match.Peers.Count || landed.Count < 3); frame++)
+        {
+            rig.Match.Step();
+            var now = rig.Host.World.Time.Time - created;
+            if (ejectedAt is null && plane.Exists() && plane.ejected) ejectedAt = now;
+            foreach (var c in people)
+            {
+                if (sky[c].Released && !opened.ContainsKey(c)) opened[c] = now;
+                if (sky[c].isGrounded && !landed.ContainsKey(c)) landed[c] = now;
+            }
+            if (ejectedAt is { } jump && bPressed is null && now - jump >= 1f)
+            {
+                rig.Client(1).Harness.Input.Press(Key.F);
+                rig.Match.Step();
+                rig.Client(1).Harness.Input.Release(Key.F);
+                bPressed = now;
+                Assert.True(VehicleRig.Copy<CharacterSkyDriving>(rig.Client(1), b).Released, "the owner sees its parachute at once");
+            }
+            foreach (var p in rig.Match.Peers)
+            {
+                if (!gone.ContainsKey(p) && p.Net.FindSpawned(plane.NetId) is null) gone[p] = now;
+                if (!bShown.ContainsKey(p) && VehicleRig.Copy<CharacterSkyDriving>(p, b).Parachute!.ActiveSelf) bShown[p] = now;
+            }
+        }
+
+        Assert.Equal(25f, ejectedAt!.Value, 2 * Frame);
+        Assert.All(rig.Match.Peers, p => Assert.Equal(50f, gone[p], 0.2f));
+        Assert.Equal(ejectedAt.Value + 5f, opened[a], 2 * Frame);
+        Assert.Equal(ejectedAt.Value + 5f, opened[host], 2 * Frame);
+        Assert.Equal(bPressed!.Value, opened[b], 0.1f);
+        Assert.All(rig.Match.Peers, p => Assert.InRange(bShown[p] - bPressed.Value, 0f, 0.25f));
+        Assert.All(people, c => Assert.InRange(landed[c] - ejectedAt.Value, 6f, 40f));
+
+        rig.Match.Step(10);
+        foreach (var p in rig.Match.Peers)
+            foreach (var c in people)
+            {
+                var copy = VehicleRig.Copy<CharacterSkyDriving>(p, c);
+                Assert.False(copy.Released, $"{c.UserID} on {p.World.Name}");
+                Assert.False(copy.Parachute!.ActiveSelf);
+                Assert.Equal(0, VehicleRig.Copy<HumanCharacter>(p, c).MovementIndex);
+            }
+        var walker = VehicleRig.Copy<HumanCharacter>(rig.Client(0), a);
+        Assert.Equal(PlayerViewType.FirstVeiw, walker.GetComponent<PlayerView>()!.View);
+        var before = walker.Transform.Position;
+        rig.Client(0).Harness.Input.Press(Key.W);
+        rig.Match.StepSeconds(1);
+        rig.Client(0).Harness.Input.Release(Key.W);
+        Assert.True(walker.Motor!.grounded);
+        Assert.InRange(Vector3.Distance(walker.Transform.Position, before), 1.5f, 6f);
+        Assert.InRange(walker.Transform.Position.Y, -0.2f, 0.4f);
+    }
+
+    [Fact]
+    public void A_supply_plane_drops_its_crate_once_20_units_short_of_the_point_whatever_its_height()
+    {
+        using var rig = new VehicleRig(0, keyboards: false);
+        WideGround(rig);
+        var crates = new List<Entity>();
+        rig.Host.Run(() =>
+        {
+            rig.Host.World.Templates.Register("Crate", e => e.AddComponent<NetIdentity>());
+            rig.Host.World.Build(() => Vorna.gameNetwork = rig.Host.World.CreateEntity("Network").AddComponent<GameNetwork>());
+        });
+        var plane = SpawnPlane(rig, new Vector3(-300, 180, 40), 90f, p =>
+        {
+            p.DropSupply = true;
+            p.DropObject = rig.Host.World.Templates.Get("Crate");
+            p.SetDrop(new Vector3(0, 55, 40));
+        });
+        Assert.Equal(new Vector3(0, 0, 40), plane.dropPos);
+        for (var frame = 0; frame < 25 * 60; frame++)
+        {
+            rig.Match.Step();
+            crates.AddRange(rig.Host.World.AllEntities.Where(e => e.Name.StartsWith("Crate", StringComparison.Ordinal) && !crates.Contains(e)));
+        }
+        var crate = Assert.Single(crates);
+        Assert.Equal(-20f, crate.Transform.Position.X, 20f * Frame + 0.01f);
+        Assert.Equal(180f, crate.Transform.Position.Y, 0.01f);
+        Assert.True(plane.dropped);
+    }
+
+    [Fact]
+    public void Under_a_parachute_of_UpForce_10_the_character_still_falls_but_slower_than_free_fall()
+    {
+        using var rig = new VehicleRig(0, keyboards: false);
+        WideGround(rig);
+        var c = rig.Match.SpawnCharacter(rig.Host, new Vector3(0, 600, 0));
+        var sky = c.GetComponent<CharacterSkyDriving>()!;
+        sky.UpForce = 10;
+        rig.Match.Step(5);
+        rig.Host.Run(() => c.SendMessage("OnOutOfVehicle", true));
+        rig.Match.StepSeconds(3);
+        var freeFall = Descent(rig, c);
+        rig.Host.Run(sky.ReleaseParachute);
+        rig.Match.StepSeconds(0.5f);
+        var underCanopy = Descent(rig, c);
+        Assert.True(sky.Released);
+        Assert.InRange(freeFall, 39f, 41f);
+        Assert.InRange(underCanopy, 29f, 31f);
+    }
+
+    /// <summary>Metres fallen per second, measured over one second.</summary>
+    private static float Descent(VehicleRig rig, HumanCharacter c)
+    {
+        var y = c.Transform.Position.Y;
+        rig.Match.StepSeconds(1);
+        return y - c.Transform.Position.Y;
+    }
+}
