@@ -252,21 +252,22 @@ public partial class CharacterSystem : DamageManager
     public void Interact(Vector3 origin, Vector3 direction) => CallToServer(nameof(CmdInteractive), origin, direction);
 
     /// <summary>
-    /// The server casts the interaction ray and sends "Pickup" with this character to what it hits. A ray
-    /// must start near the character, so a client cannot reach across the map.
+    /// The server casts the interaction ray and sends "Pickup" with this character to everything it meets
+    /// within 3 m, nearest first, up to the first solid thing (no picking through a wall); the character's
+    /// own parts are passed over. A ray must start near the character, so a client cannot reach across the map.
     /// </summary>
     [ToServer]
     public void CmdInteractive(Vector3 origin, Vector3 direction)
     {
         if (!MathX.IsFinite(origin) || !MathX.IsFinite(direction) || direction.LengthSquared() < 1e-8f) return;
         if (Vector3.Distance(origin, Transform.Position) > InteractReach) return;
-        // The ray starts inside the character's own capsule; what it reaches is the first thing beyond it.
+        // The ray starts inside the character's own capsule; its own parts are passed over.
         var root = Entity.Root;
-        foreach (var hit in Physics.RaycastAll(origin, Vector3.Normalize(direction), InteractReach))
+        foreach (var hit in Physics.RaycastAll(origin, Vector3.Normalize(direction), InteractReach).OrderBy(static h => h.Distance))
         {
             if (hit.Entity is not { } e || e.Root == root) continue;
             e.SendMessage("Pickup", this);
-            return;
+            if (hit.Collider is { QueryOnly: false }) break;
         }
     }
 

@@ -5,6 +5,7 @@ using Vorna.Engine.Core;
 using Vorna.Engine.Net;
 using Vorna.Engine.Physics;
 using Vorna.Engine.Rendering;
+using Vorna.Game.Content.Items;
 using Vorna.Game.Hud;
 using Vorna.Game.Vehicles;
 
@@ -122,6 +123,7 @@ public static class CharacterTemplates
         view.FPSCamera = fps;
         view.Arms = HumanoidBody.BuildArms(cameraEntity, skin);
         view.Arms.SetActive(false);
+        CharacterItemPoints.Add(root, parts, view.Arms, skin);
 
         var free = root.World.CreateEntity("FreeCamera", root.Transform);
         var orbitCamera = free.AddComponent<Camera>();

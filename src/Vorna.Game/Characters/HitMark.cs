@@ -1,17 +1,21 @@
 using System.Numerics;
 using Vorna.Engine.Core;
+using Vorna.Game.Items;
 
 namespace Vorna.Game.Characters;
 
 /// <summary>
 /// A hit box of a damageable thing: turns an "OnHit" package into damage on the thing's health, scaled
-/// by <see cref="DamageMult"/> (a head takes more than a leg), and shows the impact effect.
+/// by <see cref="DamageMult"/> (a head takes more than a leg) and by the armour worn on <see cref="Armor"/>,
+/// and shows the impact effect.
 /// </summary>
 public sealed class HitMark : Component
 {
     private const float EffectLifeTime = 3f;
 
     public DamageManager? DamageManage;
+    /// <summary>The attachment point whose worn item's armour reduces the damage; none for no armour.</summary>
+    public ItemSticker? Armor;
     public Template? HitFX;
     public float DamageMult = 1;
     /// <summary>Physics layer the hit box is moved to when created; shots aim at it.</summary>
@@ -26,8 +30,8 @@ public sealed class HitMark : Component
     {
         if (DamageManage.Exists())
         {
-            // Hit boxes carry no armour slot yet; worn armour arrives with the inventory.
-            var amount = DamageRules.HitAmount(pack.Damage, DamageMult, armor: 0f);
+            var armor = Armor.Exists() && Armor.GetEquipped() is { } worn ? worn.Armor : 0f;
+            var amount = DamageRules.HitAmount(pack.Damage, DamageMult, armor);
             DamageManage.ApplyDamage(amount, pack.Direction, pack.ID, pack.Team);
         }
         ParticleFX(pack.Position, pack.Normal);

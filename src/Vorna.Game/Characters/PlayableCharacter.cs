@@ -2,6 +2,7 @@ using System.Numerics;
 using Vorna.Engine.Core;
 using Vorna.Engine.Net;
 using Vorna.Game.Hud;
+using Vorna.Game.Items;
 
 namespace Vorna.Game.Characters;
 
@@ -85,6 +86,13 @@ public abstract class PlayableCharacter : CharacterSystem
         if (NetID != -1) rules.PlayerKilled(ConnectionToClient);
     }
 
+    /// <summary>The inventory falls to the ground as a backpack (its own device sends what it carried).</summary>
+    public override void OnThisThingDead()
+    {
+        GetComponent<CharacterItemDroper>()?.DropItem();
+        base.OnThisThingDead();
+    }
+
     public override void OnDestroyed()
     {
         if (IsServer && NetID != -1) Vorna.NetworkGameplay?.playersManager?.RemovePlayer(NetID);
@@ -100,6 +108,7 @@ public abstract class PlayableCharacter : CharacterSystem
             positionSync = point;
         }
         SendMessage("Respawn");
+        if (GetComponent<CharacterInventory>() is { OwnsItems: true } inventory) inventory.SetupStarterItem();
         base.OnRespawn(spawner);
     }
 

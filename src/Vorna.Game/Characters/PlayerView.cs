@@ -33,6 +33,8 @@ public sealed class PlayerView : Component
 
     private CharacterSystem? _character;
     private bool _bodyHidden;
+    private bool _bodyStale;
+    private bool _wasFirst;
 
     public OrbitCamera? freeCamera => FreeCamera;
 
@@ -40,6 +42,9 @@ public sealed class PlayerView : Component
 
     // Coming back from death every renderer was switched on again: hide the body anew.
     protected override void OnEnable() => _bodyHidden = false;
+
+    /// <summary>Something was put on the body (a helmet, a vest): hide it anew in the own first-person view.</summary>
+    public void BodyChanged() => _bodyStale = true;
 
     protected override void OnLateUpdate()
     {
@@ -61,12 +66,16 @@ public sealed class PlayerView : Component
             if (FreeCamera.GetComponent<Camera>() is { } cam) cam.Enabled = free;
         }
         // Renderers only: the body's hit boxes must stay for the server's shots.
-        if (Body.Exists() && first != _bodyHidden)
+        if (Body.Exists() && (first != _bodyHidden || (_bodyStale && first)))
         {
             _bodyHidden = first;
             foreach (var r in Body.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.Enabled = !first;
         }
+        _bodyStale = false;
         if (Arms.Exists()) Arms.SetActive(first);
+        // Back to third person every worn model shows again; the inventory hides what is held in the hands.
+        if (first != _wasFirst && !first) SendMessage("OnViewChanged");
+        _wasFirst = first;
     }
 
     private void FollowBodyHeight(Transform rig)

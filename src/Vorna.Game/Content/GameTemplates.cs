@@ -3,6 +3,7 @@ using Vorna.Engine.Core;
 using Vorna.Engine.Net;
 using Vorna.Engine.Rendering;
 using Vorna.Game.Characters;
+using Vorna.Game.Content.Items;
 using Vorna.Game.Match;
 using Vorna.Game.Net;
 using Vorna.Game.Vehicles;
@@ -37,6 +38,7 @@ public static class GameTemplates
             e.AddComponent<NetIdentity>();
             e.AddComponent<PlayerConnector>();
         });
+        ItemTemplates.Register(templates);
         CharacterTemplates.Register(templates);
         VehicleTemplates.Register(templates);
     }

@@ -73,4 +73,17 @@ public static class Palette
     public static readonly Color FenceWood = new(152, 122, 88);
     public static readonly Color FenceMetal = new(132, 136, 140);
     public static readonly Color Crate = new(178, 140, 88);
+
+    // Items
+    public static readonly Color Gunmetal = new(62, 64, 70);
+    public static readonly Color GunDark = new(38, 40, 44);
+    public static readonly Color GunWood = new(128, 86, 54);
+    public static readonly Color Khaki = new(176, 156, 112);
+    public static readonly Color ArmyGreen = new(92, 102, 66);
+    public static readonly Color Tactical = new(46, 48, 52);
+    public static readonly Color Steel = new(200, 204, 210);
+    public static readonly Color MedicalRed = new(200, 46, 44);
+    public static readonly Color Bandage = new(240, 236, 224);
+    public static readonly Color Brass = new(214, 172, 72);
+    public static readonly Color FuelRed = new(186, 40, 34);
 }

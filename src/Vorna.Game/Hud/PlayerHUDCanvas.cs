@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vorna.Engine.Core;
 using Vorna.Engine.Interface;
 using Vorna.Game.Characters;
@@ -25,6 +26,11 @@ public sealed class PlayerHUDCanvas : PanelsManager
     /// <summary>The daily coin gift window, offered at creation while today's gift is not taken.</summary>
     public Entity? Vip;
 
+    /// <summary>The hint of what the information ray looks at, for the frame it was shown in.</summary>
+    public string InfoText = "";
+    public Vector3 InfoPosition;
+    public long InfoFrame = -1;
+
     public string BroadcastText = "";
     public float BroadcastDuration;
     public float BroadcastStart;
@@ -42,6 +48,17 @@ public sealed class PlayerHUDCanvas : PanelsManager
         BroadcastDuration = sec;
         BroadcastStart = Time.Time;
     }
+
+    /// <summary>Shows a hint about the thing at <paramref name="position"/> (asked every frame while it is looked at).</summary>
+    public void ShowInfo(string text, Vector3 position)
+    {
+        InfoText = text;
+        InfoPosition = position;
+        InfoFrame = Time.FrameCount;
+    }
+
+    /// <summary>The hint shown this frame, empty when nothing is looked at.</summary>
+    public string CurrentInfo => InfoFrame >= Time.FrameCount - 1 ? InfoText : "";
 
     public bool IsBroadcasting => BroadcastText.Length > 0 && Time.Time < BroadcastStart + BroadcastDuration;
 

@@ -56,7 +56,7 @@ public sealed class AIItemStarter : Component
                 if (item is not null) inventory.AddItemByItemData(item, 1, -1, -1);
         }
         inventory.IsReady = true;
-        inventory.UpdateOtherInventory(inventory.GenStickerTextData());
+        inventory.UpdateInventoryToAll();
         return true;
     }
 }

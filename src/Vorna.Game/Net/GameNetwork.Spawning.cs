@@ -10,31 +10,15 @@ public sealed partial class GameNetwork
 {
     /// <summary>Server: builds a copy of <paramref name="template"/> at the pose and spawns it on the network; none elsewhere.</summary>
     public Entity? RequestSpawnObject(Template? template, Vector3 position, Quaternion rotation) =>
-        SpawnPrepared(template, position, rotation, static _ => { });
+        ItemSpawner.Spawn(World, template, position, rotation);
 
     /// <summary>Server: as <see cref="RequestSpawnObject"/>, first giving the item its extra number and quantity.</summary>
     public Entity? RequestSpawnItem(Template? template, int numtag, int num, Vector3 position, Quaternion rotation) =>
-        SpawnPrepared(template, position, rotation, e =>
-        {
-            if (e.GetComponent<ItemData>() is { } item) item.SetupDrop(numtag, num);
-        });
+        ItemSpawner.SpawnItem(World, template, numtag, num, position, rotation);
 
     /// <summary>Server: as <see cref="RequestSpawnObject"/>, first giving the backpack its inventory text.</summary>
     public Entity? RequestSpawnBackpack(Template? template, string backpackdata, Vector3 position, Quaternion rotation) =>
-        SpawnPrepared(template, position, rotation, e =>
-        {
-            if (e.GetComponent<ItemBackpack>() is { } backpack) backpack.SyncItemdata = backpackdata ?? "";
-        });
-
-    private Entity? SpawnPrepared(Template? template, Vector3 position, Quaternion rotation, Action<Entity> prepare)
-    {
-        if (template is null || Net is not { IsServerActive: true } net) return null;
-        var e = World.Instantiate(template, position, rotation);
-        prepare(e);
-        if (net.Spawn(e)) return e;
-        World.Destroy(e);
-        return null;
-    }
+        ItemSpawner.SpawnBackpack(World, template, backpackdata, position, rotation);
 
     /// <summary>
     /// Server: asks the player registry for the character of this player and spawns it; its network id

@@ -5,6 +5,7 @@ using Vorna.Engine.Net;
 using Vorna.Engine.Physics;
 using Vorna.Game.AI;
 using Vorna.Game.Characters;
+using Vorna.Game.Content.Items;
 using Vorna.Game.Items;
 using Vorna.Game.Match;
 using Vorna.Game.Tests.Net;
@@ -110,21 +111,15 @@ public sealed class SpawnersTests
         return (starter, starter.GetComponent<CharacterInventory>()!, starter.GetComponent<AICharacterShooterNav>()!);
     }
 
-    private static ItemData Item(Peers p, string id)
-    {
-        var e = p.Host.World.CreateEntity(id);
-        var item = e.AddComponent<ItemData>();
-        item.ItemID = id;
-        return item;
-    }
+    private static ItemData Item(string key) => ItemCatalogue.Get(key);
 
     [Fact]
     public void The_first_set_comes_after_half_to_all_of_the_wait_and_the_next_after_its_own_time_plus_0_to_9_s()
     {
         using var p = Server();
         var (starter, inventory, brain) = Opponent_(p,
-            new ItemSet { Items = [Item(p, "gun"), Item(p, "rifle")], NextTime = 60 },
-            new ItemSet { Items = [Item(p, "vest")], NextTime = 60 });
+            new ItemSet { Items = [Item("bandage"), Item("water")], NextTime = 60 },
+            new ItemSet { Items = [Item("canned")], NextTime = 60 });
         var start = p.Host.World.Time.Time;
         p.Step();
         Assert.InRange(starter.TimeWait, 30f, 60f);
@@ -135,12 +130,12 @@ public sealed class SpawnersTests
         Assert.InRange(first, 30f, 60.1f);
         Assert.True(brain.Fighting);
         Assert.True(inventory.IsReady);
-        Assert.Contains(inventory.Items[0].Item.ItemID, new[] { "gun", "rifle" });
+        Assert.Contains(inventory.Items[0].Item!.ItemID, new[] { Item("bandage").ItemID, Item("water").ItemID });
 
         Assert.True(p.StepUntil(() => inventory.Items.Count == 2, 80 * 60));
         var next = p.Host.World.Time.Time - start - first;
         Assert.InRange(next, 60f, 69.1f);
-        Assert.Equal("vest", inventory.Items[1].Item.ItemID);
+        Assert.Equal(Item("canned").ItemID, inventory.Items[1].Item!.ItemID);
         Assert.Equal(2, starter.CurrentSet);
     }
 
@@ -148,10 +143,10 @@ public sealed class SpawnersTests
     public void A_set_that_is_not_random_gives_all_its_items_at_once()
     {
         using var p = Server();
-        var (starter, inventory, _) = Opponent_(p, new ItemSet { Items = [Item(p, "a"), Item(p, "b"), Item(p, "c")], RandomEquipOne = false });
+        var (starter, inventory, _) = Opponent_(p, new ItemSet { Items = [Item("bandage"), Item("water"), Item("canned")], RandomEquipOne = false });
         p.Step();
         p.In(p.Host, () => Assert.True(starter.getNewSet()));
-        Assert.Equal(["a", "b", "c"], inventory.Items.Select(static i => i.Item.ItemID));
-        Assert.Equal("a,b,c,", inventory.OtherInventoryText);
+        Assert.Equal(new[] { "bandage", "water", "canned" }.Select(static k => Item(k).ItemID), inventory.Items.Select(static i => i.Item!.ItemID));
+        Assert.True(inventory.IsReady);
     }
 }

@@ -9,6 +9,7 @@ using Vorna.Game.Characters;
 using Vorna.Game.Content.Ui;
 using Vorna.Game.Core;
 using Vorna.Game.Hud;
+using Vorna.Game.Content.Items;
 using Vorna.Game.Items;
 using Vorna.Game.Match;
 using Vorna.Game.Meta;
@@ -54,7 +55,7 @@ public static class StartupScenes
         });
         root.AddComponent(new LevelManager { LevelPresets = GameContent.Levels(w) });
         root.AddComponent(new CharacterManager { CharacterPresets = GameTemplates.CharacterPresets(w) });
-        root.AddComponent<ItemManager>();
+        root.AddComponent(new ItemManager { ItemsList = ItemCatalogue.Definitions() });
         root.AddComponent<ItemCrafterManager>();
         root.AddComponent<PlayerManager>();
         root.AddComponent<PlayerSave>();

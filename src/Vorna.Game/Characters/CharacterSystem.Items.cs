@@ -1,0 +1,34 @@
+using Vorna.Engine.Core;
+using Vorna.Engine.Net;
+using Vorna.Game.Items;
+
+namespace Vorna.Game.Characters;
+
+// A character nobody owns (a bot) keeps its items on the server, so its targeted calls run there directly.
+public partial class CharacterSystem
+{
+    /// <summary>Server, message from a pick-up: the item goes to this character's own device.</summary>
+    [Message]
+    public void PickupItemCallback(ItemData item)
+    {
+        GetComponent<CharacterInventory>()?.Ledger.Grant(item.ItemID, item.Quantity);
+        if (ConnectionToClient is { } owner) CallToOwner(owner, nameof(TargetReciveItem), item.ItemID, item.NumTag, item.Quantity);
+        else TargetReciveItem(item.ItemID, item.NumTag, item.Quantity);
+    }
+
+    /// <summary>Server, message from a backpack: its inventory text goes to this character's own device.</summary>
+    [Message]
+    public void PickupItemBackpackCallback(ItemBackpack backpack)
+    {
+        if (GetComponent<CharacterInventory>() is { } inventory)
+            foreach (var entry in InventoryText.Read(backpack.SyncItemdata)) inventory.Ledger.Grant(entry.ItemID, entry.Num);
+        if (ConnectionToClient is { } owner) CallToOwner(owner, nameof(TargetReciveItemBackpack), backpack.SyncItemdata);
+        else TargetReciveItemBackpack(backpack.SyncItemdata);
+    }
+
+    [ToOwner]
+    public void TargetReciveItem(string itemid, int numtag, int num) => GetComponent<CharacterInventory>()?.ReceiveItem(itemid, numtag, num);
+
+    [ToOwner]
+    public void TargetReciveItemBackpack(string itemdata) => GetComponent<CharacterInventory>()?.ReceiveBackpack(itemdata);
+}

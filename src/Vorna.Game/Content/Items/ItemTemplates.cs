@@ -1,0 +1,55 @@
+using System.Numerics;
+using Vorna.Engine.Core;
+using Vorna.Engine.Net;
+using Vorna.Engine.Physics;
+using Vorna.Game.Items;
+
+namespace Vorna.Game.Content.Items;
+
+/// <summary>
+/// The networked templates of items lying in the world, one per catalogue entry, and the backpack a dead
+/// character leaves. A pick-up is found by the interaction ray through a query-only box round its model,
+/// which nobody bumps into.
+/// </summary>
+public static class ItemTemplates
+{
+    public const string Backpack = "Backpack";
+    /// <summary>The backpack's name in the hint.</summary>
+    public const string BackpackName = "背包";
+    /// <summary>Smallest side of a pick-up's box, so thin things are still easy to point at.</summary>
+    private const float MinimumBox = 0.25f;
+
+    public static string WorldName(string key) => "I" + key;
+
+    public static void Register(TemplateCatalogue templates)
+    {
+        foreach (var entry in ItemCatalogue.All) templates.Register(entry.Data.WorldTemplate!);
+        templates.Register(Backpack, BuildBackpack);
+    }
+
+    /// <summary>Builds the pick-up of the item with key <paramref name="key"/> on <paramref name="root"/>.</summary>
+    public static void BuildPickup(Entity root, string key)
+    {
+        var entry = ItemCatalogue.All[ItemCatalogue.Index(key)];
+        Prepare(root, entry.Mesh, entry.Lying);
+        root.AddComponent<ItemData>().TakeDefinition(entry.Data);
+    }
+
+    private static void BuildBackpack(Entity root)
+    {
+        Prepare(root, ItemShapes.Get("sack", ItemShapes.Sack), Quaternion.Identity);
+        root.AddComponent<ItemBackpack>().ItemName = BackpackName;
+    }
+
+    private static void Prepare(Entity root, Engine.Rendering.Mesh mesh, Quaternion lying)
+    {
+        root.Tag = CharacterInventory.ItemTag;
+        root.AddComponent<NetIdentity>();
+        root.AddComponent<ItemPickup>();
+        var bounds = ItemModels.Lay(root, mesh, lying);
+        var box = root.AddComponent<BoxCollider>();
+        box.Size = Vector3.Max(bounds.Size, new Vector3(MinimumBox));
+        box.Center = bounds.Center with { Y = MathF.Max(bounds.Center.Y, MinimumBox * 0.5f) };
+        box.QueryOnly = true;
+    }
+}

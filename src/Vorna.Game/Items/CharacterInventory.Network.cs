@@ -1,0 +1,163 @@
+using System.Globalization;
+using System.Numerics;
+using Vorna.Engine.Core;
+using Vorna.Engine.Net;
+
+namespace Vorna.Game.Items;
+
+public sealed partial class CharacterInventory
+{
+    /// <summary>Drop positions farther than this from the character (metres) are moved to the character.</summary>
+    private const float DropReach = 3f;
+
+    /// <summary>Sets <see cref="IsReady"/> and sends the current wear text.</summary>
+    public void UpdateInventoryToAll()
+    {
+        IsReady = true;
+        CallToServer(nameof(CmdUpdateOtherInventory), GenStickerTextData());
+    }
+
+    /// <summary>
+    /// Owning client → server: what the character now wears. A text that is not a wear text of this body,
+    /// or names an item a client was never given, is refused with one log line.
+    /// </summary>
+    [ToServer]
+    public void CmdUpdateOtherInventory(string text)
+    {
+        if (text == _stickerTextData) return;
+        if (!IsWearText(text, out var reason))
+        {
+            Log.Warn(LogTag, $"Wear text from {ConnectionToClient} refused: {reason}.");
+            return;
+        }
+        StickerTextData = text;
+        // A host applies it in the change hook; a server with no client of its own dresses its copy here.
+        if (!IsClient) ApplyWearText(text);
+    }
+
+    private bool IsWearText(string text, out string reason)
+    {
+        reason = "";
+        var parts = text.Split(',');
+        if (text.Length > itemStickers.Length * 8 || parts.Length != itemStickers.Length + 1 || parts[^1].Length != 0)
+        {
+            reason = $"not {itemStickers.Length} entries";
+            return false;
+        }
+        for (var i = 0; i < itemStickers.Length; i++)
+        {
+            if (!int.TryParse(parts[i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) || v < -1)
+            {
+                reason = $"entry {i} is not an item index";
+                return false;
+            }
+            if (v == -1) continue;
+            if (Catalogue?.GetItem(v) is not { } d)
+            {
+                reason = $"no item {v}";
+                return false;
+            }
+            if (ClaimsChecked && Ledger.Count(d.ItemID) <= 0)
+            {
+                reason = $"{d.ItemName} was never picked up";
+                return false;
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Change hook of the wear text: every copy but the owner's own dresses the character.</summary>
+    private void OnInventoryChanged(string text)
+    {
+        _stickerTextData = text;
+        if (!OwnsItems) ApplyWearText(text);
+    }
+
+    /// <summary>
+    /// Owning client → server: puts units of an item into the world where the character stands. Units the
+    /// client was not given are clamped away; a gun's loaded rounds are held to its magazine.
+    /// </summary>
+    [ToServer]
+    public void CmdDropitem(string itemid, int numtag, int num, Vector3 position, Quaternion rotation)
+    {
+        if (Catalogue?.GetItemDataByID(itemid) is not { } d || num < 1) return;
+        if (ClaimsChecked)
+        {
+            var given = Ledger.Take(d.ItemID, num);
+            if (given < num) Log.Warn(LogTag, $"Drop of {num} {d.ItemName} from {ConnectionToClient} clamped to {given}.");
+            num = given;
+            if (num < 1) return;
+        }
+        if (!MathX.IsFinite(position) || Vector3.Distance(position, Transform.Position) > DropReach) position = Transform.Position;
+        if (!float.IsFinite(rotation.X + rotation.Y + rotation.Z + rotation.W) || rotation.LengthSquared() < 0.5f) rotation = Quaternion.Identity;
+        ItemSpawner.SpawnItem(World, d.WorldTemplate, LoadedRounds(d, numtag), num, position, rotation);
+    }
+
+    /// <summary>The extra number a dropped item may carry: a gun at most a full magazine, nothing below -1.</summary>
+    private static int LoadedRounds(ItemData d, int numtag) =>
+        d.ItemFPS is FPSWeaponEquipment gun ? Math.Clamp(numtag, -1, gun.AmmoMax) : Math.Max(-1, numtag);
+
+    /// <summary>Owning client → server: puts units into the inventory being traded with.</summary>
+    [ToServer]
+    public void CmdAddItemSync(string itemid, int num, int numtag, int shortcut)
+    {
+        Log.Info(LogTag, "***Reciev Trad from " + itemid);
+        if (!PeerTrade.Exists() || Catalogue?.GetItemDataByID(itemid) is not { } d || num < 1) return;
+        if (ClaimsChecked) num = Ledger.Take(d.ItemID, num);
+        if (num > 0) PeerTrade.AddItemByItemData(d, num, LoadedRounds(d, numtag), shortcut);
+    }
+
+    /// <summary>Owning client → server: takes units out of a slot of the inventory being traded with.</summary>
+    [ToServer]
+    public void CmdRemoveItemSync(int index, int num)
+    {
+        if (!PeerTrade.Exists()) return;
+        Log.Info(LogTag, "Remove " + PeerTrade.Entity.Name + " index " + index);
+        if (index < 0 || index >= PeerTrade.Items.Count || PeerTrade.Items[index] is not { Item: { } item } slot) return;
+        var taken = Math.Min(num, slot.Num);
+        if (taken > 0 && PeerTrade.RemoveItemByCollector(slot, taken)) Ledger.Grant(item.ItemID, taken);
+    }
+
+    /// <summary>
+    /// Server: holds a client's inventory text to what it was given — unknown identifiers, non-positive
+    /// counts and units beyond the ledger are dropped, extra numbers clamped — and logs one line when it
+    /// had to change anything. The ledger is emptied: the items are leaving the character.
+    /// </summary>
+    public string CheckedInventoryText(string itemdata)
+    {
+        if (!ClaimsChecked || Catalogue is not { } catalogue) return itemdata;
+        var kept = new List<ItemCollector>();
+        var refused = 0;
+        foreach (var entry in InventoryText.Read(itemdata))
+        {
+            var d = catalogue.GetItemDataByID(entry.ItemID);
+            var num = d is null ? 0 : Ledger.Take(d.ItemID, entry.Num);
+            if (d is null || num < entry.Num) refused++;
+            if (d is null || num < 1) continue;
+            kept.Add(new ItemCollector { Item = d, Num = num, NumTag = LoadedRounds(d, entry.NumTag), Shortcut = -1 });
+        }
+        Ledger.Clear();
+        if (refused > 0) Log.Warn(LogTag, $"Inventory text from {ConnectionToClient} held to what it was given: {refused} entries refused or clamped.");
+        return InventoryText.Write(kept);
+    }
+
+    protected override void OnSerialize(NetWriter writer, bool initialState)
+    {
+        var mask = initialState ? BitText | BitCount : DirtyBits & (BitText | BitCount);
+        if (!initialState) writer.WritePackedUInt32(mask);
+        if ((mask & BitText) != 0) writer.WriteString(_stickerTextData);
+        if ((mask & BitCount) != 0) writer.WritePackedUInt32((uint)_updateCount);
+    }
+
+    protected override void OnDeserialize(NetReader reader, bool initialState)
+    {
+        var mask = initialState ? BitText | BitCount : reader.ReadPackedUInt32();
+        if ((mask & BitText) != 0) ApplyReplicated(ref _stickerTextData, reader.ReadString(), initialState, OnInventoryChanged);
+        if ((mask & BitCount) != 0)
+        {
+            var count = (int)reader.ReadPackedUInt32();
+            // The owner counts its own changes; the server's count would only make it send again.
+            if (!OwnsItems) _updateCount = count;
+        }
+    }
+}
