@@ -8,6 +8,8 @@ using Vorna.Game.Characters;
 using Vorna.Game.Content;
 using Vorna.Game.Core;
 using Vorna.Game.Hud;
+using Vorna.Game.Content.Items;
+using Vorna.Game.Items;
 using Vorna.Game.Match;
 
 namespace Vorna.Game.Tests.Characters;
@@ -68,6 +70,7 @@ public sealed class MatchRig : IDisposable
         var presets = CharacterTemplates.Presets(w.Templates);
         GameManager? game = null;
         PlayerManager? players = null;
+        ItemManager? items = null;
         using (w.Enter())
         {
             w.Build(() =>
@@ -89,8 +92,10 @@ public sealed class MatchRig : IDisposable
                 game.IsBattleStart = BattleStarted;
                 players = managers.AddComponent<PlayerManager>();
                 managers.AddComponent<CharacterManager>().CharacterPresets = presets;
+                items = managers.AddComponent(new ItemManager { ItemsList = ItemCatalogue.Definitions() });
             });
             var slots = Vorna.Of(w);
+            slots.itemManager = items;
             slots.gameManager = game;
             slots.playerManager = players;
         }
