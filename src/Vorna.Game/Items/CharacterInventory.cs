@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Vorna.Engine.Audio;
 using Vorna.Engine.Core;
@@ -42,6 +43,7 @@ public sealed partial class CharacterInventory : NetBehaviour
     /// <summary>The attachment point of type <see cref="EquipType.FPSItemView"/>: parent of the first-person model.</summary>
     public ItemSticker? FPSObject;
     /// <summary>Aim transform of first-person items.</summary>
+    [SuppressMessage("Naming", "CA1720", Justification = "The documented name first-person items read.")]
     public Transform? Pointer;
     public bool EquipStarter;
     /// <summary>The inventory being traded with (a container or another character).</summary>
