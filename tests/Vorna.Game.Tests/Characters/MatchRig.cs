@@ -6,9 +6,9 @@ using Vorna.Engine.Net;
 using Vorna.Engine.Physics;
 using Vorna.Game.Characters;
 using Vorna.Game.Content;
+using Vorna.Game.Content.Items;
 using Vorna.Game.Core;
 using Vorna.Game.Hud;
-using Vorna.Game.Content.Items;
 using Vorna.Game.Items;
 using Vorna.Game.Match;
 
