@@ -5,6 +5,7 @@ using Vorna.Engine.Core;
 using Vorna.Engine.Fonts;
 using Vorna.Engine.Hosting;
 using Vorna.Engine.Interface;
+using Vorna.Engine.Net;
 using Vorna.Engine.Raylib;
 using Vorna.Engine.Raylib.Audio;
 using Vorna.Engine.Rendering;
@@ -28,12 +29,17 @@ internal static class DesktopHost
     /// <summary>Assemblies searched for <see cref="ScreenAttribute"/> methods.</summary>
     private static readonly string[] ScreenAssemblies = ["Vorna.Engine", "Vorna.Game", "Vorna.Desktop"];
 
+    /// <summary>How long a stopping game waits for the matchmaker to take its hosted match off the list.</summary>
+    private static readonly TimeSpan WithdrawLimit = TimeSpan.FromSeconds(1);
+
+    /// <summary>Runs the game until it quits, its window closes or a stop signal (SIGTERM, SIGINT) arrives.</summary>
     public static int Run(DesktopOptions options)
     {
         if (options.LogFile is { } logFile && !Log.OpenFile(logFile)) return ExitCode.BadOption;
         try
         {
-            return RunLogged(options);
+            using var stop = new StopSignals();
+            return RunLogged(options, stop.Token);
         }
         catch (Exception ex)
         {
@@ -46,7 +52,10 @@ internal static class DesktopHost
         }
     }
 
-    private static int RunLogged(DesktopOptions options)
+    /// <summary>Lets a match hosted through the matchmaker leave its list before the process exits.</summary>
+    public static Task WhenMatchWithdrawn() => MatchmakingClient.WhenWithdrawn(WithdrawLimit);
+
+    private static int RunLogged(DesktopOptions options, CancellationToken stop)
     {
         var screens = ScreenCatalogue.Discover(LoadScreenAssemblies());
         if (options.ListScreens)
@@ -75,7 +84,7 @@ internal static class DesktopHost
             return ExitCode.BadOption;
         }
 
-        if (options.Headless) return RunHeadless(options, screen);
+        if (options.Headless) return RunHeadless(options, screen, stop);
 
         using var world = new World("desktop");
         world.Application.IsHeadless = false;
@@ -99,7 +108,7 @@ internal static class DesktopHost
             }
             Log.Info(Tag, $"Screen '{screen.Name}' open, profile '{options.Profile}'.");
             var clock = Stopwatch.StartNew();
-            var frames = Loop(world, backend, options.Frames);
+            var frames = Loop(world, backend, options.Frames, stop);
             Log.Info(Tag, $"Stopped after {frames} frames, {clock.Elapsed.TotalSeconds / Math.Max(1, frames) * 1000:0.0} ms a frame.");
             var code = ExitCode.Ok;
             if (options.Screenshot is { } path && !backend.SaveScreenshot(path)) code = ExitCode.ScreenshotFailed;
@@ -124,18 +133,12 @@ internal static class DesktopHost
     }
 
     /// <summary>The same game with null back ends: no window, no audio device, paced to the target frame rate.</summary>
-    private static int RunHeadless(DesktopOptions options, ScreenEntry screen)
+    private static int RunHeadless(DesktopOptions options, ScreenEntry screen, CancellationToken stop)
     {
         using var world = new World("headless");
         world.Prefs = Prefs.Open(Prefs.ProfilePath(options.Profile));
         world.AddSystem(new RenderSystem(new NullRenderBackend()));
         world.AddSystem(new InterfaceSystem());
-        using var cancel = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            cancel.Cancel();
-        };
         using (world.Enter())
         {
             screen.Open(world);
@@ -143,18 +146,18 @@ internal static class DesktopHost
         }
         Log.Info(Tag, $"Screen '{screen.Name}' open without a window, profile '{options.Profile}'.");
         using var runner = new HeadlessRunner(world);
-        var frames = runner.Run(options.Frames, cancel: cancel.Token);
+        var frames = runner.Run(options.Frames, cancel: stop);
         Log.Info(Tag, $"Stopped after {frames} frames.");
         return ExitCode.Ok;
     }
 
-    private static long Loop(World world, RaylibRenderBackend backend, int? maxFrames)
+    private static long Loop(World world, RaylibRenderBackend backend, int? maxFrames, CancellationToken stop)
     {
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
         var fps = world.Application.TargetFrameRate;
         long frames = 0;
-        while (!world.Application.QuitRequested && !RaylibWindow.CloseRequested && (maxFrames is null || frames < maxFrames))
+        while (!stop.IsCancellationRequested && !world.Application.QuitRequested && !RaylibWindow.CloseRequested && (maxFrames is null || frames < maxFrames))
         {
             if (world.Application.TargetFrameRate != fps)
             {

@@ -5,7 +5,7 @@ namespace Vorna.Desktop;
 
 internal static class Program
 {
-    private static int Main(string[] args)
+    private static async Task<int> Main(string[] args)
     {
         var width = new Option<int>("--width") { Description = "Window width in pixels.", DefaultValueFactory = _ => 1280 };
         var height = new Option<int>("--height") { Description = "Window height in pixels.", DefaultValueFactory = _ => 720 };
@@ -64,6 +64,7 @@ internal static class Program
         }));
         var parsed = root.Parse(args);
         var code = parsed.Invoke();
+        await DesktopHost.WhenMatchWithdrawn();
         // The parser reports its own errors with 1; a bad option is 2 for this program.
         return parsed.Errors.Count > 0 ? ExitCode.BadOption : code;
     }

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using Vorna.Engine.Core;
 using Vorna.Engine.Hosting;
+using Vorna.Engine.Net;
 using Vorna.Game.Content;
 using Vorna.Game.Net;
 
@@ -15,7 +16,10 @@ internal static class Program
     private const string Tag = "Server";
     private const string PasswordVariable = "VORNA_SERVER_PASSWORD";
 
-    private static int Main(string[] args)
+    /// <summary>How long a stopping server waits for the matchmaker to take its match off the list.</summary>
+    private static readonly TimeSpan WithdrawLimit = TimeSpan.FromSeconds(1);
+
+    private static async Task<int> Main(string[] args)
     {
         var online = new Option<bool>("--online") { Description = "Host through the matchmaker (otherwise on the local network)." };
         var name = new Option<string>("--server-name") { Description = "Match name to host under.", DefaultValueFactory = _ => "Vorna BG dedicated server" };
@@ -50,6 +54,7 @@ internal static class Program
         });
         var parsed = root.Parse(args);
         var code = parsed.Invoke();
+        await MatchmakingClient.WhenWithdrawn(WithdrawLimit);
         // The parser reports its own errors with 1; a bad option is 2 for this program.
         return parsed.Errors.Count > 0 ? 2 : code;
     }
@@ -82,16 +87,12 @@ internal static class Program
         }
         logPath ??= Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "vorna", "server.log");
         Log.OpenFile(logPath);
-        using var cancel = new CancellationTokenSource();
-        Console.CancelKeyPress += (_, e) =>
-        {
-            e.Cancel = true;
-            cancel.Cancel();
-        };
         Log.Info(Tag, $"Dedicated server: {(settings.Online ? "online" : "local network")}, level {settings.Level}, port {settings.Port}.");
         world.Scenes.Load(GameContent.DedicatedScene);
         using var runner = new HeadlessRunner(world);
-        var frames = runner.Run(maxFrames, frameTime, cancel.Token);
+        // SIGTERM and SIGINT end the loop; the world then stops its host and leaves the matchmaker.
+        using var stop = new StopSignals();
+        var frames = runner.Run(maxFrames, frameTime, stop.Token);
         Log.Info(Tag, $"Stopped after {frames} frames.");
         Log.CloseFile();
         return 0;

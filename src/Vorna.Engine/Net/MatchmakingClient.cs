@@ -155,13 +155,19 @@ public sealed class MatchmakingClient : IDisposable
         }
         _ = Run(async () =>
         {
-            using var request = new HttpRequestMessage(HttpMethod.Delete, $"v1/matches/{networkId}");
-            request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+            using var request = DeleteRequest(networkId, token);
             using var response = await _http.SendAsync(request);
             var ok = response.StatusCode == HttpStatusCode.NoContent;
             var info = ok ? "destroyed" : Explain(response);
             return () => callback(ok, info);
         }, () => callback(false, "matchmaker unreachable"));
+    }
+
+    private static HttpRequestMessage DeleteRequest(ulong networkId, string hostToken)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Delete, $"v1/matches/{networkId}");
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", hostToken);
+        return request;
     }
 
     private void Heartbeat(MatchInfo match)
@@ -235,13 +241,51 @@ public sealed class MatchmakingClient : IDisposable
         _answers.Enqueue(answer);
     }
 
+    /// <summary>
+    /// Stops the client. A match it still hosts is taken off the service's list at once (not left to expire
+    /// 30 s later); the request runs on after this returns, and <see cref="WhenWithdrawn"/> waits for it.
+    /// </summary>
     public void Dispose()
     {
+        if (_disposed) return;
         _disposed = true;
+        var hosted = _hosted;
         _hosted = null;
         _hostedOrder = null;
         _retry = null;
-        _http.Dispose();
+        if (hosted is null)
+        {
+            _http.Dispose();
+            return;
+        }
+        var withdrawal = Withdraw(hosted);
+        Withdrawals[withdrawal] = 0;
+        _ = withdrawal.ContinueWith(static t => Withdrawals.TryRemove(t, out _), TaskScheduler.Default);
+    }
+
+    private static readonly ConcurrentDictionary<Task, byte> Withdrawals = new();
+
+    /// <summary>
+    /// Waits, at most <paramref name="limit"/>, until the matches of stopped clients are off the service's
+    /// list; a program calls it before it exits.
+    /// </summary>
+    public static Task WhenWithdrawn(TimeSpan limit) => Task.WhenAny(Task.WhenAll(Withdrawals.Keys), Task.Delay(limit));
+
+    private async Task Withdraw(MatchInfo match)
+    {
+        try
+        {
+            using var request = DeleteRequest(match.NetworkId, match.Token);
+            using var response = await _http.SendAsync(request).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException)
+        {
+            // Nobody is left to tell; without heartbeats the service drops the match by itself.
+        }
+        finally
+        {
+            _http.Dispose();
+        }
     }
 
     /// <summary>What a create asked for, kept to try it again or to create a lost match anew.</summary>

@@ -16,6 +16,7 @@ internal sealed class GameProcess : IDisposable
     private GameProcess(string name, string dll, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment, string dataHome)
     {
         Name = name;
+        DataFolder = dataHome;
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(dll);
         foreach (var a in args) info.ArgumentList.Add(a);
@@ -35,6 +36,15 @@ internal sealed class GameProcess : IDisposable
     }
 
     public string Name { get; }
+
+    /// <summary>The program's XDG data folder (its preference profiles live under vorna/profiles).</summary>
+    public string DataFolder { get; }
+
+    [System.Runtime.InteropServices.DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
+
+    /// <summary>Sends a POSIX signal to the program (SIGTERM 15 as a service manager does, SIGINT 2 as Ctrl+C does).</summary>
+    public void Signal(int signal) => Assert.Equal(0, kill(_process.Id, signal));
 
     /// <summary>A UDP port nobody on this machine listens on right now, so parallel or leftover runs never collide.</summary>
     public static int FreeUdpPort()
