@@ -33,6 +33,8 @@ public sealed class ScriptedPlay : Component
     private float _nextList;
     private string _reportedLevel = "";
     private Autopilot? _pilot;
+    private string _countdownShown = "";
+    private string _playersShown = "";
 
     protected override void OnCreate() => Entity.Persistent = true;
 
@@ -52,6 +54,8 @@ public sealed class ScriptedPlay : Component
         else if (menu is not null && Options.Connect is not null) RetryConnect(menu, net);
         TypePassword();
         if (Options.Ready) GetReady(net);
+        ReportCountdown();
+        ReportPlayers();
         ReportLevel();
         if (Options.Autopilot && !_pilot.Exists()) _pilot = Entity.AddComponent<Autopilot>();
     }
@@ -158,6 +162,25 @@ public sealed class ScriptedPlay : Component
         lobby.StartMatch();
     }
 
+    /// <summary>Each number the lobby countdown shows.</summary>
+    private void ReportCountdown()
+    {
+        var shown = Vorna.Hud?.CountdownText is { } text && text.Exists() && text.Entity.ActiveInHierarchy ? text.Value : "";
+        if (shown == _countdownShown) return;
+        _countdownShown = shown;
+        if (shown.Length > 0 && Vorna.gameNetwork is { } net && net.IsInLobbyScene()) Log.Info(LogTag, "countdown shows " + shown);
+    }
+
+    /// <summary>The match's player list by name, each time it changes.</summary>
+    private void ReportPlayers()
+    {
+        var names = Vorna.NetworkGameplay?.playersManager?.PlayerList.Select(static d => d.Name).Order(StringComparer.Ordinal).ToArray() ?? [];
+        var list = string.Join(",", names);
+        if (list == _playersShown) return;
+        _playersShown = list;
+        if (names.Length > 0) Log.Info(LogTag, $"player list: {list}");
+    }
+
     private void ReportLevel()
     {
         var scene = World.Scenes.ActiveScene;
@@ -170,7 +193,7 @@ public sealed class ScriptedPlay : Component
         var marker = World.FindAll<PlayerSpawner>().FirstOrDefault();
         Log.Info(LogTag, $"in level {scene}: rules {World.FindAll<NetworkGameplayManager>().Count}, characters {characters.Count}, " +
             $"own at {(mine is null ? "none" : Format(mine.Transform.Position))}, first marker at {(marker is null ? "none" : Format(marker.Transform.Position))}, " +
-            $"nearest other {(mine is null ? "none" : NearestOther(mine, characters))}");
+            $"nearest other {(mine is null ? "none" : NearestOther(mine, characters))}, busy box {(Vorna.Hud?.ProcessPopup is { } busy && busy.ActiveInHierarchy ? "shown" : "hidden")}");
     }
 
     /// <summary>Horizontal metres from the own character to the nearest other one.</summary>

@@ -58,8 +58,9 @@ internal sealed class GameProcess : IDisposable
     public static GameProcess Server(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null) =>
         new("server", ProgramDll("Vorna.Server"), args, environment, DataHome());
 
-    public static GameProcess Client(string name, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null) =>
-        new(name, DesktopProcess.DllPath, ["--headless", "--profile", name, "--name", name, .. args], environment, DataHome());
+    /// <param name="dataHome">The player's data folder; a fresh one when not given, the same one to play as the same player again.</param>
+    public static GameProcess Client(string name, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, string? dataHome = null) =>
+        new(name, DesktopProcess.DllPath, ["--headless", "--profile", name, "--name", name, .. args], environment, dataHome ?? DataHome());
 
     public static GameProcess Matchmaker(IEnumerable<string> args) =>
         new("matchmaker", Path.Combine(AppContext.BaseDirectory, "Vorna.Matchmaker.dll"), args, null, DataHome());

@@ -14,7 +14,7 @@ public sealed partial class MatchProcessTests
 {
     private const double Limit = 150;
 
-    [GeneratedRegex(@"in level (\w+): rules (\d+), characters (\d+), own at (\([^)]*\)), first marker at (\([^)]*\)), nearest other ([\d.]+) m")]
+    [GeneratedRegex(@"in level (\w+): rules (\d+), characters (\d+), own at (\([^)]*\)), first marker at (\([^)]*\)), nearest other ([\d.]+) m, busy box (shown|hidden)")]
     private static partial Regex LevelReport();
 
     private static void AssertInLevel(GameProcess client)
@@ -95,6 +95,54 @@ public sealed partial class MatchProcessTests
         Assert.DoesNotContain(wrong, eve.Output, StringComparison.Ordinal);
         Assert.DoesNotContain(secret, server.Output, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void A_LAN_host_sees_the_countdown_number_and_no_busy_box_over_its_level()
+    {
+        var port = GameProcess.FreeUdpPort();
+        using var host = GameProcess.Client("host", ["--host-lan", "--port", port.ToString(), "--ready"]);
+        Assert.True(host.WaitFor("On Start Host", Limit), Tail(host));
+        using var guest = GameProcess.Client("guest", ["--connect", $"127.0.0.1:{port}", "--ready"]);
+        foreach (var p in new[] { host, guest })
+        {
+            Assert.True(p.WaitFor("[Scripted] countdown shows 1", Limit), Tail(p));
+            var line = p.WaitFor(l => LevelReport().IsMatch(l), Limit);
+            Assert.True(line is not null, Tail(p));
+            // Two seconds into the level: nothing covers it any more.
+            Assert.EndsWith("busy box hidden", line, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void A_player_who_leaves_and_comes_back_is_listed_once_on_every_peer()
+    {
+        var port = GameProcess.FreeUdpPort();
+        using var server = GameProcess.Server(["--port", port.ToString(), "--min-players", "2", "--log", Log("rejoin")]);
+        Assert.True(server.WaitFor("On Start Host", Limit), Tail(server));
+        var aliceHome = GameProcess.DataHome();
+        string[] connect = ["--connect", $"127.0.0.1:{port}", "--ready"];
+        using var bob = GameProcess.Client("bob", connect);
+        using (var alice = GameProcess.Client("alice", connect, dataHome: aliceHome))
+        {
+            Assert.True(alice.WaitFor("[Scripted] player list: alice,bob", Limit), Tail(alice));
+            Assert.True(bob.WaitFor("[Scripted] player list: alice,bob", Limit), Tail(bob));
+        }
+        // Alice's program is gone: the server drops her and every peer's list follows.
+        Assert.True(server.WaitFor(" Removed", Limit), Tail(server));
+        Assert.True(bob.WaitFor("[Scripted] player list: bob", Limit), Tail(bob));
+
+        using var back = GameProcess.Client("alice", connect, dataHome: aliceHome);
+        Assert.True(back.WaitFor(l => LevelReport().IsMatch(l), Limit) is not null, Tail(back));
+        Assert.True(WaitForCount(bob, "[Scripted] player list: alice,bob", 2), Tail(bob));
+        Thread.Sleep(2000);
+        Assert.Equal("[Scripted] player list: alice,bob", LastList(bob));
+        Assert.Equal("[Scripted] player list: alice,bob", LastList(back));
+    }
+
+    private static string? LastList(GameProcess p) =>
+        p.Lines.LastOrDefault(l => l.Contains("[Scripted] player list: ", StringComparison.Ordinal)) is { } line
+            ? line[line.IndexOf("[Scripted] player list: ", StringComparison.Ordinal)..]
+            : null;
 
     /// <summary>Waits until <paramref name="fragment"/> has been printed <paramref name="times"/> times; false after <paramref name="seconds"/>.</summary>
     private static bool WaitForCount(GameProcess p, string fragment, int times, double seconds = Limit)
