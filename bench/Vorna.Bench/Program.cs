@@ -23,6 +23,7 @@ internal static class Program
         new Physics.LevelLoadBenchmark(),
         new Game.MenuBenchmark(),
         new Characters.CharactersBenchmark(),
+        new Vehicles.VehiclesBenchmark(),
     };
 
     private static int Main(string[] args)

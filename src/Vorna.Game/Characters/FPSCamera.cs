@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vorna.Engine.Core;
+using Vorna.Engine.Physics;
 using Vorna.Engine.Rendering;
 
 namespace Vorna.Game.Characters;
@@ -53,6 +54,15 @@ public sealed class FPSCamera : Component
         var heading = Rotations.Yaw(MathF.Atan2(forward.X, forward.Z) * MathX.Rad2Deg);
         var eye = anchor.Position + Vector3.Transform(ChaseOffset, heading);
         var target = anchor.Position + Vector3.Transform(new Vector3(0, 1.2f, 3f), heading);
+        // Pulled in before a tree or a wall, so the vehicle stays in sight.
+        var pivot = anchor.Position + Vector3.UnitY * 1.5f;
+        var back = eye - pivot;
+        foreach (var hit in Physics.RaycastAll(pivot, back, back.Length()))
+        {
+            if (hit.Entity is not { } e || e.Root == anchor.Entity.Root) continue;
+            eye = pivot + Vector3.Normalize(back) * MathF.Max(0.5f, hit.Distance - 0.3f);
+            break;
+        }
         MainCamera!.Transform.SetPositionAndRotation(eye, Rotations.LookRotation(target - eye));
     }
 }

@@ -55,21 +55,21 @@ public static class VehicleModels
     /// <summary>A closed four-seat car: body, cabin with glass, lamps and bumpers, nose towards +Z.</summary>
     public static void Saloon(Entity model, Paint paint)
     {
-        Box(model, "body", new Vector3(1.82f, 0.6f, 4.4f), paint.Body, new Vector3(0, 0.78f, 0));
-        Box(model, "sill", new Vector3(1.86f, 0.12f, 3.2f), paint.Trim, new Vector3(0, 0.48f, 0));
-        Box(model, "cabin", new Vector3(1.66f, 0.62f, 2.3f), paint.Body, new Vector3(0, 1.39f, -0.25f));
+        Box(model, "body", new Vector3(1.7f, 0.56f, 4.4f), paint.Body, new Vector3(0, 0.8f, 0));
+        Box(model, "sill", new Vector3(1.74f, 0.1f, 1.6f), paint.Trim, new Vector3(0, 0.55f, 0));
+        Box(model, "cabin", new Vector3(1.6f, 0.62f, 2.3f), paint.Body, new Vector3(0, 1.39f, -0.25f));
         Box(model, "roof", new Vector3(1.58f, 0.06f, 2.0f), paint.Trim, new Vector3(0, 1.72f, -0.3f));
-        Box(model, "windscreen", new Vector3(1.5f, 0.5f, 0.06f), Glass, new Vector3(0, 1.4f, 0.92f)).Transform.LocalRotation = Rotations.Euler(-28f, 0f, 0f);
-        Box(model, "rear window", new Vector3(1.5f, 0.46f, 0.06f), Glass, new Vector3(0, 1.4f, -1.42f)).Transform.LocalRotation = Rotations.Euler(25f, 0f, 0f);
-        foreach (var x in (ReadOnlySpan<float>)[-0.84f, 0.84f])
+        Box(model, "windscreen", new Vector3(1.44f, 0.48f, 0.04f), Glass, new Vector3(0, 1.41f, 0.91f));
+        Box(model, "rear window", new Vector3(1.44f, 0.46f, 0.04f), Glass, new Vector3(0, 1.41f, -1.41f));
+        foreach (var x in (ReadOnlySpan<float>)[-0.81f, 0.81f])
         {
             Box(model, "front window", new Vector3(0.06f, 0.44f, 0.95f), Glass, new Vector3(x, 1.42f, 0.25f));
             Box(model, "rear side window", new Vector3(0.06f, 0.44f, 0.95f), Glass, new Vector3(x, 1.42f, -0.8f));
-            Box(model, "mirror", new Vector3(0.16f, 0.1f, 0.08f), paint.Trim, new Vector3(x * 1.12f, 1.2f, 0.78f));
+            Box(model, "mirror", new Vector3(0.16f, 0.1f, 0.08f), paint.Trim, new Vector3(x * 1.14f, 1.16f, 0.78f));
         }
         Box(model, "grille", new Vector3(1.1f, 0.22f, 0.06f), paint.Trim, new Vector3(0, 0.76f, 2.2f));
-        Box(model, "bumper", new Vector3(1.86f, 0.16f, 0.16f), Chrome, new Vector3(0, 0.56f, 2.22f));
-        Box(model, "rear bumper", new Vector3(1.86f, 0.16f, 0.16f), Chrome, new Vector3(0, 0.56f, -2.22f));
+        Box(model, "bumper", new Vector3(1.74f, 0.16f, 0.16f), Chrome, new Vector3(0, 0.56f, 2.22f));
+        Box(model, "rear bumper", new Vector3(1.74f, 0.16f, 0.16f), Chrome, new Vector3(0, 0.56f, -2.22f));
         Box(model, "dashboard", new Vector3(1.6f, 0.2f, 0.3f), paint.Interior, new Vector3(0, 1.12f, 0.72f));
         Lamps(model, 0.62f, 0.9f, 2.21f, -2.21f, 0.92f);
     }

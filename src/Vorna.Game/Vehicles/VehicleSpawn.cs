@@ -21,11 +21,14 @@ public sealed class VehicleSpawn : Component
 
     protected override void OnUpdate()
     {
-        if (_done || World.GetSystem<NetSystem>() is not { IsServerActive: true }) return;
+        if (_done || World.GetSystem<NetSystem>() is not { IsServerActive: true } net) return;
         _done = true;
         var names = Templates.Length > 0 ? Templates : VehicleTemplates.Cars;
         var p = Transform.Position;
         var index = (int)(MathF.Abs(MathF.Floor(p.X)) + MathF.Abs(MathF.Floor(p.Z))) % names.Length;
-        Spawned = Vorna.gameNetwork?.RequestSpawnObject(World.Templates.Get(names[index]), p + Lift, Transform.Rotation);
+        if (World.Templates.Get(names[index]) is not { } template) return;
+        var car = World.Instantiate(template, p + Lift, Transform.Rotation);
+        if (net.Spawn(car)) Spawned = car;
+        else World.Destroy(car);
     }
 }

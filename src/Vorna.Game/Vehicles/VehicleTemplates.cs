@@ -50,7 +50,7 @@ public static class VehicleTemplates
         new VehicleModels.Paint(new(214, 132, 40), new(52, 54, 58), VehicleModels.Seat), VehicleModels.Buggy);
 
     private static readonly CarSpec SaloonSpec = new(
-        "轿车", 1250f, new Vector3(1.82f, 1.3f, 4.4f), new Vector3(0, 1.08f, 0), 0.36f, 0.8f, 1.38f, -1.36f,
+        "轿车", 1250f, new Vector3(1.7f, 1.3f, 4.4f), new Vector3(0, 1.08f, 0), 0.36f, 0.83f, 1.38f, -1.36f,
         [new(-0.4f, -0.08f, 0.05f), new(0.4f, -0.08f, 0.05f), new(-0.4f, -0.08f, -0.95f), new(0.4f, -0.08f, -0.95f)],
         MortorType.FourWheel, [10f, 7f, 5f, 3.8f, 3f], 9000f, 24f,
         new VehicleModels.Paint(new(46, 92, 156), new(36, 38, 44), new(120, 104, 88)), VehicleModels.Saloon);
