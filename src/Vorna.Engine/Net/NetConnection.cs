@@ -35,7 +35,8 @@ public sealed class NetConnection
 
     internal NetSystem System { get; }
     internal TransportLink Link { get; }
-    internal bool HandshakeDone { get; set; }
+    /// <summary>The handshake finished: the far side accepted this connection (a failed join never gets here).</summary>
+    public bool HandshakeDone { get; internal set; }
     internal double OpenedAt { get; set; }
     internal double RateWindowStart { get; set; }
     internal int RateWindowBytes { get; set; }

@@ -68,7 +68,7 @@ public static class LevelScreens
             var side = MathF.Min(b.Width, b.Height) - 40f;
             var dest = new RectF((b.Width - side) * 0.5f, (b.Height - side) * 0.5f, side, side);
             b.DrawTexture(Picture, new RectF(0, 0, Picture.Width, Picture.Height), dest, Color.White);
-            b.DrawText("Island  ·  1 km  ·  grid 100 m", new Vector2(dest.X + 8f, dest.Y + 8f), 18f, new Color(20, 30, 40));
+            b.DrawText("海岛  ·  1 公里  ·  网格 100 米", new Vector2(dest.X + 8f, dest.Y + 8f), 18f, new Color(20, 30, 40));
         }
     }
 }

@@ -20,7 +20,7 @@ public sealed class ConnectionInfo : Component
     {
         if (Vorna.gameNetwork is not { } net) return;
         if (MapSelect.Exists() && MainMenuManager.menu is { } menu)
-            MapSelect.Value = Vorna.levelManager?.GetLevel(menu.SceneStart)?.SceneName ?? "";
+            MapSelect.Value = Vorna.levelManager?.GetLevel(menu.SceneStart) is { } level ? "地图：" + level.LevelName : "";
         PortText?.SetValueWithoutNotify(net.NetworkPort.ToString(CultureInfo.InvariantCulture));
         ServerIPText?.SetValueWithoutNotify(net.NetworkAddress);
         ServerNameText?.SetValueWithoutNotify(net.MatchName);

@@ -11,6 +11,8 @@ public sealed class GUIGameRoomLoader : Component
     /// <summary>Builds a row carrying a <see cref="GUIGameRoom"/>.</summary>
     public Template? Template;
     public Rect? Canvas;
+    /// <summary>The panel's status line: waiting, no matches, or why the list failed.</summary>
+    public Text? Status;
     public float TimeOut = 10;
     public bool IsRefreshing = true;
     public float timeTemp;
@@ -39,12 +41,27 @@ public sealed class GUIGameRoomLoader : Component
     private IEnumerator WaitForList()
     {
         while (IsRefreshing && Time.Time < timeTemp + TimeOut) yield return Wait.NextFrame;
+        IsRefreshing = false;
         Draw();
     }
 
     protected override void OnUpdate()
     {
         if (IsRefreshing && Vorna.gameNetwork?.MatchListResponse is { Count: > 0 }) IsRefreshing = false;
+        if (Status.Exists()) Status.Value = StatusText(Vorna.gameNetwork);
+    }
+
+    /// <summary>A list that failed, or that never came within the time-out, is said to have failed.</summary>
+    private string StatusText(GameNetwork? net)
+    {
+        if (net is null) return "";
+        if (net.MatchListError is { } error) return error;
+        return net.MatchListResponse switch
+        {
+            { Count: 0 } => PlayerNotices.NoMatches,
+            null => IsRefreshing ? PlayerNotices.ListingMatches : PlayerNotices.MatchListFailed,
+            _ => "",
+        };
     }
 
     private void Draw()

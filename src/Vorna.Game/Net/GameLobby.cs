@@ -105,7 +105,7 @@ public sealed class GameLobby : Component
     {
         if (Vorna.gameNetwork is not { } net) return;
         net.AssignPlayersToSpawn(players.ToArray());
-        net.StartServerGame();
+        if (!net.StartServerGame()) Popup.Tell(PlayerNotices.NotEveryoneReady);
     }
 
     public void DisconnectMatch()

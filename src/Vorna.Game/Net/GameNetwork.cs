@@ -77,6 +77,7 @@ public sealed partial class GameNetwork : LobbyCoordinator
         Log.Info(LogTag, "On Match created!! " + success + " " + extendedInfo);
         base.OnMatchCreate(success, extendedInfo, matchInfo);
         if (matchInfo is not null) currentMatchID = matchInfo.NetworkId;
+        if (!success && !IsDedicatedServer) Popup.Tell(PlayerNotices.CannotHostOnline);
     }
 
     public override void OnMatchRenewed(MatchInfo matchInfo) => currentMatchID = matchInfo.NetworkId;
@@ -172,6 +173,7 @@ public sealed partial class GameNetwork : LobbyCoordinator
     public void FindInternetMatch()
     {
         MatchListResponse = null;
+        MatchListError = null;
         StartMatchMaker();
         Hud?.ShowProcess(true);
         ListMatches(0, 50, HostNameFillter, true);
@@ -182,6 +184,7 @@ public sealed partial class GameNetwork : LobbyCoordinator
         Hud?.ShowProcess(false);
         base.OnMatchList(success, extendedInfo, matches);
         MatchListResponse = matches;
+        MatchListError = success && matches is not null ? null : PlayerNotices.MatchListFailed;
         if (!success || matches is null) Log.Error(LogTag, "Couldn't connect to match maker");
         else if (matches.Count == 0) Log.Info(LogTag, "No matches in requested room!");
     }
@@ -384,6 +387,7 @@ public sealed partial class GameNetwork : LobbyCoordinator
         StopClient();
         if (error is not null) Log.Error(LogTag, "ClientDisconnected due to error: " + error);
         if (error is NetSystem.PasswordRequired or NetSystem.WrongPassword) OnPasswordRefused(error);
+        else TellDisconnected(conn);
     }
 
     public override void OnServerDisconnect(NetConnection conn)

@@ -35,6 +35,7 @@ public sealed class MainMenuManager : PanelsManager
         MouseLock.MouseLocked = false;
         characterCreator = World.FindFirst<CharacterCreatorCanvas>();
         SceneStart = World.Prefs.GetInt("StartScene");
+        if (Vorna.gameNetwork is { } net) MatchmakerAddress.Restore(World.Prefs, net);
     }
 
     public void LevelSelected(int index)

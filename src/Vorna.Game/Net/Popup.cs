@@ -7,6 +7,7 @@ namespace Vorna.Game.Net;
 public sealed class Popup : Component
 {
     private static readonly WorldLocal<Popup> Instance = new();
+    private static readonly WorldLocal<string> Untold = new();
 
     public PopUpInfo? PopupObject;
     public PopUpPassword? PopupPasswordObject;
@@ -16,6 +17,23 @@ public sealed class Popup : Component
     public static Popup? Pop => Instance.Value;
 
     protected override void OnCreate() => Instance.Set(World, this);
+
+    protected override void OnStart()
+    {
+        if (Untold.Value is not { } text) return;
+        Untold.Value = null;
+        Tell(text);
+    }
+
+    /// <summary>
+    /// Tells the player <paramref name="text"/> in the information dialog: at once when the menu's dialogs
+    /// exist, otherwise as soon as they do (a player who lost the host is on the way back to the menu).
+    /// </summary>
+    public static void Tell(string text)
+    {
+        if (Pop is { } pop) pop.Asking(text, null, static () => { });
+        else Untold.Value = text;
+    }
 
     public void ShowPopup(string text)
     {

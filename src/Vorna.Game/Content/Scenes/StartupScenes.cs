@@ -52,6 +52,7 @@ public static class StartupScenes
             MaxPlayers = 8,
             MaxConnections = 8,
             MatchSize = 8,
+            MatchName = "我的房间",
         });
         root.AddComponent(new LevelManager { LevelPresets = GameContent.Levels(w) });
         root.AddComponent(new CharacterManager { CharacterPresets = GameTemplates.CharacterPresets(w) });
