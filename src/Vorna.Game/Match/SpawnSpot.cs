@@ -4,7 +4,8 @@ namespace Vorna.Game.Match;
 
 /// <summary>
 /// The nearest place around a spawn marker where a character's capsule touches no other: the marker
-/// itself when it is free, else the first free point on rings one capsule width apart, nearest first.
+/// itself when it is free, else the first free point on rings one capsule width apart, nearest first,
+/// each ring tried from the right-hand side.
 /// </summary>
 public static class SpawnSpot
 {
@@ -30,7 +31,8 @@ public static class SpawnSpot
             var points = Math.Max(6, (int)MathF.Floor(2 * MathF.PI * distance / step));
             for (var i = 0; i < points; i++)
             {
-                var angle = 2 * MathF.PI * i / points;
+                // From the right-hand side (+X) round: a newcomer stands beside those facing +Z, not in their view.
+                var angle = MathF.PI / 2 + 2 * MathF.PI * i / points;
                 var spot = marker + new Vector3(MathF.Sin(angle) * distance, 0, MathF.Cos(angle) * distance);
                 if (IsFree(spot, radius, height, others)) return spot;
             }
