@@ -159,10 +159,11 @@ internal sealed class VehiclesBenchmark : IBenchmark
         var perSecond = (conn.Statistics.UserBytesSent - before) / (double)seconds;
         var control = car.GetComponent<CarControl>()!;
         var updates = 1.0 / car.SendInterval;
-        // Each update: position (3 floats) and rotation (4 floats) of the vehicle, steering and pitch (2 floats).
-        var minimum = updates * (7 * 4 + 2 * 4);
+        // A moving car changes its position (3 floats) and rotation (4 floats) at every update; steering and
+        // engine pitch go out only when they change, and the seated driver's pose adds its own few.
+        var minimum = updates * 7 * 4;
         report.Ratio($"traffic to a client for one moving car with its seated driver: {perSecond:0} B/s at {control.Speed:0} km/h", perSecond / minimum,
-            $"the payload minimum of {minimum:0} B/s ({updates:0} updates/s x 36 B)");
+            $"the payload minimum of {minimum:0} B/s ({updates:0} poses/s x 28 B)");
         host.Net.StopHost();
         client.Net.StopClient();
     }

@@ -155,6 +155,10 @@ public class Vehicle : DamageManager
         if (character.Exists()) character.Entity.SendMessage("PickupCarCallback", this, requireReceiver: true);
     }
 
+    /// <summary>"GetInfo" from the local information ray: the hint for getting in, at the vehicle.</summary>
+    [Message]
+    public void GetInfo() => Vorna.Hud?.ShowInfo("Get in\n" + VehicleName, Transform.Position);
+
     /// <summary>Driving input of the driver's seat; a plain vehicle has nothing to drive.</summary>
     public virtual void Drive(Vector2 input, bool brake) { }
 
