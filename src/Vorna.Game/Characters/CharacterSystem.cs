@@ -2,6 +2,7 @@ using System.Numerics;
 using Vorna.Engine.Core;
 using Vorna.Engine.Net;
 using Vorna.Engine.Physics;
+using Vorna.Game.Core;
 
 namespace Vorna.Game.Characters;
 
@@ -266,7 +267,7 @@ public partial class CharacterSystem : DamageManager
         foreach (var hit in Physics.RaycastAll(origin, Vector3.Normalize(direction), InteractReach).OrderBy(static h => h.Distance))
         {
             if (hit.Entity is not { } e || e.Root == root) continue;
-            e.SendMessage("Pickup", this);
+            e.SendMessage(MessageNames.Pickup, this);
             if (hit.Collider is { QueryOnly: false }) break;
         }
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vorna.Engine.Core;
 using Vorna.Engine.Physics;
+using Vorna.Game.Core;
 
 namespace Vorna.Game.Characters;
 
@@ -102,10 +103,10 @@ public sealed partial class FPSController
     }
 
     /// <summary>The primary trigger of the held first-person item: held or released.</summary>
-    public void Trigger1(bool fire) => ToItem(fire ? "Trigger" : "OnTriggerRelease");
+    public void Trigger1(bool fire) => ToItem(fire ? MessageNames.Trigger : MessageNames.OnTriggerRelease);
 
     /// <summary>The secondary action of the held first-person item (scope): pressed or released.</summary>
-    public void Trigger2(bool fire) => ToItem(fire ? "Trigger2" : "OnTrigger2Release");
+    public void Trigger2(bool fire) => ToItem(fire ? MessageNames.Trigger2 : MessageNames.OnTrigger2Release);
 
     // The held item lives under the view camera; it answers by message so that no item type is needed here.
     private void ToItem(string message)
@@ -119,7 +120,7 @@ public sealed partial class FPSController
         if (!character.Exists() || RayStart() is not { } ray) return;
         character.Interact(ray.Origin, ray.Direction);
         foreach (var hit in Physics.RaycastAll(ray.Origin, ray.Direction, InteractDistance))
-            hit.Entity?.SendMessage("PickupLocal", character);
+            hit.Entity?.SendMessage(MessageNames.PickupLocal, character);
     }
 
     /// <summary>Information ray, 3 m: everything hit shows its hint.</summary>
@@ -127,7 +128,7 @@ public sealed partial class FPSController
     {
         if (RayStart() is not { } ray) return;
         foreach (var hit in Physics.RaycastAll(ray.Origin, ray.Direction, InteractDistance))
-            hit.Entity?.SendMessage("GetInfo");
+            hit.Entity?.SendMessage(MessageNames.GetInfo);
     }
 
     private (Vector3 Origin, Vector3 Direction)? RayStart()

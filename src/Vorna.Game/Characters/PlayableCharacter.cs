@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vorna.Engine.Core;
 using Vorna.Engine.Net;
+using Vorna.Game.Core;
 using Vorna.Game.Hud;
 using Vorna.Game.Items;
 
@@ -107,7 +108,7 @@ public abstract class PlayableCharacter : CharacterSystem
             PlaceAt(point);
             positionSync = point;
         }
-        SendMessage("Respawn");
+        SendMessage(MessageNames.Respawn);
         if (GetComponent<CharacterInventory>() is { OwnsItems: true } inventory) inventory.SetupStarterItem();
         base.OnRespawn(spawner);
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vorna.Engine.Core;
 using Vorna.Engine.Net;
 using Vorna.Game.Characters;
+using Vorna.Game.Core;
 using Vorna.Game.Items;
 
 namespace Vorna.Game.Net;
@@ -60,7 +61,7 @@ public sealed partial class GameNetwork
             World.Destroy(character);
             return null;
         }
-        character.SendMessage("OnSpawned", null);
+        character.SendMessage(MessageNames.OnSpawned, null);
         return character;
     }
 }

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Vorna.Engine.Core;
 using Vorna.Engine.Net;
+using Vorna.Game.Core;
 using Vorna.Game.Hud;
 
 namespace Vorna.Game.Net;
@@ -218,7 +219,7 @@ public sealed partial class GameNetwork : LobbyCoordinator
     private void OnBegin(NetConnection conn, NetReader body)
     {
         Log.Info(LogTag, "Game is begin..");
-        Entity.SendMessage("OnGameIsBegin");
+        Entity.SendMessage(MessageNames.OnGameIsBegin);
     }
 
     // ---- the lobby ----

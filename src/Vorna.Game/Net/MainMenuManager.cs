@@ -110,7 +110,7 @@ public sealed class MainMenuManager : PanelsManager
 
     public void OpenWebsite(string url) => WebBrowser.Open(url);
 
-    public void GiftClick() => AdMander.Instance?.ShowReward(nameof(GiftVideo_CallBack), nameof(MainMenuManager), Entity, "");
+    public void GiftClick() => AdMander.Instance?.ShowReward(MessageNames.GiftVideoCallBack, nameof(MainMenuManager), Entity, "");
 
     [Message]
     public void GiftVideo_CallBack() => Ruk_DataSave.AddGold(100);
