@@ -112,7 +112,7 @@ public sealed class CharacterDriver : NetBehaviour
         if (Entity.Root.GetComponent<Vehicle>() is not { } vehicle) return;
         vehicle.GetOutTheVehicle(this);
         CallToClients(nameof(RpcOutVehicle));
-        Entity.SendMessageUpwards("OnOutOfVehicle", NeedParachute);
+        Entity.SendMessageUpwards(MessageNames.OnOutOfVehicle, NeedParachute);
     }
 
     /// <summary>Seats the character in the first free seat of the vehicle <paramref name="carid"/>, when it may have one.</summary>

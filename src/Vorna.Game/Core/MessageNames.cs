@@ -32,6 +32,10 @@ public static class MessageNames
     public const string OnAttached = "OnAttached";
     public const string OnEquipChanged = "OnEquipChanged";
 
+    // Vehicles.
+    public const string PickupCarCallback = "PickupCarCallback";
+    public const string OnOutOfVehicle = "OnOutOfVehicle";
+
     // The rewarded-video callback of the ad bridge.
     public const string GiftVideoCallBack = "GiftVideo_CallBack";
 }

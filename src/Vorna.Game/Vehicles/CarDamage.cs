@@ -3,6 +3,7 @@ using Vorna.Engine.Audio;
 using Vorna.Engine.Core;
 using Vorna.Engine.Physics;
 using Vorna.Game.Characters;
+using Vorna.Game.Core;
 
 namespace Vorna.Game.Vehicles;
 
@@ -37,7 +38,7 @@ public sealed class CarDamage : Component
         var velocity = body.Velocity;
         var speed = velocity.Length();
         if (speed > VelocityThreshold && ClashSound is not null && Root.Audiosource.Exists()) Root.Audiosource.PlayOneShot(ClashSound);
-        target.SendMessage("DirectDamage", Package(velocity, speed));
+        target.SendMessage(MessageNames.DirectDamage, Package(velocity, speed));
     }
 
     /// <summary>The hit a car moving at <paramref name="velocity"/> deals.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vorna.Engine.Core;
 using Vorna.Engine.Net;
 using Vorna.Game.Characters;
+using Vorna.Game.Core;
 
 namespace Vorna.Game.Vehicles;
 
@@ -152,7 +153,7 @@ public class Vehicle : DamageManager
     [Message]
     public virtual void Pickup(CharacterSystem character)
     {
-        if (character.Exists()) character.Entity.SendMessage("PickupCarCallback", this, requireReceiver: true);
+        if (character.Exists()) character.Entity.SendMessage(MessageNames.PickupCarCallback, this, requireReceiver: true);
     }
 
     /// <summary>"GetInfo" from the local information ray: the hint for getting in, at the vehicle.</summary>

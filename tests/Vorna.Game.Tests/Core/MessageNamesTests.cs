@@ -10,7 +10,6 @@ public sealed class MessageNamesTests
     // receiver or sender lands: the test fails on a line that is no longer a gap.
     private static readonly Dictionary<string, string> NoReceiverYet = new()
     {
-        [MessageNames.Pickup] = "issue 15",
         [MessageNames.PickupLocal] = "issue 15",
         [MessageNames.GetInfo] = "issue 15",
         [MessageNames.OnSpawned] = "issue 15",
@@ -26,7 +25,6 @@ public sealed class MessageNamesTests
         [MessageNames.OnEquipChanged] = "issue 15",
         [MessageNames.OnHit] = "issue 16",
         [MessageNames.OnHitTest] = "issue 16",
-        [MessageNames.DirectDamage] = "issue 16",
     };
 
     private static readonly Assembly[] Code = [typeof(Entity).Assembly, typeof(MessageNames).Assembly];
