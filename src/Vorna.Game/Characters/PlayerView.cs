@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vorna.Engine.Core;
 using Vorna.Engine.Rendering;
+using Vorna.Game.Core;
 using Vorna.Game.Hud;
 
 namespace Vorna.Game.Characters;
@@ -74,7 +75,7 @@ public sealed class PlayerView : Component
         _bodyStale = false;
         if (Arms.Exists()) Arms.SetActive(first);
         // Back to third person every worn model shows again; the inventory hides what is held in the hands.
-        if (first != _wasFirst && !first) SendMessage("OnViewChanged");
+        if (first != _wasFirst && !first) SendMessage(MessageNames.OnViewChanged);
         _wasFirst = first;
     }
 

@@ -31,6 +31,12 @@ public static class MessageNames
     // Items on a character.
     public const string OnAttached = "OnAttached";
     public const string OnEquipChanged = "OnEquipChanged";
+    public const string PickupItemCallback = "PickupItemCallback";
+    public const string PickupItemBackpackCallback = "PickupItemBackpackCallback";
+    public const string ApplyFuel = "ApplyFuel";
+
+    // The player's view.
+    public const string OnViewChanged = "OnViewChanged";
 
     // Vehicles.
     public const string PickupCarCallback = "PickupCarCallback";

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using Vorna.Engine.Core;
+using Vorna.Game.Core;
 
 namespace Vorna.Game.Items;
 
@@ -83,8 +84,8 @@ public sealed partial class CharacterInventory
         var model = e.Place(point.Transform, point.Transform.Position, point.ModelRotation);
         if (point.equipType == EquipType.PrimaryUse) TDEquipment = model;
         point.IsVisible = true;
-        point.Entity.SendMessageUpwards("OnAttached", model.Entity);
-        if (e.UsingType >= 0 && character.Exists()) character.SendMessage("OnEquipChanged", e.UsingType);
+        point.Entity.SendMessageUpwards(MessageNames.OnAttached, model.Entity);
+        if (e.UsingType >= 0 && character.Exists()) character.SendMessage(MessageNames.OnEquipChanged, e.UsingType);
         UpdateCount++;
         playerView?.BodyChanged();
     }
@@ -105,7 +106,7 @@ public sealed partial class CharacterInventory
         ClearHands();
         FPSEquipment = fps.Place(FPSObject.Transform, FPSObject.Transform.Position, FPSObject.ModelRotation);
         collectorAttachedTemp = slot;
-        FPSObject.Entity.SendMessageUpwards("OnAttached", FPSEquipment.Entity);
+        FPSObject.Entity.SendMessageUpwards(MessageNames.OnAttached, FPSEquipment.Entity);
         FPSObject.itemCollector = slot;
         FPSEquipment.SetCollectorSlot(slot);
     }

@@ -4,6 +4,7 @@ using Vorna.Engine.Audio;
 using Vorna.Engine.Core;
 using Vorna.Engine.Net;
 using Vorna.Game.Characters;
+using Vorna.Game.Core;
 
 namespace Vorna.Game.Items;
 
@@ -242,7 +243,7 @@ public sealed partial class CharacterInventory : NetBehaviour
     public void PickUpAllAround(float radius)
     {
         if (!character.Exists()) return;
-        foreach (var d in ItemsAround(radius)) d.Entity.SendMessage("Pickup", character);
+        foreach (var d in ItemsAround(radius)) d.Entity.SendMessage(MessageNames.Pickup, character);
     }
 
     private IEnumerable<ItemData> ItemsAround(float radius)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vorna.Engine.Core;
 using Vorna.Engine.Physics;
+using Vorna.Game.Core;
 
 namespace Vorna.Game.Items;
 
@@ -30,7 +31,7 @@ public sealed class FuelApplying : Component
             best = d;
             nearest = root;
         }
-        nearest?.SendMessage("ApplyFuel", FuelPlus);
+        nearest?.SendMessage(MessageNames.ApplyFuel, FuelPlus);
         World.Destroy(Entity);
     }
 }

@@ -1,5 +1,6 @@
 using Vorna.Engine.Core;
 using Vorna.Game.Characters;
+using Vorna.Game.Core;
 
 namespace Vorna.Game.Items;
 
@@ -21,7 +22,7 @@ public sealed class ItemBackpack : ItemData
     public override void Pickup(CharacterSystem character)
     {
         if (!TakeBy(character)) return;
-        character.SendMessage("PickupItemBackpackCallback", this, requireReceiver: true);
+        character.SendMessage(MessageNames.PickupItemBackpackCallback, this, requireReceiver: true);
         World.Destroy(Entity);
     }
 

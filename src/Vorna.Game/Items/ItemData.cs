@@ -4,6 +4,7 @@ using Vorna.Engine.Core;
 using Vorna.Engine.Interface;
 using Vorna.Engine.Net;
 using Vorna.Game.Characters;
+using Vorna.Game.Core;
 
 namespace Vorna.Game.Items;
 
@@ -93,7 +94,7 @@ public class ItemData : NetBehaviour
     public virtual void Pickup(CharacterSystem character)
     {
         if (!TakeBy(character)) return;
-        character.SendMessage("PickupItemCallback", this, requireReceiver: true);
+        character.SendMessage(MessageNames.PickupItemCallback, this, requireReceiver: true);
         World.Destroy(Entity);
     }
 

@@ -11,18 +11,12 @@ public sealed class MessageNamesTests
     private static readonly Dictionary<string, string> NoReceiverYet = new()
     {
         [MessageNames.PickupLocal] = "issue 15",
-        [MessageNames.GetInfo] = "issue 15",
         [MessageNames.OnSpawned] = "issue 15",
-        [MessageNames.Trigger] = "issue 16",
-        [MessageNames.OnTriggerRelease] = "issue 16",
-        [MessageNames.Trigger2] = "issue 16",
-        [MessageNames.OnTrigger2Release] = "issue 16",
+        [MessageNames.ApplyFuel] = "issue 17",
     };
 
     private static readonly Dictionary<string, string> NoSenderYet = new()
     {
-        [MessageNames.OnAttached] = "issue 15",
-        [MessageNames.OnEquipChanged] = "issue 15",
         [MessageNames.OnHit] = "issue 16",
         [MessageNames.OnHitTest] = "issue 16",
     };
