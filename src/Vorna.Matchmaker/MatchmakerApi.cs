@@ -1,7 +1,7 @@
 using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
-using Vorna.Engine.Net;
+using Vorna.Protocol;
 
 namespace Vorna.Matchmaker;
 
@@ -12,13 +12,6 @@ namespace Vorna.Matchmaker;
 /// </summary>
 internal static class MatchmakerApi
 {
-    public sealed record CreateRequest(string? Name, int Size, string? Password);
-    public sealed record CreateResponse(ulong NetworkId, string HostToken, string Relay);
-    public sealed record MatchEntry(ulong NetworkId, string Name, int CurrentSize, int MaxSize, bool IsPrivate);
-    public sealed record JoinRequest(string? Password);
-    public sealed record JoinResponse(string JoinToken, string Relay);
-    public sealed record HeartbeatRequest(string? HostToken, int CurrentSize);
-
     public static void Map(WebApplication app, MatchmakerServer server)
     {
         var options = server.Options;
@@ -26,7 +19,7 @@ internal static class MatchmakerApi
 
         app.MapGet("/healthz", () => Results.Ok("ok"));
 
-        app.MapPost("/v1/matches", (CreateRequest body, HttpContext http) =>
+        app.MapPost("/v1/matches", (CreateMatchRequest body, HttpContext http) =>
         {
             // Before anything costly: hashing a password takes milliseconds of CPU.
             if (!server.CreateLimiter.TryAcquire(AddressOf(http))) return Results.StatusCode(StatusCodes.Status429TooManyRequests);
@@ -38,7 +31,7 @@ internal static class MatchmakerApi
             if (password.Length > options.MaxPasswordLength) return Results.BadRequest("password");
             if (directory.Create(name, body.Size, password) is not { } created) return Results.StatusCode(StatusCodes.Status503ServiceUnavailable);
             return Results.Created($"/v1/matches/{created.Match.NetworkId}",
-                new CreateResponse(created.Match.NetworkId, MatchDirectory.FormatToken(created.HostToken), server.RelayAddressFor(http)));
+                new CreateMatchResponse(created.Match.NetworkId, MatchDirectory.FormatToken(created.HostToken), server.RelayAddressFor(http)));
         });
 
         app.MapGet("/v1/matches", (string? filter, int? page, int? pageSize) =>
@@ -47,10 +40,10 @@ internal static class MatchmakerApi
             var p = page ?? 0;
             var size = pageSize ?? 50;
             if (f.Length > options.MaxNameLength || p < 0 || p > 10_000 || size is < 1 or > 100) return Results.BadRequest();
-            return Results.Ok(directory.List(f, p, size).Select(m => new MatchEntry(m.NetworkId, m.Name, m.CurrentSize, m.MaxSize, m.IsPrivate)));
+            return Results.Ok(directory.List(f, p, size).Select(m => new MatchInfoSnapshot(m.NetworkId, m.Name, m.CurrentSize, m.MaxSize, m.IsPrivate)));
         });
 
-        app.MapPost("/v1/matches/{networkId}/join", (ulong networkId, JoinRequest body, HttpContext http) =>
+        app.MapPost("/v1/matches/{networkId}/join", (ulong networkId, JoinMatchRequest body, HttpContext http) =>
         {
             if (!server.JoinLimiter.TryAcquire(AddressOf(http))) return Results.StatusCode(StatusCodes.Status429TooManyRequests);
             // Guesses at one password are limited however many addresses they come from.
@@ -60,7 +53,7 @@ internal static class MatchmakerApi
             var (result, token) = directory.Join(networkId, password);
             return result switch
             {
-                JoinResult.Joined => Results.Ok(new JoinResponse(MatchDirectory.FormatToken(token), server.RelayAddressFor(http))),
+                JoinResult.Joined => Results.Ok(new JoinMatchResponse(MatchDirectory.FormatToken(token), server.RelayAddressFor(http))),
                 JoinResult.NotFound => Results.NotFound(),
                 JoinResult.WrongPassword => Results.StatusCode(StatusCodes.Status403Forbidden),
                 _ => Results.Conflict(),

@@ -1,6 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
-using Vorna.Engine.Net;
+using Vorna.Protocol;
 
 namespace Vorna.Matchmaker;
 

@@ -6,6 +6,7 @@ using Vorna.Engine.Core;
 using Vorna.Engine.Hosting;
 using Vorna.Engine.Net;
 using Vorna.Matchmaker;
+using Vorna.Protocol;
 
 namespace Vorna.Bench.Net;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vorna.Engine.Core;
+using Vorna.Protocol;
 
 namespace Vorna.Engine.Net;
 

@@ -4,6 +4,7 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Vorna.Engine.Core;
+using Vorna.Protocol;
 
 namespace Vorna.Engine.Net;
 
@@ -84,9 +85,9 @@ public sealed class MatchmakingClient : IDisposable
         if (!firstTry) _busy = true;
         _ = Run(async () =>
         {
-            using var response = await _http.PostAsJsonAsync("v1/matches", new CreateRequest(order.Name, (int)order.Size, order.Password), Json);
+            using var response = await _http.PostAsJsonAsync("v1/matches", new CreateMatchRequest(order.Name, (int)order.Size, order.Password), Json);
             if (response.StatusCode != HttpStatusCode.Created) return () => CreateFailed(order, Explain(response), IsPassing(response.StatusCode), firstTry);
-            var body = await response.Content.ReadFromJsonAsync<CreateResponse>(Json);
+            var body = await response.Content.ReadFromJsonAsync<CreateMatchResponse>(Json);
             if (body is null || body.HostToken is null || body.Relay is null) return () => CreateFailed(order, "bad answer", false, firstTry);
             var info = new MatchInfo(body.NetworkId, body.Relay, body.HostToken, true);
             return () => Created(order, info, firstTry);
@@ -135,9 +136,9 @@ public sealed class MatchmakingClient : IDisposable
     {
         _ = Run(async () =>
         {
-            using var response = await _http.PostAsJsonAsync($"v1/matches/{networkId}/join", new JoinRequest(password ?? ""), Json);
+            using var response = await _http.PostAsJsonAsync($"v1/matches/{networkId}/join", new JoinMatchRequest(password ?? ""), Json);
             if (response.StatusCode != HttpStatusCode.OK) return Answer(callback, false, Explain(response), null);
-            var body = await response.Content.ReadFromJsonAsync<JoinResponse>(Json);
+            var body = await response.Content.ReadFromJsonAsync<JoinMatchResponse>(Json);
             if (body is null || body.JoinToken is null || body.Relay is null) return Answer(callback, false, "bad answer", null);
             return Answer(callback, true, "joined", new MatchInfo(networkId, body.Relay, body.JoinToken, false));
         }, () => callback(false, "matchmaker unreachable", null));
@@ -295,9 +296,4 @@ public sealed class MatchmakingClient : IDisposable
         public override string ToString() => $"create '{Name}' ({Size})";
     }
 
-    private sealed record CreateRequest(string Name, int Size, string Password);
-    private sealed record CreateResponse(ulong NetworkId, string? HostToken, string? Relay);
-    private sealed record JoinRequest(string Password);
-    private sealed record JoinResponse(string? JoinToken, string? Relay);
-    private sealed record HeartbeatRequest(string HostToken, int CurrentSize);
 }

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using LiteNetLib.Layers;
+using Vorna.Protocol;
 
 namespace Vorna.Engine.Net;
 

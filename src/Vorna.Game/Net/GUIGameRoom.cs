@@ -1,6 +1,7 @@
 using Vorna.Engine.Core;
 using Vorna.Engine.Interface;
 using Vorna.Engine.Net;
+using Vorna.Protocol;
 
 namespace Vorna.Game.Net;
 

@@ -4,6 +4,7 @@ using Vorna.Engine.Core;
 using Vorna.Engine.Net;
 using Vorna.Game.Core;
 using Vorna.Game.Hud;
+using Vorna.Protocol;
 
 namespace Vorna.Game.Net;
 

@@ -5,6 +5,7 @@ using System.Text.Json;
 using Vorna.Engine.Core;
 using Vorna.Engine.Net;
 using Vorna.Matchmaker;
+using Vorna.Protocol;
 
 namespace Vorna.EndToEnd.Tests.Matchmaker;
 

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Vorna.Engine.Net;
+namespace Vorna.Protocol;
 
 /// <summary>
 /// Datagrams between peers and the matchmaker's relay. Every datagram starts with "VR", the version and a

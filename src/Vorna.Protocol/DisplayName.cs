@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Vorna.Engine.Net;
+namespace Vorna.Protocol;
 
 /// <summary>
 /// Names that other players see (match names, player names), made safe to show: composed to NFC, stripped
