@@ -4,6 +4,7 @@ using Vorna.Engine.Hosting;
 using Vorna.Engine.Input;
 using Vorna.Engine.Interface;
 using Vorna.Engine.Rendering;
+using Vorna.TestSupport;
 
 namespace Vorna.Engine.Tests.Interface;
 

@@ -2,8 +2,8 @@ using Vorna.Engine.Hosting;
 using Vorna.Engine.Interface;
 using Vorna.Engine.Net;
 using Vorna.Engine.Rendering;
-using Vorna.Engine.Tests.Interface;
 using Vorna.Game.Hud;
+using Vorna.TestSupport;
 
 namespace Vorna.Game.Tests.Hud;
 

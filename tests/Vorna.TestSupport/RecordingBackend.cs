@@ -1,10 +1,10 @@
 using System.Numerics;
 using Vorna.Engine.Rendering;
 
-namespace Vorna.Engine.Tests.Interface;
+namespace Vorna.TestSupport;
 
 /// <summary>The null back end's measuring with every 2D call kept for inspection.</summary>
-internal sealed class RecordingBackend : IRenderBackend
+public sealed class RecordingBackend : IRenderBackend
 {
     private readonly NullRenderBackend _measure;
 
