@@ -21,6 +21,7 @@ internal static class Program
         new Net.NetBenchmark(),
         new Physics.PhysicsBenchmark(),
         new Physics.LevelLoadBenchmark(),
+        new Physics.RestingBenchmark(),
         new Game.MenuBenchmark(),
         new Characters.CharactersBenchmark(),
         new Vehicles.VehiclesBenchmark(),

@@ -395,6 +395,10 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
             {
                 Follow(c, t.Position.ToJ(), t.Rotation.ToJ(), dt);
             }
+            else if (body.MotionType == MotionType.Kinematic)
+            {
+                Place(body, t.Position.ToJ(), t.Rotation.ToJ());
+            }
             else
             {
                 body.Position = t.Position.ToJ();
@@ -418,6 +422,19 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
         data.Velocity = (position - data.Position) * (1f / dt);
         data.AngularVelocity = JVector.Zero;
         _following.Add((c, position));
+    }
+
+    /// <summary>
+    /// Puts a kinematic own body (a character's capsule) at its transform's pose. The step refreshes an
+    /// awake body's tree boxes anyway; the position and orientation setters would each refresh them, the
+    /// world inertia and the contacts again.
+    /// </summary>
+    private static void Place(Jitter2.Dynamics.RigidBody body, JVector position, JQuaternion orientation)
+    {
+        if (!body.IsActive) body.SetActivationState(true);
+        ref var data = ref body.Data;
+        data.Position = position;
+        data.Orientation = orientation;
     }
 
     /// <summary>Stops the query-only bodies moved this step exactly where their transforms put them.</summary>
@@ -457,7 +474,14 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
             }
             rb.PreviousPosition = rb.CurrentPosition;
             rb.PreviousRotation = rb.CurrentRotation;
-            if (!body.IsActive && t.Version == rb.WrittenVersion) continue;
+            if (!body.IsActive)
+            {
+                // The library sends an island to sleep without solving its last step, so the gravity given
+                // for that step would stay on the sleeper as a phantom fall.
+                body.Data.Velocity = JVector.Zero;
+                body.Data.AngularVelocity = JVector.Zero;
+                if (t.Version == rb.WrittenVersion) continue;
+            }
             var r = body.Orientation.ToQ();
             rb.CurrentRotation = r;
             rb.CurrentPosition = body.Position.ToV() - Vector3.Transform(rb.CenterOfMass, r);

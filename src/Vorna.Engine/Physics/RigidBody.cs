@@ -241,7 +241,8 @@ public sealed class RigidBody : Component
     internal void ApplyForces(float dt, Vector3 gravity)
     {
         if (Handle is null) return;
-        if (_useGravity && Handle.IsActive) Handle.Velocity += (gravity * dt).ToJ();
+        // Through the body's data: the velocity setter wakes the body, which would keep a resting one from ever sleeping.
+        if (_useGravity && Handle.IsActive) Handle.Data.Velocity += (gravity * dt).ToJ();
         if (PendingForce == Vector3.Zero && PendingTorque == Vector3.Zero) return;
         Handle.SetActivationState(true);
         Handle.Velocity += (PendingForce * (dt / _mass)).ToJ();

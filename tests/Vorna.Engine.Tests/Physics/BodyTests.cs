@@ -20,6 +20,24 @@ public sealed class BodyTests
     }
 
     [Fact]
+    public void Crates_resting_on_a_floor_fall_asleep_under_gravity_and_wake_when_pushed()
+    {
+        using var s = new PhysicsScene();
+        s.Box("Floor", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        var a = s.DynamicBox("A", new Vector3(0, 0.5f, 0), Vector3.One, mass: 20f);
+        var b = s.DynamicBox("B", new Vector3(5, 0.5f, 0), Vector3.One, mass: 20f);
+        s.Step(250);
+        Assert.True(a.IsSleeping && b.IsSleeping, $"awake after 5 s at rest: A {!a.IsSleeping}, B {!b.IsSleeping}");
+        Assert.Equal(0.5f, a.Position.Y, 1);
+
+        a.AddForce(new Vector3(0, 0, 100f), ForceMode.Impulse);
+        s.Step(5);
+        Assert.False(a.IsSleeping);
+        Assert.True(a.Position.Z > 0.1f, $"a pushed crate stayed at {a.Position}");
+        Assert.True(b.IsSleeping);
+    }
+
+    [Fact]
     public void An_upward_force_of_the_right_size_slows_the_fall()
     {
         using var s = new PhysicsScene();
