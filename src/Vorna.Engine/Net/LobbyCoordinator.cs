@@ -332,7 +332,7 @@ public class LobbyCoordinator : Component
     /// <summary>A client connected. The base refuses it beyond <see cref="MaxConnections"/>, then calls <see cref="OnLobbyServerConnect"/>.</summary>
     public virtual void OnServerConnect(NetConnection conn)
     {
-        if (!conn.IsLocal && Net.Connections.Values.Count(static c => !c.IsLocal && c.IsConnected) > MaxConnections)
+        if (!conn.IsLocal && Net.Connections.Values.Count(static c => !c.IsLocal && c.IsConnected && c.HandshakeDone) > MaxConnections)
         {
             conn.Disconnect("lobby full");
             return;

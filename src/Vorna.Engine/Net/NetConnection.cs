@@ -149,19 +149,19 @@ public sealed class NetConnection
         UpdateTotals();
     }
 
-    /// <summary>Logs a dropped message; a connection that keeps sending junk gets 20 lines, then silence.</summary>
+    /// <summary>Logs a dropped message; a connection that keeps sending junk gets 20 lines, then silence, and all peers together share the system's throttle.</summary>
     internal void WarnDropped(string message)
     {
         _warnings++;
-        if (_warnings <= 20) Log.Warn("NetSystem", message);
-        else if (_warnings == 21) Log.Warn("NetSystem", $"Further dropped messages from {this} are not logged.");
+        if (_warnings <= 20) System.PeerLog.Warn(message);
+        else if (_warnings == 21) System.PeerLog.Warn($"Further dropped messages from {this} are not logged.");
     }
 
     /// <summary>Tells the other end why and closes the connection.</summary>
     internal void Refuse(string reason)
     {
         if (!IsConnected) return;
-        Log.Warn("NetSystem", $"Closing {this}: {reason}.");
+        System.PeerLog.Warn($"Closing {this}: {reason}.");
         if (!IsToServer) Send(MessageIds.Refuse, new TextMessage { Value = reason });
         Disconnect(reason);
     }

@@ -34,7 +34,10 @@ internal sealed class NetServer : ITransportSink, IMessageRoute
 
     public int MaxConnections { get; set; } = 16;
 
-    public float HandshakeTimeout { get; set; } = 10f;
+    public float HandshakeTimeout { get; set; } = 3f;
+
+    /// <summary>Connections from one address that may be introducing themselves at once; more are closed at once.</summary>
+    public const int MaxPendingPerSource = 4;
 
     public int MaxIncomingBytesPerSecond { get; set; } = 1 << 20;
 
@@ -135,7 +138,14 @@ internal sealed class NetServer : ITransportSink, IMessageRoute
         conn.RateWindowStart = conn.OpenedAt;
         link.Tag = conn;
         _connections[id] = conn;
-        if (isLocal) LocalConnection = conn;
+        if (isLocal)
+        {
+            LocalConnection = conn;
+            return;
+        }
+        var source = link.Source;
+        if (_connections.Values.Count(c => !c.HandshakeDone && !c.IsLocal && c.IsConnected && c.Link.Source == source) > MaxPendingPerSource)
+            conn.Refuse($"more than {MaxPendingPerSource} unfinished handshakes from {source}");
     }
 
     public void Received(TransportLink link, ReadOnlySpan<byte> datagram)
@@ -150,7 +160,7 @@ internal sealed class NetServer : ITransportSink, IMessageRoute
         conn.IsReady = false;
         if (ReferenceEquals(conn, LocalConnection)) LocalConnection = null;
         if (!conn.HandshakeDone) return;
-        Log.Info("NetSystem", $"Server: {conn} disconnected ({reason}).");
+        _net.PeerLog.Info($"Server: {conn} disconnected ({reason}).");
         Disconnected?.Invoke(conn);
         _net.Spawner.DestroyObjectsOf(conn);
     }
@@ -259,7 +269,7 @@ internal sealed class NetServer : ITransportSink, IMessageRoute
         }
         conn.HandshakeDone = true;
         conn.Send(MessageIds.Welcome, new WelcomeMessage { ConnectionId = conn.ConnectionId, Scene = World.Scenes.ActiveScene });
-        Log.Info("NetSystem", $"Server: {conn} connected.");
+        _net.PeerLog.Info($"Server: {conn} connected.");
         Connected?.Invoke(conn);
     }
 

@@ -62,7 +62,7 @@ public sealed class NetSystem : WorldSystem
     /// <summary>Server side: clients refused beyond this many (the host's own client not counted).</summary>
     public int MaxConnections { get => Server.MaxConnections; set => Server.MaxConnections = value; }
 
-    /// <summary>Wall-clock seconds a new connection has to introduce itself before it is closed.</summary>
+    /// <summary>Wall-clock seconds a new connection has to introduce itself before it is closed. Until then it holds neither a slot nor a place under <see cref="MaxConnections"/>.</summary>
     public float HandshakeTimeout { get => Server.HandshakeTimeout; set => Server.HandshakeTimeout = value; }
 
     /// <summary>Server side: a client sending more than this many bytes in a second is disconnected.</summary>
@@ -89,6 +89,9 @@ public sealed class NetSystem : WorldSystem
 
     /// <summary>Server side: template of the player object made when nobody handles <see cref="ServerAddPlayer"/>.</summary>
     public string PlayerTemplate { get => Server.PlayerTemplate; set => Server.PlayerTemplate = value; }
+
+    /// <summary>Lines about peers (connections opening, closing, refused or dropped messages): throttled, so a flood of them cannot flood the console.</summary>
+    internal LogThrottle PeerLog { get; } = new("NetSystem", 40);
 
     /// <summary>The matchmaking client whose answers this system delivers in its receive phase, if started.</summary>
     public MatchmakingClient? Matchmaker { get; private set; }

@@ -9,6 +9,9 @@ public abstract class TransportLink
     /// <summary>The other end, as text ("127.0.0.1:7777", "memory:3", "relay:2").</summary>
     public abstract string Address { get; }
 
+    /// <summary>The other end's machine, for limits per address: the address without its port where it has one.</summary>
+    public virtual string Source => Address;
+
     public abstract long BytesSent { get; }
     public abstract long BytesReceived { get; }
 

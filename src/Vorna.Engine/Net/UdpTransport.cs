@@ -15,6 +15,9 @@ public sealed class UdpTransport : NetTransport, INetEventListener
 {
     private const string ConnectionKey = "Vorna";
 
+    /// <summary>Links accepted beyond the connection limit: room for handshakes in progress, which must not lock players out.</summary>
+    public const int PendingAllowance = 32;
+
     private readonly NetManager _manager;
     private readonly bool _listening;
     private readonly string _host;
@@ -26,6 +29,8 @@ public sealed class UdpTransport : NetTransport, INetEventListener
     private UdpLink? _outgoing;
     private long _nextRelayBeat;
     private bool _sentSinceFlush;
+
+    static UdpTransport() => LiteNetLogBridge.Install();
 
     private UdpTransport(bool listening, string host, int port, string bind, int maxConnections, IPEndPoint? relay, byte[]? token)
     {
@@ -210,7 +215,8 @@ public sealed class UdpTransport : NetTransport, INetEventListener
 
     void INetEventListener.OnConnectionRequest(ConnectionRequest request)
     {
-        if (!_listening || _manager.ConnectedPeersCount >= _maxConnections) request.Reject();
+        // The server counts only introduced clients against its limit; the allowance keeps room for handshakes.
+        if (!_listening || _manager.ConnectedPeersCount >= _maxConnections + PendingAllowance) request.Reject();
         else request.AcceptIfKey(ConnectionKey);
     }
 
@@ -235,6 +241,9 @@ public sealed class UdpTransport : NetTransport, INetEventListener
 
         public bool Closed { get; set; }
         public override string Address => _address;
+
+        // A relayed client is its own source (the relay limits each ticket); a direct one is its IP address.
+        public override string Source => RelayPacketLayer.TryGetSlot(_peer, out _) ? _address : _peer.Address.ToString();
         public override long BytesSent => _peer.Statistics.BytesSent;
         public override long BytesReceived => _peer.Statistics.BytesReceived;
         public override int RoundTripMilliseconds => _peer.RoundTripTime;

@@ -121,6 +121,44 @@ public sealed class NetFuzzTests
         Assert.Equal((goodConn.ConnectionId, "still here"), server.Commands[0]);
     }
 
+    [Fact]
+    public void Junk_datagrams_make_the_udp_library_log_through_the_log_a_few_lines_a_minute()
+    {
+        using var rig = new NetRig(RigTransport.Udp);
+        rig.StartHost();
+        var lines = new List<LogEntry>();
+        var seen = LiteNetLogBridge.Seen;
+        void Keep(LogEntry e)
+        {
+            if (e.Tag == "LiteNetLib")
+                lock (lines) lines.Add(e);
+        }
+        Log.Written += Keep;
+        try
+        {
+            using var udp = new UdpClient();
+            var random = new Random(99);
+            var target = new IPEndPoint(IPAddress.Loopback, rig.UdpPort);
+            // Every LiteNetLib header kind with a random body, as a flood would send them.
+            for (var i = 0; i < 20_000; i++)
+            {
+                var junk = new byte[random.Next(1, 80)];
+                random.NextBytes(junk);
+                junk[0] = (byte)(i % 32);
+                udp.Send(junk, junk.Length, target);
+            }
+            rig.Settle();
+        }
+        finally
+        {
+            Log.Written -= Keep;
+        }
+        // The library had plenty to say; at most a minute's lines (and one count) reached the log.
+        Assert.True(LiteNetLogBridge.Seen - seen > LiteNetLogBridge.LinesPerMinute, $"{LiteNetLogBridge.Seen - seen} lines");
+        lock (lines) Assert.InRange(lines.Count, 0, LiteNetLogBridge.LinesPerMinute + 1);
+        Assert.True(rig.Host.Net.IsClientConnected);
+    }
+
     private static byte[] Datagram(Random random, byte[][] templates)
     {
         switch (random.Next(10))
