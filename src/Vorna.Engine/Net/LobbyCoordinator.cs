@@ -354,9 +354,15 @@ public class LobbyCoordinator : Component
         OnLobbyServerDisconnect(conn);
     }
 
-    /// <summary>A client asks for a player. In the lobby scene the base makes a lobby player in a free slot; elsewhere a game player at the origin.</summary>
+    /// <summary>A client asks for a player (controller ids below <see cref="MaxPlayersPerConnection"/> only). In the lobby scene the base makes a lobby player in a free slot; elsewhere a game player at the origin.</summary>
     public virtual void OnServerAddPlayer(NetConnection conn, short playerControllerId)
     {
+        // A connection has the controllers of the players on it, no more: each would bring its own character.
+        if (playerControllerId >= MaxPlayersPerConnection)
+        {
+            conn.WarnDropped("NetworkLobbyManager no more players for this connection.");
+            return;
+        }
         if (!IsInLobbyScene())
         {
             var game = OnLobbyServerCreateGamePlayer(conn, playerControllerId) ?? MakeFromTemplate(GamePlayerTemplate);

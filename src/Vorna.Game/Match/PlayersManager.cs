@@ -47,7 +47,7 @@ public sealed class PlayersManager : NetBehaviour
     /// <summary>Server: records a player's name and team as it reports them; its score starts again at 0.</summary>
     public void UpdatePlayerInfo(int id, int score, int dead, string name, string team, string gameKey, bool isconnected)
     {
-        name = PeerText.Cut(name, MaxNameLength);
+        name = PeerText.Name(name, MaxNameLength);
         team = PeerText.Cut(team, MaxNameLength);
         if (IndexOf(id) < 0) AddPlayer(id);
         AddTeam(team);

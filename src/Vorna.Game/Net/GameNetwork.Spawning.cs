@@ -32,23 +32,32 @@ public sealed partial class GameNetwork
     public Entity? RequestSpawnPlayer(Vector3 position, int connectid, string userid, string usename, int characterindex, string characterkey, byte team, int spawnpoint, NetConnection? conn) =>
         SpawnPlayer(connectid, userid, usename, characterindex, characterkey, team, spawnpoint, conn);
 
+    /// <summary>Server: the character made at match start for each lobby slot's connection, until that connection takes it.</summary>
+    private readonly Dictionary<NetConnection, Entity> _reservedCharacters = new();
+
     /// <summary>
-    /// Server: hands <paramref name="conn"/> the character made for <paramref name="userID"/> that nobody
-    /// owns yet; none when there is none. A character already driven by a connection is never taken over.
+    /// Server: hands <paramref name="conn"/> the character made at match start for its own lobby slot; none
+    /// when there is none. The user id a client names picks nothing: every user id is known to every
+    /// client in the lobby, so a character goes only to the connection whose slot it was made for.
     /// </summary>
     public Entity? RequestAuthorizedCharacter(string userID, int connectID, NetConnection conn)
     {
-        if (userID.Length == 0 || Net is not { IsServerActive: true } net) return null;
-        foreach (var character in World.FindAll<CharacterSystem>())
-        {
-            if (character.UserID != userID || character.Identity is not { IsSpawned: true, Owner: null } identity) continue;
-            character.NetID = connectID;
-            net.ReplacePlayerForConnection(conn, character.Entity, 1);
-            Log.Info(LogTag, "Player Authorized " + connectID);
-            return character.Entity;
-        }
-        return null;
+        if (Net is not { IsServerActive: true } net || !_reservedCharacters.Remove(conn, out var entity)) return null;
+        if (!entity.Exists() || entity.GetComponent<CharacterSystem>() is not { } character || character.Identity is not { IsSpawned: true, Owner: null }) return null;
+        if (userID != character.UserID) Log.Warn(LogTag, $"Connection {connectID} named user id '{userID}'; it gets the character of its own lobby slot.");
+        character.NetID = connectID;
+        net.ReplacePlayerForConnection(conn, character.Entity, 1);
+        Log.Info(LogTag, "Player Authorized " + connectID);
+        return character.Entity;
     }
+
+    /// <summary>Server: the lobby record of the player on <paramref name="conn"/>, where the server takes that player's id and name from.</summary>
+    public PlayerLobby? LobbyRecordOf(NetConnection conn) => OccupiedSlots().FirstOrDefault(p => p.Connection == conn);
+
+    /// <summary>Server: whether a connection other than <paramref name="conn"/> holds <paramref name="userId"/> (in its lobby record or its character).</summary>
+    public bool IsUserIdTakenByAnother(string userId, NetConnection conn) =>
+        OccupiedSlots().Any(p => p.Connection != conn && p.PlayerID == userId)
+        || World.FindAll<CharacterSystem>().Any(c => c.UserID == userId && c.Identity is { Owner: { } owner } && owner != conn);
 
     private Entity? SpawnPlayer(int connectid, string userid, string usename, int characterindex, string characterkey, byte team, int spawnpoint, NetConnection? conn)
     {

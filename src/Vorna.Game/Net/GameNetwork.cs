@@ -291,7 +291,7 @@ public sealed partial class GameNetwork : LobbyCoordinator
             Log.Info(LogTag, "增加玩家 " + i);
             if (!p.Exists() || p.PlayerID.Length == 0) continue;
             Log.Info(LogTag, "玩家ID不为空 " + p.CharacterIndex);
-            playerWaitingSpawn.Add(new PlayerSpawnInfo(p.PlayerID, p.playerName, p.CharacterIndex, p.playerTeam, ""));
+            playerWaitingSpawn.Add(new PlayerSpawnInfo(p.PlayerID, p.playerName, p.CharacterIndex, p.playerTeam, "") { Owner = p.Connection });
         }
     }
 
@@ -325,8 +325,12 @@ public sealed partial class GameNetwork : LobbyCoordinator
         }
         SceneLoadedForWaitingPlayers();
         Log.Info(LogTag, "Server scene loaded, spawn all players object *" + playerWaitingSpawn.Count);
+        _reservedCharacters.Clear();
         foreach (var p in playerWaitingSpawn)
-            RequestSpawnPlayerObject(Vector3.Zero, 0, p.UserID, p.PlayerName, p.CharacterIndex, p.CharacterKey, p.PlayerTeam, 0);
+        {
+            var character = RequestSpawnPlayerObject(Vector3.Zero, 0, p.UserID, p.PlayerName, p.CharacterIndex, p.CharacterKey, p.PlayerTeam, 0);
+            if (character is not null && p.Owner is { } owner) _reservedCharacters[owner] = character;
+        }
     }
 
     public override void OnClientSceneChanged(NetConnection conn)

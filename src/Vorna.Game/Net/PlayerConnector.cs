@@ -41,29 +41,48 @@ public sealed class PlayerConnector : NetBehaviour
     [ToServer]
     public void CmdTellServerMyInfo(string userId, string name, string team, string gameKey)
     {
-        if (ConnectionToClient is not { } conn) return;
-        Vorna.NetworkGameplay?.playersManager?.UpdatePlayerInfo(conn.ConnectionId, 0, 0, PeerText.Cut(name, MaxTextLength), PeerText.Cut(team, MaxTextLength), PeerText.Cut(gameKey, MaxTextLength), true);
+        if (ConnectionToClient is not { } conn || IdentityOf(conn, userId, name, 0) is not { } me) return;
+        Vorna.NetworkGameplay?.playersManager?.UpdatePlayerInfo(conn.ConnectionId, 0, 0, me.Name, PeerText.Cut(team, MaxTextLength), PeerText.Cut(gameKey, MaxTextLength), true);
     }
 
-    /// <summary>Hands this connection the character waiting for its user, or makes a new one at spawn point 0.</summary>
+    /// <summary>Hands this connection the character made for its lobby slot, or makes a new one at spawn point 0.</summary>
     [ToServer]
     public void CmdRequestCharacter(string userId, string name, int characterIndex, string characterKey)
     {
         // One character per connector: a repeated request makes nothing new.
         if (ConnectionToClient is not { } conn || Vorna.gameNetwork is not { } net || Character.Exists()) return;
-        userId = PeerText.Cut(userId, MaxTextLength);
-        Character = net.RequestAuthorizedCharacter(userId, conn.ConnectionId, conn)
-            ?? net.RequestSpawnPlayer(Vector3.Zero, conn.ConnectionId, userId, PeerText.Cut(name, MaxTextLength), characterIndex, PeerText.Cut(characterKey, MaxTextLength), 0, 0, conn);
+        Character = net.RequestAuthorizedCharacter(PeerText.Cut(userId, MaxTextLength), conn.ConnectionId, conn);
+        if (Character is not null || IdentityOf(conn, userId, name, characterIndex) is not { } me) return;
+        Character = net.RequestSpawnPlayer(Vector3.Zero, conn.ConnectionId, me.UserId, me.Name, me.CharacterIndex, PeerText.Cut(characterKey, MaxTextLength), 0, 0, conn);
     }
 
-    /// <summary>A new character of <paramref name="team"/> at <paramref name="spawnpoint"/>; the connection id is the sender's own.</summary>
+    /// <summary>A new character of <paramref name="team"/> at <paramref name="spawnpoint"/>; the connection id, user id and name are the sender's own, whatever it names.</summary>
     [ToServer]
     public void CmdRequestSpawnWithTeam(Vector3 position, int connectid, string userid, string usename, int characterindex, string characterkey, byte team, int spawnpoint)
     {
-        if (ConnectionToClient is not { } conn || Vorna.gameNetwork is not { } net) return;
+        if (ConnectionToClient is not { } conn || Vorna.gameNetwork is not { } net || IdentityOf(conn, userid, usename, characterindex) is not { } me) return;
         if (Character.Exists()) World.Destroy(Character);
-        Character = net.RequestSpawnPlayer(position, conn.ConnectionId, PeerText.Cut(userid, MaxTextLength), PeerText.Cut(usename, MaxTextLength), characterindex, PeerText.Cut(characterkey, MaxTextLength), team, spawnpoint, conn);
+        Character = net.RequestSpawnPlayer(position, conn.ConnectionId, me.UserId, me.Name, me.CharacterIndex, PeerText.Cut(characterkey, MaxTextLength), team, spawnpoint, conn);
     }
+
+    /// <summary>
+    /// Who the player on <paramref name="conn"/> is: its lobby record's id, name and skin. A connection without
+    /// one (it joined after the lobby) keeps what it claims, unless another connection holds that user id.
+    /// </summary>
+    private PlayerIdentity? IdentityOf(NetConnection conn, string claimedId, string claimedName, int claimedIndex)
+    {
+        if (Vorna.gameNetwork is not { } net) return null;
+        if (net.LobbyRecordOf(conn) is { } record) return new PlayerIdentity(record.PlayerID, record.playerName, record.CharacterIndex);
+        var id = PeerText.Cut(claimedId, MaxTextLength);
+        if (net.IsUserIdTakenByAnother(id, conn))
+        {
+            Log.Warn(LogTag, $"Connection {conn.ConnectionId} named the user id of another player; refused.");
+            return null;
+        }
+        return new PlayerIdentity(id, PeerText.Name(claimedName, MaxTextLength), claimedIndex);
+    }
+
+    private sealed record PlayerIdentity(string UserId, string Name, int CharacterIndex);
 
     public void RequestSpawnWithTeam(byte team, int spawnpoint)
     {

@@ -98,13 +98,13 @@ public sealed class PlayerLobby : LobbyMember
     [ToServer]
     public void CmdUpdatePlayerInfo(string name, int characterIndex, string playerID)
     {
-        playerName = PeerText.Cut(name, MaxTextLength);
+        playerName = PeerText.Name(name, MaxTextLength);
         CharacterIndex = characterIndex;
         PlayerID = PeerText.Cut(playerID, MaxTextLength);
     }
 
     [ToServer]
-    public void CmdNameChanged(string name) => playerName = PeerText.Cut(name, MaxTextLength);
+    public void CmdNameChanged(string name) => playerName = PeerText.Name(name, MaxTextLength);
 
     [ToServer]
     public void CmdTeamChange() => playerTeam = 0;
