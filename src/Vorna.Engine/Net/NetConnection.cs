@@ -23,6 +23,8 @@ public sealed class NetConnection
     private long _linkSentSeen;
     private long _linkReceivedSeen;
 
+    private readonly Dictionary<string, int> _refused = new(StringComparer.Ordinal);
+
     internal NetConnection(NetSystem system, TransportLink link, int connectionId, bool isToServer, bool isLocal)
     {
         System = system;
@@ -156,6 +158,20 @@ public sealed class NetConnection
         if (_warnings <= 20) System.PeerLog.Warn(message);
         else if (_warnings == 21) System.PeerLog.Warn($"Further dropped messages from {this} are not logged.");
     }
+
+    /// <summary>
+    /// Server: something this peer sent was well-formed but impossible (a pose outside the level, a move too
+    /// fast) and was ignored. Counted per kind; the first and every hundredth go to the log.
+    /// </summary>
+    public void CountRefused(string kind)
+    {
+        var n = _refused.TryGetValue(kind, out var had) ? had + 1 : 1;
+        _refused[kind] = n;
+        if (n == 1 || n % 100 == 0) System.PeerLog.Warn($"Refused {kind} from {this} ({n} so far).");
+    }
+
+    /// <summary>How many times <see cref="CountRefused"/> was called for <paramref name="kind"/>.</summary>
+    public int RefusedCount(string kind) => _refused.TryGetValue(kind, out var n) ? n : 0;
 
     /// <summary>Tells the other end why and closes the connection.</summary>
     internal void Refuse(string reason)

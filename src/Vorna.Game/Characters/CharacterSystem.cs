@@ -59,6 +59,7 @@ public partial class CharacterSystem : DamageManager
     public float sidevel;
     // A respawned character reappears far from its body: its next pose is taken at once, not glided to.
     private bool _snapToNextPose;
+    private PoseGuard? _poseGuard;
     /// <summary>Current attack type number (weapon kind), read by the animation.</summary>
     public int AttackType;
 
@@ -243,10 +244,23 @@ public partial class CharacterSystem : DamageManager
     [ToServer]
     public void CmdUpdateTransform(Vector3 position, float rotationY)
     {
-        // The driving peer decides its pose; only values that are no number at all are refused.
         if (!MathX.IsFinite(position) || !float.IsFinite(rotationY)) return;
+        // The driving peer decides its pose, within what the level and the body allow; a remote one is checked.
+        if (ConnectionToClient is { IsLocal: false } conn && !PoseIsPossible(position))
+        {
+            conn.CountRefused("pose");
+            return;
+        }
         positionSync = position;
         rotationYSync = rotationY;
+    }
+
+    private bool PoseIsPossible(Vector3 position)
+    {
+        _poseGuard ??= new PoseGuard(positionSync, Time.Time);
+        var half = Vorna.levelManager?.GetCurrentLevel()?.MinimapSize / 2 ?? PoseGuard.UnknownLevelHalfSize;
+        var fastest = MovementPreset.Length == 0 ? 0 : MovementPreset.Max(static p => p.MoveSpeedMax);
+        return _poseGuard.Accept(position, Time.Time, half, fastest * Math.Max(1, spdMovAtkMult), freeToJump: Entity.Parent is not null || _snapToNextPose);
     }
 
     /// <summary>Owning client: asks the server to pick up what the interaction ray hits.</summary>
