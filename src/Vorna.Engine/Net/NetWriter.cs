@@ -83,13 +83,24 @@ public sealed class NetWriter
         }
     }
 
-    /// <summary>UTF-8 with a packed byte length; null is written as "".</summary>
+    /// <summary>
+    /// UTF-8 with a packed byte length; null is written as "". A text longer than a reader takes (<see cref="NetReader.MaxStringBytes"/>)
+    /// is cut there, at a character boundary, so it never makes the other end close the connection.
+    /// </summary>
     public void WriteString(string? value)
     {
         value ??= "";
         var count = Encoding.UTF8.GetByteCount(value);
-        WritePackedUInt32((uint)count);
-        Encoding.UTF8.GetBytes(value, Take(count));
+        if (count <= NetReader.MaxStringBytes)
+        {
+            WritePackedUInt32((uint)count);
+            Encoding.UTF8.GetBytes(value, Take(count));
+            return;
+        }
+        var bytes = Encoding.UTF8.GetBytes(value);
+        var end = NetReader.MaxStringBytes;
+        while (end > 0 && (bytes[end] & 0xC0) == 0x80) end--;
+        WriteBytes(bytes.AsSpan(0, end));
     }
 
     /// <summary>A packed length and the bytes.</summary>

@@ -33,9 +33,10 @@ public sealed class PlayerConnector : NetBehaviour
             return;
         }
         var g = Vorna.gameManager;
-        CallToServer(nameof(CmdTellServerMyInfo), g?.UserID ?? "", g?.UserName ?? "", g?.Team ?? "", Vorna.GameKeyVersion);
+        // Cut here to what the server keeps, so that nothing it would refuse leaves this client.
+        CallToServer(nameof(CmdTellServerMyInfo), MyId, MyName, PeerText.Cut(g?.Team, MaxTextLength), PeerText.Cut(Vorna.GameKeyVersion, MaxTextLength));
         if (AutoSpawn)
-            CallToServer(nameof(CmdRequestCharacter), g?.UserID ?? "", g?.UserName ?? "", Vorna.characterManager?.CharacterIndex ?? 0, g?.CharacterKey ?? "");
+            CallToServer(nameof(CmdRequestCharacter), MyId, MyName, Vorna.characterManager?.CharacterIndex ?? 0, PeerText.Cut(g?.CharacterKey, MaxTextLength));
     }
 
     [ToServer]
@@ -82,13 +83,17 @@ public sealed class PlayerConnector : NetBehaviour
         return new PlayerIdentity(id, PeerText.Name(claimedName, MaxTextLength), claimedIndex);
     }
 
+    private static string MyId => PeerText.Cut(Vorna.gameManager?.UserID, MaxTextLength);
+
+    private static string MyName => PeerText.Name(Vorna.gameManager?.UserName, MaxTextLength);
+
     private sealed record PlayerIdentity(string UserId, string Name, int CharacterIndex);
 
     public void RequestSpawnWithTeam(byte team, int spawnpoint)
     {
         var g = Vorna.gameManager;
-        CallToServer(nameof(CmdRequestSpawnWithTeam), Vector3.Zero, ConnectionToServer?.ConnectionId ?? 0, g?.UserID ?? "", g?.UserName ?? "",
-            Vorna.characterManager?.CharacterIndex ?? 0, g?.CharacterKey ?? "", team, spawnpoint);
+        CallToServer(nameof(CmdRequestSpawnWithTeam), Vector3.Zero, ConnectionToServer?.ConnectionId ?? 0, MyId, MyName,
+            Vorna.characterManager?.CharacterIndex ?? 0, PeerText.Cut(g?.CharacterKey, MaxTextLength), team, spawnpoint);
     }
 
 }

@@ -56,7 +56,8 @@ public sealed class PlayerLobby : LobbyMember
             return;
         }
         var game = Vorna.gameManager;
-        CallToServer(nameof(CmdUpdatePlayerInfo), game?.UserName ?? "", Vorna.characterManager?.CharacterIndex ?? 0, game?.UserID ?? "");
+        // Cut here to what the server keeps, so that nothing it would refuse leaves this client.
+        CallToServer(nameof(CmdUpdatePlayerInfo), PeerText.Name(game?.UserName, MaxTextLength), Vorna.characterManager?.CharacterIndex ?? 0, PeerText.Cut(game?.UserID, MaxTextLength));
         if (GameLobby.instance is { } lobby) lobby.currentPlayerLobby = this;
         CallToServer(nameof(CmdTeamChange));
         ShowRow();

@@ -26,6 +26,7 @@ public sealed class ScriptedPlay : Component
 
     private bool _entered;
     private int _connectTries;
+    private bool _welcomed;
     private float _nextConnect;
     private bool _readied;
     private bool _started;
@@ -106,8 +107,10 @@ public sealed class ScriptedPlay : Component
     /// <summary>A server that was not up yet is asked again, until one answers or the tries run out.</summary>
     private void RetryConnect(MainMenuManager menu, GameNetwork net)
     {
-        // No first try (the address was not HOST:PORT) means no retry either.
-        if (_connectTries == 0 || _connectTries >= ConnectTries) return;
+        // No first try (the address was not HOST:PORT) means no retry either; nor does a server that
+        // welcomed this client and then lost it (a kick as malformed, the server leaving).
+        if (net.Net.IsClientConnected) _welcomed = true;
+        if (_welcomed || _connectTries == 0 || _connectTries >= ConnectTries) return;
         if (net.Net.IsClientActive || net.Net.IsServerActive || !net.IsInLobbyScene() || Time.Time < _nextConnect) return;
         // A server that answered with a password question or a refusal is up; asking again changes nothing.
         if (_typedPassword || Popup.Pop is { } pop && (Shown(pop.PopupPasswordObject) || Shown(pop.PopupObject))) return;

@@ -5,6 +5,27 @@ namespace Vorna.Engine.Tests.Net;
 
 public sealed class NetWireTests
 {
+    public static TheoryData<string, string> OversizedTexts => new()
+    {
+        { "ascii", new string('n', 20_000) },
+        { "three-byte characters", new string('名', 20_000) },
+        { "surrogate pairs", string.Concat(Enumerable.Repeat("😀", 10_000)) },
+    };
+
+    [Theory]
+    [MemberData(nameof(OversizedTexts))]
+    public void A_text_longer_than_a_reader_takes_is_cut_at_a_character_and_still_reads(string kind, string text)
+    {
+        var w = new NetWriter();
+        w.WriteString(text);
+        w.WriteByte(7);
+        var r = new NetReader(w.ToArray());
+        var read = r.ReadString();
+        Assert.True(System.Text.Encoding.UTF8.GetByteCount(read) is > NetReader.MaxStringBytes - 4 and <= NetReader.MaxStringBytes, kind);
+        Assert.StartsWith(read, text, StringComparison.Ordinal);
+        Assert.Equal(7, r.ReadByte());
+    }
+
     [Theory]
     [InlineData(0ul, 1)]
     [InlineData(240ul, 1)]

@@ -51,4 +51,16 @@ public sealed class CharacterClaimTests
         Assert.Equal(3, p.In(p.Host, () => p.Host.World.FindAll<CharacterSystem>().Count));
         Assert.Equal(victimId, Assert.Single(OwnedBy(p, victimConn)).UserID);
     }
+
+    [Fact]
+    public void A_name_of_20000_characters_is_cut_by_its_client_and_the_client_stays()
+    {
+        var huge = new string('名', 20_000);
+        using var p = LobbyFlowTests.Lobby(1, "host", huge);
+        p.Step(60);
+        Assert.True(Peers.Net(p.Client).IsClientConnected);
+        var shown = p.In(p.Host, () => p.Host.World.FindAll<PlayerLobby>().Single(l => !l.IsLocalPlayer).playerName);
+        Assert.Equal(huge[..PlayerLobby.MaxTextLength], shown);
+        Assert.False(p.Host.Logged("malformed"));
+    }
 }
