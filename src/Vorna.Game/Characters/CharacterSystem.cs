@@ -60,6 +60,7 @@ public partial class CharacterSystem : DamageManager
     // A respawned character reappears far from its body: its next pose is taken at once, not glided to.
     private bool _snapToNextPose;
     private PoseGuard? _poseGuard;
+    private int _respawnsAtLastPose;
     /// <summary>Current attack type number (weapon kind), read by the animation.</summary>
     public int AttackType;
 
@@ -260,7 +261,11 @@ public partial class CharacterSystem : DamageManager
         _poseGuard ??= new PoseGuard(positionSync, Time.Time);
         var half = Vorna.levelManager?.GetCurrentLevel()?.MinimapSize / 2 ?? PoseGuard.UnknownLevelHalfSize;
         var fastest = MovementPreset.Length == 0 ? 0 : MovementPreset.Max(static p => p.MoveSpeedMax);
-        return _poseGuard.Accept(position, Time.Time, half, fastest * Math.Max(1, spdMovAtkMult), freeToJump: Entity.Parent is not null || _snapToNextPose);
+        // The first pose after a respawn is at the spawn point the owner chose, anywhere in the level.
+        var respawned = ServerRespawns != _respawnsAtLastPose;
+        if (!_poseGuard.Accept(position, Time.Time, half, fastest * Math.Max(1, spdMovAtkMult), freeToJump: Entity.Parent is not null || respawned)) return false;
+        _respawnsAtLastPose = ServerRespawns;
+        return true;
     }
 
     /// <summary>Owning client: asks the server to pick up what the interaction ray hits.</summary>

@@ -170,12 +170,16 @@ public class DamageManager : NetBehaviour
     /// Brings a dead thing back with full health; a living one is not healed by asking. A dead thing may
     /// hold some health already (pills keep healing it), so the test is on its life, not its health.
     /// </summary>
+    /// <summary>Server: how often this thing was brought back; the owner then puts it at a spawn point of its choosing.</summary>
+    internal int ServerRespawns { get; private set; }
+
     [ToServer]
     public void CmdRespawn(byte team, int spawner)
     {
         if (IsAlive) return;
         HP = HPmax;
         Team = team;
+        ServerRespawns++;
         CallToClients(nameof(RpcRespawn), team, spawner);
     }
 
