@@ -40,9 +40,63 @@ internal static class Program
                     });
                 }
                 return 0;
+            case ["prefs-read", var db, var key]:
+                using (var prefs = Prefs.Open(db))
+                {
+                    prefs.SetInt(key, -1);
+                    Console.Out.WriteLine($"read-only {prefs.IsReadOnly} {prefs.GetInt(key)} {prefs.GetString(key + "_text")}");
+                }
+                using (var again = Prefs.Open(db)) Console.Out.WriteLine($"after {again.GetInt(key)}");
+                return 0;
+            case ["prefs-full", var folder]:
+                return PrefsOnAFullDisk(folder);
             default:
-                Console.Error.WriteLine("usage: Vorna.TestTool prefs-write DB KEY INT TEXT | prefs-batch DB");
+                Console.Error.WriteLine("usage: Vorna.TestTool prefs-write DB KEY INT TEXT | prefs-batch DB | prefs-read DB KEY | prefs-full FOLDER");
                 return 2;
         }
+    }
+
+    /// <summary>
+    /// On a small file system of its own (the test mounts one): fills it, writes while it is full, frees the
+    /// space and waits for the store to catch up. Prints the log lines the store wrote and what a fresh open reads.
+    /// </summary>
+    private static int PrefsOnAFullDisk(string folder)
+    {
+        var db = Path.Combine(folder, "prefs.db");
+        var lines = 0;
+        Vorna.Engine.Core.Log.Written += e =>
+        {
+            if (e.Tag == "Prefs") Interlocked.Increment(ref lines);
+        };
+        using (var prefs = Prefs.Open(db))
+        {
+            prefs.SetInt("Gold", 1);
+            var filler = Path.Combine(folder, "filler");
+            using (var f = File.Create(filler))
+            {
+                var block = new byte[16 * 1024];
+                try
+                {
+                    while (true) f.Write(block);
+                }
+                catch (IOException)
+                {
+                    // The file system is full.
+                }
+            }
+            for (var i = 0; i < 2000; i++) prefs.SetInt("k" + i, i);
+            prefs.SetInt("Gold", 248835);
+            Console.Out.WriteLine($"while full: unsaved {prefs.UnsavedCount}, lines {lines}");
+            File.Delete(filler);
+            var waited = System.Diagnostics.Stopwatch.StartNew();
+            while (prefs.UnsavedCount > 0 && waited.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                prefs.RetryUnsaved();
+                Thread.Sleep(50);
+            }
+            Console.Out.WriteLine($"after freeing: unsaved {prefs.UnsavedCount} in {waited.Elapsed.TotalSeconds:0.0} s");
+        }
+        using (var again = Prefs.Open(db)) Console.Out.WriteLine($"stored Gold {again.GetInt("Gold")} k1999 {again.GetInt("k1999")} lines {lines}");
+        return 0;
     }
 }

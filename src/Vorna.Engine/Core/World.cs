@@ -226,6 +226,7 @@ public sealed class World : IDisposable
 
             for (var i = 0; i < _systems.Count; i++) _systems[i].Send();
             Compact();
+            Prefs.RetryUnsaved();
         }
         finally
         {

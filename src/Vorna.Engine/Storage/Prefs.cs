@@ -7,11 +7,17 @@ namespace Vorna.Engine.Storage;
 /// Stored preferences: integer and text values by key. Reads come from memory; every write is committed
 /// to the profile's SQLite database before it returns, so a killed process never loses one. A key holds
 /// one kind of value at a time: writing an integer replaces text under the same key and the other way round.
+/// When the disk refuses a write (full, failing), the change waits in memory and is written again every
+/// few seconds, with one warning. A profile that another process has open, or that cannot be written, is
+/// read whole and kept read-only for the session, with one warning that changes will not be kept.
 /// </summary>
 public sealed class Prefs : IDisposable
 {
     private const string Tag = "Prefs";
     private const int SqlitePerm = 3, SqliteBusy = 5, SqliteLocked = 6, SqliteReadOnly = 8, SqliteIoErr = 10, SqliteFull = 13, SqliteCantOpen = 14;
+
+    /// <summary>Seconds between tries to store changes the disk refused.</summary>
+    public const double RetrySeconds = 5;
 
     private readonly Dictionary<string, long> _ints = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
@@ -20,23 +26,36 @@ public sealed class Prefs : IDisposable
     private SqliteCommand? _delete;
     private SqliteTransaction? _batch;
     private int _batchDepth;
+    private readonly HashSet<string> _batchKeys = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _unsaved = new(StringComparer.Ordinal);
+    private long _nextRetry;
+    private bool _batchRefused;
+    private FileStream? _lock;
 
     private Prefs(string? path) => FilePath = path;
 
     /// <summary>The database file, or null for a memory-only store.</summary>
     public string? FilePath { get; }
 
+    /// <summary>The stored values were read, but changes made in this session are not kept (another process has the profile, or it cannot be written).</summary>
+    public bool IsReadOnly { get; private set; }
+
+    /// <summary>Changes the disk refused, waiting in memory for the next try.</summary>
+    public int UnsavedCount => _unsaved.Count;
+
     /// <summary>A store that keeps nothing after the process ends (tests, tools).</summary>
     public static Prefs InMemory() => new(null);
 
     /// <summary>
     /// Opens (or creates) the database at <paramref name="path"/>. A database whose contents cannot be read is
-    /// moved aside with a warning and a fresh one is used. A database that cannot be reached at all (a busy
-    /// lock, no permission, no such folder) is left where it is and the store keeps values in memory only.
+    /// moved aside with a warning and a fresh one is used. One that another process holds (its lock file is
+    /// taken) or that cannot be written (a read-only folder) is read and kept read-only. One that cannot be
+    /// reached at all (no such folder) is left where it is and the store keeps values in memory only.
     /// </summary>
     public static Prefs Open(string path)
     {
         var prefs = new Prefs(path);
+        if (prefs.TakeLock() == LockState.HeldByOther) return prefs.OpenReadOnly("another Vorna process has this profile open");
         if (prefs.TryLoad(out var damaged)) return prefs;
         prefs.Close();
         if (damaged)
@@ -48,8 +67,104 @@ public sealed class Prefs : IDisposable
             if (prefs.TryLoad(out _)) return prefs;
             prefs.Close();
         }
+        if (File.Exists(path)) return prefs.OpenReadOnly("it cannot be written here");
         Log.Error(Tag, $"Preferences at '{path}' cannot be stored on disk; this session keeps them in memory only.");
         return prefs;
+    }
+
+    private enum LockState
+    {
+        Taken,
+        HeldByOther,
+        Unavailable,
+    }
+
+    /// <summary>A lock file beside the database, held while the store is open: a second process on the profile finds it taken.</summary>
+    private LockState TakeLock()
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(FilePath!));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            _lock = new FileStream(FilePath + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            return LockState.Taken;
+        }
+        catch (IOException ex) when ((ex.HResult & 0xFFFF) is 11 or 32 or 33)
+        {
+            // EWOULDBLOCK (Unix) or a sharing or lock violation (Windows): another process holds it.
+            return LockState.HeldByOther;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A read-only or missing folder: opening the database itself tells what is possible.
+            return LockState.Unavailable;
+        }
+    }
+
+    /// <summary>Reads every stored value without writing anything; changes are kept in memory only.</summary>
+    private Prefs OpenReadOnly(string reason)
+    {
+        IsReadOnly = true;
+        try
+        {
+            ReadStored();
+            Log.Warn(Tag, $"Preferences at '{FilePath}' are read-only: {reason}. Every stored value is read; changes made in this session will not be kept.");
+        }
+        catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException or InvalidCastException)
+        {
+            _ints.Clear();
+            _texts.Clear();
+            Log.Error(Tag, $"Preferences at '{FilePath}' cannot be read ({ex.Message}); this session keeps them in memory only.");
+        }
+        return this;
+    }
+
+    /// <summary>
+    /// Reads the database as it stands, changes waiting in its write-ahead log included. A read-only connection
+    /// does it where SQLite may keep its shared-memory file; elsewhere (a read-only folder) a copy in the
+    /// temporary folder is read instead.
+    /// </summary>
+    private void ReadStored()
+    {
+        try
+        {
+            using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = FilePath, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+            db.Open();
+            ReadAll(db);
+            return;
+        }
+        catch (SqliteException)
+        {
+            _ints.Clear();
+            _texts.Clear();
+        }
+        var copy = Directory.CreateTempSubdirectory("vorna-prefs-");
+        try
+        {
+            var target = Path.Combine(copy.FullName, "prefs.db");
+            foreach (var suffix in new[] { "", "-wal" })
+                if (File.Exists(FilePath + suffix)) File.Copy(FilePath + suffix, target + suffix);
+            using var db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = target, Mode = SqliteOpenMode.ReadWrite, Pooling = false }.ToString());
+            db.Open();
+            ReadAll(db);
+        }
+        finally
+        {
+            copy.Delete(recursive: true);
+        }
+    }
+
+    private void ReadAll(SqliteConnection db)
+    {
+        using var read = db.CreateCommand();
+        read.CommandText = "SELECT key, int_value, text_value FROM prefs;";
+        using var r = read.ExecuteReader();
+        while (r.Read())
+        {
+            var key = r.GetString(0);
+            if (!r.IsDBNull(1)) _ints[key] = r.GetInt64(1);
+            else if (!r.IsDBNull(2)) _texts[key] = r.GetString(2);
+        }
     }
 
     /// <summary>The database path of a profile in the user's data folder (XDG), e.g. ~/.local/share/vorna/profiles/NAME/prefs.db.</summary>
@@ -77,7 +192,7 @@ public sealed class Prefs : IDisposable
     {
         _texts.Remove(key);
         _ints[key] = value;
-        Persist(key, value, null);
+        Persist(key);
     }
 
     public void SetString(string key, string value)
@@ -85,22 +200,13 @@ public sealed class Prefs : IDisposable
         value ??= "";
         _ints.Remove(key);
         _texts[key] = value;
-        Persist(key, null, value);
+        Persist(key);
     }
 
     public void DeleteKey(string key)
     {
         var had = _ints.Remove(key) | _texts.Remove(key);
-        if (!had || _delete is null) return;
-        try
-        {
-            _delete.Parameters["$k"].Value = key;
-            _delete.ExecuteNonQuery();
-        }
-        catch (SqliteException ex)
-        {
-            Log.Error(Tag, $"Deleting '{key}' failed: {ex.Message}");
-        }
+        if (had) Persist(key);
     }
 
     public IEnumerable<string> Keys => _ints.Keys.Concat(_texts.Keys);
@@ -140,32 +246,98 @@ public sealed class Prefs : IDisposable
     {
         try
         {
-            _batch?.Commit();
+            // A set with a refused write is not stored in part: it waits whole with the others.
+            if (_batchRefused) _batch?.Rollback();
+            else _batch?.Commit();
         }
         catch (SqliteException ex)
         {
-            Log.Error(Tag, $"Storing a set of values failed: {ex.Message}");
+            Refused(_batchKeys, ex);
         }
         finally
         {
+            if (_batchRefused) _unsaved.UnionWith(_batchKeys);
+            _batchRefused = false;
             _batch?.Dispose();
+            _batchKeys.Clear();
             Join(null);
         }
     }
 
-    private void Persist(string key, long? number, string? text)
+    /// <summary>Writes the value <paramref name="key"/> holds in memory now (or its absence) to the database.</summary>
+    private void Persist(string key)
     {
         if (_upsert is null) return;
+        if (_batch is not null) _batchKeys.Add(key);
+        // While the disk refuses writes, a change waits with the others instead of failing once more.
+        if (_unsaved.Count > 0)
+        {
+            _unsaved.Add(key);
+            _batchRefused |= _batch is not null;
+            return;
+        }
         try
         {
-            _upsert.Parameters["$k"].Value = key;
-            _upsert.Parameters["$i"].Value = (object?)number ?? DBNull.Value;
-            _upsert.Parameters["$t"].Value = (object?)text ?? DBNull.Value;
-            _upsert.ExecuteNonQuery();
+            Write(key);
         }
         catch (SqliteException ex)
         {
-            Log.Error(Tag, $"Storing '{key}' failed: {ex.Message}");
+            Refused([key], ex);
+            _batchRefused |= _batch is not null;
+        }
+    }
+
+    private void Write(string key)
+    {
+        if (_ints.TryGetValue(key, out var number) || _texts.ContainsKey(key))
+        {
+            _upsert!.Parameters["$k"].Value = key;
+            _upsert.Parameters["$i"].Value = _ints.ContainsKey(key) ? number : DBNull.Value;
+            _upsert.Parameters["$t"].Value = _texts.TryGetValue(key, out var text) ? text : DBNull.Value;
+            _upsert.ExecuteNonQuery();
+        }
+        else
+        {
+            _delete!.Parameters["$k"].Value = key;
+            _delete.ExecuteNonQuery();
+        }
+    }
+
+    private void Refused(IEnumerable<string> keys, SqliteException ex)
+    {
+        var first = _unsaved.Count == 0;
+        _unsaved.UnionWith(keys);
+        if (!first) return;
+        Log.Warn(Tag, $"Storing preferences at '{FilePath}' failed ({ex.Message}); changes are kept in memory and written again every {RetrySeconds:0} s.");
+        _nextRetry = Environment.TickCount64 + (long)(RetrySeconds * 1000);
+    }
+
+    /// <summary>Tries again, once every <see cref="RetrySeconds"/>, to store the changes the disk refused; the world calls it every frame.</summary>
+    public void RetryUnsaved() => RetryUnsaved(force: false);
+
+    private void RetryUnsaved(bool force)
+    {
+        if (_unsaved.Count == 0 || _db is null || _batch is not null) return;
+        var now = Environment.TickCount64;
+        if (!force && now < _nextRetry) return;
+        _nextRetry = now + (long)(RetrySeconds * 1000);
+        var count = _unsaved.Count;
+        try
+        {
+            using var batch = _db.BeginTransaction();
+            Join(batch);
+            foreach (var key in _unsaved) Write(key);
+            batch.Commit();
+            _unsaved.Clear();
+            Log.Info(Tag, $"Preferences at '{FilePath}' are stored again: {count} changes that waited are on disk.");
+        }
+        catch (SqliteException)
+        {
+            // Still refused: they wait for the next try, without another line.
+        }
+        finally
+        {
+            Join(null);
         }
     }
 
@@ -189,6 +361,8 @@ public sealed class Prefs : IDisposable
             Exec("PRAGMA journal_mode=WAL;");
             Exec("PRAGMA synchronous=FULL;");
             Exec("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, int_value INTEGER, text_value TEXT) WITHOUT ROWID;");
+            // SQLite opens a file it may not write read-only without a word; it must be asked.
+            if (SQLitePCL.raw.sqlite3_db_readonly(_db.Handle, "main") == 1) throw new SqliteException("the database file is read-only", SqliteReadOnly);
             using (var check = _db.CreateCommand())
             {
                 check.CommandText = "PRAGMA quick_check;";
@@ -198,17 +372,7 @@ public sealed class Prefs : IDisposable
                     return false;
                 }
             }
-            using (var read = _db.CreateCommand())
-            {
-                read.CommandText = "SELECT key, int_value, text_value FROM prefs;";
-                using var r = read.ExecuteReader();
-                while (r.Read())
-                {
-                    var key = r.GetString(0);
-                    if (!r.IsDBNull(1)) _ints[key] = r.GetInt64(1);
-                    else if (!r.IsDBNull(2)) _texts[key] = r.GetString(2);
-                }
-            }
+            ReadAll(_db);
             _upsert = _db.CreateCommand();
             _upsert.CommandText = "INSERT INTO prefs (key, int_value, text_value) VALUES ($k, $i, $t) ON CONFLICT(key) DO UPDATE SET int_value = excluded.int_value, text_value = excluded.text_value;";
             _upsert.Parameters.Add("$k", SqliteType.Text);
@@ -263,5 +427,12 @@ public sealed class Prefs : IDisposable
         _db = null;
     }
 
-    public void Dispose() => Close();
+    public void Dispose()
+    {
+        RetryUnsaved(force: true);
+        if (_unsaved.Count > 0) Log.Error(Tag, $"{_unsaved.Count} changed preferences could not be stored at '{FilePath}' and are lost.");
+        Close();
+        _lock?.Dispose();
+        _lock = null;
+    }
 }

@@ -108,6 +108,98 @@ public sealed class PrefsTests
         Assert.Equal(3, third.GetInt("after"));
     }
 
+    [Fact]
+    public void A_second_store_on_a_profile_in_use_reads_every_value_and_keeps_no_change()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("prefs.db");
+        using var first = Prefs.Open(path);
+        first.SetInt("Gold", 248835);
+        var lines = Captured(dir, () =>
+        {
+            using var second = Prefs.Open(path);
+            Assert.True(second.IsReadOnly);
+            Assert.Equal(248835, second.GetInt("Gold"));
+            second.SetInt("Gold", 5);
+            Assert.Equal(5, second.GetInt("Gold"));
+        });
+        Assert.Single(lines, l => l.Level == LogLevel.Warn && l.Message.Contains("another Vorna process", StringComparison.Ordinal));
+
+        // The first store is not disturbed, and what it writes is what the profile holds.
+        first.SetInt("Gold", 248836);
+        first.Dispose();
+        using var later = Prefs.Open(path);
+        Assert.False(later.IsReadOnly);
+        Assert.Equal(248836, later.GetInt("Gold"));
+    }
+
+    [OwnMountFact]
+    public async Task A_profile_in_a_read_only_folder_is_read_whole_even_from_its_write_ahead_log()
+    {
+        using var dir = new TempFolder();
+        var path = dir.File("profile/prefs.db");
+        // A writer killed before any checkpoint: the value lives only in the write-ahead log.
+        await RunToolAndKillAfter("written", "prefs-write", path, "Gold", "248835", "金币");
+        Assert.True(File.Exists(path + "-wal"));
+
+        var output = await RunTool(ReadOnlyMount(Path.GetDirectoryName(path)!), "prefs-read", path, "Gold");
+        Assert.Equal(["read-only True -1 金币", "after 248835"], output);
+    }
+
+    [OwnMountFact]
+    public async Task A_full_disk_gets_one_warning_and_every_change_is_stored_once_there_is_room()
+    {
+        using var dir = new TempFolder();
+        var output = await RunTool(SmallMount(dir.Path), "prefs-full", dir.Path);
+        Assert.Equal(3, output.Count);
+        Assert.Equal("while full: unsaved 2001, lines 1", output[0]);
+        Assert.StartsWith("after freeing: unsaved 0", output[1], StringComparison.Ordinal);
+        Assert.Equal("stored Gold 248835 k1999 1999 lines 2", output[2]);
+    }
+
+    /// <summary>The command prefix that runs a child with <paramref name="folder"/> mounted read-only in a namespace of its own.</summary>
+    private static string[] ReadOnlyMount(string folder) =>
+        ["unshare", "-rm", "sh", "-c", "mount --bind \"$1\" \"$1\" && mount -o remount,bind,ro \"$1\" && shift && exec \"$@\"", "sh", folder];
+
+    /// <summary>The command prefix that runs a child with a 1 MB file system mounted on <paramref name="folder"/>.</summary>
+    private static string[] SmallMount(string folder) =>
+        ["unshare", "-rm", "sh", "-c", "mount -t tmpfs -o size=1m tmpfs \"$1\" && shift && exec \"$@\"", "sh", folder];
+
+    /// <summary>Runs a test-tool mode under <paramref name="prefix"/> and returns what it printed.</summary>
+    private static async Task<List<string>> RunTool(string[] prefix, params string[] args)
+    {
+        var start = new ProcessStartInfo(prefix[0]) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in prefix.Skip(1)) start.ArgumentList.Add(a);
+        start.ArgumentList.Add(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet");
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Vorna.TestTool.dll"));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        using var child = Process.Start(start)!;
+        var output = child.StandardOutput.ReadToEndAsync();
+        var errors = child.StandardError.ReadToEndAsync();
+        await child.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+        Assert.True(child.ExitCode == 0, await errors);
+        return (await output).Split('\n', StringSplitOptions.RemoveEmptyEntries).ToList();
+    }
+
+    private static List<LogEntry> Captured(TempFolder dir, Action act)
+    {
+        var lines = new List<LogEntry>();
+        void Capture(LogEntry e)
+        {
+            if (e.Tag == "Prefs" && e.Message.Contains(dir.Path, StringComparison.Ordinal)) lock (lines) lines.Add(e);
+        }
+        Log.Written += Capture;
+        try
+        {
+            act();
+        }
+        finally
+        {
+            Log.Written -= Capture;
+        }
+        return lines;
+    }
+
     /// <summary>Runs a test-tool mode, waits for its line, then kills it with SIGKILL: no finaliser, no dispose, no checkpoint.</summary>
     private static async Task RunToolAndKillAfter(string line, params string[] args)
     {
