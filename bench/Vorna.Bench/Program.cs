@@ -25,6 +25,7 @@ internal static class Program
         new Game.MenuBenchmark(),
         new Characters.CharactersBenchmark(),
         new Vehicles.VehiclesBenchmark(),
+        new Net.FloodBenchmark(),
     };
 
     private static int Main(string[] args)

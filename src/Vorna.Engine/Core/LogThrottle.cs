@@ -3,7 +3,8 @@ namespace Vorna.Engine.Core;
 /// <summary>
 /// Keeps a stream of similar log lines (one per junk datagram, one per refused connection) from flooding the
 /// console: the first <see cref="LinesPerMinute"/> lines of each minute are written, the rest are counted and
-/// the count is written with the next line after the minute. Safe to use from any thread.
+/// the count is written with the next line after the minute, under the throttle's own tag. Lines keep their
+/// writers' tags. Safe to use from any thread.
 /// </summary>
 public sealed class LogThrottle
 {
@@ -22,11 +23,11 @@ public sealed class LogThrottle
 
     public int LinesPerMinute { get; }
 
-    public void Info(string message) => Write(LogLevel.Info, message);
-    public void Warn(string message) => Write(LogLevel.Warn, message);
-    public void Error(string message) => Write(LogLevel.Error, message);
+    public void Info(string message) => Write(LogLevel.Info, _tag, message);
+    public void Warn(string message) => Write(LogLevel.Warn, _tag, message);
+    public void Error(string message) => Write(LogLevel.Error, _tag, message);
 
-    public void Write(LogLevel level, string message)
+    public void Write(LogLevel level, string tag, string message)
     {
         int leftOut;
         bool keep;
@@ -50,13 +51,13 @@ public sealed class LogThrottle
         switch (level)
         {
             case LogLevel.Error:
-                Log.Error(_tag, message);
+                Log.Error(tag, message);
                 break;
             case LogLevel.Warn:
-                Log.Warn(_tag, message);
+                Log.Warn(tag, message);
                 break;
             default:
-                Log.Info(_tag, message);
+                Log.Info(tag, message);
                 break;
         }
     }

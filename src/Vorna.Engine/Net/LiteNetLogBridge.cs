@@ -38,7 +38,7 @@ internal sealed class LiteNetLogBridge : INetLogger
             NetLogLevel.Error => LogLevel.Error,
             NetLogLevel.Warning => LogLevel.Warn,
             _ => LogLevel.Info,
-        }, text);
+        }, "LiteNetLib", text);
     }
 
     private static string Format(string format, object[] args)

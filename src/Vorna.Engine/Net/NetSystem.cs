@@ -90,8 +90,11 @@ public sealed class NetSystem : WorldSystem
     /// <summary>Server side: template of the player object made when nobody handles <see cref="ServerAddPlayer"/>.</summary>
     public string PlayerTemplate { get => Server.PlayerTemplate; set => Server.PlayerTemplate = value; }
 
-    /// <summary>Lines about peers (connections opening, closing, refused or dropped messages): throttled, so a flood of them cannot flood the console.</summary>
-    internal LogThrottle PeerLog { get; } = new("NetSystem", 40);
+    /// <summary>
+    /// Lines about peers (connections opening and closing, refused or dropped messages), the game's own
+    /// included: they share this throttle, so a flood of peers cannot flood the console.
+    /// </summary>
+    public LogThrottle PeerLog { get; } = new("NetSystem", 40);
 
     /// <summary>The matchmaking client whose answers this system delivers in its receive phase, if started.</summary>
     public MatchmakingClient? Matchmaker { get; private set; }

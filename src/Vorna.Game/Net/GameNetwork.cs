@@ -207,7 +207,7 @@ public sealed partial class GameNetwork : LobbyCoordinator
             Menu?.OpenPanelByName("Lobby");
             Log.Info(LogTag, "Received server info " + "Client" + " " + NetworkAddress);
         }
-        ServerLog.instance?.Log(" Client:" + conn.Address + " connected");
+        ServerLog.instance?.LogPeer(" Client:" + conn.Address + " connected", Net.PeerLog);
         base.OnClientConnect(conn);
     }
 
@@ -300,7 +300,7 @@ public sealed partial class GameNetwork : LobbyCoordinator
         var before = LobbyPlayerCount;
         base.OnServerAddPlayer(conn, playerControllerId);
         if (LobbyPlayerCount == before) return;
-        ServerLog.instance?.Log("Player lobby:" + conn.Address + " created");
+        ServerLog.instance?.LogPeer("Player lobby:" + conn.Address + " created", Net.PeerLog);
         RefreshLobbyPlayers();
     }
 
@@ -398,23 +398,23 @@ public sealed partial class GameNetwork : LobbyCoordinator
 
     public override void OnServerDisconnect(NetConnection conn)
     {
-        ServerLog.instance?.Log(" Client:" + conn.Address + " disconnected");
-        Log.Info(LogTag, "on server disconnected");
+        ServerLog.instance?.LogPeer(" Client:" + conn.Address + " disconnected", Net.PeerLog);
+        Net.PeerLog.Write(LogLevel.Info, LogTag, "on server disconnected");
         base.OnServerDisconnect(conn);
     }
 
     public override void OnLobbyServerDisconnect(NetConnection conn)
     {
-        Log.Info(LogTag, "On lobby disconnect");
-        ServerLog.instance?.Log("Player lobby:" + conn.Address + " disconnected");
+        Net.PeerLog.Write(LogLevel.Info, LogTag, "On lobby disconnect");
+        ServerLog.instance?.LogPeer("Player lobby:" + conn.Address + " disconnected", Net.PeerLog);
         RefreshLobbyPlayers();
     }
 
     public override void OnLobbyServerPlayerRemoved(NetConnection conn, short playerControllerId)
     {
-        Log.Info(LogTag, "On Lobby server remove lobby player");
+        Net.PeerLog.Write(LogLevel.Info, LogTag, "On Lobby server remove lobby player");
         RefreshLobbyPlayers();
-        ServerLog.instance?.Log("Player lobby:" + conn.Address + " removed");
+        ServerLog.instance?.LogPeer("Player lobby:" + conn.Address + " removed", Net.PeerLog);
     }
 
     public override void OnStopHost() => Stopped();

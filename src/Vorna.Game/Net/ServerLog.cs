@@ -35,6 +35,18 @@ public sealed class ServerLog : Component
     public void Log(string text)
     {
         Engine.Core.Log.Info(LogTag, text);
+        Show(text);
+    }
+
+    /// <summary>A line about a peer coming or going: shown like any other, written to the developer log through <paramref name="throttle"/>.</summary>
+    public void LogPeer(string text, LogThrottle throttle)
+    {
+        throttle.Write(LogLevel.Info, LogTag, text);
+        Show(text);
+    }
+
+    private void Show(string text)
+    {
         myLogQueue.Enqueue(text);
         log = string.Concat(myLogQueue.Select(static l => l + "\n"));
         if (myLogQueue.Count > ScreenHeight / linesize - 2) myLogQueue.Dequeue();
