@@ -24,9 +24,7 @@ public sealed class PoseGuardTests
     public void A_pose_outside_the_level_or_faster_than_a_body_is_refused_and_counted(string why, float dx, float dy, float dz, bool taken)
     {
         using var p = LobbyFlowTests.Lobby(1);
-        foreach (var c in p.Clients) p.In(c, () => GameLobby.instance!.GetReady());
-        Assert.True(p.StepUntil(() => p.In(p.Host, () => Vorna.gameNetwork!.LobbySlots.All(s => s is null || s.ReadyToBegin))));
-        p.In(p.Host, () => GameLobby.instance!.StartMatch());
+        MatchFlowTests.ReadyAndStart(p);
         Assert.True(p.StepUntil(() => p.All.All(h => h.World.Scenes.ActiveScene == LevelScenes.Sandbox && h.World.FindAll<CharacterSystem>().Count == 2), 400));
         p.Step(60);
 

@@ -26,9 +26,7 @@ public sealed class CharacterClaimTests
             Vorna.gameManager!.UserName = "victim";
         });
 
-        foreach (var c in p.Clients) p.In(c, () => GameLobby.instance!.GetReady());
-        Assert.True(p.StepUntil(() => p.In(p.Host, () => Vorna.gameNetwork!.LobbySlots.All(s => s is null || s.ReadyToBegin))));
-        p.In(p.Host, () => GameLobby.instance!.StartMatch());
+        MatchFlowTests.ReadyAndStart(p);
         Assert.True(p.StepUntil(() => p.All.All(h => h.World.Scenes.ActiveScene == LevelScenes.Sandbox && h.World.FindAll<CharacterSystem>().Count == 3), 400));
 
         var server = Peers.Net(p.Host);

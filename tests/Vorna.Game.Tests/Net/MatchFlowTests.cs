@@ -16,7 +16,7 @@ public sealed class MatchFlowTests
     private static bool InLevel(Peers p, int characters) => p.All.All(h => h.World.Scenes.ActiveScene == LevelScenes.Sandbox
         && h.World.FindAll<CharacterSystem>().Count == characters);
 
-    private static void ReadyAndStart(Peers p)
+    internal static void ReadyAndStart(Peers p)
     {
         foreach (var c in p.Clients) p.In(c, () => GameLobby.instance!.GetReady());
         Assert.True(p.StepUntil(() => p.In(p.Host, () => Vorna.gameNetwork!.LobbySlots.All(s => s is null || s.ReadyToBegin))));
