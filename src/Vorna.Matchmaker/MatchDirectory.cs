@@ -97,8 +97,9 @@ public sealed class MatchDirectory
             if (match.Tickets.Count >= match.MaxSize + _options.TicketMargin && !DropIdleTicketLocked(match)) return (JoinResult.Full, default);
             var slot = NextSlotLocked(match);
             var token = NewToken();
-            var rate = _options.RelayBytesPerSecond;
-            var ticket = new JoinTicket(match, slot, token, _clock.GetUtcNow(), new ByteBudget(_clock, rate, 2.0 * rate), new ByteBudget(_clock, rate, 2.0 * rate));
+            var up = _options.RelayBytesPerSecond;
+            var down = _options.RelayHostBytesPerSecond;
+            var ticket = new JoinTicket(match, slot, token, _clock.GetUtcNow(), new ByteBudget(_clock, up, 2.0 * up), new ByteBudget(_clock, down, 2.0 * down));
             match.Tickets.Add(ticket);
             match.BySlot[slot] = ticket;
             _byJoinToken[token] = ticket;

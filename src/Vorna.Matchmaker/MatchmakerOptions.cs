@@ -39,8 +39,11 @@ public sealed record MatchmakerOptions
     /// <summary>Seconds a new ticket is kept even before its client's first datagram.</summary>
     public double TicketGraceSeconds { get; init; } = 5;
 
-    /// <summary>Bytes per second one ticket may relay each way; a burst of twice as much passes.</summary>
+    /// <summary>Bytes per second one client may push to its host through the relay; a burst of twice as much passes.</summary>
     public int RelayBytesPerSecond { get; init; } = 256 * 1024;
+
+    /// <summary>Bytes per second a host may send one client through the relay (the whole level's state on arrival); a burst of twice as much passes.</summary>
+    public int RelayHostBytesPerSecond { get; init; } = 1024 * 1024;
 
     public int MaxMatches { get; init; } = 1000;
     public int MaxNameLength { get; init; } = 64;
