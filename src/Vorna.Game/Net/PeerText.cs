@@ -1,4 +1,4 @@
-using Vorna.Engine.Net;
+using Vorna.Protocol;
 
 namespace Vorna.Game.Net;
 
