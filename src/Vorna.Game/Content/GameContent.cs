@@ -29,6 +29,7 @@ public static class GameContent
             MinimapSource = () => minimap(LevelScenes.Sandbox),
             MinimapSize = LevelScenes.SandboxLevel.MinimapSize,
             Type = LevelType.Sandbox,
+            MaxPlayers = LevelScenes.PlayerCapacity(LevelScenes.Sandbox),
         },
     ];
 

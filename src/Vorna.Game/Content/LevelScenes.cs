@@ -42,6 +42,9 @@ public static class LevelScenes
 
     public static IEnumerable<string> Names => Levels;
 
+    /// <summary>Players a match on the level holds by default: the arena is small, the islands take a full battle.</summary>
+    public static int PlayerCapacity(string scene) => scene == Arena ? 8 : 32;
+
     /// <summary>Generates a level's data afresh (no caching); unknown names throw.</summary>
     public static LevelData Generate(string scene) => scene switch
     {

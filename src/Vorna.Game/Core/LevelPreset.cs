@@ -27,4 +27,6 @@ public sealed class LevelPreset
     public Func<Texture>? MinimapSource;
     public float MinimapSize = 1000;
     public LevelType Type = LevelType.BattleRoyale;
+    /// <summary>Players a match on this level holds unless the host sets its own limit.</summary>
+    public int MaxPlayers = 32;
 }

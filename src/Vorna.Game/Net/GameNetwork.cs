@@ -24,6 +24,8 @@ public sealed partial class GameNetwork : LobbyCoordinator
     public const short MsgBegin = MessageIds.Begin;
 
     public bool IsDedicatedServer;
+    /// <summary>Players a hosted match holds; unset, the level's own number.</summary>
+    public int? PlayerLimit;
     public List<MatchInfoSnapshot>? MatchListResponse;
     public MatchInfoSnapshot? MatchSelected;
     public Template? NetworkGamePlay;
@@ -54,6 +56,7 @@ public sealed partial class GameNetwork : LobbyCoordinator
         if (Vorna.levelManager?.GetLevel(levelindex) is not { } level) return;
         PlayScene = level.SceneName;
         NetworkGamePlay = level.GamePlayObject;
+        HoldPlayers(PlayerLimit ?? level.MaxPlayers);
         // The password guards every way in: the matchmaker checks it for its matches, the host for everyone.
         Net.ServerPassword = HostPassword;
         isMatchMaking = online;
@@ -71,6 +74,18 @@ public sealed partial class GameNetwork : LobbyCoordinator
             CreateMatch(MatchName, (uint)MaxConnections, true, HostPassword);
         }
         Log.Info(LogTag, "Host game Max " + (online ? "True" : "False"));
+    }
+
+    /// <summary>
+    /// Sizes the lobby for <paramref name="players"/> players. A host is one of them; a dedicated server's
+    /// own lobby player is not, so it gets a slot of its own besides theirs.
+    /// </summary>
+    private void HoldPlayers(int players)
+    {
+        players = Math.Max(1, players);
+        MaxConnections = IsDedicatedServer ? players : Math.Max(1, players - 1);
+        MaxPlayers = IsDedicatedServer ? players + 1 : players;
+        MatchSize = (uint)players;
     }
 
     public override void OnMatchCreate(bool success, string extendedInfo, MatchInfo? matchInfo)

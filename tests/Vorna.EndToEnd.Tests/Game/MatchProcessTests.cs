@@ -214,6 +214,7 @@ public sealed partial class MatchProcessTests
     [Theory]
     [InlineData("--port", "70000")]
     [InlineData("--bots", "-1")]
+    [InlineData("--max-players", "65")]
     [InlineData("--password-file", "/nonexistent/vorna-password")]
     public void The_server_refuses_bad_settings_with_exit_code_2(string option, string value)
     {

@@ -82,6 +82,25 @@ public sealed class DedicatedCycleTests
     }
 
     [Fact]
+    public void A_dedicated_server_holds_its_player_limit_besides_its_own_lobby_player_and_refuses_one_more()
+    {
+        using var p = Dedicated(d => d.GetComponentInParent<GameNetwork>()!.PlayerLimit = 3, clients: 4);
+        var server = p.Host;
+        Assert.True(p.StepUntil(() => p.In(server, () => Vorna.dedicatedManager!.CurrentPlayerLobby) is not null));
+        foreach (var client in p.Clients)
+        {
+            p.In(client, () => MainMenuManager.menu!.ConnectIP());
+            p.Step(20);
+        }
+        Assert.True(p.StepUntil(() => p.In(server, () => Vorna.gameNetwork!.GetLobbyPlayerCount()) == 4));
+        p.Step(60);
+        var inLobby = p.Clients.Count(c => p.In(c, () => GameLobby.instance?.currentPlayerLobby) is not null);
+        Assert.Equal(3, inLobby);
+        Assert.Equal(4, p.In(server, () => Vorna.gameNetwork!.GetLobbyPlayerCount()));
+        Assert.False(Peers.Net(p.Clients[3]).IsClientConnected);
+    }
+
+    [Fact]
     public void A_lobby_with_only_the_servers_own_player_never_starts()
     {
         using var p = Dedicated(d => d.MinimumPlayer = 1, clients: 0);
