@@ -20,5 +20,8 @@ public sealed class ApplicationSettings
     /// <summary>True where the game runs without a window or audio device.</summary>
     public bool IsHeadless { get; set; } = true;
 
+    /// <summary>Recent frames' work time, recorded by a host loop that measures it (the headless one).</summary>
+    public FrameCosts FrameCosts { get; } = new();
+
     public void Quit() => QuitRequested = true;
 }

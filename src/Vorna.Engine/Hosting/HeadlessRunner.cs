@@ -23,28 +23,40 @@ public sealed class HeadlessRunner : IDisposable
     {
         var clock = Stopwatch.StartNew();
         var last = clock.Elapsed.TotalSeconds;
+        var due = last;
         long frames = 0;
         while (!cancel.IsCancellationRequested && !_world.Application.QuitRequested && (maxFrames is null || frames < maxFrames))
         {
             var now = clock.Elapsed.TotalSeconds;
             var dt = fixedFrameTime ?? (float)(now - last);
             last = now;
+            var allocated = GC.GetAllocatedBytesForCurrentThread();
             _world.Step(dt);
             _world.Render();
+            _world.Application.FrameCosts.Record(clock.Elapsed.TotalSeconds - now, GC.GetAllocatedBytesForCurrentThread() - allocated);
             frames++;
-            if (fixedFrameTime is null) Pace(clock, now);
+            if (fixedFrameTime is null) due = Pace(clock, due);
         }
         _world.Quit();
         return frames;
     }
 
-    private void Pace(Stopwatch clock, double frameStart)
+    /// <summary>
+    /// Waits for the next frame's due time and returns it. Frames are due at fixed times, not a period after
+    /// the last one ended, so a wait that overshoots shortens the next and the rate stays exact; after a
+    /// stall of more than a frame the schedule starts again from now instead of racing to catch up.
+    /// </summary>
+    private double Pace(Stopwatch clock, double due)
     {
         var rate = _world.Application.TargetFrameRate;
-        if (rate <= 0) return;
-        var remaining = 1.0 / rate - (clock.Elapsed.TotalSeconds - frameStart);
+        if (rate <= 0) return clock.Elapsed.TotalSeconds;
+        var period = 1.0 / rate;
+        due += period;
+        var remaining = due - clock.Elapsed.TotalSeconds;
+        if (remaining < -period) return clock.Elapsed.TotalSeconds;
         // A blocking wait is the point here: the host loop yields the core between frames.
-        if (remaining > 0.002) _never.Wait(TimeSpan.FromSeconds(remaining - 0.001));
+        if (remaining > 0) _never.Wait(TimeSpan.FromSeconds(remaining));
+        return due;
     }
 
     public void Dispose() => _never.Dispose();

@@ -39,8 +39,9 @@ public sealed class NetworkTracer : Component
             userbyteTmp = user;
             totalbyteTmp = total;
             timeTmp = Time.Time;
+            // Once a second, so the counter costs no garbage in the frames between.
+            Detail = "Server Total byte (" + total + "):" + totalbytePerSec + "byte/sec | User total byte (" + user + "):" + userbytePerSec + "byte/sec";
         }
-        Detail = "Server Total byte (" + total + "):" + totalbytePerSec + "byte/sec | User total byte (" + user + "):" + userbytePerSec + "byte/sec";
     }
 
     protected override void OnGui()

@@ -25,6 +25,7 @@ public sealed class ServerLog : Component
 
     protected override void OnGui()
     {
+        if (World.Application.IsHeadless) return;
         var screen = Engine.Interface.Gui.ScreenSize;
         Engine.Interface.Gui.Label(new Engine.Rendering.RectF(10, 10, screen.X - 20, screen.Y - 20), Shown);
     }

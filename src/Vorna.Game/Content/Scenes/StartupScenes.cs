@@ -33,6 +33,7 @@ public static class StartupScenes
         var server = w.CreateEntity("Dedicated", managers.Transform);
         server.AddComponent<DedicatedManager>();
         server.AddComponent<ServerLog>();
+        server.AddComponent<ServerStatus>();
         server.AddComponent<NetworkTracer>();
         configure?.Invoke(server);
         w.CreateEntity("Vorna").AddComponent<VornaManager>();

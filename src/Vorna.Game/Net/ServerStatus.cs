@@ -1,0 +1,52 @@
+using Vorna.Engine.Core;
+using Vorna.Engine.Net;
+using Vorna.Game.Core;
+
+namespace Vorna.Game.Net;
+
+/// <summary>
+/// The dedicated server's load, one line every <see cref="Interval"/> seconds: frame p50/p99 as fractions
+/// of a 60 Hz frame, the longest frame, players, bytes in and out per second on the wire and the heap
+/// allocated per frame. The line is built only when it is written.
+/// </summary>
+public sealed class ServerStatus : Component
+{
+    private const string LogTag = "ServerStatus";
+    private const double Frame = 1.0 / 60.0;
+
+    /// <summary>Seconds between lines.</summary>
+    public float Interval = 10f;
+
+    private double _since;
+    private long _sentSeen;
+    private long _receivedSeen;
+
+    protected override void OnStart()
+    {
+        _since = Time.RealtimeSinceStartup;
+        World.Application.FrameCosts.Clear();
+    }
+
+    protected override void OnUpdate()
+    {
+        var now = Time.RealtimeSinceStartup;
+        var elapsed = now - _since;
+        if (elapsed < Interval) return;
+        var frames = World.Application.FrameCosts;
+        var net = World.GetSystem<NetSystem>();
+        var sent = net?.Statistics.TotalBytesSent ?? 0;
+        var received = net?.Statistics.TotalBytesReceived ?? 0;
+        var players = 0;
+        if (net is { IsServerActive: true })
+            foreach (var c in net.Connections.Values)
+                if (!c.IsLocal && c.IsConnected) players++;
+        if (frames.Frames > 0)
+            Log.Info(LogTag, $"frame p50 {frames.Percentile(0.5) / Frame:0.000} p99 {frames.Percentile(0.99) / Frame:0.000} max {frames.Longest / Frame:0.000} of 16.7 ms, "
+                + $"{frames.Frames / elapsed:0.0} fps, {players} players, in {(received - _receivedSeen) / elapsed:0} B/s, out {(sent - _sentSeen) / elapsed:0} B/s, "
+                + $"{frames.AllocatedBytes / frames.Frames} B allocated a frame");
+        frames.Clear();
+        _since = now;
+        _sentSeen = sent;
+        _receivedSeen = received;
+    }
+}
