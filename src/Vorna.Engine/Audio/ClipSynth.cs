@@ -41,6 +41,18 @@ public static class ClipSynth
     public static AudioClip Explosion() => Make("explosion", 1.8f, 7, (t, n) =>
         (Noise(n) * MathF.Exp(-t * 2.2f) + Sine(40f, t) * MathF.Exp(-t * 3f) * 0.7f) * MathF.Min(1f, t * 200f), lowPass: 0.08f);
 
+    /// <summary>
+    /// A gunshot of its own character: <paramref name="thump"/> is the pitch of the low boom in hertz,
+    /// <paramref name="decay"/> how fast the crack dies (larger is shorter), <paramref name="bright"/> the
+    /// share of high frequencies kept (0..1).
+    /// </summary>
+    public static AudioClip Gunshot(string name, float thump, float decay, float bright, uint seed) => Make(name, 0.6f, seed, (t, n) =>
+        Noise(n) * MathF.Exp(-t * decay) * 0.9f + Sine(thump - thump * 0.5f * t, t) * MathF.Exp(-t * decay * 0.5f) * 0.7f, lowPass: bright);
+
+    /// <summary>A bullet striking a hard surface: a short crack with a dull knock.</summary>
+    public static AudioClip Impact() => Make("impact", 0.18f, 10, (t, n) =>
+        Noise(n) * MathF.Exp(-t * 60f) * 0.8f + Sine(180f, t) * MathF.Exp(-t * 40f) * 0.5f, lowPass: 0.4f);
+
     public static AudioClip Click() => Make("click", 0.06f, 8, (t, _) => Sine(1500f, t) * MathF.Exp(-t * 90f) * 0.8f);
 
     /// <summary>Eight seconds of a calm four-chord arpeggio over a bass note; loops.</summary>

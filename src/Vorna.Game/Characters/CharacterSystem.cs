@@ -240,7 +240,11 @@ public partial class CharacterSystem : DamageManager
 
     public virtual void PlayMoveAnimation(float magnitude, float side) { }
 
-    public virtual void Reload() => SetAnimatorTrigger("Reload");
+    /// <summary>Asks the first-person item in hand to reload; when it starts, the body plays its reload.</summary>
+    public virtual void Reload()
+    {
+        if (GetComponent<Items.CharacterInventory>()?.FPSEquipment is { } held && held.Exists() && held.Reload()) SetAnimatorTrigger("Reload");
+    }
 
     [ToServer]
     public void CmdUpdateTransform(Vector3 position, float rotationY)

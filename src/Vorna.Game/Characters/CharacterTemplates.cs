@@ -103,6 +103,7 @@ public static class CharacterTemplates
         parachute.SetActive(false);
         sky.Parachute = parachute;
         root.AddComponent<FPSController>();
+        root.AddComponent<Items.FPSRayActive>().SurfaceImpact = WeaponEffects.Impact;
         var view = root.AddComponent<PlayerView>();
 
         var parts = HumanoidBody.Build(root, skin, hitBoxes: true);

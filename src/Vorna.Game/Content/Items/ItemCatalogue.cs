@@ -55,15 +55,15 @@ public static class ItemCatalogue
         var entries = new List<Entry>
         {
             Gun("pistol", "P92手枪", "半自动手枪，弹匣15发。近距离防身之选。", ItemShapes.Pistol, EquipType.SecondaryGun, ammo9.Data,
-                new FPSWeaponEquipment { ClipSize = 15, AmmoMax = 15, Ammo = 15, FireRate = 0.2f, HoldFire = false, Spread = 12, Damage = 22, Distance = 60, UsingType = 1, KickPower = new Vector2(0.3f, 1.2f), FOVZoom = 55 }),
+                new FPSWeaponEquipment { ReloadTime = 1.4f, ClipSize = 15, AmmoMax = 15, Ammo = 15, FireRate = 0.2f, HoldFire = false, Spread = 12, Damage = 22, Distance = 60, UsingType = 1, KickPower = new Vector2(0.3f, 1.2f), FOVZoom = 55 }),
             Gun("smg", "UMP冲锋枪", "射速很快的冲锋枪，弹匣30发，适合近战。", ItemShapes.Smg, EquipType.PrimaryGun, ammo9.Data,
-                new FPSWeaponEquipment { ClipSize = 30, AmmoMax = 30, Ammo = 30, FireRate = 0.08f, Spread = 22, Damage = 18, Distance = 70, UsingType = 2, KickPower = new Vector2(0.4f, 0.8f), FOVZoom = 55 }),
+                new FPSWeaponEquipment { ReloadTime = 2.0f, ClipSize = 30, AmmoMax = 30, Ammo = 30, FireRate = 0.08f, Spread = 22, Damage = 18, Distance = 70, UsingType = 2, KickPower = new Vector2(0.4f, 0.8f), FOVZoom = 55 }),
             Gun("rifle", "M416突击步枪", "稳定的全自动步枪，弹匣30发，中远距离都能应付。", ItemShapes.Rifle, EquipType.PrimaryGun, ammo556.Data,
-                new FPSWeaponEquipment { ClipSize = 30, AmmoMax = 30, Ammo = 30, FireRate = 0.1f, Spread = 14, Damage = 32, Distance = 150, UsingType = 2, KickPower = new Vector2(0.5f, 1.5f), FOVZoom = 50 }),
+                new FPSWeaponEquipment { ReloadTime = 2.2f, ClipSize = 30, AmmoMax = 30, Ammo = 30, FireRate = 0.1f, Spread = 14, Damage = 32, Distance = 150, UsingType = 2, KickPower = new Vector2(0.5f, 1.5f), FOVZoom = 50 }),
             Gun("shotgun", "S686霰弹枪", "一次打出8颗弹丸，近距离威力巨大，装弹5发。", ItemShapes.Shotgun, EquipType.PrimaryGun, ammo12.Data,
-                new FPSWeaponEquipment { ClipSize = 1, AmmoMax = 5, Ammo = 5, BulletNum = 8, FireRate = 0.9f, HoldFire = false, Spread = 70, Damage = 20, Distance = 35, UsingType = 3, KickPower = new Vector2(1f, 5f), FOVZoom = 55 }),
+                new FPSWeaponEquipment { ReloadTime = 0.55f, ClipSize = 1, AmmoMax = 5, Ammo = 5, BulletNum = 8, FireRate = 0.9f, HoldFire = false, Spread = 70, Damage = 20, Distance = 35, UsingType = 3, KickPower = new Vector2(1f, 5f), FOVZoom = 55 }),
             Gun("sniper", "Kar98k狙击步枪", "带8倍镜的栓动狙击枪，一枪毙命，装弹5发。", ItemShapes.Sniper, EquipType.PrimaryGun, ammo762.Data,
-                new FPSWeaponEquipment { ClipSize = 5, AmmoMax = 5, Ammo = 5, FireRate = 1.6f, HoldFire = false, Spread = 2, Damage = 85, Distance = 400, MaxPenetrate = 2, UsingType = 4, KickPower = new Vector2(1f, 6f), FOVZoom = 18, HideWhenZoom = true, SpreadZoomMult = 0.1f }),
+                new FPSWeaponEquipment { ReloadTime = 2.6f, ClipSize = 5, AmmoMax = 5, Ammo = 5, FireRate = 1.6f, HoldFire = false, Spread = 2, Damage = 85, Distance = 400, MaxPenetrate = 2, UsingType = 4, KickPower = new Vector2(1f, 6f), FOVZoom = 18, HideWhenZoom = true, SpreadZoomMult = 0.1f }),
             Held("machete", "砍刀", "近战武器，不需要弹药。", ItemShapes.Machete, EquipType.MeleeWeapon, OnItsSide, ToolAccent, stack: false, usingType: 5, autoEquip: true),
             Held("grenade", "破片手雷", "拉环后投掷，几秒后爆炸，伤及周围所有人。", ItemShapes.Grenade, EquipType.Grenade, Upright, ToolAccent, stack: true, usingType: 6, autoEquip: false),
             ammo9, ammo556, ammo12, ammo762,
@@ -96,9 +96,10 @@ public static class ItemCatalogue
         var mesh = ItemShapes.Get(key, shape);
         gun.ItemUsed = ammo;
         gun.Model = ItemModels.Held(key + " view", mesh);
+        WeaponEffects.Dress(gun, key, mesh);
         var data = Definition(key, name, text, mesh, ItemIcons.View.Side, GunAccent, stack: false);
         data.ItemFPS = gun;
-        data.ItemEquip = new ItemEquipment { itemType = point, AutoEquip = true, AutoToggle = true, UsingType = gun.UsingType, Model = ItemModels.Held(key, mesh) };
+        data.ItemEquip = WeaponEffects.ThirdPerson(gun, key, mesh, point, ItemModels.Held(key, mesh));
         return new Entry(key, data, mesh, OnItsSide);
     }
 
