@@ -3,6 +3,7 @@ using Vorna.Engine.Core;
 using Vorna.Engine.Net;
 using Vorna.Engine.Physics;
 using Vorna.Game.Characters;
+using Vorna.Game.Core;
 
 namespace Vorna.Game.Items;
 
@@ -49,18 +50,18 @@ public sealed class FPSRayActive : Component
 
     /// <summary>Sends "OnHit" along every pellet, up to <paramref name="hitmax"/> things each; true when anything was hit.</summary>
     public bool ShootRay(Vector3 origin, Vector3 direction, byte num, byte spread, byte seed, byte damage, float size, byte hitmax, int id, byte team) =>
-        Shoot("OnHit", origin, direction, num, spread, seed, damage, size, hitmax, id, team);
+        Shoot(MessageNames.OnHit, origin, direction, num, spread, seed, damage, size, hitmax, id, team);
 
     /// <summary>As <see cref="ShootRay"/> with "OnHitTest": hit feedback without damage.</summary>
     public bool ShootRayTest(Vector3 origin, Vector3 direction, byte num, byte spread, byte seed, byte damage, float size, byte hitmax, int id, byte team) =>
-        Shoot("OnHitTest", origin, direction, num, spread, seed, damage, size, hitmax, id, team);
+        Shoot(MessageNames.OnHitTest, origin, direction, num, spread, seed, damage, size, hitmax, id, team);
 
     /// <summary>Each pellet's nearest hit only, with no tag tests, gets "OnHit".</summary>
     public bool ShootSingleRay(Vector3 origin, Vector3 direction, byte num, byte spread, byte seed, byte damage, float size, int id, byte team) =>
-        ShootNearest("OnHit", origin, direction, num, spread, seed, damage, size, id, team);
+        ShootNearest(MessageNames.OnHit, origin, direction, num, spread, seed, damage, size, id, team);
 
     public bool ShootSingleRayTest(Vector3 origin, Vector3 direction, byte num, byte spread, byte seed, byte damage, float size, int id, byte team) =>
-        ShootNearest("OnHitTest", origin, direction, num, spread, seed, damage, size, id, team);
+        ShootNearest(MessageNames.OnHitTest, origin, direction, num, spread, seed, damage, size, id, team);
 
     /// <summary>The hits one shot delivers, in order, without sending anything: what every peer's replay of it reaches.</summary>
     public List<(Collider Collider, Vector3 Point)> Trace(Vector3 origin, Vector3 direction, byte num, byte spread, byte seed, float size, byte hitmax)
@@ -128,10 +129,10 @@ public sealed class FPSRayActive : Component
     /// <paramref name="origin"/> is within the cone <paramref name="dot"/> of <paramref name="forward"/> gets "OnHit".
     /// </summary>
     public bool Overlap(Vector3 origin, Vector3 forward, byte damage, float size, float dot, int id, byte team) =>
-        Touch("OnHit", origin, forward, damage, size, dot, id, team, log: true);
+        Touch(MessageNames.OnHit, origin, forward, damage, size, dot, id, team, log: true);
 
     public bool OverlapTest(Vector3 origin, Vector3 forward, byte damage, float size, float dot, int id, byte team) =>
-        Touch("OnHitTest", origin, forward, damage, size, dot, id, team, log: false);
+        Touch(MessageNames.OnHitTest, origin, forward, damage, size, dot, id, team, log: false);
 
     private bool Touch(string message, Vector3 origin, Vector3 forward, byte damage, float size, float dot, int id, byte team, bool log)
     {
@@ -157,14 +158,14 @@ public sealed class FPSRayActive : Component
     public void ShootRayOnce(Vector3 origin, Vector3 direction, int id, byte team)
     {
         if (World.GetSystem<PhysicsSystem>()?.Raycast(origin, direction, out var hit, OnceReach) == true && hit.Entity is { } e)
-            e.SendMessage("OnHit", new DamagePackage { ID = id, Team = team });
+            e.SendMessage(MessageNames.OnHit, new DamagePackage { ID = id, Team = team });
     }
 
     /// <summary>A 3 m ray: what it touches shows its hint ("GetInfo").</summary>
-    public void CheckingRay(Vector3 origin, Vector3 direction) => Nearest(origin, direction)?.SendMessage("GetInfo");
+    public void CheckingRay(Vector3 origin, Vector3 direction) => Nearest(origin, direction)?.SendMessage(MessageNames.GetInfo);
 
     /// <summary>A 3 m ray: what it touches is picked up by this character ("Pickup").</summary>
-    public void ActiveRay(Vector3 origin, Vector3 direction) => Nearest(origin, direction)?.SendMessage("Pickup", Entity);
+    public void ActiveRay(Vector3 origin, Vector3 direction) => Nearest(origin, direction)?.SendMessage(MessageNames.Pickup, Entity);
 
     public void ActiveLocalRay(Vector3 origin, Vector3 direction) => ActiveRay(origin, direction);
 

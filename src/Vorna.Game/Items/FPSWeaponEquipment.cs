@@ -4,6 +4,7 @@ using Vorna.Engine.Animation;
 using Vorna.Engine.Audio;
 using Vorna.Engine.Core;
 using Vorna.Game.Characters;
+using Vorna.Game.Core;
 
 namespace Vorna.Game.Items;
 
@@ -42,7 +43,7 @@ public sealed class FPSWeaponEquipment : FPSItemEquipment
     /// <summary>Bullets of <see cref="ItemUsed"/> in the inventory, refreshed every frame.</summary>
     public int AmmoHave;
     public float AnimationSpeed = 1;
-    /// <summary>The shot waits for the animation's "OnAction" event instead of firing at once.</summary>
+    /// <summary>The shot waits for the gun's animation to call <see cref="OnAction"/> instead of firing at once.</summary>
     public bool OnAnimationEvent;
     /// <summary>Attack type number for the animators.</summary>
     public int UsingType;
@@ -112,7 +113,7 @@ public sealed class FPSWeaponEquipment : FPSItemEquipment
         {
             character.DamageSound = DamageSound;
             character.PrimaryWeaponDistance = Distance;
-            character.SendMessage("OnEquipChanged", UsingType);
+            character.SendMessage(MessageNames.OnEquipChanged, UsingType);
             if (Inventory?.Pointer is { } pointer) Pointer = pointer;
         }
         if (fpsController.Exists() && fpsController.zooming) fpsController.Zoom(fpsController.fovTemp, Vector3.Zero);
@@ -120,13 +121,6 @@ public sealed class FPSWeaponEquipment : FPSItemEquipment
         if (animator.Exists()) animationSpeedTemp = animator.Speed;
         timeTemp = Time.Time;
     }
-
-    // A gun model with its own animation raises these events by message.
-    [Message(nameof(OnAction))]
-    private void OnActionEvent() => OnAction();
-
-    [Message(nameof(ReloadComplete))]
-    private void ReloadCompleteEvent() => ReloadComplete();
 
     protected override void OnUpdate()
     {

@@ -17,8 +17,6 @@ public sealed class MessageNamesTests
 
     private static readonly Dictionary<string, string> NoSenderYet = new()
     {
-        [MessageNames.OnHit] = "issue 16",
-        [MessageNames.OnHitTest] = "issue 16",
     };
 
     private static readonly Assembly[] Code = [typeof(Entity).Assembly, typeof(MessageNames).Assembly];
