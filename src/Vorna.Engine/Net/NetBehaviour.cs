@@ -3,19 +3,20 @@ using Vorna.Engine.Core;
 namespace Vorna.Engine.Net;
 
 /// <summary>
-/// Base of networked components. Replicated variables live in ordinary fields set through
-/// <see cref="SetReplicated{T}"/>, which marks their dirty bit; each class writes and reads them itself in
-/// <see cref="OnSerialize"/> / <see cref="OnDeserialize"/>: the complete state is every field in declared
-/// order, an update is the dirty mask (packed) and then the changed fields. A derived class calls the base
-/// first and uses the next free bits. Remote calls are methods marked <see cref="ToServerAttribute"/>,
-/// <see cref="ToClientsAttribute"/> or <see cref="ToOwnerAttribute"/>, invoked through
-/// <see cref="CallToServer"/>, <see cref="CallToClients"/> and <see cref="CallToOwner"/>.
+/// Base of networked components. Replicated variables are fields marked <see cref="ReplicatedAttribute"/> in
+/// a partial class; the build writes their serialiser pair (<see cref="OnSerialize"/> /
+/// <see cref="OnDeserialize"/>): the complete state is every field in order, an update is the dirty mask
+/// (packed) and then the changed fields, a derived class's part following its base's. Remote calls are
+/// methods marked <see cref="ToServerAttribute"/>, <see cref="ToClientsAttribute"/> or
+/// <see cref="ToOwnerAttribute"/>, invoked through <see cref="CallToServer"/>, <see cref="CallToClients"/>
+/// and <see cref="CallToOwner"/>.
 /// </summary>
 public abstract class NetBehaviour : Component
 {
     private NetIdentity? _identity;
     private NetSystem? _system;
     private bool _inHook;
+    private uint? _updateBits;
 
     /// <summary>The identity on this entity or its nearest ancestor.</summary>
     public NetIdentity? Identity
@@ -65,6 +66,9 @@ public abstract class NetBehaviour : Component
         }
     }
 
+    /// <summary>The dirty bits the update being written carries: all of them, unless some fields are not due yet.</summary>
+    protected uint UpdateBits => _updateBits ?? DirtyBits;
+
     public void SetDirtyBit(uint bits) => DirtyBits |= bits;
 
     public void ClearAllDirtyBits() => DirtyBits = 0;
@@ -107,6 +111,36 @@ public abstract class NetBehaviour : Component
 
     /// <summary>Reads what <see cref="OnSerialize"/> wrote, on clients.</summary>
     protected internal virtual void OnDeserialize(NetReader reader, bool initialState) { }
+
+    /// <summary>Of the <paramref name="dirty"/> bits, those whose fields may be sent at <paramref name="now"/> (game time).</summary>
+    protected internal virtual uint SelectUpdateBits(uint dirty, float now) => dirty;
+
+    /// <summary>
+    /// For a field with its own send interval: keeps <paramref name="bit"/> in <paramref name="dirty"/> when the
+    /// interval has passed since <paramref name="sentAt"/>, and then counts it as sent now.
+    /// </summary>
+    protected static uint KeepWhenDue(uint dirty, uint bit, float interval, ref float sentAt, float now)
+    {
+        if ((dirty & bit) == 0) return dirty;
+        if (now - sentAt < interval - 1e-5f) return dirty & ~bit;
+        sentAt = now;
+        return dirty;
+    }
+
+    /// <summary>Writes an update of <paramref name="bits"/> and clears them; the other dirty bits wait.</summary>
+    internal void WriteUpdate(NetWriter writer, uint bits)
+    {
+        _updateBits = bits;
+        try
+        {
+            OnSerialize(writer, false);
+        }
+        finally
+        {
+            _updateBits = null;
+        }
+        DirtyBits &= ~bits;
+    }
 
     /// <summary>On the server, when the object is spawned.</summary>
     protected internal virtual void OnStartServer() { }

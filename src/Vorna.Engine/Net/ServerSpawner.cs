@@ -135,7 +135,7 @@ internal sealed class ServerSpawner
             if (c.IsReady && !c.IsLocal) c.SendBytes(MessageIds.Destroy, _scratch.Span);
     }
 
-    /// <summary>Sends each dirty behaviour whose send interval has passed to every remote ready client.</summary>
+    /// <summary>Sends each dirty behaviour whose send interval has passed, with the fields that are due, to every remote ready client.</summary>
     public void SendStateUpdates()
     {
         var now = World.Time.Time;
@@ -147,11 +147,12 @@ internal sealed class ServerSpawner
             {
                 var b = behaviours[i];
                 if (b.DirtyBits == 0 || now - b.LastSendTime < b.SendInterval - 1e-5f) continue;
+                var bits = b.SelectUpdateBits(b.DirtyBits, now);
+                if (bits == 0) continue;
                 _scratch.Clear();
                 _scratch.WritePackedUInt32(id.NetId);
                 _scratch.WriteByte((byte)i);
-                b.OnSerialize(_scratch, false);
-                b.ClearAllDirtyBits();
+                b.WriteUpdate(_scratch, bits);
                 b.LastSendTime = now;
                 foreach (var c in Connections)
                     if (c.IsReady && !c.IsLocal) c.SendBytes(MessageIds.State, _scratch.Span);

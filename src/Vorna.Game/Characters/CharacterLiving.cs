@@ -11,21 +11,24 @@ namespace Vorna.Game.Characters;
 /// An empty meter stays at 0 until the character eats or drinks.
 /// Replicated, in order: <see cref="Hungry"/>, <see cref="Water"/>.
 /// </summary>
-public sealed class CharacterLiving : NetBehaviour
+[ReplicatedMask(ReplicatedMaskScope.OwnFields)]
+public sealed partial class CharacterLiving : NetBehaviour
 {
-    private const uint BitHungry = 1, BitWater = 2;
     private const byte ThirstDamage = 2;
     private const byte HungerDamage = 1;
 
+    [Replicated(0)]
     private byte _hungry = 100;
+
+    [Replicated(1)]
     private byte _water = 100;
 
     public byte HungryMax = 100;
     public byte WaterMax = 100;
     public CharacterSystem? character;
 
-    public byte Hungry { get => _hungry; set => SetReplicated(ref _hungry, value, BitHungry); }
-    public byte Water { get => _water; set => SetReplicated(ref _water, value, BitWater); }
+    public byte Hungry { get => _hungry; set => SetHungry(value); }
+    public byte Water { get => _water; set => SetWater(value); }
 
     protected override void OnStart()
     {
@@ -84,20 +87,5 @@ public sealed class CharacterLiving : NetBehaviour
     {
         Hungry = HungryMax;
         Water = WaterMax;
-    }
-
-    protected override void OnSerialize(NetWriter writer, bool initialState)
-    {
-        var mask = initialState ? BitHungry | BitWater : DirtyBits & (BitHungry | BitWater);
-        if (!initialState) writer.WritePackedUInt32(mask);
-        if ((mask & BitHungry) != 0) writer.WriteByte(_hungry);
-        if ((mask & BitWater) != 0) writer.WriteByte(_water);
-    }
-
-    protected override void OnDeserialize(NetReader reader, bool initialState)
-    {
-        var mask = initialState ? BitHungry | BitWater : reader.ReadPackedUInt32();
-        if ((mask & BitHungry) != 0) _hungry = reader.ReadByte();
-        if ((mask & BitWater) != 0) _water = reader.ReadByte();
     }
 }

@@ -11,16 +11,18 @@ namespace Vorna.Game.Characters;
 /// landing; clients follow two client calls and the replicated <see cref="Released"/>. The owner reports
 /// its own landing, since only its device runs the character's motor.
 /// </summary>
-public sealed class CharacterSkyDriving : NetBehaviour
+[ReplicatedMask(ReplicatedMaskScope.OwnFields)]
+public sealed partial class CharacterSkyDriving : NetBehaviour
 {
     /// <summary>Body state while sky-diving.</summary>
     public const byte SkyDivingState = 2;
     /// <summary>A jump counts as landed only this long after it began, seconds.</summary>
     public const float LandingAfter = 2f;
     private const float LandRequestInterval = 0.25f;
-    private const uint BitReleased = 1;
 
+    [Replicated(0)]
     private bool _released;
+
     private float _landRequested = float.NegativeInfinity;
 
     /// <summary>The parachute model, shown exactly while <see cref="Released"/>.</summary>
@@ -40,7 +42,7 @@ public sealed class CharacterSkyDriving : NetBehaviour
     public float timeReleaseTmp;
 
     /// <summary>The parachute is open.</summary>
-    public bool Released { get => _released; set => SetReplicated(ref _released, value, BitReleased); }
+    public bool Released { get => _released; set => SetReleased(value); }
 
     protected override void OnCreate()
     {
@@ -160,17 +162,5 @@ public sealed class CharacterSkyDriving : NetBehaviour
         }
         if (Released && character.IsMine && motor.Controller is { } controller)
             controller.Move(Vector3.UnitY * (UpForce * Time.DeltaTime));
-    }
-
-    protected override void OnSerialize(NetWriter writer, bool initialState)
-    {
-        if (!initialState) writer.WritePackedUInt32(DirtyBits & BitReleased);
-        if (initialState || (DirtyBits & BitReleased) != 0) writer.WriteBool(_released);
-    }
-
-    protected override void OnDeserialize(NetReader reader, bool initialState)
-    {
-        var mask = initialState ? BitReleased : reader.ReadPackedUInt32();
-        if ((mask & BitReleased) != 0) _released = reader.ReadBool();
     }
 }

@@ -16,11 +16,6 @@ namespace Vorna.Game.Characters;
 /// </summary>
 public partial class CharacterSystem : DamageManager
 {
-    protected new const int FirstFreeBit = DamageManager.FirstFreeBit + 4;
-    private const uint BitKey = 1u << DamageManager.FirstFreeBit;
-    private const uint BitMovement = BitKey << 1;
-    private const uint BitPosition = BitKey << 2;
-    private const uint BitRotation = BitKey << 3;
     private const float NearnessInterval = 1f;
     private const string PlayerTag = "Player";
     private const float InteractReach = 3f;
@@ -31,9 +26,16 @@ public partial class CharacterSystem : DamageManager
     /// </summary>
     public static readonly Vector3 SpawnLift = new(0, 0.1f, 0);
 
+    [Replicated(0)]
     private string _characterKey = "";
+
+    [Replicated(1)]
     private byte _movementIndex;
+
+    [Replicated(2)]
     private Vector3 _positionSync;
+
+    [Replicated(3)]
     private float _rotationYSync;
 
     public bool Sprint;
@@ -65,13 +67,13 @@ public partial class CharacterSystem : DamageManager
     public int AttackType;
 
     /// <summary>Key of the saved character this one was made from.</summary>
-    public string CharacterKey { get => _characterKey; set => SetReplicated(ref _characterKey, value ?? "", BitKey); }
+    public string CharacterKey { get => _characterKey; set => SetCharacterKey(value ?? ""); }
 
     /// <summary>Index of the current body state in <see cref="MovementPreset"/>.</summary>
-    public byte MovementIndex { get => _movementIndex; set => SetReplicated(ref _movementIndex, value, BitMovement); }
+    public byte MovementIndex { get => _movementIndex; set => SetMovementIndex(value); }
 
-    public Vector3 positionSync { get => _positionSync; set => SetReplicated(ref _positionSync, value, BitPosition); }
-    public float rotationYSync { get => _rotationYSync; set => SetReplicated(ref _rotationYSync, value, BitRotation); }
+    public Vector3 positionSync { get => _positionSync; set => SetPositionSync(value); }
+    public float rotationYSync { get => _rotationYSync; set => SetRotationYSync(value); }
 
     /// <summary>True on the peer that sends this character's pose: its owner, or the server for a character of no player.</summary>
     public bool IsDriving => NetID == -1 ? IsServer : HasAuthority;
@@ -313,33 +315,8 @@ public partial class CharacterSystem : DamageManager
     [ToClients]
     public void RpcChangeState(byte state) => MovementIndex = state;
 
-    protected override void OnSerialize(NetWriter writer, bool initialState)
+    partial void OnReplicatedRead(bool initialState)
     {
-        base.OnSerialize(writer, initialState);
-        if (initialState)
-        {
-            writer.WriteString(_characterKey);
-            writer.WriteByte(_movementIndex);
-            writer.WriteVector3(_positionSync);
-            writer.WriteSingle(_rotationYSync);
-            return;
-        }
-        var mask = (DirtyBits >> DamageManager.FirstFreeBit) & 0xF;
-        writer.WritePackedUInt32(mask);
-        if ((mask & 1) != 0) writer.WriteString(_characterKey);
-        if ((mask & 2) != 0) writer.WriteByte(_movementIndex);
-        if ((mask & 4) != 0) writer.WriteVector3(_positionSync);
-        if ((mask & 8) != 0) writer.WriteSingle(_rotationYSync);
-    }
-
-    protected override void OnDeserialize(NetReader reader, bool initialState)
-    {
-        base.OnDeserialize(reader, initialState);
-        var mask = initialState ? 0xFu : reader.ReadPackedUInt32();
-        if ((mask & 1) != 0) _characterKey = reader.ReadString();
-        if ((mask & 2) != 0) _movementIndex = reader.ReadByte();
-        if ((mask & 4) != 0) _positionSync = reader.ReadVector3();
-        if ((mask & 8) != 0) _rotationYSync = reader.ReadSingle();
         if (initialState) Follower.Reset(_positionSync);
     }
 }

@@ -15,20 +15,29 @@ namespace Vorna.Game.Characters;
 /// Replicated, in order: <see cref="HP"/>, <see cref="Team"/>, <see cref="NetID"/>, <see cref="UserID"/>,
 /// <see cref="UserName"/>, <see cref="LastHitByID"/>; subclasses append theirs.
 /// </summary>
-public class DamageManager : NetBehaviour
+[ReplicatedMask(ReplicatedMaskScope.OwnFields)]
+public partial class DamageManager : NetBehaviour
 {
-    /// <summary>Dirty bits used by this class; subclasses start at <see cref="FirstFreeBit"/>.</summary>
-    protected const int FirstFreeBit = 6;
-    private const uint BitHP = 1, BitTeam = 2, BitNetID = 4, BitUserID = 8, BitUserName = 16, BitLastHit = 32;
     private const float RemoveAfterDeath = 5f;
     private const float ShortBodyLifeTime = 3f;
     private const float BodyPush = 5f;
 
+    [Replicated(0, Hook = nameof(OnHPChanged))]
     private byte _hp = 100;
+
+    [Replicated(1)]
     private byte _team;
+
+    [Replicated(2)]
     private int _netID = -1;
+
+    [Replicated(3)]
     private string _userID = "";
+
+    [Replicated(4)]
     private string _userName = "";
+
+    [Replicated(5)]
     private int _lastHitByID = -1;
 
     /// <summary>Set only by <see cref="SetEnable"/>; not replicated.</summary>
@@ -48,16 +57,16 @@ public class DamageManager : NetBehaviour
     public bool alreadyDead;
     public bool isQuitting;
 
-    public byte HP { get => _hp; set => SetReplicated(ref _hp, value, BitHP, OnHPChanged); }
-    public byte Team { get => _team; set => SetReplicated(ref _team, value, BitTeam); }
+    public byte HP { get => _hp; set => SetHp(value); }
+    public byte Team { get => _team; set => SetTeam(value); }
 
     /// <summary>The player's identifier from the lobby; -1 for bots and things that are no player.</summary>
-    public int NetID { get => _netID; set => SetReplicated(ref _netID, value, BitNetID); }
-    public string UserID { get => _userID; set => SetReplicated(ref _userID, value ?? "", BitUserID); }
-    public string UserName { get => _userName; set => SetReplicated(ref _userName, value ?? "", BitUserName); }
+    public int NetID { get => _netID; set => SetNetID(value); }
+    public string UserID { get => _userID; set => SetUserID(value ?? ""); }
+    public string UserName { get => _userName; set => SetUserName(value ?? ""); }
 
     /// <summary>Attacker of the killing hit only; -1 for none (zone deaths).</summary>
-    public int LastHitByID { get => _lastHitByID; set => SetReplicated(ref _lastHitByID, value, BitLastHit); }
+    public int LastHitByID { get => _lastHitByID; set => SetLastHitByID(value); }
 
     /// <summary>The last dead body this thing left, while it exists.</summary>
     public Entity? DeadBody { get; private set; }
@@ -213,38 +222,9 @@ public class DamageManager : NetBehaviour
     private static void PushBody(Entity part, Vector3 velocityChange) =>
         part.GetComponent<RigidBody>()?.AddForce(velocityChange, ForceMode.VelocityChange);
 
-    protected override void OnSerialize(NetWriter writer, bool initialState)
+    /// <summary>The first state counts as the latest change: a thing first seen alive leaves a body when it dies.</summary>
+    partial void OnReplicatedRead(bool initialState)
     {
-        if (initialState)
-        {
-            writer.WriteByte(_hp);
-            writer.WriteByte(_team);
-            writer.WriteInt32(_netID);
-            writer.WriteString(_userID);
-            writer.WriteString(_userName);
-            writer.WriteInt32(_lastHitByID);
-            return;
-        }
-        var mask = DirtyBits & ((1u << FirstFreeBit) - 1);
-        writer.WritePackedUInt32(mask);
-        if ((mask & BitHP) != 0) writer.WriteByte(_hp);
-        if ((mask & BitTeam) != 0) writer.WriteByte(_team);
-        if ((mask & BitNetID) != 0) writer.WriteInt32(_netID);
-        if ((mask & BitUserID) != 0) writer.WriteString(_userID);
-        if ((mask & BitUserName) != 0) writer.WriteString(_userName);
-        if ((mask & BitLastHit) != 0) writer.WriteInt32(_lastHitByID);
-    }
-
-    protected override void OnDeserialize(NetReader reader, bool initialState)
-    {
-        var mask = initialState ? (1u << FirstFreeBit) - 1 : reader.ReadPackedUInt32();
-        if ((mask & BitHP) != 0) ApplyReplicated(ref _hp, reader.ReadByte(), initialState, OnHPChanged);
-        if ((mask & BitTeam) != 0) _team = reader.ReadByte();
-        if ((mask & BitNetID) != 0) _netID = reader.ReadInt32();
-        if ((mask & BitUserID) != 0) _userID = reader.ReadString();
-        if ((mask & BitUserName) != 0) _userName = reader.ReadString();
-        if ((mask & BitLastHit) != 0) _lastHitByID = reader.ReadInt32();
-        // The first state counts as the latest change: a thing first seen alive leaves a body when it dies.
         if (initialState) lastHP = _hp;
     }
 }

@@ -13,18 +13,18 @@ namespace Vorna.Game.Characters;
 /// (no damage before the battle starts, movement and view switched off at death, the respawn point).
 /// Replicated after the bases: <see cref="Pill"/>.
 /// </summary>
-public abstract class PlayableCharacter : CharacterSystem
+public abstract partial class PlayableCharacter : CharacterSystem
 {
-    private const uint BitPill = 1u << FirstFreeBit;
     private const float PillInterval = 1f;
 
+    [Replicated(0)]
     private byte _pill;
 
     public byte PillMax = 100;
     public byte RegetRate = 1;
 
     /// <summary>Pill units left; each heals <see cref="RegetRate"/> one second.</summary>
-    public byte Pill { get => _pill; set => SetReplicated(ref _pill, value, BitPill); }
+    public byte Pill { get => _pill; set => SetPill(value); }
 
     /// <summary>Whether this character's own dead body takes the spectator camera.</summary>
     protected abstract bool BodyTakesSpectator { get; }
@@ -130,25 +130,5 @@ public abstract class PlayableCharacter : CharacterSystem
     {
         SetAnimatorFloat("Velocity", magnitude);
         SetAnimatorFloat("SideVelocity", side);
-    }
-
-    protected override void OnSerialize(NetWriter writer, bool initialState)
-    {
-        base.OnSerialize(writer, initialState);
-        if (initialState)
-        {
-            writer.WriteByte(_pill);
-            return;
-        }
-        var mask = (DirtyBits >> FirstFreeBit) & 1;
-        writer.WritePackedUInt32(mask);
-        if (mask != 0) writer.WriteByte(_pill);
-    }
-
-    protected override void OnDeserialize(NetReader reader, bool initialState)
-    {
-        base.OnDeserialize(reader, initialState);
-        var mask = initialState ? 1u : reader.ReadPackedUInt32();
-        if ((mask & 1) != 0) _pill = reader.ReadByte();
     }
 }

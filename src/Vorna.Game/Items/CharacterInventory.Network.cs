@@ -141,23 +141,6 @@ public sealed partial class CharacterInventory
         return InventoryText.Write(kept);
     }
 
-    protected override void OnSerialize(NetWriter writer, bool initialState)
-    {
-        var mask = initialState ? BitText | BitCount : DirtyBits & (BitText | BitCount);
-        if (!initialState) writer.WritePackedUInt32(mask);
-        if ((mask & BitText) != 0) writer.WriteString(_stickerTextData);
-        if ((mask & BitCount) != 0) writer.WritePackedUInt32((uint)_updateCount);
-    }
-
-    protected override void OnDeserialize(NetReader reader, bool initialState)
-    {
-        var mask = initialState ? BitText | BitCount : reader.ReadPackedUInt32();
-        if ((mask & BitText) != 0) ApplyReplicated(ref _stickerTextData, reader.ReadString(), initialState, OnInventoryChanged);
-        if ((mask & BitCount) != 0)
-        {
-            var count = (int)reader.ReadPackedUInt32();
-            // The owner counts its own changes; the server's count would only make it send again.
-            if (!OwnsItems) _updateCount = count;
-        }
-    }
+    /// <summary>The owner counts its own changes; the server's count would only make it send again.</summary>
+    private int KeptCount(int read) => OwnsItems ? _updateCount : read;
 }

@@ -16,10 +16,10 @@ namespace Vorna.Game.Items;
 /// <see cref="StickerTextData"/> (bit 0, change hook <see cref="OnInventoryChanged"/>) and
 /// <see cref="UpdateCount"/> (bit 1), at most once a second.
 /// </summary>
+[ReplicatedMask(ReplicatedMaskScope.OwnFields)]
 public sealed partial class CharacterInventory : NetBehaviour
 {
     private const string LogTag = "CharacterInventory";
-    private const uint BitText = 1, BitCount = 2;
     /// <summary>Tag of world pick-ups.</summary>
     public const string ItemTag = "Item";
 
@@ -56,7 +56,10 @@ public sealed partial class CharacterInventory : NetBehaviour
     /// <summary><see cref="UpdateCount"/> at the last wear-text send.</summary>
     public int LateUpdateCount;
 
+    [Replicated(0, Hook = nameof(OnInventoryChanged))]
     private string _stickerTextData = "";
+
+    [Replicated(1, Packed = true, Check = nameof(KeptCount))]
     private int _updateCount;
     private string _lastSentWear = "";
 
@@ -64,10 +67,10 @@ public sealed partial class CharacterInventory : NetBehaviour
     public ItemLedger Ledger { get; } = new();
 
     /// <summary>What the character wears: per attachment point the catalogue index worn there or -1, each followed by ",".</summary>
-    public string StickerTextData { get => _stickerTextData; set => SetReplicated(ref _stickerTextData, value ?? "", BitText, OnInventoryChanged); }
+    public string StickerTextData { get => _stickerTextData; set => SetStickerTextData(value ?? ""); }
 
     /// <summary>Change counter; every change of items or equipment adds 1.</summary>
-    public int UpdateCount { get => _updateCount; set => SetReplicated(ref _updateCount, value, BitCount); }
+    public int UpdateCount { get => _updateCount; set => SetUpdateCount(value); }
 
     /// <summary>This peer holds the item list: the owning client, or the server for a character nobody owns.</summary>
     public bool OwnsItems => HasAuthority;

@@ -15,9 +15,9 @@ namespace Vorna.Game.Items;
 /// Replicated in this order: <see cref="Quantity"/> (bit 0) and <see cref="NumTag"/> (bit 1), each a
 /// packed unsigned 32-bit number.
 /// </summary>
-public class ItemData : NetBehaviour
+[ReplicatedMask(ReplicatedMaskScope.OwnFields)]
+public partial class ItemData : NetBehaviour
 {
-    protected const uint OwnBits = 0b11;
     private const string LogTag = "ItemData";
     /// <summary>A character farther than this from a pick-up (metres, from its middle) cannot take it.</summary>
     public const float PickupReach = 3f;
@@ -50,15 +50,19 @@ public class ItemData : NetBehaviour
     /// <summary>The registered template that builds this item lying in the world.</summary>
     public Template? WorldTemplate;
 
+    [Replicated(0, Packed = true)]
     private int _quantity = 1;
+
+    [Replicated(1, Packed = true)]
     private int _numTag = -1;
+
     private bool _taken;
 
     /// <summary>Units carried by this pick-up.</summary>
-    public int Quantity { get => _quantity; set => SetReplicated(ref _quantity, value, 1u); }
+    public int Quantity { get => _quantity; set => SetQuantity(value); }
 
     /// <summary>Extra number carried by this pick-up (the loaded rounds of a gun); -1 for none.</summary>
-    public int NumTag { get => _numTag; set => SetReplicated(ref _numTag, value, 2u); }
+    public int NumTag { get => _numTag; set => SetNumTag(value); }
 
     /// <summary>A world pick-up takes over the fields of its catalogue definition.</summary>
     public void TakeDefinition(ItemData d)
@@ -118,19 +122,4 @@ public class ItemData : NetBehaviour
     /// <summary>Message "GetInfo": the HUD names the item at its place.</summary>
     [Message]
     public virtual void GetInfo() => Vorna.Hud?.ShowInfo("Press F to Pickup\n" + ItemName + " x " + Quantity, Transform.Position);
-
-    protected override void OnSerialize(NetWriter writer, bool initialState)
-    {
-        var mask = initialState ? OwnBits : DirtyBits & OwnBits;
-        if (!initialState) writer.WritePackedUInt32(mask);
-        if ((mask & 1u) != 0) writer.WritePackedUInt32((uint)_quantity);
-        if ((mask & 2u) != 0) writer.WritePackedUInt32((uint)_numTag);
-    }
-
-    protected override void OnDeserialize(NetReader reader, bool initialState)
-    {
-        var mask = initialState ? OwnBits : reader.ReadPackedUInt32();
-        if ((mask & 1u) != 0) ApplyReplicated(ref _quantity, (int)reader.ReadPackedUInt32(), initialState);
-        if ((mask & 2u) != 0) ApplyReplicated(ref _numTag, (int)reader.ReadPackedUInt32(), initialState);
-    }
 }

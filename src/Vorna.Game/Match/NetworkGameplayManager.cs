@@ -11,12 +11,9 @@ namespace Vorna.Game.Match;
 /// then the flag; an update is the packed mask and the changed fields in that order. Modes append their
 /// own fields after these, from bit 4.
 /// </summary>
-public class NetworkGameplayManager : NetBehaviour
+public partial class NetworkGameplayManager : NetBehaviour
 {
     private const string LogTag = "NetworkGameplayManager";
-
-    /// <summary>Bits of the base state; derived modes use the bits above.</summary>
-    protected const uint BaseBits = 0b1111;
 
     public PlayersManager? playersManager;
     public ScoreManager? scoreManager;
@@ -33,15 +30,22 @@ public class NetworkGameplayManager : NetBehaviour
     /// <summary>Client: results whose coins the end-of-match screen has granted; each result pays once, however often it is shown.</summary>
     public int RewardedResults;
 
+    [Replicated(0)]
     private GameView _view = GameView.FPS;
+
+    [Replicated(1, Packed = true, Check = nameof(Count))]
     private int _playersAlive;
+
+    [Replicated(2, Packed = true, Check = nameof(Count))]
     private int _playersAliveMax;
+
+    [Replicated(3)]
     private bool _isBattleStart;
 
-    public GameView View { get => _view; set => SetReplicated(ref _view, value, 1u); }
-    public int PlayersAlive { get => _playersAlive; set => SetReplicated(ref _playersAlive, Math.Max(0, value), 2u); }
-    public int PlayersAliveMax { get => _playersAliveMax; set => SetReplicated(ref _playersAliveMax, Math.Max(0, value), 4u); }
-    public bool IsBattleStart { get => _isBattleStart; set => SetReplicated(ref _isBattleStart, value, 8u); }
+    public GameView View { get => _view; set => SetView(value); }
+    public int PlayersAlive { get => _playersAlive; set => SetPlayersAlive(Math.Max(0, value)); }
+    public int PlayersAliveMax { get => _playersAliveMax; set => SetPlayersAliveMax(Math.Max(0, value)); }
+    public bool IsBattleStart { get => _isBattleStart; set => SetIsBattleStart(value); }
 
     protected override void OnCreate()
     {
@@ -113,39 +117,6 @@ public class NetworkGameplayManager : NetBehaviour
         GameOver(true);
     }
 
-    protected override void OnSerialize(NetWriter writer, bool initialState)
-    {
-        if (initialState)
-        {
-            writer.WriteInt32((int)_view);
-            writer.WritePackedUInt32((uint)_playersAlive);
-            writer.WritePackedUInt32((uint)_playersAliveMax);
-            writer.WriteBool(_isBattleStart);
-            return;
-        }
-        var mask = DirtyBits;
-        writer.WritePackedUInt32(mask);
-        if ((mask & 1u) != 0) writer.WriteInt32((int)_view);
-        if ((mask & 2u) != 0) writer.WritePackedUInt32((uint)_playersAlive);
-        if ((mask & 4u) != 0) writer.WritePackedUInt32((uint)_playersAliveMax);
-        if ((mask & 8u) != 0) writer.WriteBool(_isBattleStart);
-    }
-
-    protected override void OnDeserialize(NetReader reader, bool initialState)
-    {
-        var mask = initialState ? BaseBits : reader.ReadPackedUInt32();
-        if ((mask & 1u) != 0) ApplyReplicated(ref _view, ReadView(reader), initialState);
-        if ((mask & 2u) != 0) ApplyReplicated(ref _playersAlive, ReadCount(reader), initialState);
-        if ((mask & 4u) != 0) ApplyReplicated(ref _playersAliveMax, ReadCount(reader), initialState);
-        if ((mask & 8u) != 0) ApplyReplicated(ref _isBattleStart, reader.ReadBool(), initialState);
-    }
-
-    private static GameView ReadView(NetReader reader)
-    {
-        var v = reader.ReadInt32();
-        if (v is < 0 or > (int)GameView.Both) throw new MalformedMessageException($"camera view {v}");
-        return (GameView)v;
-    }
-
-    private static int ReadCount(NetReader reader) => (int)Math.Min(reader.ReadPackedUInt32(), int.MaxValue);
+    /// <summary>A count sent beyond the largest int (read back as negative) keeps the largest instead.</summary>
+    private static int Count(int read) => read < 0 ? int.MaxValue : read;
 }

@@ -8,7 +8,7 @@ namespace Vorna.Game.Match;
 /// The match's player list. The server changes it and rewrites <see cref="PlayersData"/>, the one
 /// replicated field (bit 0, sent at most once a second); clients rebuild their lists from that text.
 /// </summary>
-public sealed class PlayersManager : NetBehaviour
+public sealed partial class PlayersManager : NetBehaviour
 {
     private const string LogTag = "PlayersManager";
     /// <summary>Longest name or team kept; longer ones are cut so the list stays a bounded message.</summary>
@@ -18,11 +18,12 @@ public sealed class PlayersManager : NetBehaviour
     public readonly List<string> TeamsList = new();
     public readonly List<PlayerData> PlayerList = new();
 
+    [Replicated(0, Hook = nameof(OnDataChanged))]
     private string _playersData = "";
 
     public PlayersManager() => SendInterval = 1f;
 
-    public string PlayersData { get => _playersData; private set => SetReplicated(ref _playersData, value, 1u, OnDataChanged); }
+    public string PlayersData { get => _playersData; private set => SetPlayersData(value); }
 
     protected override void OnCreate() => ClearPlayers();
 
@@ -84,25 +85,10 @@ public sealed class PlayersManager : NetBehaviour
     }
 
     public void ReadData(string data) => PlayerListText.Read(data, PlayerList, TeamsList);
-
-    protected override void OnSerialize(NetWriter writer, bool initialState)
+    partial void OnReplicatedRead(bool initialState)
     {
-        if (!initialState)
-        {
-            writer.WritePackedUInt32(DirtyBits);
-            if ((DirtyBits & 1u) == 0) return;
-        }
-        writer.WriteString(_playersData);
-    }
-
-    protected override void OnDeserialize(NetReader reader, bool initialState)
-    {
-        if (!initialState && (reader.ReadPackedUInt32() & 1u) == 0) return;
-        var data = reader.ReadString();
-        ApplyReplicated(ref _playersData, data, initialState, OnDataChanged);
-        if (initialState) ReadData(data);
+        if (initialState) ReadData(_playersData);
     }
 
     private int IndexOf(int id) => PlayerList.FindIndex(p => p.ID == id);
-
 }

@@ -11,13 +11,9 @@ namespace Vorna.Game.Net;
 /// <see cref="playerTeam"/> (hook <see cref="OnMyTeam"/>). Its row on the lobby screen is a separate
 /// interface element whose texts it keeps current.
 /// </summary>
-public sealed class PlayerLobby : LobbyMember
+public sealed partial class PlayerLobby : LobbyMember
 {
     private const string LogTag = "PlayerLobby";
-    private const uint NameBit = FirstFreeDirtyBit;
-    private const uint IndexBit = FirstFreeDirtyBit << 1;
-    private const uint IdBit = FirstFreeDirtyBit << 2;
-    private const uint TeamBit = FirstFreeDirtyBit << 3;
     /// <summary>Longest name or id accepted from a client.</summary>
     public const int MaxTextLength = 32;
 
@@ -26,15 +22,22 @@ public sealed class PlayerLobby : LobbyMember
     public Text? Status;
     public bool IsReady;
 
+    [Replicated(0, Hook = nameof(OnMyName))]
     private string _playerName = "";
+
+    [Replicated(1)]
     private int _characterIndex;
+
+    [Replicated(2)]
     private string _playerId = "";
+
+    [Replicated(3, Hook = nameof(OnMyTeam))]
     private byte _playerTeam;
 
-    public string playerName { get => _playerName; set => SetReplicated(ref _playerName, value ?? "", NameBit, OnMyName); }
-    public int CharacterIndex { get => _characterIndex; set => SetReplicated(ref _characterIndex, value, IndexBit); }
-    public string PlayerID { get => _playerId; set => SetReplicated(ref _playerId, value ?? "", IdBit); }
-    public byte playerTeam { get => _playerTeam; set => SetReplicated(ref _playerTeam, value, TeamBit, OnMyTeam); }
+    public string playerName { get => _playerName; set => SetPlayerName(value ?? ""); }
+    public int CharacterIndex { get => _characterIndex; set => SetCharacterIndex(value); }
+    public string PlayerID { get => _playerId; set => SetPlayerId(value ?? ""); }
+    public byte playerTeam { get => _playerTeam; set => SetPlayerTeam(value); }
 
     /// <summary>The name as the row shows it: a player who has not chosen one still has a name.</summary>
     public string ShownName => GameManager.ShownName(playerName);
@@ -155,26 +158,4 @@ public sealed class PlayerLobby : LobbyMember
     }
 
     protected override void OnDestroy() => GameLobby.instance?.RemovePlayer(this);
-
-    protected override void OnSerialize(NetWriter writer, bool initialState)
-    {
-        base.OnSerialize(writer, initialState);
-        var mask = initialState ? ~0u : DirtyBits;
-        if (!initialState) writer.WritePackedUInt32(mask);
-        if ((mask & NameBit) != 0) writer.WriteString(_playerName);
-        if ((mask & IndexBit) != 0) writer.WriteInt32(_characterIndex);
-        if ((mask & IdBit) != 0) writer.WriteString(_playerId);
-        if ((mask & TeamBit) != 0) writer.WriteByte(_playerTeam);
-    }
-
-    protected override void OnDeserialize(NetReader reader, bool initialState)
-    {
-        base.OnDeserialize(reader, initialState);
-        var mask = initialState ? ~0u : reader.ReadPackedUInt32();
-        if ((mask & NameBit) != 0) ApplyReplicated(ref _playerName, reader.ReadString(), initialState, OnMyName);
-        if ((mask & IndexBit) != 0) ApplyReplicated(ref _characterIndex, reader.ReadInt32(), initialState);
-        if ((mask & IdBit) != 0) ApplyReplicated(ref _playerId, reader.ReadString(), initialState);
-        if ((mask & TeamBit) != 0) ApplyReplicated(ref _playerTeam, reader.ReadByte(), initialState, OnMyTeam);
-    }
-
 }

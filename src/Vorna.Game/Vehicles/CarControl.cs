@@ -13,16 +13,20 @@ namespace Vorna.Game.Vehicles;
 /// follow: steering angle and engine pitch replicated, the body kinematic under the vehicle's pose.
 /// Replicated: <see cref="steerAngleTemp"/>, <see cref="audiopitch"/>.
 /// </summary>
-public sealed class CarControl : NetBehaviour
+[ReplicatedMask(ReplicatedMaskScope.OwnFields)]
+public sealed partial class CarControl : NetBehaviour
 {
     /// <summary>Rear brake torque while braking or with the engine off, newton-metres.</summary>
     public const float BrakeTorque = 1000f;
     /// <summary>Sideways slip at the rear right tyre above which it squeals.</summary>
     public const float SkidSlip = 10f;
-    private const uint BitSteer = 1, BitPitch = 2;
 
+    [Replicated(0, Check = nameof(SteerLimit))]
     private float _steerAngleTemp;
+
+    [Replicated(1)]
     private float _audiopitch;
+
     private float _enginePitch = 1f;
     private RigidBody? _body;
 
@@ -60,8 +64,8 @@ public sealed class CarControl : NetBehaviour
     public bool inputBrake;
     public float latestMotorInput;
 
-    public float steerAngleTemp { get => _steerAngleTemp; set => SetReplicated(ref _steerAngleTemp, value, BitSteer); }
-    public float audiopitch { get => _audiopitch; set => SetReplicated(ref _audiopitch, value, BitPitch); }
+    public float steerAngleTemp { get => _steerAngleTemp; set => SetSteerAngleTemp(value); }
+    public float audiopitch { get => _audiopitch; set => SetAudiopitch(value); }
 
     /// <summary>Engine sound pitch of this frame, 1 to 2.</summary>
     public float EnginePitch => _enginePitch;
@@ -182,23 +186,5 @@ public sealed class CarControl : NetBehaviour
         if (wheel.Exists()) wheel.BrakeTorque = torque;
     }
 
-    protected override void OnSerialize(NetWriter writer, bool initialState)
-    {
-        if (initialState)
-        {
-            writer.WriteSingle(_steerAngleTemp);
-            writer.WriteSingle(_audiopitch);
-            return;
-        }
-        writer.WritePackedUInt32(DirtyBits & 3);
-        if ((DirtyBits & BitSteer) != 0) writer.WriteSingle(_steerAngleTemp);
-        if ((DirtyBits & BitPitch) != 0) writer.WriteSingle(_audiopitch);
-    }
-
-    protected override void OnDeserialize(NetReader reader, bool initialState)
-    {
-        var mask = initialState ? 3u : reader.ReadPackedUInt32();
-        if ((mask & BitSteer) != 0) _steerAngleTemp = MathX.Clamp(reader.ReadSingle(), -90f, 90f);
-        if ((mask & BitPitch) != 0) _audiopitch = reader.ReadSingle();
-    }
+    private static float SteerLimit(float angle) => MathX.Clamp(angle, -90f, 90f);
 }

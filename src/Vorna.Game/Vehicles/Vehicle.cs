@@ -13,17 +13,18 @@ namespace Vorna.Game.Vehicles;
 /// Replicated after the base: <see cref="VehicleID"/>, <see cref="SeatsData"/>, <see cref="positionSync"/>,
 /// <see cref="rotationSync"/>.
 /// </summary>
-public class Vehicle : DamageManager
+public partial class Vehicle : DamageManager
 {
-    protected new const int FirstFreeBit = DamageManager.FirstFreeBit + 4;
-    private const uint BitVehicleID = 1u << DamageManager.FirstFreeBit;
-    private const uint BitSeats = BitVehicleID << 1;
-    private const uint BitPosition = BitVehicleID << 2;
-    private const uint BitRotation = BitVehicleID << 3;
-
+    [Replicated(0)]
     private string _vehicleID = "";
+
+    [Replicated(1, Hook = nameof(OnSeatDataChanged))]
     private string _seatsData = "";
+
+    [Replicated(2)]
     private Vector3 _positionSync;
+
+    [Replicated(3, Check = nameof(Unit))]
     private Quaternion _rotationSync = Quaternion.Identity;
 
     /// <summary>Passengers who leave jump with a parachute (the airplane).</summary>
@@ -38,13 +39,13 @@ public class Vehicle : DamageManager
     public bool hasDriver;
 
     /// <summary>The network object id as text, set by the server when the object starts.</summary>
-    public string VehicleID { get => _vehicleID; set => SetReplicated(ref _vehicleID, value ?? "", BitVehicleID); }
+    public string VehicleID { get => _vehicleID; set => SetVehicleID(value ?? ""); }
 
-    public string SeatsData { get => _seatsData; set => SetReplicated(ref _seatsData, value ?? "", BitSeats, OnSeatDataChanged); }
+    public string SeatsData { get => _seatsData; set => SetSeatsData(value ?? ""); }
 
-    public Vector3 positionSync { get => _positionSync; set => SetReplicated(ref _positionSync, value, BitPosition); }
+    public Vector3 positionSync { get => _positionSync; set => SetPositionSync(value); }
 
-    public Quaternion rotationSync { get => _rotationSync; set => SetReplicated(ref _rotationSync, value, BitRotation); }
+    public Quaternion rotationSync { get => _rotationSync; set => SetRotationSync(value); }
 
     protected override void OnCreate()
     {
@@ -187,33 +188,4 @@ public class Vehicle : DamageManager
 
     // A rotation of no length from the network would poison every pose it touches.
     private static Quaternion Unit(Quaternion q) => q.LengthSquared() > 1e-8f ? Quaternion.Normalize(q) : Quaternion.Identity;
-
-    protected override void OnSerialize(NetWriter writer, bool initialState)
-    {
-        base.OnSerialize(writer, initialState);
-        if (initialState)
-        {
-            writer.WriteString(_vehicleID);
-            writer.WriteString(_seatsData);
-            writer.WriteVector3(_positionSync);
-            writer.WriteQuaternion(_rotationSync);
-            return;
-        }
-        var mask = (DirtyBits >> DamageManager.FirstFreeBit) & 0xF;
-        writer.WritePackedUInt32(mask);
-        if ((mask & 1) != 0) writer.WriteString(_vehicleID);
-        if ((mask & 2) != 0) writer.WriteString(_seatsData);
-        if ((mask & 4) != 0) writer.WriteVector3(_positionSync);
-        if ((mask & 8) != 0) writer.WriteQuaternion(_rotationSync);
-    }
-
-    protected override void OnDeserialize(NetReader reader, bool initialState)
-    {
-        base.OnDeserialize(reader, initialState);
-        var mask = initialState ? 0xFu : reader.ReadPackedUInt32();
-        if ((mask & 1) != 0) _vehicleID = reader.ReadString();
-        if ((mask & 2) != 0) ApplyReplicated(ref _seatsData, reader.ReadString(), initialState, OnSeatDataChanged);
-        if ((mask & 4) != 0) _positionSync = reader.ReadVector3();
-        if ((mask & 8) != 0) _rotationSync = Unit(reader.ReadQuaternion());
-    }
 }

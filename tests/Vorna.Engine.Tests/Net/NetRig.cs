@@ -38,6 +38,11 @@ public sealed class NetRig : IDisposable
             e.AddComponent<NetIdentity>();
             e.AddComponent<SampleState>();
         });
+        world.Templates.Register("Replicated", e =>
+        {
+            e.AddComponent<NetIdentity>();
+            e.AddComponent<ReplicatedFixture>();
+        });
         world.Scenes.Register("lobby", _ => { });
         world.Scenes.Register("arena", w =>
         {
