@@ -98,7 +98,18 @@ public sealed class MatchmakingClient : IDisposable
     {
         if (!firstTry) _busy = false;
         if (_disposed) return;
-        if (ReferenceEquals(_retry, order)) _retry = null;
+        if (!firstTry && !ReferenceEquals(_retry, order))
+        {
+            // Given up while the try was on its way (the match was destroyed): the match it made goes again.
+            _ = Run(async () =>
+            {
+                using var request = DeleteRequest(info.NetworkId, info.Token);
+                using var response = await _http.SendAsync(request);
+                return static () => { };
+            }, static () => { }, quiet: true);
+            return;
+        }
+        _retry = null;
         if (_backoff.Recover() || order.Renewal) Log.Info(Tag, $"The matchmaker answers again: created {info}.");
         _hosted = info;
         _hostedOrder = order with { Renewal = false };
@@ -148,11 +159,12 @@ public sealed class MatchmakingClient : IDisposable
     public void DestroyMatch(ulong networkId, Action<bool, string> callback)
     {
         var token = _hosted is { } h && h.NetworkId == networkId ? h.Token : "";
-        if (_hosted?.NetworkId == networkId)
+        // A create still being tried (or a lost match being created anew) stops too: its match must not appear afterwards.
+        _retry = null;
+        if (_hosted is null || _hosted.NetworkId == networkId)
         {
             _hosted = null;
             _hostedOrder = null;
-            _retry = null;
         }
         _ = Run(async () =>
         {

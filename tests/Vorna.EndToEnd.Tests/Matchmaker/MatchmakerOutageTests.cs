@@ -116,4 +116,19 @@ public sealed class MatchmakerOutageTests : IDisposable
         Assert.Equal("Late", matchmaker.Directory.List("", 0, 1).Single().Name);
         lock (_lines) Assert.InRange(_lines.Count, 1, 3);
     }
+
+    [Fact]
+    public async Task A_create_given_up_during_the_outage_is_not_made_when_the_matchmaker_returns()
+    {
+        var server = AddLobby("server");
+        server.KeepTryingCreate = true;
+        server.CreateMatch("Abandoned", 4, true, "");
+        _peers.StepFor(1.2);
+        server.DestroyMatch(0);
+
+        await using var matchmaker = await StartMatchmaker();
+        _peers.StepFor(3);
+        Assert.Equal(0, matchmaker.Directory.Count);
+        Assert.False(server.IsServer);
+    }
 }
