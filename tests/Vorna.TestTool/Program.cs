@@ -50,8 +50,16 @@ internal static class Program
                 return 0;
             case ["prefs-full", var folder]:
                 return PrefsOnAFullDisk(folder);
+
+            case ["meta-buy", var db, var heads, var price]:
+                using (var prefs = Prefs.Open(db))
+                {
+                    HeadPurchases.Run(prefs, int.Parse(heads, System.Globalization.CultureInfo.InvariantCulture), int.Parse(price, System.Globalization.CultureInfo.InvariantCulture));
+                    Console.In.ReadLine();
+                }
+                return 0;
             default:
-                Console.Error.WriteLine("usage: Vorna.TestTool prefs-write DB KEY INT TEXT | prefs-batch DB | prefs-read DB KEY | prefs-full FOLDER");
+                Console.Error.WriteLine("usage: Vorna.TestTool prefs-write DB KEY INT TEXT | prefs-batch DB | prefs-read DB KEY | prefs-full FOLDER | meta-buy DB HEADS PRICE");
                 return 2;
         }
     }

@@ -98,9 +98,9 @@ public static class MetaWindows
         lottery.PrizeCoins = PrizeCoins;
         lottery.PrizeWeights = PrizeWeights;
         lottery.ChangeAllTime = 3f;
-        lottery.ExplainStr = "每天可免费抽奖一次，奖品直接存入金币。";
+        lottery.ExplainStr = "每天免费抽奖一次，奖品存入金币。";
         lottery.HintStr = "恭喜获得";
-        lottery.ExplainText = UiKit.Label(t, "Explain", "", 80, 530, 380, 80, 24, TextAlignment.UpperLeft, UiKit.Muted);
+        lottery.ExplainText = UiKit.Label(t, "Explain", "", 60, 530, 440, 80, 24, TextAlignment.UpperCenter, UiKit.Muted);
         lottery.ExplainText.Wrap = true;
         var odds = UiKit.Card(t, "Odds", 520, 130, 640, 480, UiKit.SheetLight);
         UiKit.Label(odds.Transform, "Heading", "奖品与概率", 30, 20, 580, 50, 34, TextAlignment.MiddleLeft, UiKit.Ink, bold: true);
@@ -112,12 +112,10 @@ public static class MetaWindows
         lottery.BackBtn.OnClick.RemoveAllListeners();
         lottery.GetSkinBtn = UiKit.Button(t, "GetSkin", "领取皮肤", static () => { }, 940, 640, 220, 90);
 
-        var hint = UiKit.Fill(e.Transform, "Hint");
-        UiKit.Paint(hint, new Color(0, 0, 0, 120));
-        var hintCard = UiKit.Centre(hint.Transform, "Card", 700, 360);
-        UiKit.Paint(hintCard, UiKit.Sheet, UiKit.Rounded);
-        lottery.HintText = UiKit.Label(hintCard.Transform, "Text", "", 0, 60, 700, 120, 48, TextAlignment.MiddleCenter, UiKit.Accent, bold: true);
-        lottery.HintBtn = UiKit.Button(hintCard.Transform, "Ok", "收下", static () => { }, 220, 230, 260, 86, primary: true);
+        // The result sits under the drawn prize's picture, so the odds stay in view next to it.
+        var hint = UiKit.Card(t, "Hint", 60, 440, 420, 200, new Color(40, 28, 12, 245));
+        lottery.HintText = UiKit.Label(hint.Transform, "Text", "", 0, 16, 420, 70, 40, TextAlignment.MiddleCenter, UiKit.Accent, bold: true);
+        lottery.HintBtn = UiKit.Button(hint.Transform, "Ok", "收下", static () => { }, 90, 100, 240, 80, primary: true);
         lottery.HintBtn.OnClick.RemoveAllListeners();
         lottery.HintUI = hint.Entity;
     });
@@ -128,23 +126,23 @@ public static class MetaWindows
         var rect = e.AddComponent<Rect>();
         rect.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
         rect.Pivot = new Vector2(0, 1);
-        rect.SizeDelta = new Vector2(290, 330);
+        rect.SizeDelta = new Vector2(196, 300);
         UiKit.Paint(rect, UiKit.SheetLight, UiKit.Rounded);
         var card = e.AddComponent<RukHeadPreset>();
         var t = e.Transform;
-        card.HeadIma = UiKit.Place(t, "Head", 75, 18, 140, 140).Entity.AddComponent<RawImage>();
-        card.HeadInfo = UiKit.Label(t, "Info", "", 10, 166, 270, 40, 26, TextAlignment.MiddleCenter, UiKit.Ink);
-        var price = UiKit.Place(t, "Price", 60, 208, 170, 44);
-        Picture(price.Transform, "Coin", MetaArt.Coin, 0, 2, 40, 40);
-        UiKit.Label(price.Transform, "Amount", "", 48, 0, 122, 44, 30, TextAlignment.MiddleLeft, UiKit.Accent, bold: true);
+        card.HeadIma = UiKit.Place(t, "Head", 38, 16, 120, 120).Entity.AddComponent<RawImage>();
+        card.HeadInfo = UiKit.Label(t, "Info", "", 8, 142, 180, 40, 26, TextAlignment.MiddleCenter, UiKit.Ink);
+        var price = UiKit.Place(t, "Price", 30, 186, 150, 40);
+        Picture(price.Transform, "Coin", MetaArt.Coin, 0, 2, 36, 36);
+        UiKit.Label(price.Transform, "Amount", "", 44, 0, 106, 40, 28, TextAlignment.MiddleLeft, UiKit.Accent, bold: true);
         card.NeedGold = price.Entity;
-        card.HaveSkin = UiKit.Label(t, "Owned", "已拥有", 0, 208, 290, 44, 28, TextAlignment.MiddleCenter, UiKit.Good, bold: true).Entity;
-        var buy = new Sprite?[] { ProceduralSprites.RoundedRect(14, fill: UiKit.Accent), ProceduralSprites.RoundedRect(14, fill: UiKit.AccentDark) };
-        var use = new Sprite?[] { ProceduralSprites.RoundedRect(14, fill: new Color(60, 120, 200)), ProceduralSprites.RoundedRect(14, fill: new Color(40, 90, 160)), ProceduralSprites.RoundedRect(14, fill: new Color(70, 80, 96)) };
-        card.BuyButtonSprite = buy;
-        card.UseButtonSprite = use;
-        card.ThisButton = UiKit.Button(t, "Button", "购买", static () => { }, 45, 262, 200, 56, size: 28);
+        card.HaveSkin = UiKit.Label(t, "Owned", "已拥有", 0, 186, 196, 40, 26, TextAlignment.MiddleCenter, UiKit.Good, bold: true).Entity;
+        card.BuyButtonSprite = [ProceduralSprites.RoundedRect(14, fill: UiKit.Accent), ProceduralSprites.RoundedRect(14, fill: UiKit.AccentDark)];
+        card.UseButtonSprite = [ProceduralSprites.RoundedRect(14, fill: new Color(60, 120, 200)), ProceduralSprites.RoundedRect(14, fill: new Color(40, 90, 160)), ProceduralSprites.RoundedRect(14, fill: new Color(70, 80, 96))];
+        card.ThisButton = UiKit.Button(t, "Button", "购买", static () => { }, 23, 236, 150, 50, size: 26);
         card.ThisButton.OnClick.RemoveAllListeners();
+        // The state faces carry the colour; the face itself must not tint them.
+        card.ThisButton.TargetGraphic!.Color = Color.White;
         card.ButtonText = card.ThisButton.GetComponentInChildren<Text>();
     });
 
@@ -158,10 +156,10 @@ public static class MetaWindows
         UiKit.Label(t, "Gold", "", 1116, 36, 180, 48, 34, TextAlignment.MiddleLeft, UiKit.Accent, bold: true).Entity.AddComponent<Ruk_UpdateGold>();
         UiKit.Label(t, "Hint", "点击购买头像，再次点击即可使用", 0, 96, 1320, 40, 26, TextAlignment.MiddleCenter, UiKit.Muted);
         var loader = card.Entity.AddComponent<RukUIHeadPresetLoader>();
-        loader.Canvas = UiKit.Place(t, "Cards", 36, 150, 1248, 620);
+        loader.Canvas = UiKit.Place(t, "Cards", 40, 150, 1240, 620);
         loader.HeadPresetTemplate = HeadCard();
-        loader.Columns = 4;
-        loader.Gap = 16;
+        loader.Columns = 6;
+        loader.Gap = 12;
         UiKit.Button(t, "Back", "返回", close, 540, 790, 240, 84);
         return dim.Entity;
     }

@@ -63,7 +63,8 @@ public static class MetaArt
         var count = 1 + tier * 2;
         for (var i = 0; i < count; i++)
         {
-            var x = 64 + (i % 3 - 1) * 26 + (i / 3 % 2) * 13;
+            var inRow = Math.Min(3, count - i / 3 * 3);
+            var x = 64 + (i % 3 - (inRow - 1) / 2f) * 26 + (i / 3 % 2) * 13;
             var y = 96 - i / 3 * 14;
             coins.Append(CultureInfo.InvariantCulture, $"<ellipse cx='{x}' cy='{y + 4}' rx='22' ry='9' fill='#8A5A0C'/><ellipse cx='{x}' cy='{y}' rx='22' ry='9' fill='url(#g)' stroke='#7A4E08' stroke-width='2'/>");
         }
