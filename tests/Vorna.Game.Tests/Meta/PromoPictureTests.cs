@@ -46,7 +46,10 @@ public sealed class PromoPictureTests
         Assert.Equal(64, promos[0].rawImage!.Texture!.Width);
         Assert.All(promos.Skip(1), p => Assert.Same(builtIn, p.rawImage!.Texture));
         frames.Sort();
-        Assert.True(frames[^1] < 200, $"slowest frame {frames[^1]:0.0} ms, median {frames[frames.Count / 2]:0.00} ms over {frames.Count} frames");
+        // A frame that waited for a download would take the 5 s timeout (the slow answer holds for 20 s);
+        // the bound leaves room for a loaded test machine, the median shows the usual cost.
+        var figures = $"slowest frame {frames[^1]:0.0} ms, median {frames[frames.Count / 2]:0.00} ms over {frames.Count} frames";
+        Assert.True(frames[^1] < 1000 && frames[frames.Count / 2] < 5, figures);
         cache.Delete(recursive: true);
     }
 

@@ -20,7 +20,8 @@ public sealed class PurchaseKillTests(ITestOutputHelper output)
         var folder = Directory.CreateTempSubdirectory("vorna-buy");
         try
         {
-            const int workers = 6, killsEach = 50;
+            // A few buyers at once keep the run short without crowding the other tests off the machine.
+            const int workers = 3, killsEach = 100;
             var results = await Task.WhenAll(Enumerable.Range(0, workers).Select(w => Task.Run(() => Worker(Path.Combine(folder.FullName, $"buyer{w}.db"), killsEach, w))));
             Assert.Equal(workers * killsEach, results.Sum(r => r.Kills));
             Assert.True(results.Sum(r => r.Bought) > 0, "the kills landed while heads were being bought");

@@ -181,8 +181,7 @@ public static class MainScreen
         var timer = limit.Entity.AddComponent<Ruk_LimitTime>();
         UiKit.Label(limit.Transform, "Title", "限时\n礼包", 0, 14, 120, 90, 30, TextAlignment.MiddleCenter, UiKit.Accent, bold: true);
         timer.m_ClockText = UiKit.Label(limit.Transform, "Clock", "", 0, 116, 120, 40, 22, TextAlignment.MiddleCenter, UiKit.Ink);
-        timer.GiftBtn = UiKit.Button(limit.Transform, "Open", "查看", static () => { }, 10, 176, 100, 60, size: 26);
-        timer.GiftBtn.OnClick.RemoveAllListeners();
+        timer.GiftBtn = MetaWindows.Unbound(limit.Transform, "Open", "查看", 10, 176, 100, 60, size: 26);
         timer.HourTimer = 23;
         timer.MinuteTimer = 59;
         timer.SecondTimer = 59;
@@ -192,8 +191,7 @@ public static class MainScreen
         var card = UiKit.Centre(list.Transform, "Card", 700, 420);
         UiKit.Paint(card, UiKit.Sheet, UiKit.Rounded);
         timer.GiftListText = UiKit.Label(card.Transform, "Text", "", 50, 40, 600, 260, 32, TextAlignment.UpperLeft);
-        timer.XBtn = UiKit.Button(card.Transform, "Close", "关闭", static () => { }, 230, 320, 240, 76);
-        timer.XBtn.OnClick.RemoveAllListeners();
+        timer.XBtn = MetaWindows.Unbound(card.Transform, "Close", "关闭", 230, 320, 240, 76);
         timer.ShowGiftUI = list.Entity;
         layout.LimitUI = limit;
         layout.LimitBtn = Tab(t, "LimitBtn", "礼\n包", 450, () =>

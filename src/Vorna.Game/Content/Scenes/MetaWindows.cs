@@ -15,6 +15,22 @@ public static class MetaWindows
     public static readonly int[] PrizeCoins = [10, 30, 50, 100, 300, 1000];
     public static readonly int[] PrizeWeights = [40, 30, 15, 10, 4, 1];
 
+    /// <summary>A button whose component binds its click itself.</summary>
+    public static Button Unbound(Transform parent, string name, string label, float x, float y, float width, float height, bool primary = false, float size = 30)
+    {
+        var button = UiKit.Button(parent, name, label, static () => { }, x, y, width, height, primary, size);
+        button.OnClick.RemoveAllListeners();
+        return button;
+    }
+
+    /// <summary>The root of a window template: a dimmed layer over the whole screen.</summary>
+    private static void DimRoot(Entity e)
+    {
+        var dim = e.AddComponent<Rect>();
+        dim.Stretch();
+        UiKit.Paint(dim, new Color(0, 0, 0, 150));
+    }
+
     private static Rect Dim(Transform parent, string name)
     {
         var dim = UiKit.Fill(parent, name);
@@ -47,16 +63,13 @@ public static class MetaWindows
         UiKit.Paint(card, UiKit.Sheet, UiKit.Rounded);
         var ui = e.AddComponent<Ruk_PopUI>();
         ui.text = UiKit.Label(card.Transform, "Text", "", 40, 40, 680, 130, 36, TextAlignment.MiddleCenter);
-        ui.okBtn = UiKit.Button(card.Transform, "Ok", "确定", static () => { }, 250, 190, 260, 80, primary: true);
-        ui.okBtn.OnClick.RemoveAllListeners();
+        ui.okBtn = Unbound(card.Transform, "Ok", "确定", 250, 190, 260, 80, primary: true);
     });
 
     /// <summary>The seven-day sign-in window.</summary>
     public static Template SignIn() => new("SevenLogn", static e =>
     {
-        var dim = e.AddComponent<Rect>();
-        dim.Stretch();
-        UiKit.Paint(dim, new Color(0, 0, 0, 150));
+        DimRoot(e);
         var card = Sheet(e.Transform, 1380, 700, "七日签到");
         var t = card.Transform;
         UiKit.Label(t, "Hint", "每周一重新开始，连续签满七天可获得限定角色皮肤", 0, 96, 1380, 40, 26, TextAlignment.MiddleCenter, UiKit.Muted);
@@ -77,17 +90,14 @@ public static class MetaWindows
             marks[day] = mark.Entity;
         }
         window.signIma = marks;
-        window.SignBtn = UiKit.Button(t, "Sign", "签到", static () => { }, 440, 560, 300, 90, primary: true, size: 38);
-        window.SignBtn.OnClick.RemoveAllListeners();
+        window.SignBtn = Unbound(t, "Sign", "签到", 440, 560, 300, 90, primary: true, size: 38);
         window.CloseBtn = UiKit.Button(t, "Close", "关闭", window.Close, 780, 560, 200, 90);
     });
 
     /// <summary>The lottery window with its published odds.</summary>
     public static Template Lottery() => new("Lottery", static e =>
     {
-        var dim = e.AddComponent<Rect>();
-        dim.Stretch();
-        UiKit.Paint(dim, new Color(0, 0, 0, 150));
+        DimRoot(e);
         var card = Sheet(e.Transform, 1240, 760, "幸运抽奖");
         var t = card.Transform;
         var lottery = e.AddComponent<Ruk_Lottery>();
@@ -106,17 +116,14 @@ public static class MetaWindows
         UiKit.Label(odds.Transform, "Heading", "奖品与概率", 30, 20, 580, 50, 34, TextAlignment.MiddleLeft, UiKit.Ink, bold: true);
         lottery.OddsText = UiKit.Label(odds.Transform, "Lines", "", 30, 80, 580, 380, 32, TextAlignment.UpperLeft, UiKit.Ink);
         lottery.OddsText.LineSpacing = 1.3f;
-        lottery.LotteryBtn = UiKit.Button(t, "Draw", "免费抽奖", static () => { }, 340, 640, 320, 90, primary: true, size: 36);
-        lottery.LotteryBtn.OnClick.RemoveAllListeners();
-        lottery.BackBtn = UiKit.Button(t, "Back", "返回", static () => { }, 700, 640, 200, 90);
-        lottery.BackBtn.OnClick.RemoveAllListeners();
+        lottery.LotteryBtn = Unbound(t, "Draw", "免费抽奖", 340, 640, 320, 90, primary: true, size: 36);
+        lottery.BackBtn = Unbound(t, "Back", "返回", 700, 640, 200, 90);
         lottery.GetSkinBtn = UiKit.Button(t, "GetSkin", "领取皮肤", static () => { }, 940, 640, 220, 90);
 
         // The result sits under the drawn prize's picture, so the odds stay in view next to it.
         var hint = UiKit.Card(t, "Hint", 60, 440, 420, 200, new Color(40, 28, 12, 245));
         lottery.HintText = UiKit.Label(hint.Transform, "Text", "", 0, 16, 420, 70, 40, TextAlignment.MiddleCenter, UiKit.Accent, bold: true);
-        lottery.HintBtn = UiKit.Button(hint.Transform, "Ok", "收下", static () => { }, 90, 100, 240, 80, primary: true);
-        lottery.HintBtn.OnClick.RemoveAllListeners();
+        lottery.HintBtn = Unbound(hint.Transform, "Ok", "收下", 90, 100, 240, 80, primary: true);
         lottery.HintUI = hint.Entity;
     });
 
@@ -139,8 +146,7 @@ public static class MetaWindows
         card.HaveSkin = UiKit.Label(t, "Owned", "已拥有", 0, 186, 196, 40, 26, TextAlignment.MiddleCenter, UiKit.Good, bold: true).Entity;
         card.BuyButtonSprite = [ProceduralSprites.RoundedRect(14, fill: UiKit.Accent), ProceduralSprites.RoundedRect(14, fill: UiKit.AccentDark)];
         card.UseButtonSprite = [ProceduralSprites.RoundedRect(14, fill: new Color(60, 120, 200)), ProceduralSprites.RoundedRect(14, fill: new Color(40, 90, 160)), ProceduralSprites.RoundedRect(14, fill: new Color(70, 80, 96))];
-        card.ThisButton = UiKit.Button(t, "Button", "购买", static () => { }, 23, 236, 150, 50, size: 26);
-        card.ThisButton.OnClick.RemoveAllListeners();
+        card.ThisButton = Unbound(t, "Button", "购买", 23, 236, 150, 50, size: 26);
         // The state faces carry the colour; the face itself must not tint them.
         card.ThisButton.TargetGraphic!.Color = Color.White;
         card.ButtonText = card.ThisButton.GetComponentInChildren<Text>();
@@ -180,10 +186,8 @@ public static class MetaWindows
         text.RichText = false;
         ui.InputName.TextComponent = text;
         UiKit.Label(t, "Rule", $"最多{PlayerName.MaxLength}个字", 80, 206, 700, 36, 24, TextAlignment.MiddleLeft, UiKit.Muted);
-        ui.RandomButton = UiKit.Button(t, "Random", "随机名字", static () => { }, 80, 290, 220, 84);
-        ui.RandomButton.OnClick.RemoveAllListeners();
-        ui.ThisButton = UiKit.Button(t, "Ok", "确定", static () => { }, 330, 290, 220, 84, primary: true);
-        ui.ThisButton.OnClick.RemoveAllListeners();
+        ui.RandomButton = Unbound(t, "Random", "随机名字", 80, 290, 220, 84);
+        ui.ThisButton = Unbound(t, "Ok", "确定", 330, 290, 220, 84, primary: true);
         UiKit.Button(t, "Cancel", "取消", ui.Hide, 580, 290, 200, 84);
         return dim.Entity;
     }
@@ -201,14 +205,12 @@ public static class MetaWindows
         gift.TitleSpr = [ProceduralSprites.RoundedRect(20, fill: new Color(60, 110, 190)), ProceduralSprites.RoundedRect(20, fill: UiKit.AccentDark)];
         UiKit.Write(UiKit.Fill(ribbon.Transform, "Label"), "欢迎回来", 44, TextAlignment.MiddleCenter, UiKit.Ink, bold: true);
         gift.ContentText = UiKit.Label(t, "Content", "", 60, 140, 780, 200, 34, TextAlignment.MiddleCenter);
-        gift.NextBtn = UiKit.Button(t, "Next", "下一页", static () => { }, 330, 420, 240, 84);
-        gift.NextBtn.OnClick.RemoveAllListeners();
+        gift.NextBtn = Unbound(t, "Next", "下一页", 330, 420, 240, 84);
         var panel = UiKit.Place(t, "Libao", 0, 120, 900, 420);
         Picture(panel.Transform, "Gift", MetaArt.Gift, 370, 10, 160, 160);
         UiKit.Label(panel.Transform, "Text", "更新了一些内容，请领取礼包！", 0, 180, 900, 50, 32, TextAlignment.MiddleCenter);
         UiKit.Label(panel.Transform, "Amount", Vorna.GetGold[3].ToString(CultureInfo.InvariantCulture) + " 金币", 0, 232, 900, 60, 44, TextAlignment.MiddleCenter, UiKit.Accent, bold: true);
-        gift.GetBtn = UiKit.Button(panel.Transform, "Get", "领取礼包", static () => { }, 310, 310, 280, 90, primary: true, size: 36);
-        gift.GetBtn.OnClick.RemoveAllListeners();
+        gift.GetBtn = Unbound(panel.Transform, "Get", "领取礼包", 310, 310, 280, 90, primary: true, size: 36);
         gift.PlaneLibao = panel.Entity;
         return dim.Entity;
     }
@@ -222,8 +224,7 @@ public static class MetaWindows
         var vip = dim.Entity.AddComponent<Ruk_Vip>();
         Picture(t, "Coin", MetaArt.Prize(2), 310, 100, 140, 140);
         vip.Content = UiKit.Label(t, "Content", "今日登录奖励：" + Ruk_Vip.Coins + " 金币", 0, 246, 760, 50, 32, TextAlignment.MiddleCenter);
-        vip.GetGoldBtn = UiKit.Button(t, "Get", "领取", static () => { }, 250, 316, 260, 84, primary: true);
-        vip.GetGoldBtn.OnClick.RemoveAllListeners();
+        vip.GetGoldBtn = Unbound(t, "Get", "领取", 250, 316, 260, 84, primary: true);
         return dim.Entity;
     }
 }
