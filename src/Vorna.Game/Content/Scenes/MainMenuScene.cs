@@ -50,7 +50,8 @@ public static class MainMenuScene
         menu.currentPanel = home;
 
         MenuPanels.Popups(w);
-        MainScreen.Build(w);
+        // A dedicated server has no player to greet: its lobby scene goes without the main screen.
+        if (Vorna.dedicatedManager is null) MainScreen.Build(w);
         w.CreateEntity("Vorna").AddComponent<VornaManager>();
     }
 

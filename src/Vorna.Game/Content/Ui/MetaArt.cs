@@ -130,7 +130,7 @@ public static class MetaArt
         <ellipse cx='130' cy='70' rx='130' ry='46' fill='url(#g)'/><ellipse cx='300' cy='60' rx='170' ry='52' fill='url(#g)'/><ellipse cx='430' cy='74' rx='82' ry='40' fill='url(#g)'/>
         """), 512, 128);
 
-    /// <summary>The island and the sea at sunset, the main screen's backdrop.</summary>
+    /// <summary>The island and the sea at sunset, the main screen's backdrop; drawn at half the reference size, as its soft shapes lose nothing when stretched.</summary>
     public static Texture Backdrop => Picture("meta-backdrop", Svg(1920, 1080, """
         <defs>
         <linearGradient id='sky' x1='0' y1='0' x2='0' y2='1'><stop offset='0' stop-color='#0B1630'/><stop offset='0.45' stop-color='#3B3F76'/><stop offset='0.68' stop-color='#E0744A'/><stop offset='0.72' stop-color='#F7B35A'/></linearGradient>
@@ -145,7 +145,7 @@ public static class MetaArt
         <path d='M0 1080 L0 930 Q300 880 620 920 Q900 950 1100 1000 L1200 1080 Z' fill='#0E1420'/>
         <path d='M1000 1080 Q1300 960 1920 940 L1920 1080 Z' fill='#121A28'/>
         <g stroke='#FFD9A0' stroke-opacity='0.35' stroke-width='4'><path d='M1180 800 H1380'/><path d='M1140 830 H1420'/><path d='M1200 862 H1360'/></g>
-        """), 1920, 1080);
+        """), 960, 540);
 
     /// <summary>The built-in promotional picture, shown until (and whenever) a downloaded one is missing.</summary>
     public static Texture BuiltInPromo => Picture("promo", Svg(640, 360, """
