@@ -4,6 +4,7 @@ using Vorna.Matchmaker;
 namespace Vorna.EndToEnd.Tests.Game;
 
 /// <summary>SIGTERM and SIGINT stop every program cleanly and quickly: the host is stopped, its match leaves the list, the preferences are closed.</summary>
+[Collection(ProcessSignals.Name)]
 public sealed class StopSignalTests
 {
     private const double Limit = 90;

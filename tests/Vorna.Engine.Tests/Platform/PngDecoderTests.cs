@@ -1,4 +1,5 @@
 using Vorna.Engine.Platform;
+using Vorna.TestSupport;
 
 namespace Vorna.Engine.Tests.Platform;
 

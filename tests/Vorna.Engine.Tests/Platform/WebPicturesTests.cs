@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Vorna.Engine.Platform;
+using Vorna.TestSupport;
 
 namespace Vorna.Engine.Tests.Platform;
 

@@ -2,8 +2,8 @@ using System.Diagnostics;
 using Vorna.Engine.Interface;
 using Vorna.Engine.Platform;
 using Vorna.Engine.Rendering;
-using Vorna.Engine.Tests.Platform;
 using Vorna.Game.Meta;
+using Vorna.TestSupport;
 
 namespace Vorna.Game.Tests.Meta;
 

@@ -2,12 +2,13 @@ using System.Diagnostics;
 using Vorna.Engine.Storage;
 using Xunit.Abstractions;
 
-namespace Vorna.Game.Tests.Meta;
+namespace Vorna.EndToEnd.Tests.Game;
 
 /// <summary>
 /// Head purchases in a child process killed (SIGKILL) at random moments: after every kill the coins
 /// still pay for exactly the heads owned, so no kill loses coins or a head, or leaves both.
 /// </summary>
+[Collection(ProcessSignals.Name)]
 public sealed class PurchaseKillTests(ITestOutputHelper output)
 {
     private const int Start = 1_000_000;
@@ -20,7 +21,6 @@ public sealed class PurchaseKillTests(ITestOutputHelper output)
         var folder = Directory.CreateTempSubdirectory("vorna-buy");
         try
         {
-            // A few buyers at once keep the run short without crowding the other tests off the machine.
             const int workers = 3, killsEach = 100;
             var results = await Task.WhenAll(Enumerable.Range(0, workers).Select(w => Task.Run(() => Worker(Path.Combine(folder.FullName, $"buyer{w}.db"), killsEach, w))));
             Assert.Equal(workers * killsEach, results.Sum(r => r.Kills));

@@ -2,7 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Vorna.Engine.Tests.Platform;
+namespace Vorna.TestSupport;
 
 /// <summary>
 /// A small HTTP server on 127.0.0.1 for the picture tests: each path answers as the test says (bytes with a

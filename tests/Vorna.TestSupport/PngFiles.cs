@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
-namespace Vorna.Engine.Tests.Platform;
+namespace Vorna.TestSupport;
 
 /// <summary>Writes small PNG files for the tests: 8-bit RGBA rows, each with a chosen filter, or just a header.</summary>
 public static class PngFiles
