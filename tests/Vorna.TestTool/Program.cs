@@ -50,7 +50,6 @@ internal static class Program
                 return 0;
             case ["prefs-full", var folder]:
                 return PrefsOnAFullDisk(folder);
-
             case ["meta-buy", var db, var heads, var price]:
                 using (var prefs = Prefs.Open(db))
                 {
