@@ -99,7 +99,13 @@ public partial class Vehicle : DamageManager
                 seat.CleanSeat();
                 continue;
             }
-            if (CharacterDriver.Find(World, seat.PassengerID) is not { } driver) continue;
+            if (CharacterDriver.Find(World, seat.PassengerID) is not { } driver)
+            {
+                // An occupant who left the game (the character the server seated is gone) frees the seat; an id
+                // of no present player otherwise stays, as a client may not have that character yet.
+                if (IsServer && seat.passenger is not null && !seat.passenger.Exists()) seat.PassengerID = Seat.Empty;
+                continue;
+            }
             // The dead are not seated again: death has put them out already, the seat is cleaned next frame.
             if (driver.character is { IsAlive: false })
             {

@@ -114,6 +114,18 @@ public sealed class SeatTests
     }
 
     [Fact]
+    public void A_seated_player_who_leaves_the_game_frees_the_seat()
+    {
+        using var p = new Parked();
+        var rig = p.Rig;
+        rig.Tap(rig.Client(0), Key.F);
+        rig.Tap(rig.Client(1), Key.F);
+        Assert.True(rig.Match.StepUntil(() => p.Seats(rig.Client(1)) == $"{p.People[0].UserID},{p.People[1].UserID}"));
+        rig.Client(0).Net.StopClient();
+        Assert.True(rig.Match.StepUntil(() => p.Seats(rig.Host) == $"none,{p.People[1].UserID}" && p.Seats(rig.Client(1)) == p.Seats(rig.Host)), p.Seats(rig.Host));
+    }
+
+    [Fact]
     public void A_client_joining_later_sees_the_occupants_seated_from_its_first_state()
     {
         using var p = new Parked();
