@@ -29,6 +29,8 @@ public partial class CharacterSystem
     /// <summary>Server: the checks this character's shots pass.</summary>
     public ShotGuard Shots { get; } = new();
 
+    private float _lastShot = float.NegativeInfinity;
+
     /// <summary>Owning device: the shot of the weapon with catalogue index <paramref name="itemid"/>.</summary>
     public void DoDamageByItemIndex(Vector3 origin, Vector3 direction, int itemid, byte seed) =>
         CallToServer(nameof(CmddoDamagebyItemIndex), origin, direction, itemid, seed);
@@ -46,7 +48,7 @@ public partial class CharacterSystem
     {
         var rate = HeldWeaponIndex() == itemid && Gun(itemid) is { } gun ? gun.FireRate : (float?)null;
         Span<Vector3> body = [Transform.Position, positionSync];
-        if (!Shots.Admit(origin, direction, rate, body, CharacterTemplates.EyeHeight, Time.Time, Shooter)) return;
+        if (!Shots.Admit(origin, direction, rate, body, CharacterTemplates.EyeHeight, Time.Time, Shooter, ref _lastShot)) return;
         CallToClients(nameof(RpcdoDamagebyItemIndex), origin, direction, itemid, seed);
     }
 
@@ -71,7 +73,7 @@ public partial class CharacterSystem
             return;
         }
         Span<Vector3> body = [Transform.Position];
-        if (!Shots.Admit(origin, direction, 0f, body, CharacterTemplates.EyeHeight, Time.Time, Shooter)) return;
+        if (!Shots.Admit(origin, direction, 0f, body, CharacterTemplates.EyeHeight, Time.Time, Shooter, ref _lastShot)) return;
         CallToClients(nameof(RpcdoDamage), origin, direction, num, spread, seed, damage, distance, penetrate, NetID, Team);
     }
 
@@ -116,7 +118,7 @@ public partial class CharacterSystem
             return;
         }
         Span<Vector3> body = [Transform.Position];
-        if (!Shots.Admit(origin, direction, 0f, body, CharacterTemplates.EyeHeight, Time.Time, Shooter)) return;
+        if (!Shots.Admit(origin, direction, 0f, body, CharacterTemplates.EyeHeight, Time.Time, Shooter, ref _lastShot)) return;
         CallToClients(nameof(RpcdoOverlapDamage), origin, direction, damage, MathF.Min(distance, MeleeReach), dot, NetID, Team);
     }
 

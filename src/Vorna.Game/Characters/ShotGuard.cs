@@ -17,7 +17,6 @@ public sealed class ShotGuard
     public const float RateSlack = 0.2f;
     private const float LogInterval = 1f;
 
-    private float _lastShot = float.NegativeInfinity;
     private float _lastLog = float.NegativeInfinity;
     private int _unlogged;
 
@@ -27,14 +26,15 @@ public sealed class ShotGuard
     /// <summary>
     /// Whether a shot may go out at <paramref name="now"/>. <paramref name="bodyFeet"/> to <paramref name="bodyEyes"/>
     /// is the shooter's body as the server holds it; <paramref name="fireRate"/> the seconds between shots of
-    /// the weapon, or none when the character does not hold the weapon named.
+    /// the weapon, or none when the character does not hold the weapon named; <paramref name="lastAccepted"/>
+    /// the time of the last admitted action of the same kind, moved to now when this one is admitted.
     /// </summary>
-    public bool Admit(Vector3 origin, Vector3 direction, float? fireRate, ReadOnlySpan<Vector3> bodyFeet, float eyeHeight, float now, string shooter)
+    public bool Admit(Vector3 origin, Vector3 direction, float? fireRate, ReadOnlySpan<Vector3> bodyFeet, float eyeHeight, float now, string shooter, ref float lastAccepted)
     {
-        var reason = Check(origin, direction, fireRate, bodyFeet, eyeHeight, now);
+        var reason = Check(origin, direction, fireRate, bodyFeet, eyeHeight, now - lastAccepted);
         if (reason is null)
         {
-            _lastShot = now;
+            lastAccepted = now;
             return true;
         }
         Refuse(reason, now, shooter);
@@ -54,14 +54,14 @@ public sealed class ShotGuard
         }
     }
 
-    private string? Check(Vector3 origin, Vector3 direction, float? fireRate, ReadOnlySpan<Vector3> bodyFeet, float eyeHeight, float now)
+    private static string? Check(Vector3 origin, Vector3 direction, float? fireRate, ReadOnlySpan<Vector3> bodyFeet, float eyeHeight, float sinceLast)
     {
         if (!MathX.IsFinite(origin) || !MathX.IsFinite(direction) || direction.LengthSquared() < 1e-6f) return "not a finite origin and direction";
         if (fireRate is not { } rate) return "the weapon is not in the character's hands";
         var nearest = float.PositiveInfinity;
         foreach (var feet in bodyFeet) nearest = MathF.Min(nearest, DistanceToBody(origin, feet, eyeHeight));
         if (nearest > MaxOriginDistance) return FormattableString.Invariant($"origin {nearest:0.0} m from the character");
-        if (now - _lastShot < rate * (1f - RateSlack)) return FormattableString.Invariant($"{now - _lastShot:0.000} s after the last shot, the weapon fires every {rate:0.000} s");
+        if (sinceLast < rate * (1f - RateSlack)) return FormattableString.Invariant($"{sinceLast:0.000} s after the last one, the weapon allows one every {rate:0.000} s");
         return null;
     }
 

@@ -39,6 +39,7 @@ public static class GameTemplates
             e.AddComponent<PlayerConnector>();
         });
         ItemTemplates.Register(templates);
+        WeaponEffects.Register(templates);
         CharacterTemplates.Register(templates);
         VehicleTemplates.Register(templates);
     }

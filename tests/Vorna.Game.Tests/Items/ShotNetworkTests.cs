@@ -140,8 +140,10 @@ public sealed class ShotNetworkTests
     {
         var guard = new ShotGuard();
         Vector3[] body = [Vector3.Zero];
-        Assert.True(guard.Admit(new Vector3(0, 1.5f, 0), Vector3.UnitZ, 0.1f, body, 1.55f, 10f, "test"));
-        Assert.True(admitted == guard.Admit(origin, direction, rate, body, 1.55f, 10f + sinceLast, "test"), why);
+        var last = float.NegativeInfinity;
+        Assert.True(guard.Admit(new Vector3(0, 1.5f, 0), Vector3.UnitZ, 0.1f, body, 1.55f, 10f, "test", ref last));
+        Assert.True(admitted == guard.Admit(origin, direction, rate, body, 1.55f, 10f + sinceLast, "test", ref last), why);
+        Assert.Equal(admitted ? 10f + sinceLast : 10f, last);
         Assert.Equal(admitted ? 0 : 1, guard.Refused);
     }
 }

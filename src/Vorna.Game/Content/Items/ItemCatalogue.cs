@@ -65,7 +65,7 @@ public static class ItemCatalogue
             Gun("sniper", "Kar98k狙击步枪", "带8倍镜的栓动狙击枪，一枪毙命，装弹5发。", ItemShapes.Sniper, EquipType.PrimaryGun, ammo762.Data,
                 new FPSWeaponEquipment { ReloadTime = 2.6f, ClipSize = 5, AmmoMax = 5, Ammo = 5, FireRate = 1.6f, HoldFire = false, Spread = 2, Damage = 85, Distance = 400, MaxPenetrate = 2, UsingType = 4, KickPower = new Vector2(1f, 6f), FOVZoom = 18, HideWhenZoom = true, SpreadZoomMult = 0.1f }),
             Held("machete", "砍刀", "近战武器，不需要弹药。", ItemShapes.Machete, EquipType.MeleeWeapon, OnItsSide, ToolAccent, stack: false, usingType: 5, autoEquip: true),
-            Held("grenade", "破片手雷", "拉环后投掷，几秒后爆炸，伤及周围所有人。", ItemShapes.Grenade, EquipType.Grenade, Upright, ToolAccent, stack: true, usingType: 6, autoEquip: false),
+            WeaponEffects.Throwable(Held("grenade", "破片手雷", "拉环后投掷，几秒后爆炸，伤及周围所有人。", ItemShapes.Grenade, EquipType.Grenade, Upright, ToolAccent, stack: true, usingType: 6, autoEquip: false)),
             ammo9, ammo556, ammo12, ammo762,
             Worn("helmet1", "一级头盔", "减少头部受到的伤害30%。", "helmet 1", ItemShapes.Helmet(1), EquipType.Head, 0.3f),
             Worn("helmet2", "二级头盔", "减少头部受到的伤害40%。", "helmet 2", ItemShapes.Helmet(2), EquipType.Head, 0.4f),

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Vorna.Engine.Audio;
 using Vorna.Engine.Core;
+using Vorna.Engine.Net;
+using Vorna.Engine.Physics;
 using Vorna.Engine.Rendering;
 using Vorna.Game.Items;
 
@@ -16,6 +18,8 @@ public static class WeaponEffects
     private static readonly Material FlashMaterial = new(new Color(255, 214, 120), "muzzle flash") { Lit = false, Fogged = false, Emission = 1f };
     private static readonly Material FlashCore = new(new Color(255, 250, 225), "muzzle core") { Lit = false, Fogged = false, Emission = 1f };
     private static readonly Material TracerMaterial = new(new Color(255, 226, 150), "tracer") { Lit = false, Emission = 1f };
+    private static readonly Material FireMaterial = new(new Color(255, 150, 50), "fireball") { Lit = false, Fogged = false, Emission = 1f };
+    private static readonly Material SmokeMaterial = new(new Color(70, 66, 62, 170), "smoke") { Transparent = true };
     private static readonly Material MarkMaterial = new(new Color(28, 26, 24), "bullet mark");
     private static readonly Material PuffMaterial = new(new Color(196, 186, 168, 150), "impact puff") { Transparent = true };
 
@@ -63,6 +67,63 @@ public static class WeaponEffects
     public static readonly AudioClip EmptySound = ClipSynth.Click();
     public static readonly AudioClip ReloadSound = ClipSynth.Reload();
     public static readonly AudioClip ImpactClip = ClipSynth.Impact();
+    public static readonly AudioClip BlastSound = ClipSynth.Explosion();
+
+    /// <summary>The networked template of a thrown grenade.</summary>
+    public const string GrenadeName = "Grenade";
+
+    /// <summary>Registers the thrown objects, which cross the network.</summary>
+    public static void Register(TemplateCatalogue templates) => templates.Register(GrenadeName, BuildGrenade);
+
+    /// <summary>An item entry turned into a thrown one: its first-person model throws a grenade.</summary>
+    public static ItemCatalogue.Entry Throwable(ItemCatalogue.Entry entry)
+    {
+        entry.Data.ItemFPS = new FPSItemThrow { Model = entry.Data.ItemFPS?.Model, ThrowObject = GrenadeName };
+        return entry;
+    }
+
+    private static void BuildGrenade(Entity e)
+    {
+        e.AddComponent<NetIdentity>();
+        var entry = ItemCatalogue.All[ItemCatalogue.Index("grenade")];
+        var model = e.World.CreateEntity("model", e.Transform);
+        var r = model.AddComponent<MeshRenderer>();
+        r.Mesh = entry.Mesh;
+        r.Material = Look.Ground;
+        e.AddComponent<SphereCollider>().Radius = 0.06f;
+        var body = e.AddComponent<RigidBody>();
+        body.Mass = 0.4f;
+        body.AngularDrag = 0.5f;
+        var projectile = e.AddComponent<Projectile>();
+        projectile.Duration = 3.5f;
+        projectile.Spawn = Blast;
+    }
+
+    /// <summary>
+    /// A grenade's explosion: reaches 6 m and gives 10 to each hit box a ray passes through, so a body in the
+    /// middle of it (a dozen boxes, the head counting double) does not walk away.
+    /// </summary>
+    public static readonly Template Blast = new("GrenadeBlast", static e =>
+    {
+        var blast = e.AddComponent<Explosion>();
+        blast.Radius = 6f;
+        blast.Damage = 10;
+        blast.Force = 100f;
+        blast.Duration = 3f;
+        blast.Sound = BlastSound;
+        var fire = e.World.CreateEntity("fireball", e.Transform);
+        Piece(fire, "flame", MeshGen.Sphere(0.6f, 14, 9), FireMaterial, new Vector3(0, 0.4f, 0), Quaternion.Identity);
+        Piece(fire, "flame core", MeshGen.Sphere(0.35f, 10, 7), FlashCore, new Vector3(0, 0.5f, 0), Quaternion.Identity);
+        var glow = fire.AddComponent<BriefGlow>();
+        glow.Shown = 0.35f;
+        glow.Grow = 9f;
+        var smoke = e.World.CreateEntity("smoke", e.Transform);
+        Piece(smoke, "cloud", MeshGen.Sphere(0.9f, 12, 8), SmokeMaterial, new Vector3(0, 1f, 0), Quaternion.Identity);
+        Piece(smoke, "cloud 2", MeshGen.Sphere(0.7f, 12, 8), SmokeMaterial, new Vector3(0.6f, 0.6f, 0.3f), Quaternion.Identity);
+        var drift = smoke.AddComponent<BriefGlow>();
+        drift.Shown = 2.5f;
+        drift.Grow = 1.2f;
+    });
 
     /// <summary>Gives a gun definition its flash, tracer and sounds, the flash at the front of <paramref name="mesh"/>.</summary>
     public static void Dress(FPSWeaponEquipment gun, string key, Mesh mesh)
