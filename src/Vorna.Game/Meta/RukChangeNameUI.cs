@@ -6,7 +6,7 @@ namespace Vorna.Game.Meta;
 /// <summary>
 /// The name-change window: confirming stores the typed name through the player save, which cleans or
 /// refuses it; the player is told when the name was changed on the way, and a refused name keeps the
-/// window open.
+/// window open. The stored name is also the one shown in matches.
 /// </summary>
 public sealed class RukChangeNameUI : Component
 {
@@ -36,8 +36,15 @@ public sealed class RukChangeNameUI : Component
         Log.Info(nameof(RukChangeNameUI), "输入的名字是：" + typed.Length + " characters");
         var stored = save.SetPlayerName(typed, out var message);
         if (message.Length > 0) Ora_Manager.ShowPop(message);
-        if (stored is not null) InputName.SetValueWithoutNotify(stored);
-        return stored is not null;
+        if (stored is null) return false;
+        InputName.SetValueWithoutNotify(stored);
+        // The name shown in matches is the game manager's; the player's new name is that one too.
+        if (Vorna.gameManager is { } game)
+        {
+            game.UserName = stored;
+            game.UpdateProfile();
+        }
+        return true;
     }
 
     public void FillRandom()

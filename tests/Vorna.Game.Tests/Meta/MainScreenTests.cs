@@ -49,6 +49,30 @@ public sealed class MainScreenTests
     }
 
     [Fact]
+    public void A_name_typed_in_the_dialog_is_shown_on_the_profile_and_in_matches_and_a_refused_one_keeps_the_dialog_open()
+    {
+        using var h = Started();
+        using var scope = h.World.Enter();
+        var dialog = h.World.FindAll<RukChangeNameUI>(includeInactive: true).Single();
+        h.World.FindByName("Rename")!.GetComponent<Button>()!.Click();
+        h.Step();
+        Assert.True(dialog.Entity.ActiveSelf);
+
+        dialog.InputName!.Value = "   ";
+        dialog.ThisButton!.Click();
+        Assert.True(dialog.Entity.ActiveSelf);
+        Assert.Equal("名字不能为空", h.World.FindFirst<Ruk_PopUI>()!.text!.Value);
+
+        dialog.InputName.Value = "岛主阿明\u0007";
+        dialog.ThisButton.Click();
+        h.Step();
+        Assert.False(dialog.Entity.ActiveSelf);
+        Assert.Equal("岛主阿明", h.World.FindFirst<RukHeadUI>()!.Name!.Value);
+        Assert.Equal(("岛主阿明", "岛主阿明"), (h.World.Prefs.GetString("PlayerName"), h.World.Prefs.GetString("user_name")));
+        Assert.Equal("岛主阿明", Vorna.gameManager!.UserName);
+    }
+
+    [Fact]
     public void The_main_screen_steps_aside_by_itself_once_the_match_menu_is_in_use()
     {
         using var h = Started();
