@@ -122,10 +122,20 @@ public abstract class NetBehaviour : Component
     protected static uint KeepWhenDue(uint dirty, uint bit, float interval, ref float sentAt, float now)
     {
         if ((dirty & bit) == 0) return dirty;
-        if (now - sentAt < interval - 1e-5f) return dirty & ~bit;
-        sentAt = now;
+        if (now - sentAt < interval - TickSlack) return dirty & ~bit;
+        sentAt = NextSendTime(sentAt, interval, now);
         return dirty;
     }
+
+    /// <summary>
+    /// How early a send may be, set by the sender for its pass: half a network tick, since updates only
+    /// leave on ticks (thread-local: each world sends on its own thread's pass).
+    /// </summary>
+    [ThreadStatic] internal static float TickSlack;
+
+    /// <summary>When a send due at <paramref name="sentAt"/> + <paramref name="interval"/> counts as made: on its schedule, or now after a pause.</summary>
+    internal static float NextSendTime(float sentAt, float interval, float now) =>
+        now - sentAt < 2f * interval ? sentAt + interval : now;
 
     /// <summary>Writes an update of <paramref name="bits"/> and clears them; the other dirty bits wait.</summary>
     internal void WriteUpdate(NetWriter writer, uint bits)

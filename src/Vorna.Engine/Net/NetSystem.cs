@@ -302,9 +302,35 @@ public sealed class NetSystem : WorldSystem
         if (IsServerActive) Server.CloseSilentConnections();
     }
 
+    /// <summary>
+    /// Network ticks a second: what the frames queued for a connection leaves together, once a tick, as one
+    /// datagram. The send intervals decide what goes into a tick, the tick when it leaves. 0 sends every frame.
+    /// </summary>
+    public float TickRate
+    {
+        get => _tickRate;
+        set => _tickRate = float.IsFinite(value) ? Math.Clamp(value, 0f, 120f) : _tickRate;
+    }
+
+    private float _tickRate = 30f;
+    private double _nextTick;
+
+    /// <summary>Whether this frame sends; tick times are fixed, so the rate holds whatever the frame rate.</summary>
+    private bool TickDue()
+    {
+        if (_tickRate <= 0f) return true;
+        var now = World.Time.RealtimeSinceStartup;
+        // A frame within a tenth of a frame of the tick goes now: a 60 Hz loop then sends every other frame, not at a drifting beat.
+        if (now + 0.1 * World.Time.UnscaledDeltaTime < _nextTick) return false;
+        var period = 1.0 / _tickRate;
+        _nextTick = now - _nextTick > period ? now + period : _nextTick + period;
+        return true;
+    }
+
     public override void Send()
     {
-        if (IsServerActive) Spawner.SendStateUpdates();
+        if (!TickDue()) return;
+        if (IsServerActive) Spawner.SendStateUpdates(_tickRate > 0f ? 1f / _tickRate : 0f);
         Server.FlushConnections();
         ClientConnection?.Flush();
         Server.FlushTransports();

@@ -135,10 +135,17 @@ internal sealed class ServerSpawner
             if (c.IsReady && !c.IsLocal) c.SendBytes(MessageIds.Destroy, _scratch.Span);
     }
 
-    /// <summary>Sends each dirty behaviour whose send interval has passed, with the fields that are due, to every remote ready client.</summary>
-    public void SendStateUpdates()
+    /// <summary>
+    /// Sends each dirty behaviour whose send interval has passed, with the fields that are due, to every
+    /// remote ready client. Sends happen on network ticks <paramref name="tickPeriod"/> seconds apart, so a
+    /// behaviour or field is due up to half a tick early and its next send is reckoned from when this one
+    /// was due: its rate stays the one it asks for.
+    /// </summary>
+    public void SendStateUpdates(float tickPeriod)
     {
         var now = World.Time.Time;
+        var slack = Math.Max(1e-5f, tickPeriod / 2f);
+        NetBehaviour.TickSlack = slack;
         foreach (var id in _net.Registry.Identities)
         {
             if (id.ServerOnly || !id.Exists()) continue;
@@ -146,14 +153,14 @@ internal sealed class ServerSpawner
             for (var i = 0; i < behaviours.Count; i++)
             {
                 var b = behaviours[i];
-                if (b.DirtyBits == 0 || now - b.LastSendTime < b.SendInterval - 1e-5f) continue;
+                if (b.DirtyBits == 0 || now - b.LastSendTime < b.SendInterval - slack) continue;
                 var bits = b.SelectUpdateBits(b.DirtyBits, now);
                 if (bits == 0) continue;
                 _scratch.Clear();
                 _scratch.WritePackedUInt32(id.NetId);
                 _scratch.WriteByte((byte)i);
                 b.WriteUpdate(_scratch, bits);
-                b.LastSendTime = now;
+                b.LastSendTime = NetBehaviour.NextSendTime(b.LastSendTime, b.SendInterval, now);
                 foreach (var c in Connections)
                     if (c.IsReady && !c.IsLocal) c.SendBytes(MessageIds.State, _scratch.Span);
             }

@@ -137,6 +137,8 @@ public sealed class ReplicatedFieldGeneratorTests
     public void A_field_with_its_own_send_interval_waits_its_turn_while_the_others_go_every_update()
     {
         using var rig = new NetRig(RigTransport.Memory);
+        // Updates every frame, so that the count below is of updates, not of network ticks.
+        rig.Host.Net.TickRate = 0;
         rig.StartHost();
         var a = rig.Join();
         var server = rig.Host.Net.SpawnTemplate("Replicated", Vector3.Zero, Quaternion.Identity)!.GetComponent<ReplicatedFixture>()!;

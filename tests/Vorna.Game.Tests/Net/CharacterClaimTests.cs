@@ -19,7 +19,7 @@ public sealed class CharacterClaimTests
         var victimId = p.In(victim, () => Vorna.gameManager!.UserID);
         var attackerId = p.In(attacker, () => Vorna.gameManager!.UserID);
         // Every user id is replicated to every client in the lobby; the attacker claims the victim's as the match starts.
-        Assert.Contains(p.In(attacker, () => attacker.World.FindAll<PlayerLobby>().Select(l => l.PlayerID).ToList()), id => id == victimId);
+        Assert.True(p.StepUntil(() => p.In(attacker, () => attacker.World.FindAll<PlayerLobby>().Any(l => l.PlayerID == victimId)), 60));
         p.In(attacker, () =>
         {
             Vorna.gameManager!.UserID = victimId;

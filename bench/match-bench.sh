@@ -1,0 +1,57 @@
+#!/usr/bin/env bash
+# The match benchmark: a dedicated server in the sandbox and N headless --autopilot clients on the
+# loopback, for each N given (default 2 4 8 16 24). Per N it prints the server's frame p50/p99 as
+# fractions of a 16.7 ms frame, its CPU share (of one core), its loop rate, transport bytes a second per
+# client each way (LiteNetLib's counts: its headers included, not the 28 bytes of IPv4 + UDP), heap
+# allocated per server frame, and the longest server frame of the window in which the match started.
+# The server reports its figures itself in its 10-second load line; the first line after the match
+# starts is skipped so the JIT is warm. Usage: bench/match-bench.sh [N ...]   (MEASURE=seconds, default 30)
+set -euo pipefail
+cd "$(dirname "$0")/.."
+counts=("${@:-2 4 8 16 24}"); read -r -a counts <<<"${counts[*]}"
+measure=${MEASURE:-30}
+out=$(mktemp -d /tmp/vorna-match-bench.XXXX)
+dotnet build src/Vorna.Server -c Release -o "$out/server" >"$out/build.log" 2>&1 || { tail -20 "$out/build.log"; exit 1; }
+dotnet build src/Vorna.Desktop -c Release -o "$out/desktop" >>"$out/build.log" 2>&1 || { tail -20 "$out/build.log"; exit 1; }
+ticks=$(getconf CLK_TCK)
+pids=()
+stop_all() { for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done; wait 2>/dev/null || true; pids=(); }
+trap stop_all EXIT
+cpu_ticks() { awk '{print $14 + $15}' "/proc/$1/stat"; }
+
+printf '%4s %8s %8s %8s %6s %9s %9s %10s %9s %s\n' N p50 p99 cpu fps down/cl up/cl "B/frame" start "refused"
+for n in "${counts[@]}"; do
+  port=$(python3 -c 'import socket; s=socket.socket(socket.AF_INET, socket.SOCK_DGRAM); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')
+  home="$out/n$n"; mkdir -p "$home"
+  XDG_DATA_HOME="$home" dotnet "$out/server/Vorna.Server.dll" --port "$port" --min-players "$n" --bots 0 --no-restart \
+    --log "$home/server.log" >"$home/server.out" 2>&1 &
+  server=$!; pids+=("$server")
+  for i in $(seq 1 "$n"); do
+    XDG_DATA_HOME="$home/c$i" dotnet "$out/desktop/Vorna.Desktop.dll" --headless --profile "p$i" --name "p$i" \
+      --connect "127.0.0.1:$port" --ready --autopilot >"$home/c$i.out" 2>&1 &
+    pids+=("$!")
+  done
+  # The match has started when the server enters the level.
+  for _ in $(seq 1 240); do grep -q "Starting match..0" "$home/server.out" && break; sleep 1; done
+  started=$(grep -c "Starting match..0" "$home/server.out" || true)
+  if [ "$started" = 0 ]; then printf '%4s  the match never started (see %s)\n' "$n" "$home"; stop_all; continue; fi
+  lines_at_start=$(grep -c "ServerStatus" "$home/server.out" || true)
+  # The load line covering the start, then one more to warm up, then the measured window.
+  until [ "$(grep -c "ServerStatus" "$home/server.out" || true)" -gt $((lines_at_start + 1)) ]; do sleep 1; done
+  c0=$(cpu_ticks "$server"); t0=$(date +%s.%N)
+  sleep "$measure"
+  c1=$(cpu_ticks "$server"); t1=$(date +%s.%N)
+  cpu=$(awk -v a="$c0" -v b="$c1" -v s="$t0" -v e="$t1" -v k="$ticks" 'BEGIN{printf "%.3f", (b-a)/k/(e-s)}')
+  start_max=$(grep "ServerStatus" "$home/server.out" | sed -n "$((lines_at_start + 1))p" | sed -E 's/.* max ([0-9.]+) .*/\1/')
+  # The load lines written during the measured window.
+  grep "ServerStatus" "$home/server.out" | tail -n +$((lines_at_start + 3)) | awk -v n="$n" -v cpu="$cpu" -v sm="$start_max" '
+    { for (i = 1; i <= NF; i++) { if ($i == "p50") p50 += $(i+1); if ($i == "p99") p99 = ($(i+1) > p99 ? $(i+1) : p99);
+        if ($i == "fps,") fps += $(i-1); if ($i == "in") din += $(i+1); if ($i == "out") dout += $(i+1); if ($i == "allocated") alloc = ($(i-2) > alloc ? $(i-2) : alloc) }
+      lines++ }
+    END { if (lines == 0) { printf "%4s  no load line in the window\n", n; exit }
+      printf "%4d %8.3f %8.3f %8s %6.1f %9.0f %9.0f %10d %9s\n", n, p50/lines, p99, cpu, fps/lines, dout/lines/n, din/lines/n, alloc, sm }' | tr -d '\n'
+  refused=$(grep -l -i -E "refus|lobby full|no space" "$home"/c*.out 2>/dev/null | wc -l)
+  printf ' %s\n' "$refused"
+  stop_all
+done
+echo "(logs in $out)"
