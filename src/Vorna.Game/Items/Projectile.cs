@@ -12,9 +12,8 @@ namespace Vorna.Game.Items;
 /// the other peers follow the pose it sends. Quitting the program leaves nothing behind.
 /// Replicated after the owner: <see cref="syncPosition"/>.
 /// </summary>
-public sealed class Projectile : DamageBase
+public sealed partial class Projectile : DamageBase
 {
-    private const uint BitPosition = 1u << FirstFreeBit;
     private const float FollowRate = 20f;
 
     /// <summary>Seconds from the start to the end.</summary>
@@ -24,10 +23,11 @@ public sealed class Projectile : DamageBase
     public float timeTemp;
     public bool isQuitting;
 
+    [Replicated(0)]
     private Vector3 _position;
 
     /// <summary>Where the server's copy is.</summary>
-    public Vector3 syncPosition { get => _position; set => SetReplicated(ref _position, value, BitPosition); }
+    public Vector3 syncPosition { get => _position; set => SetPosition(value); }
 
     protected override void OnCreate() => SendInterval = 0.05f;
 
@@ -74,25 +74,5 @@ public sealed class Projectile : DamageBase
             damage.OwnerID = OwnerID;
             damage.OwnerTeam = OwnerTeam;
         }
-    }
-
-    protected override void OnSerialize(NetWriter writer, bool initialState)
-    {
-        base.OnSerialize(writer, initialState);
-        if (initialState)
-        {
-            writer.WriteVector3(_position);
-            return;
-        }
-        var mask = (DirtyBits >> FirstFreeBit) & 1;
-        writer.WritePackedUInt32(mask);
-        if (mask != 0) writer.WriteVector3(_position);
-    }
-
-    protected override void OnDeserialize(NetReader reader, bool initialState)
-    {
-        base.OnDeserialize(reader, initialState);
-        var mask = initialState ? 1u : reader.ReadPackedUInt32();
-        if (mask != 0) _position = reader.ReadVector3();
     }
 }
