@@ -63,6 +63,7 @@ public sealed class PlayerHUDCanvas : PanelsManager
     public bool IsBroadcasting => BroadcastText.Length > 0 && Time.Time < BroadcastStart + BroadcastDuration;
 
     private bool _showsLobbyCountdown;
+    private bool _vipWaitsForMenu;
 
     /// <summary>Shows or hides the busy indicator; hiding it also takes away a lobby countdown shown with it.</summary>
     public void ShowProcess(bool show)
@@ -98,6 +99,7 @@ public sealed class PlayerHUDCanvas : PanelsManager
     protected override void OnUpdate()
     {
         if (BroadcastLine.Exists()) BroadcastLine.Value = IsBroadcasting ? BroadcastText : "";
+        HoldDailyGiftDuringMatches();
         if (Vorna.playerManager is not { } players) return;
         var lockMouse = WantsPointerLocked(players);
         if (MiniMap.Exists()) MiniMap.SetActive(lockMouse);
@@ -108,6 +110,23 @@ public sealed class PlayerHUDCanvas : PanelsManager
     /// Every peer, every frame: the pointer is locked exactly while the local character lives and no open
     /// panel needs the pointer, so closing a panel by its key locks it again.
     /// </summary>
+    /// <summary>An untaken daily gift does not cover a match: it waits and comes back with the menu.</summary>
+    private void HoldDailyGiftDuringMatches()
+    {
+        if (!Vip.Exists()) return;
+        var playing = Vorna.gameManager is { IsPlaying: true };
+        if (playing && Vip.ActiveSelf)
+        {
+            Vip.SetActive(false);
+            _vipWaitsForMenu = true;
+        }
+        else if (!playing && _vipWaitsForMenu)
+        {
+            _vipWaitsForMenu = false;
+            Vip.SetActive(!Ruk_Vip.IsOneDay(World.Prefs));
+        }
+    }
+
     private bool WantsPointerLocked(PlayerManager players) =>
         players.PlayingCharacter is PlayableCharacter { IsAlive: true } character && character.Exists()
         && !Pages.Any(static p => p.Exists() && p.Entity.ActiveSelf && !p.LockMouse);

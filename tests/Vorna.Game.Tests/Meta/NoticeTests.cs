@@ -1,6 +1,7 @@
 using Vorna.Engine.Core;
 using Vorna.Engine.Interface;
 using Vorna.Game.Content.Scenes;
+using Vorna.Game.Core;
 using Vorna.Game.Hud;
 using Vorna.Game.Meta;
 
@@ -92,6 +93,26 @@ public sealed class NoticeTests
             rig.H.Step();
             return hud!;
         }
+    }
+
+    [Fact]
+    public void An_untaken_daily_gift_waits_out_a_match_and_comes_back_with_the_menu()
+    {
+        using var rig = new MetaRig();
+        var w = rig.H.World;
+        var game = w.CreateEntity("Game").AddComponent<GameManager>();
+        Vorna.gameManager = game;
+        var e = w.CreateEntity("HUD");
+        var vip = MetaWindows.DailyGift(e.AddComponent<Rect>().Transform);
+        w.Build(() => e.AddComponent(new PlayerHUDCanvas { Vip = vip }));
+        rig.H.Step();
+        Assert.True(vip.ActiveSelf);
+        game.IsPlaying = true;
+        rig.H.Step();
+        Assert.False(vip.ActiveSelf);
+        game.IsPlaying = false;
+        rig.H.Step();
+        Assert.True(vip.ActiveSelf);
     }
 
     [Theory]
