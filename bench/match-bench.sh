@@ -37,7 +37,7 @@ for n in "${counts[@]}"; do
   if [ "$started" = 0 ]; then printf '%4s  the match never started (see %s)\n' "$n" "$home"; stop_all; continue; fi
   lines_at_start=$(grep -c "ServerStatus" "$home/server.out" || true)
   # The load line covering the start, then one more to warm up, then the measured window.
-  until [ "$(grep -c "ServerStatus" "$home/server.out" || true)" -gt $((lines_at_start + 1)) ]; do sleep 1; done
+  for _ in $(seq 1 60); do [ "$(grep -c "ServerStatus" "$home/server.out" || true)" -gt $((lines_at_start + 1)) ] && break; sleep 1; done
   c0=$(cpu_ticks "$server"); t0=$(date +%s.%N)
   sleep "$measure"
   c1=$(cpu_ticks "$server"); t1=$(date +%s.%N)
@@ -50,7 +50,7 @@ for n in "${counts[@]}"; do
       lines++ }
     END { if (lines == 0) { printf "%4s  no load line in the window\n", n; exit }
       printf "%4d %8.3f %8.3f %8s %6.1f %9.0f %9.0f %10d %9s\n", n, p50/lines, p99, cpu, fps/lines, dout/lines/n, din/lines/n, alloc, sm }' | tr -d '\n'
-  refused=$(grep -l -i -E "refus|lobby full|no space" "$home"/c*.out 2>/dev/null | wc -l)
+  refused=$( (grep -l -i -E "refus|lobby full|no space" "$home"/c*.out 2>/dev/null || true) | wc -l)
   printf ' %s\n' "$refused"
   stop_all
 done

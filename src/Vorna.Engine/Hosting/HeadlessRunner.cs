@@ -12,6 +12,9 @@ public sealed class HeadlessRunner : IDisposable
     private readonly World _world;
     private readonly ManualResetEventSlim _never = new(false);
 
+    /// <summary>Seconds behind schedule beyond which the loop gives up catching up.</summary>
+    private const double CatchUpLimit = 0.25;
+
     public HeadlessRunner(World world) => _world = world;
 
     /// <summary>
@@ -43,8 +46,9 @@ public sealed class HeadlessRunner : IDisposable
 
     /// <summary>
     /// Waits for the next frame's due time and returns it. Frames are due at fixed times, not a period after
-    /// the last one ended, so a wait that overshoots shortens the next and the rate stays exact; after a
-    /// stall of more than a frame the schedule starts again from now instead of racing to catch up.
+    /// the last one ended, so a wait that overshoots shortens the next and the rate stays exact; frames
+    /// late by less than <see cref="CatchUpLimit"/> (a busy machine's scheduling) run back to back until
+    /// the schedule is met, and after a longer stall it starts again from now.
     /// </summary>
     private double Pace(Stopwatch clock, double due)
     {
@@ -53,7 +57,7 @@ public sealed class HeadlessRunner : IDisposable
         var period = 1.0 / rate;
         due += period;
         var remaining = due - clock.Elapsed.TotalSeconds;
-        if (remaining < -period) return clock.Elapsed.TotalSeconds;
+        if (remaining < -CatchUpLimit) return clock.Elapsed.TotalSeconds;
         // A blocking wait is the point here: the host loop yields the core between frames.
         if (remaining > 0) _never.Wait(TimeSpan.FromSeconds(remaining));
         return due;

@@ -20,6 +20,8 @@ public sealed class NetConnection
     private readonly NetWriter _body = new(256);
     private readonly List<NetIdentity> _players = new();
     private readonly HashSet<NetIdentity> _owned = new();
+    private byte[] _received = new byte[1024];
+    private bool _reading;
     private long _linkSentSeen;
     private long _linkReceivedSeen;
 
@@ -129,7 +131,13 @@ public sealed class NetConnection
             return;
         }
         if (!route.Admit(this, datagram.Length)) return;
-        var reader = new NetReader(datagram.ToArray());
+        // Read from a buffer the connection keeps, not a copy per datagram; a datagram handled while
+        // another is being read (a handler that polls) gets its own copy.
+        var reading = _reading;
+        _reading = true;
+        if (!reading && _received.Length < datagram.Length) _received = new byte[Math.Max(datagram.Length, _received.Length * 2)];
+        var reader = reading ? new NetReader(datagram.ToArray()) : new NetReader(_received.AsMemory(0, datagram.Length));
+        if (!reading) datagram.CopyTo(_received);
         try
         {
             while (reader.Remaining > 0 && IsConnected)
@@ -147,6 +155,10 @@ public sealed class NetConnection
         catch (MalformedMessageException ex)
         {
             Refuse("malformed message: " + ex.Message);
+        }
+        finally
+        {
+            _reading = reading;
         }
         UpdateTotals();
     }
