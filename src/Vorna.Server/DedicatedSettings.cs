@@ -1,11 +1,14 @@
+using System.Globalization;
 using Vorna.Engine.Core;
+using Vorna.Game.Content.Items;
+using Vorna.Game.Items;
 using Vorna.Game.Net;
 
 namespace Vorna.Server;
 
 /// <summary>The dedicated manager's fields as the command line gives them.</summary>
 internal sealed record DedicatedSettings(bool Online, string ServerName, int Level, int MinimumPlayers, int Bots, int Port,
-    string? MatchmakerUrl, bool AutoRestart, string Password, int? MaxPlayers = null)
+    string? MatchmakerUrl, bool AutoRestart, string Password, int? MaxPlayers = null, string? Kit = null)
 {
     // The password stays out of every printed form.
     public override string ToString() => $"{(Online ? "online" : "local network")} '{ServerName}', level {Level}, port {Port}";
@@ -21,7 +24,22 @@ internal sealed record DedicatedSettings(bool Online, string ServerName, int Lev
         if (MaxPlayers is < 2 or > MaxPlayerLimit) return $"--max-players must be 2 to {MaxPlayerLimit}.";
         if (ServerName.Length is 0 or > 64) return "--server-name must be 1 to 64 characters.";
         if (MatchmakerUrl is { } url && !Uri.TryCreate(url, UriKind.Absolute, out _)) return "--matchmaker must be an absolute address.";
+        if (Kit is not null && KitItems(Kit) is null) return "--kit must be ITEM:COUNT pairs separated by commas, with items of the catalogue and counts of 1 to 999.";
         return null;
+    }
+
+    /// <summary>The items of a kit text such as "rifle:1,ammo556:120"; null when it is not one.</summary>
+    public static ItemDataPackage[]? KitItems(string kit)
+    {
+        var items = new List<ItemDataPackage>();
+        foreach (var part in kit.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var pair = part.Split(':');
+            if (pair.Length != 2 || !int.TryParse(pair[1], NumberStyles.None, CultureInfo.InvariantCulture, out var num) || num is < 1 or > 999) return null;
+            if (ItemCatalogue.All.FirstOrDefault(e => e.Key == pair[0]) is not { } entry) return null;
+            items.Add(new ItemDataPackage { item = entry.Data, Num = num });
+        }
+        return items.Count > 0 ? items.ToArray() : null;
     }
 
     /// <summary>Sets the dedicated manager on <paramref name="server"/> and its lobby manager.</summary>
@@ -42,6 +60,7 @@ internal sealed record DedicatedSettings(bool Online, string ServerName, int Lev
             net.NetworkPort = Port;
             if (MatchmakerUrl is { } url) net.MatchmakerUrl = url;
             net.PlayerLimit = MaxPlayers;
+            if (Kit is not null) net.PlayerKit = KitItems(Kit) ?? [];
         }
     }
 }

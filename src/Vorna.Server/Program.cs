@@ -33,11 +33,12 @@ internal static class Program
         var log = new Option<string?>("--log") { Description = "Log file (default: the user's data folder)." };
         var frameTime = new Option<float?>("--frame-time") { Description = "Simulated seconds per frame, run as fast as possible (tests)." };
         var maxFrames = new Option<long?>("--max-frames") { Description = "Stop after this many frames." };
+        var kit = new Option<string?>("--kit") { Description = "Items every player is given on taking a character, e.g. rifle:1,ammo556:120 (item keys of the catalogue)." };
         var maxPlayers = new Option<int?>("--max-players") { Description = "Players a match holds (default from the level: 8 in the arena, 32 on the islands); the server itself takes no place." };
 
         var root = new RootCommand("Vorna dedicated server: hosts lobbies and matches by itself.")
         {
-            online, name, level, minPlayers, bots, port, matchmaker, noRestart, passwordFile, log, frameTime, maxFrames, maxPlayers,
+            online, name, level, minPlayers, bots, port, matchmaker, noRestart, passwordFile, log, frameTime, maxFrames, maxPlayers, kit,
         };
         root.SetAction(result =>
         {
@@ -46,7 +47,7 @@ internal static class Program
             var settings = new DedicatedSettings(
                 result.GetValue(online), result.GetValue(name) ?? "", result.GetValue(level), result.GetValue(minPlayers),
                 result.GetValue(bots), result.GetValue(port), result.GetValue(matchmaker), !result.GetValue(noRestart), password,
-                result.GetValue(maxPlayers));
+                result.GetValue(maxPlayers), result.GetValue(kit));
             if (settings.Validate() is { } problem)
             {
                 Console.Error.WriteLine(problem);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vorna.Engine.Core;
 using Vorna.Engine.Physics;
+using Vorna.Game.Items;
 using Vorna.Game.Match;
 using Vorna.Game.Net;
 
@@ -30,12 +31,16 @@ public sealed class Autopilot : Component
     public float ReportInterval = 2f;
 
     private float _nextReport;
+    private float _nextRemains;
+    // The held gun as last seen: it goes with the character, and the report outlives both.
+    private string? _gun;
 
     /// <summary>The enemy being aimed at, while one is in sight.</summary>
     public CharacterSystem? Enemy { get; private set; }
 
     protected override void OnUpdate()
     {
+        ReportRemains();
         if (Vorna.playerManager?.PlayingCharacter is not { } me || !me.Exists() || !me.IsAlive) return;
         if (me.GetComponent<FPSController>() is not { } fps) return;
         MouseLock.MouseLocked = true;
@@ -59,6 +64,8 @@ public sealed class Autopilot : Component
         // Walking is relative to the view, so the pilot can keep walking its round while it faces someone.
         var local = Vector3.Transform(walk, Quaternion.Inverse(Rotations.Yaw(me.Transform.EulerAngles.Y)));
         fps.MoveCommand(local, false);
+        if (me.GetComponent<CharacterInventory>()?.FPSEquipment is FPSWeaponEquipment gun && gun.Exists())
+            _gun = $"gun {gun.ItemID} loaded {gun.Ammo} carried {gun.AmmoHave} fired {gun.ShotsFired}";
     }
 
     /// <summary>The flat world direction to the current waypoint, moving on to the next one on arrival.</summary>
@@ -83,6 +90,15 @@ public sealed class Autopilot : Component
         var others = World.FindAll<CharacterSystem>(includeInactive: true).Where(c => c != me)
             .Select(c => $"{c.UserName} {Format(c.Transform.Position)} hp {c.HP}");
         Log.Info(LogTag, $"own {Format(me.Transform.Position)} hp {me.HP}; sees {string.Join("; ", others)}");
+    }
+
+    /// <summary>Dead bodies and backpacks this peer sees and the last gun held, also while its own character is dead.</summary>
+    private void ReportRemains()
+    {
+        if (Time.Time < _nextRemains) return;
+        _nextRemains = Time.Time + ReportInterval;
+        Log.Info(LogTag, $"bodies {World.FindAll<DeadBody>().Count} backpacks {World.FindAll<ItemBackpack>().Count}");
+        if (_gun is not null) Log.Info(LogTag, _gun);
     }
 
     private static string Format(Vector3 v) => FormattableString.Invariant($"({v.X:0.00}, {v.Y:0.00}, {v.Z:0.00})");

@@ -9,11 +9,14 @@ public partial class CharacterSystem
 {
     /// <summary>Server, message from a pick-up: the item goes to this character's own device.</summary>
     [Message]
-    public void PickupItemCallback(ItemData item)
+    public void PickupItemCallback(ItemData item) => GiveItem(item.ItemID, item.NumTag, item.Quantity);
+
+    /// <summary>Server: <paramref name="num"/> of an item go to this character's own device, and to what it may later claim.</summary>
+    public void GiveItem(string itemid, int numtag, int num)
     {
-        GetComponent<CharacterInventory>()?.Ledger.Grant(item.ItemID, item.Quantity);
-        if (ConnectionToClient is { } owner) CallToOwner(owner, nameof(TargetReciveItem), item.ItemID, item.NumTag, item.Quantity);
-        else TargetReciveItem(item.ItemID, item.NumTag, item.Quantity);
+        GetComponent<CharacterInventory>()?.Ledger.Grant(itemid, num);
+        if (ConnectionToClient is { } owner) CallToOwner(owner, nameof(TargetReciveItem), itemid, numtag, num);
+        else TargetReciveItem(itemid, numtag, num);
     }
 
     /// <summary>Server, message from a backpack: its inventory text goes to this character's own device.</summary>

@@ -68,6 +68,8 @@ public partial class DamageManager : NetBehaviour
     /// <summary>Attacker of the killing hit only; -1 for none (zone deaths).</summary>
     public int LastHitByID { get => _lastHitByID; set => SetLastHitByID(value); }
 
+    private string Who => UserName.Length > 0 ? $"{UserName} ({NetID})" : Entity.Name;
+
     /// <summary>The last dead body this thing left, while it exists.</summary>
     public Entity? DeadBody { get; private set; }
 
@@ -116,10 +118,12 @@ public partial class DamageManager : NetBehaviour
         if (damage < HP)
         {
             HP = DamageRules.AfterHit(HP, damage);
+            Log.Info(nameof(DamageManager), $"{Who} took {damage} from {attackerID}, {HP} left.");
             return;
         }
         HP = 0;
         LastHitByID = attackerID;
+        Log.Info(nameof(DamageManager), $"{Who} took {damage} from {attackerID} and was killed.");
         CmdOnDead(LastHitByID, NetID, "Kill");
     }
 

@@ -48,6 +48,8 @@ public sealed partial class GameNetwork
         character.NetID = connectID;
         net.ReplacePlayerForConnection(conn, character.Entity, 1);
         Log.Info(LogTag, "Player Authorized " + connectID);
+        foreach (var kit in PlayerKit)
+            if (kit.item is { } item) character.GiveItem(item.ItemID, -1, kit.Num);
         return character.Entity;
     }
 

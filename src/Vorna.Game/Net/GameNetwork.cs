@@ -26,6 +26,8 @@ public sealed partial class GameNetwork : LobbyCoordinator
     public bool IsDedicatedServer;
     /// <summary>Players a hosted match holds; unset, the level's own number.</summary>
     public int? PlayerLimit;
+    /// <summary>Server: items every player's character is given when its player takes it (a server setting).</summary>
+    public Items.ItemDataPackage[] PlayerKit = [];
     public List<MatchInfoSnapshot>? MatchListResponse;
     public MatchInfoSnapshot? MatchSelected;
     public Template? NetworkGamePlay;
