@@ -31,6 +31,10 @@ public static class CharacterTemplates
         ("游骑兵", "熟悉荒野的老练侦察兵。", 0),
         ("潜水员", "身手敏捷，来自海岸。", 300),
         ("守卫", "身披钢盔的坚实守护者。", 600),
+        ("军医", "白衣红帽，战场上的救星。", 400),
+        ("猎手", "橙色外套与毛线帽，山林里的追踪者。", 500),
+        ("重装兵", "肩宽体壮，一身黑甲。", 800),
+        ("斥候", "紫衣金发，轻巧灵动。", 1000),
     ];
 
     private static readonly AudioClip Pain = ClipSynth.Pain();
@@ -56,6 +60,7 @@ public static class CharacterTemplates
         {
             id = i,
             CharacterTemplate = catalogue.Get(CharacterName(skin)),
+            Icon = Content.Ui.MetaArt.Figure(skin),
             Name = Texts[i].Name,
             Description = Texts[i].Description,
             price = Texts[i].Price,

@@ -61,10 +61,7 @@ public static class HumanoidBody
         var head = Part(spine, RigBones.Head, new Vector3(0, torsoHeight + 0.04f, 0));
         Shape(head, "neck", CylinderMesh(0.06f, 0.1f), skin.Skin, new Vector3(0, 0.05f, 0));
         Shape(head, "head", SphereMesh(0.13f), skin.Skin, new Vector3(0, 0.2f, 0.01f));
-        if (skin.Helmet)
-            Shape(head, "helmet", SphereMesh(0.145f, 16, 6), skin.Hair, new Vector3(0, 0.25f, 0));
-        else
-            Shape(head, "hair", BoxMesh(new Vector3(0.24f, 0.08f, 0.25f)), skin.Hair, new Vector3(0, 0.31f, -0.01f));
+        Headwear(head, skin);
         Shape(head, "eyes", BoxMesh(new Vector3(0.16f, 0.03f, 0.02f)), new Color(30, 30, 36), new Vector3(0, 0.22f, 0.13f));
 
         var shoulder = 0.25f * w;
@@ -102,6 +99,31 @@ public static class HumanoidBody
             AddBox(leg, LimbTag, LimbMult, solidity, c => Capsule(c, 0.1f, thigh), new Vector3(0, -thigh / 2, 0));
 
         return new Parts(root, hips, spine, head, armL, armR, legL, legR);
+    }
+
+    private static void Headwear(Entity head, CharacterSkin skin)
+    {
+        switch (skin.Headwear)
+        {
+            case Characters.Headwear.Helmet:
+                Shape(head, "helmet", SphereMesh(0.145f, 16, 6), skin.Hair, new Vector3(0, 0.25f, 0));
+                break;
+            case Characters.Headwear.Cap:
+                Shape(head, "cap", CylinderMesh(0.14f, 0.08f), skin.Hair, new Vector3(0, 0.31f, 0));
+                Shape(head, "peak", BoxMesh(new Vector3(0.22f, 0.02f, 0.14f)), skin.Hair, new Vector3(0, 0.29f, 0.17f));
+                break;
+            case Characters.Headwear.Beanie:
+                Shape(head, "beanie", SphereMesh(0.14f, 16, 8), skin.Hair, new Vector3(0, 0.28f, -0.005f));
+                Shape(head, "pompom", SphereMesh(0.05f), skin.Shirt, new Vector3(0, 0.43f, 0));
+                break;
+            case Characters.Headwear.LongHair:
+                Shape(head, "hair", BoxMesh(new Vector3(0.26f, 0.08f, 0.27f)), skin.Hair, new Vector3(0, 0.31f, -0.01f));
+                Shape(head, "tail", BoxMesh(new Vector3(0.22f, 0.3f, 0.06f)), skin.Hair, new Vector3(0, 0.16f, -0.13f));
+                break;
+            default:
+                Shape(head, "hair", BoxMesh(new Vector3(0.24f, 0.08f, 0.25f)), skin.Hair, new Vector3(0, 0.31f, -0.01f));
+                break;
+        }
     }
 
     /// <summary>Builds the first-person arms under the view camera: two forearms reaching forward.</summary>

@@ -21,6 +21,9 @@ public static class MetaScreens
     [Screen("meta-heads", "The main screen with the head shop open")]
     public static void Heads(World w) => Open(w, static _ => Ruk_UIManager.ShowUI("HeadShop"));
 
+    [Screen("meta-skins", "The character window: the skin strip with prices and the coin balance")]
+    public static void Skins(World w) => Open(w, static main => main.ShowCharacter());
+
     [Screen("meta-lottery", "The lottery window, its draw started")]
     public static void Lottery(World w) => Open(w, static main =>
     {

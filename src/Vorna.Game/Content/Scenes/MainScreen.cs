@@ -45,7 +45,7 @@ public static class MainScreen
         Tabs(panel.Transform, layout);
         Promo(panel.Transform);
         life.Gift = Gift(panel.Transform, manager);
-        main.planeCharacter = Characters(t, main).Entity;
+        main.planeCharacter = MetaWindows.SkinStrip(t, main.UpdateUI).Entity;
 
         var shop = MetaWindows.HeadShop(t, manager.ShowMain);
         layout.InputName = MetaWindows.NameDialog(t);
@@ -216,19 +216,5 @@ public static class MainScreen
         picture.Entity.AddComponent<RawImage>().Texture = MetaArt.BuiltInPromo;
         picture.Entity.AddComponent<Button>();
         picture.Entity.AddComponent<Ruk_UrlRIma>();
-    }
-
-    private static Rect Characters(Transform t, RukMainUI main)
-    {
-        var dim = UiKit.Fill(t, "PlaneCharacter");
-        UiKit.Paint(dim, new Color(0, 0, 0, 150));
-        var card = UiKit.Centre(dim.Transform, "Card", 1100, 700);
-        UiKit.Paint(card, UiKit.Sheet, UiKit.Rounded);
-        UiKit.Label(card.Transform, "Title", "角色", 0, 24, 1100, 70, 48, TextAlignment.MiddleCenter, UiKit.Accent, bold: true);
-        var list = UiKit.Label(card.Transform, "List", "", 80, 120, 940, 440, 32, TextAlignment.UpperLeft);
-        list.LineSpacing = 1.4f;
-        list.Entity.AddComponent<CharacterRoster>();
-        UiKit.Button(card.Transform, "Back", "返回", main.UpdateUI, 430, 590, 240, 84);
-        return dim;
     }
 }

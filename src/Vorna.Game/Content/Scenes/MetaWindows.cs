@@ -3,6 +3,7 @@ using System.Numerics;
 using Vorna.Engine.Core;
 using Vorna.Engine.Interface;
 using Vorna.Engine.Rendering;
+using Vorna.Game.Characters;
 using Vorna.Game.Content.Ui;
 using Vorna.Game.Meta;
 
@@ -168,6 +169,54 @@ public static class MetaWindows
         loader.Gap = 12;
         UiKit.Button(t, "Back", "返回", close, 540, 790, 240, 84);
         return dim.Entity;
+    }
+
+    public const float SkinTileWidth = 236;
+
+    /// <summary>One skin tile of the character window's strip.</summary>
+    public static Template SkinTile() => new("SkinTile", static e =>
+    {
+        var rect = e.AddComponent<Rect>();
+        rect.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
+        rect.Pivot = new Vector2(0, 1);
+        rect.SizeDelta = new Vector2(SkinTileWidth, 560);
+        UiKit.Paint(rect, UiKit.SheetLight, UiKit.Rounded);
+        var tile = e.AddComponent<GUICharacterPreset>();
+        var t = e.Transform;
+        tile.SkinIma = UiKit.Place(t, "Skin", 38, 14, 160, 240).Entity.AddComponent<RawImage>();
+        tile.SkinInfo = UiKit.Label(t, "Info", "", 10, 262, 216, 140, 22, TextAlignment.UpperCenter, UiKit.Ink);
+        tile.SkinInfo.RichText = true;
+        var price = UiKit.Place(t, "Price", 40, 410, 160, 44);
+        Picture(price.Transform, "Coin", MetaArt.Coin, 0, 4, 36, 36);
+        UiKit.Label(price.Transform, "Amount", "", 44, 0, 116, 44, 30, TextAlignment.MiddleLeft, UiKit.Accent, bold: true);
+        tile.NeedGold = price.Entity;
+        tile.HaveSkin = UiKit.Label(t, "Owned", "已拥有", 0, 410, SkinTileWidth, 44, 26, TextAlignment.MiddleCenter, UiKit.Good, bold: true).Entity;
+        tile.BuyButtonSprite = [ProceduralSprites.RoundedRect(14, fill: UiKit.Accent), ProceduralSprites.RoundedRect(14, fill: UiKit.AccentDark), ProceduralSprites.RoundedRect(14, fill: UiKit.AccentDark)];
+        tile.UseButtonSprite = [ProceduralSprites.RoundedRect(14, fill: new Color(60, 120, 200)), ProceduralSprites.RoundedRect(14, fill: new Color(40, 90, 160)), ProceduralSprites.RoundedRect(14, fill: new Color(70, 80, 96))];
+        tile.ThisButton = Unbound(t, "Button", "购买", 33, 470, 170, 62, size: 28);
+        // The state faces carry the colour; the face itself must not tint them.
+        tile.ThisButton.TargetGraphic!.Color = Color.White;
+        tile.ButtonText = tile.ThisButton.GetComponentInChildren<Text>();
+    });
+
+    /// <summary>The character window: the coin balance and the strip of skins, bought with coins and chosen.</summary>
+    public static Rect SkinStrip(Transform parent, Action close)
+    {
+        var dim = Dim(parent, "PlaneCharacter");
+        var card = Sheet(dim.Transform, 1820, 900, "角色");
+        var t = card.Transform;
+        Picture(t, "Coin", MetaArt.Coin, 1560, 36, 48, 48);
+        UiKit.Label(t, "Gold", "", 1616, 36, 180, 48, 34, TextAlignment.MiddleLeft, UiKit.Accent, bold: true).Entity.AddComponent<Ruk_UpdateGold>();
+        UiKit.Label(t, "Hint", "用金币购买皮肤，再点「使用」即可在对局中穿上", 0, 96, 1820, 40, 26, TextAlignment.MiddleCenter, UiKit.Muted);
+        var view = UiKit.Place(t, "View", 20, 150, 1780, 580);
+        var content = UiKit.Place(view.Transform, "Content", 0, 0, 1780, 580);
+        var loader = card.Entity.AddComponent<GUICharacterPresetLoader>();
+        loader.View = view;
+        loader.Canvas = content;
+        loader.TileWidth = SkinTileWidth;
+        loader.CharacterPresetTemplate = SkinTile();
+        UiKit.Button(t, "Back", "返回", close, 790, 780, 240, 84);
+        return dim;
     }
 
     /// <summary>The name-change window: a text field, a random name and confirm.</summary>

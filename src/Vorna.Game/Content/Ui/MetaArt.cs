@@ -50,6 +50,36 @@ public static class MetaArt
         return Picture("head" + id.ToString(CultureInfo.InvariantCulture), Svg(128, 128, body), 128, 128);
     }
 
+    /// <summary>A full-length portrait of a skin: its colours, headwear and build, as its tile shows it.</summary>
+    public static Texture Figure(Characters.CharacterSkin look)
+    {
+        static string Hex(Color c) => $"#{c.R:X2}{c.G:X2}{c.B:X2}";
+        string F(float v) => v.ToString("0.#", CultureInfo.InvariantCulture);
+        var half = 22 * look.Build;
+        var hair = Hex(look.Hair);
+        var top = look.Headwear switch
+        {
+            Characters.Headwear.Helmet => $"<path d='M44 40 Q64 6 84 40 Z' fill='{hair}'/>",
+            Characters.Headwear.Cap => $"<rect x='46' y='20' width='36' height='12' rx='5' fill='{hair}'/><rect x='64' y='28' width='26' height='5' rx='2' fill='{hair}'/>",
+            Characters.Headwear.Beanie => $"<path d='M46 34 Q64 8 82 34 Z' fill='{hair}'/><circle cx='64' cy='14' r='6' fill='{Hex(look.Shirt)}'/>",
+            Characters.Headwear.LongHair => $"<path d='M46 36 Q64 14 82 36 L84 66 L76 66 L76 34 L52 34 L52 66 L44 66 Z' fill='{hair}'/>",
+            _ => $"<path d='M46 34 Q64 16 82 34 Z' fill='{hair}'/>",
+        };
+        var body = $"""
+            <rect x='0' y='0' width='128' height='192' rx='14' fill='#26303C'/>
+            <rect x='{F(64 - half * 0.55f)}' y='110' width='{F(half * 0.5f)}' height='64' fill='{Hex(look.Trousers)}'/>
+            <rect x='{F(64 + half * 0.05f)}' y='110' width='{F(half * 0.5f)}' height='64' fill='{Hex(look.Trousers)}'/>
+            <rect x='{F(64 - half * 0.6f)}' y='168' width='{F(half * 0.55f)}' height='12' rx='3' fill='{Hex(look.Boots)}'/>
+            <rect x='{F(64 + half * 0.05f)}' y='168' width='{F(half * 0.55f)}' height='12' rx='3' fill='{Hex(look.Boots)}'/>
+            <rect x='{F(64 - half)}' y='56' width='{F(half * 2)}' height='58' rx='8' fill='{Hex(look.Shirt)}'/>
+            <rect x='{F(64 - half - 12)}' y='58' width='12' height='50' rx='6' fill='{Hex(look.Shirt)}'/>
+            <rect x='{F(64 + half)}' y='58' width='12' height='50' rx='6' fill='{Hex(look.Shirt)}'/>
+            <ellipse cx='64' cy='38' rx='16' ry='18' fill='{Hex(look.Skin)}'/>
+            {top}
+            """;
+        return Picture("figure-" + look.Name, Svg(128, 192, body), 128, 192);
+    }
+
     public static Texture Coin => Picture("coin", Svg(64, 64, """
         <defs><radialGradient id='g' cx='0.4' cy='0.35' r='0.7'><stop offset='0' stop-color='#FFE9A0'/><stop offset='0.6' stop-color='#F2B830'/><stop offset='1' stop-color='#A86E10'/></radialGradient></defs>
         <circle cx='32' cy='32' r='29' fill='url(#g)' stroke='#7A4E08' stroke-width='3'/>
