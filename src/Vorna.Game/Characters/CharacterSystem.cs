@@ -279,8 +279,8 @@ public partial class CharacterSystem : DamageManager
 
     /// <summary>
     /// The server casts the interaction ray and sends "Pickup" with this character to everything it meets
-    /// within 3 m, nearest first, up to the first solid thing (no picking through a wall); the character's
-    /// own parts are passed over. A ray must start near the character, so a client cannot reach across the map.
+    /// within 3 m, nearest first, up to the first solid part of the level (no picking through a wall);
+    /// characters, bodies and vehicles do not stop it, and the character's own parts are passed over. A ray must start near the character, so a client cannot reach across the map.
     /// </summary>
     [ToServer]
     public void CmdInteractive(Vector3 origin, Vector3 direction)
@@ -293,7 +293,7 @@ public partial class CharacterSystem : DamageManager
         {
             if (hit.Entity is not { } e || e.Root == root) continue;
             e.SendMessage(MessageNames.Pickup, this);
-            if (hit.Collider is { QueryOnly: false }) break;
+            if (hit.Collider is { QueryOnly: false, AttachedRigidBody: null } && e.Root.GetComponent<NetIdentity>() is null) break;
         }
     }
 
