@@ -6,6 +6,7 @@ using Vorna.Engine.Physics;
 using Vorna.Engine.Rendering;
 using Vorna.Game.Content;
 using Vorna.Game.Content.Levels;
+using Vorna.Game.Items;
 
 namespace Vorna.Game.Tests.Content;
 
@@ -152,12 +153,12 @@ public sealed class LevelSceneTests
             var door = f.Door!.Value;
             var inward = new Vector3(f.Centre.X - door.X, 0, f.Centre.Y - door.Z);
             inward = Vector3.Normalize(inward);
-            // From 1.5 m outside, at waist and head height, the way is clear to 1.5 m inside.
+            // From 1.5 m outside, at waist and head height, the way is clear to 1.5 m inside but for the door itself.
             foreach (var height in new[] { 0.6f, 1.7f })
             {
                 var from = door - inward * 1.5f + new Vector3(0, height, 0);
-                var blocked = physics.Raycast(from, inward, out var hit, 3f);
-                Assert.False(blocked, $"door of the building at {f.Centre} is blocked at {hit.Point}");
+                var walls = physics.RaycastAll(from, inward, 3f).Where(static hit => hit.Entity?.GetComponentInParent<DoorFrame>() is null).ToList();
+                Assert.True(walls.Count == 0, $"door of the building at {f.Centre} is blocked at {walls.FirstOrDefault().Point}");
             }
         }
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vorna.Engine.Core;
 using Vorna.Engine.Net;
 using Vorna.Engine.Physics;
+using Vorna.Game.Content.Levels;
 using Vorna.Game.Items;
 
 namespace Vorna.Game.Content.Items;
@@ -14,6 +15,8 @@ namespace Vorna.Game.Content.Items;
 public static class ItemTemplates
 {
     public const string Backpack = "Backpack";
+    /// <summary>A house door standing on its own (the levels build theirs in place).</summary>
+    public const string Door = "Door";
     /// <summary>The backpack's name in the hint.</summary>
     public const string BackpackName = "背包";
     /// <summary>Smallest side of a pick-up's box, so thin things are still easy to point at.</summary>
@@ -25,6 +28,7 @@ public static class ItemTemplates
     {
         foreach (var entry in ItemCatalogue.All) templates.Register(entry.Data.WorldTemplate!);
         templates.Register(Backpack, BuildBackpack);
+        templates.Register(Door, static e => LevelDoors.Fill(e, 1.4f));
     }
 
     /// <summary>Builds the pick-up of the item with key <paramref name="key"/> on <paramref name="root"/>.</summary>

@@ -133,7 +133,7 @@ public static class BuildingKit
         }
 
         var door = frame.World(new Vector3(style == BuildingStyle.Shop ? -2f : 0f, 0f, size.Y * 0.5f - WallThickness * 0.5f));
-        level.Footprints.Add(new Footprint(centre, size * 0.5f, yaw, roof, floor + top, walls, low, door));
+        level.Footprints.Add(new Footprint(centre, size * 0.5f, yaw, roof, floor + top, walls, low, door, doorWidth));
         return floor;
     }
 

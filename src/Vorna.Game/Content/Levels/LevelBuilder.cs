@@ -75,6 +75,7 @@ public static class LevelBuilder
         root.AddComponent<LevelNavigation>().Cells = solids.Walkable;
         var markers = world.CreateEntity("Markers", root.Transform);
         foreach (var m in solids.Level.Markers) Marker(world, markers, m);
+        LevelDoors.Build(world, root, solids.Level);
     }
 
     /// <summary>
