@@ -1,7 +1,9 @@
 using System.Numerics;
 using Vorna.Engine.Core;
 using Vorna.Engine.Rendering;
+using Vorna.Game.Content.Items;
 using Vorna.Game.Core;
+using Vorna.Game.Items;
 using Vorna.Game.Meta;
 
 namespace Vorna.Game.Content.Scenes;
@@ -17,6 +19,7 @@ public static class LevelDressing
         var centre = w.FindByName("CentreOfBattle")?.Transform.Position ?? Vector3.Zero;
         Backdrop.View(w, centre + new Vector3(0, 60, -90), centre, "Level Camera");
         w.CreateEntity("Vorna").AddComponent<VornaManager>();
+        w.CreateEntity("Loot").AddComponent(new LootSpawner { Grades = LootTables.Grades() });
         w.CreateEntity("Gameing").AddComponent<Ruk_Gameing>();
     }
 }
