@@ -30,7 +30,7 @@ public static class CharacterItemPoints
         Point(parts.Hips, "MeleePoint", EquipType.MeleeWeapon, new Vector3(-0.2f * skin.Build, 0f, 0.03f), Rotations.Euler(-100f, 0f, 0f), Vector3.One);
         var forearm = parts.RightUpperArm.Transform.Find(RigBones.RightLowerArm)?.Entity ?? parts.RightUpperArm;
         Point(forearm, "HandPoint", EquipType.PrimaryUse, new Vector3(0, -upperArm - 0.02f, 0.03f), Quaternion.Identity, Vector3.One);
-        Point(arms, "ViewPoint", EquipType.FPSItemView, new Vector3(0.17f, -0.21f, 0.42f), Quaternion.Identity, Vector3.One);
+        Point(arms, "ViewPoint", EquipType.FPSItemView, new Vector3(0.2f, -0.3f, 0.6f), Rotations.Euler(0f, -12f, 0f), Vector3.One);
 
         ArmourOf(parts.Head, head);
         ArmourOf(parts.Spine, chest);
