@@ -26,6 +26,7 @@ internal static class Program
         new Characters.CharactersBenchmark(),
         new Vehicles.VehiclesBenchmark(),
         new Net.FloodBenchmark(),
+        new Items.LootBenchmark(),
     };
 
     private static int Main(string[] args)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorna.Engine.Core;
 
 namespace Vorna.Engine.Net;
 
@@ -59,15 +60,22 @@ internal sealed class SpawnMessage : INetMessage
     public Quaternion Rotation { get; set; } = Quaternion.Identity;
     public ReadOnlyMemory<byte> State { get; set; }
 
+    // Most things are placed turned about the vertical only (loot, characters, cars): such a rotation goes
+    // as its heading in two bytes, marked by the flags' top bit, instead of a four-float quaternion.
+    private const byte YawOnly = 0x80;
+    private const float YawSteps = 65536f / 360f;
+
     public void Serialize(NetWriter writer)
     {
         writer.WritePackedUInt32(NetId);
         writer.WritePackedUInt32(SceneId);
         writer.WriteString(Template);
-        writer.WriteByte(Flags);
+        var yaw = YawOf(Rotation);
+        writer.WriteByte((byte)(Flags | (yaw is null ? 0 : YawOnly)));
         writer.WriteInt16(PlayerControllerId);
         writer.WriteVector3(Position);
-        writer.WriteQuaternion(Rotation);
+        if (yaw is { } heading) writer.WriteUInt16(heading);
+        else writer.WriteQuaternion(Rotation);
         writer.WriteBytes(State.Span);
     }
 
@@ -76,11 +84,21 @@ internal sealed class SpawnMessage : INetMessage
         NetId = reader.ReadPackedUInt32();
         SceneId = reader.ReadPackedUInt32();
         Template = reader.ReadString();
-        Flags = reader.ReadByte();
+        var flags = reader.ReadByte();
+        Flags = (byte)(flags & ~YawOnly);
         PlayerControllerId = reader.ReadInt16();
         Position = reader.ReadVector3();
-        Rotation = reader.ReadQuaternion();
+        Rotation = (flags & YawOnly) != 0 ? Rotations.Yaw(reader.ReadUInt16() / YawSteps) : reader.ReadQuaternion();
         State = reader.ReadBytes();
+    }
+
+    /// <summary>The heading in 1/65536 turns when <paramref name="q"/> turns about the vertical alone; null otherwise.</summary>
+    private static ushort? YawOf(Quaternion q)
+    {
+        if (MathF.Abs(q.X) > 1e-6f || MathF.Abs(q.Z) > 1e-6f || !float.IsFinite(q.Y) || !float.IsFinite(q.W)) return null;
+        var degrees = 2f * MathF.Atan2(q.Y, q.W) * (180f / MathF.PI);
+        var steps = (int)MathF.Round(((degrees % 360f) + 360f) % 360f * YawSteps);
+        return (ushort)(steps & 0xFFFF);
     }
 }
 

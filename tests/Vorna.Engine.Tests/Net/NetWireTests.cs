@@ -48,6 +48,30 @@ public sealed class NetWireTests
         Assert.Equal(0, r.Remaining);
     }
 
+    [Theory]
+    [InlineData(0f, 0f, 37f, true)]
+    [InlineData(0f, 0f, -170f, true)]
+    [InlineData(0f, 0f, 359.99f, true)]
+    [InlineData(30f, 0f, 37f, false)]
+    [InlineData(0f, 12f, 0f, false)]
+    public void A_spawn_turned_about_the_vertical_alone_sends_its_heading_in_two_bytes(float pitch, float roll, float yaw, bool asHeading)
+    {
+        var rotation = Vorna.Engine.Core.Rotations.Euler(pitch, yaw, roll);
+        byte[] Write(Quaternion q)
+        {
+            var w = new NetWriter();
+            new SpawnMessage { NetId = 5, Template = "i3", Flags = 3, Position = Vector3.One, Rotation = q, State = new byte[] { 1, 2 } }.Serialize(w);
+            return w.ToArray();
+        }
+        var bytes = Write(rotation);
+        var read = new SpawnMessage();
+        read.Deserialize(new NetReader(bytes));
+        Assert.Equal((3, "i3", Vector3.One), (read.Flags, read.Template, read.Position));
+        Assert.True(MathF.Abs(Quaternion.Dot(read.Rotation, rotation)) > 0.999999f, $"{read.Rotation} for {rotation}");
+        // A quaternion is four floats, a heading two bytes.
+        Assert.Equal(Write(Quaternion.Identity).Length + (asHeading ? 0 : 14), bytes.Length);
+    }
+
     [Fact]
     public void Values_are_little_endian_and_round_trip()
     {

@@ -88,6 +88,11 @@ public static class ItemCatalogue
         // Catalogue order numbers them the way the manager does, so pick-ups built before any manager agree.
         var manager = new ItemManager { ItemsList = entries.Select(static e => e.Data).ToArray() };
         manager.Number();
+        for (var i = 0; i < entries.Count; i++)
+        {
+            var key = entries[i].Key;
+            entries[i].Data.WorldTemplate = new Template(ItemTemplates.WorldName(i), e => ItemTemplates.BuildPickup(e, key));
+        }
         return entries.ToArray();
     }
 
@@ -152,6 +157,5 @@ public static class ItemCatalogue
         Description = text,
         Stack = stack,
         ImageSprite = ItemIcons.Paint("icon " + key, mesh, view, accent),
-        WorldTemplate = new Template(ItemTemplates.WorldName(key), e => ItemTemplates.BuildPickup(e, key)),
     };
 }

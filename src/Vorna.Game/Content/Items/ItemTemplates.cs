@@ -22,7 +22,8 @@ public static class ItemTemplates
     /// <summary>Smallest side of a pick-up's box, so thin things are still easy to point at.</summary>
     private const float MinimumBox = 0.25f;
 
-    public static string WorldName(string key) => "I" + key;
+    /// <summary>Template name of the pick-up of catalogue item <paramref name="index"/>: short, since every spawn of loot carries it.</summary>
+    public static string WorldName(int index) => "i" + index.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public static void Register(TemplateCatalogue templates)
     {
