@@ -21,6 +21,8 @@ public sealed class PlayerHUDCanvas : PanelsManager
     public Text? CountdownText;
     public Text? AliveText;
     public Text? BroadcastLine;
+    /// <summary>Shows the hint of what the information ray looks at.</summary>
+    public Text? InfoLine;
     /// <summary>The profile panel the HUD refreshes when a game starts.</summary>
     public RukHeadUI? HeadUI;
     /// <summary>The daily coin gift window, offered at creation while today's gift is not taken.</summary>
@@ -100,6 +102,7 @@ public sealed class PlayerHUDCanvas : PanelsManager
     {
         if (BroadcastLine.Exists()) BroadcastLine.Value = IsBroadcasting ? BroadcastText : "";
         HoldDailyGiftDuringMatches();
+        if (InfoLine.Exists()) InfoLine.Value = CurrentInfo;
         if (Vorna.playerManager is not { } players) return;
         var lockMouse = WantsPointerLocked(players);
         if (MiniMap.Exists()) MiniMap.SetActive(lockMouse);

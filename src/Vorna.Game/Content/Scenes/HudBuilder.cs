@@ -25,6 +25,7 @@ public static class HudBuilder
         hud.BroadcastLine = UiKit.Write(UiKit.Centre(root, "Broadcast", 1400, 60, 0, -420), "", 34, TextAlignment.MiddleCenter, UiKit.Accent, bold: true);
         hud.CountdownText = UiKit.Write(UiKit.Centre(root, "Countdown", 800, 120, 0, -250), "", 80, TextAlignment.MiddleCenter, UiKit.Ink, bold: true);
         hud.AliveText = UiKit.Label(root, "Alive", "", 1560, 30, 330, 50, 30, TextAlignment.MiddleRight);
+        hud.InfoLine = UiKit.Write(UiKit.Centre(root, "Info", 900, 90, 0, 150), "", 28, TextAlignment.MiddleCenter, UiKit.Ink, bold: true);
 
         var busy = UiKit.Centre(root, "ProcessPopup", 360, 90, 0, 380);
         UiKit.Paint(busy, UiKit.Sheet, UiKit.Rounded);
