@@ -21,14 +21,17 @@ namespace Vorna.Game.Tests.Characters;
 public sealed class MatchRig : IDisposable
 {
     private readonly MemoryTransport _memory = MemoryTransport.Listen();
+    private readonly UdpTransport? _udp;
     private readonly List<Peer> _peers = new();
 
-    public MatchRig(bool battleStarted = true, float frameTime = 1f / 60f)
+    /// <param name="udp">Clients join over real UDP on 127.0.0.1 instead of the in-memory transport.</param>
+    public MatchRig(bool battleStarted = true, float frameTime = 1f / 60f, bool udp = false)
     {
         BattleStarted = battleStarted;
         FrameTime = frameTime;
         Host = AddPeer("host");
-        Assert.True(Host.Net.StartHost(_memory));
+        if (udp) _udp = UdpTransport.Listen(0, "127.0.0.1");
+        Assert.True(_udp is null ? Host.Net.StartHost(_memory) : Host.Net.StartHost(_udp));
         Assert.True(StepUntil(() => Host.Net.IsClientConnected));
     }
 
@@ -108,7 +111,7 @@ public sealed class MatchRig : IDisposable
     public Peer Join()
     {
         var peer = AddPeer("client" + _peers.Count);
-        Assert.True(peer.Net.StartClient(_memory.Connect()));
+        Assert.True(peer.Net.StartClient(_udp is null ? _memory.Connect() : UdpTransport.Connect("127.0.0.1", _udp.LocalPort)));
         Assert.True(StepUntil(() => peer.Net.IsClientConnected && peer.Net.ClientSpawnFinished), "client did not get ready");
         return peer;
     }

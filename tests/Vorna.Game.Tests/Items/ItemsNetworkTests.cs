@@ -8,11 +8,11 @@ using Vorna.Game.Tests.Characters;
 
 namespace Vorna.Game.Tests.Items;
 
-/// <summary>Items between a host and two clients: pick-ups, what others see worn, use, drops and the death backpack.</summary>
+/// <summary>Items between a host and two clients over UDP: pick-ups, what others see worn, use, drops and the death backpack.</summary>
 public sealed class ItemsNetworkTests : IDisposable
 {
     private static readonly Vector3 Eye = new(0, CharacterTemplates.EyeHeight, 0);
-    private readonly MatchRig _rig = new();
+    private readonly MatchRig _rig = new(udp: true);
     private readonly MatchRig.Peer _a;
     private readonly MatchRig.Peer _b;
     private readonly HumanCharacter _alice;
