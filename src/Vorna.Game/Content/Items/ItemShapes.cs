@@ -193,24 +193,21 @@ public static class ItemShapes
         b.Prism(new Vector3(0, 0.08f, 0), 0.015f, 0.015f, 0.002f, 8, 0f, new Color(200, 190, 170));
     }
 
-    public static void FirstAidKit(MeshBuilder b)
-    {
-        Box(b, new Vector3(0, 0.05f, 0), new Vector3(0.22f, 0.1f, 0.15f), Palette.Bandage);
-        Box(b, new Vector3(0, 0.101f, 0), new Vector3(0.1f, 0.004f, 0.03f), Palette.MedicalRed);
-        Box(b, new Vector3(0, 0.101f, 0), new Vector3(0.03f, 0.004f, 0.1f), Palette.MedicalRed);
-        Box(b, new Vector3(0, 0.05f, 0.076f), new Vector3(0.07f, 0.022f, 0.004f), Palette.MedicalRed);
-        Box(b, new Vector3(0, 0.05f, 0.076f), new Vector3(0.022f, 0.07f, 0.004f), Palette.MedicalRed);
-        Box(b, new Vector3(0, 0.11f, 0), new Vector3(0.08f, 0.02f, 0.02f), Palette.GunDark);
-    }
+    public static void FirstAidKit(MeshBuilder b) => Kit(b, new Vector3(0.22f, 0.1f, 0.15f), Palette.Bandage, Palette.MedicalRed);
 
-    public static void MedicalKit(MeshBuilder b)
+    public static void MedicalKit(MeshBuilder b) => Kit(b, new Vector3(0.34f, 0.16f, 0.2f), Palette.MedicalRed, Palette.Bandage);
+
+    /// <summary>A case of <paramref name="size"/> with a cross on its lid and its front, and a handle.</summary>
+    private static void Kit(MeshBuilder b, Vector3 size, Color body, Color cross)
     {
-        Box(b, new Vector3(0, 0.08f, 0), new Vector3(0.34f, 0.16f, 0.2f), Palette.MedicalRed);
-        Box(b, new Vector3(0, 0.161f, 0), new Vector3(0.14f, 0.004f, 0.045f), Palette.Bandage);
-        Box(b, new Vector3(0, 0.161f, 0), new Vector3(0.045f, 0.004f, 0.14f), Palette.Bandage);
-        Box(b, new Vector3(0, 0.08f, 0.101f), new Vector3(0.1f, 0.03f, 0.004f), Palette.Bandage);
-        Box(b, new Vector3(0, 0.08f, 0.101f), new Vector3(0.03f, 0.1f, 0.004f), Palette.Bandage);
-        Box(b, new Vector3(0, 0.175f, 0), new Vector3(0.12f, 0.03f, 0.03f), Palette.GunDark);
+        var arm = size.X * 0.44f;
+        var bar = arm * 0.3f;
+        Box(b, new Vector3(0, size.Y * 0.5f, 0), size, body);
+        Box(b, new Vector3(0, size.Y + 0.001f, 0), new Vector3(arm, 0.004f, bar), cross);
+        Box(b, new Vector3(0, size.Y + 0.001f, 0), new Vector3(bar, 0.004f, arm), cross);
+        Box(b, new Vector3(0, size.Y * 0.5f, size.Z * 0.5f + 0.001f), new Vector3(arm * 0.7f, bar * 0.7f, 0.004f), cross);
+        Box(b, new Vector3(0, size.Y * 0.5f, size.Z * 0.5f + 0.001f), new Vector3(bar * 0.7f, arm * 0.7f, 0.004f), cross);
+        Box(b, new Vector3(0, size.Y + 0.012f, 0), new Vector3(size.X * 0.36f, 0.024f, 0.024f), Palette.GunDark);
     }
 
     public static void Painkillers(MeshBuilder b)
