@@ -23,7 +23,7 @@ public static class ItemIcons
 
     public static Sprite Paint(string name, Mesh mesh, View view, Color accent)
     {
-        var turn = view == View.Side ? Rotations.Euler(0f, -90f, 0f) : Rotations.Euler(24f, -35f, 0f);
+        var turn = view == View.Side ? Rotations.Euler(0f, -90f, 0f) : Rotations.Euler(-28f, -35f, 0f);
         var inverse = Quaternion.Inverse(turn);
         var n = Size * Super;
         var points = mesh.Positions.Select(p => Vector3.Transform(p, inverse)).ToArray();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vorna.Engine.Core;
 using Vorna.Engine.Hosting;
+using Vorna.Engine.Interface;
 using Vorna.Engine.Net;
 using Vorna.Engine.Physics;
 using Vorna.Engine.Rendering;
@@ -31,6 +32,30 @@ public static class ItemScreens
 
     [Screen("items-first-aid", "The first-person view holding a first-aid kit")]
     public static void FirstAid(World world) => Open(world, Show.FirstAid);
+
+    [Screen("item-icons", "Every item's 64 px icon with its name")]
+    public static void Icons(World world)
+    {
+        world.Scenes.Register("item-icons", static w => w.CreateEntity("Icons").AddComponent<IconSheet>());
+        world.Scenes.Load("item-icons");
+    }
+
+    /// <summary>The icons in rows of seven, each at its own size, its name below.</summary>
+    private sealed class IconSheet : Component
+    {
+        protected override void OnGui()
+        {
+            Gui.DrawRect(new RectF(0, 0, Gui.ScreenSize.X, Gui.ScreenSize.Y), new Color(58, 66, 78));
+            for (var i = 0; i < ItemCatalogue.All.Count; i++)
+            {
+                var item = ItemCatalogue.All[i].Data;
+                var x = 24 + i % 7 * 176;
+                var y = 24 + i / 7 * 128;
+                if (item.ImageSprite is { } icon) Gui.DrawTexture(new RectF(x + 56, y, ItemIcons.Size, ItemIcons.Size), icon.Texture);
+                Gui.Label(new RectF(x, y + 70, 176, 30), item.ItemName);
+            }
+        }
+    }
 
     private static void Open(World world, Show show)
     {
