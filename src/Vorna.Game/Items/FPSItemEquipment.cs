@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vorna.Engine.Core;
 using Vorna.Engine.Rendering;
+using Vorna.Game.Core;
 
 namespace Vorna.Game.Items;
 
@@ -24,16 +25,16 @@ public class FPSItemEquipment : Component
     /// <summary>Builds the visible model, its origin at the first-person point.</summary>
     public Template? Model;
 
-    [Message("Trigger")]
+    [Message(MessageNames.Trigger)]
     public virtual void Trigger() => OnFire1 = true;
 
-    [Message("Trigger2")]
+    [Message(MessageNames.Trigger2)]
     public virtual void Trigger2() => OnFire2 = true;
 
-    [Message("OnTriggerRelease")]
+    [Message(MessageNames.OnTriggerRelease)]
     public virtual void OnTriggerRelease() => OnFire1 = false;
 
-    [Message("OnTrigger2Release")]
+    [Message(MessageNames.OnTrigger2Release)]
     public virtual void OnTrigger2Release() => OnFire2 = false;
 
     public virtual bool Reload() => false;
