@@ -80,15 +80,14 @@ public sealed class ItemsServerChecksTests : IDisposable
     }
 
     [Fact]
-    public void A_text_longer_than_a_string_may_be_closes_that_clients_connection_and_the_match_goes_on()
+    public void A_100_kB_text_arrives_cut_to_what_a_string_may_hold_and_gives_nothing_it_did_not_have()
     {
-        // 20 kB still fits a message, so it reaches the server, whose reader refuses strings past 16 kB.
-        _m.A.Run(() => Mine.Items.Add(new ItemCollector { Item = new ItemData { ItemID = new string('x', 20_000) }, Num = 1 }));
+        _m.A.Run(() => Mine.Items.Add(new ItemCollector { Item = new ItemData { ItemID = new string('x', 100_000) }, Num = 1 }));
         _m.Rig.Host.Run(() => _m.Alice.ApplyDamage(255, Vector3.UnitZ, -1, 0));
-        Assert.True(_m.Rig.StepUntil(() => !_m.A.Net.IsClientConnected), "the client was not refused");
-        _m.Rig.StepSeconds(1f);
-        Assert.Null(_m.Rig.Host.World.FindFirst<ItemBackpack>());
-        Assert.True(_m.B.Net.IsClientConnected);
+        ItemBackpack? backpack = null;
+        Assert.True(_m.Rig.StepUntil(() => (backpack = _m.Rig.Host.World.FindFirst<ItemBackpack>()) is not null), "no backpack");
+        Assert.Empty(InventoryText.Read(backpack!.SyncItemdata));
+        Assert.True(_m.A.Net.IsClientConnected);
         var kit = _m.Lay("medkit", new Vector3(2, 0, 1.2f));
         ItemMatch.Press(_m.B, _m.Bob, kit.Transform.Position);
         Assert.True(_m.Rig.StepUntil(() => Count(_m.B.Copy<CharacterInventory>(_m.Bob.Entity)!, "medkit") == 1));
