@@ -24,6 +24,7 @@ internal static class Program
         new Physics.RestingBenchmark(),
         new Game.MenuBenchmark(),
         new Characters.CharactersBenchmark(),
+        new Characters.ShotsBenchmark(),
         new Vehicles.VehiclesBenchmark(),
         new Net.FloodBenchmark(),
         new Items.LootBenchmark(),

@@ -31,9 +31,9 @@ internal sealed class CharactersBenchmark : IBenchmark
         PoseTraffic(report, 30);
     }
 
-    private sealed record Peer(Harness Harness, NetSystem Net);
+    internal sealed record Peer(Harness Harness, NetSystem Net);
 
-    private static Peer MakePeer(string name, string user)
+    internal static Peer MakePeer(string name, string user)
     {
         var h = new Harness(name, FrameTime);
         var w = h.World;
