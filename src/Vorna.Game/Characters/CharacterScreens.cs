@@ -28,17 +28,21 @@ public static class CharacterScreens
     [Screen("characters-autopilot", "The local character on autopilot, walking the spawn points and facing opponents")]
     public static void Auto(World world) => Open(world, PlayerViewType.ThirdView, autopilot: true);
 
-    private static void Open(World world, PlayerViewType view, bool autopilot)
+    /// <summary>
+    /// Opens the sandbox with the local player and another character; <paramref name="stage"/>, when given,
+    /// gets both once they are spawned and the other stands still for it.
+    /// </summary>
+    internal static void Open(World world, PlayerViewType view, bool autopilot, Action<CharacterSystem, CharacterSystem>? stage = null)
     {
-        CharacterTemplates.Register(world.Templates);
+        GameTemplates.Register(world.Templates);
         // The network shuts down first: it destroys its objects while physics still holds their colliders.
         var net = world.GetSystem<NetSystem>() ?? world.AddSystem(new NetSystem());
         PhysicsSystem.Of(world);
-        world.Scenes.Register(Scene, () => LevelScenes.Prepare(LevelScenes.Sandbox), (w, prepared) => Build(w, (LevelMeshes)prepared!, net, view, autopilot));
+        world.Scenes.Register(Scene, () => LevelScenes.Prepare(LevelScenes.Sandbox), (w, prepared) => Build(w, (LevelMeshes)prepared!, net, view, autopilot, stage));
         world.Scenes.Load(Scene);
     }
 
-    private static void Build(World world, LevelMeshes meshes, NetSystem net, PlayerViewType view, bool autopilot)
+    private static void Build(World world, LevelMeshes meshes, NetSystem net, PlayerViewType view, bool autopilot, Action<CharacterSystem, CharacterSystem>? stage)
     {
         LevelBuilder.Build(world, meshes);
         var managers = world.CreateEntity("Managers");
@@ -50,8 +54,9 @@ public static class CharacterScreens
         var players = managers.AddComponent<PlayerManager>();
         Vorna.gameManager = game;
         Vorna.playerManager = players;
+        Vorna.itemManager = managers.AddComponent(new Items.ItemManager { ItemsList = Content.Items.ItemCatalogue.Definitions() });
         if (!net.IsServerActive) net.StartHost(MemoryTransport.Listen());
-        managers.AddComponent<Showcase>().Setup(view, autopilot);
+        managers.AddComponent<Showcase>().Setup(view, autopilot, stage);
     }
 
     /// <summary>Spawns the two characters once the host's own client is connected, then keeps the other one walking.</summary>
@@ -59,19 +64,20 @@ public static class CharacterScreens
     {
         private PlayerViewType _view;
         private bool _autopilot;
+        private Action<CharacterSystem, CharacterSystem>? _stage;
         private bool _spawned;
         private CharacterSystem? _other;
         private bool _leg;
         private Vector3 _centre;
 
-        public void Setup(PlayerViewType view, bool autopilot) => (_view, _autopilot) = (view, autopilot);
+        public void Setup(PlayerViewType view, bool autopilot, Action<CharacterSystem, CharacterSystem>? stage) => (_view, _autopilot, _stage) = (view, autopilot, stage);
 
         protected override void OnUpdate()
         {
             var net = World.GetSystem<NetSystem>();
             if (net is null || !net.IsClientConnected) return;
             if (!_spawned) Spawn(net);
-            if (_other.Exists() && !_autopilot) Walk(_other);
+            if (_other.Exists() && !_autopilot && _stage is null) Walk(_other);
         }
 
         private void Spawn(NetSystem net)
@@ -85,6 +91,7 @@ public static class CharacterScreens
             _centre = ground + new Vector3(0, 0, 7);
             _other = Make(net, CharacterSkin.Guard, Physics.GroundBelow(_centre + new Vector3(0, 50, 0)), null, "");
             _other.isServerControl = true;
+            _stage?.Invoke(own, _other);
             if (_autopilot)
                 World.CreateEntity("Autopilot").AddComponent<Autopilot>().Waypoints =
                     World.FindAll<PlayerSpawner>().Take(4).Select(s => s.Transform.Position).ToArray();

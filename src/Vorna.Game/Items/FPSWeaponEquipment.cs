@@ -144,6 +144,11 @@ public sealed class FPSWeaponEquipment : FPSItemEquipment
         Info = InfinityAmmo ? InfiniteText : $"{Ammo}/{AmmoHave}";
     }
 
+    protected override void OnGui()
+    {
+        if (HideWhenZoom && fpsController.Exists() && fpsController.zooming && character.Exists() && character.IsMine && character.IsAlive) ScopeOverlay.Draw();
+    }
+
     /// <summary>Every frame the trigger is held: a shot when the gun may fire again.</summary>
     public override void Trigger()
     {

@@ -35,9 +35,7 @@ public static class WeaponEffects
     public static readonly Template Tracer = new("Tracer", static e =>
     {
         Piece(e, "streak", MeshGen.Box(new Vector3(0.018f, 0.018f, 1.6f)), TracerMaterial, new Vector3(0, 0, -0.8f), Quaternion.Identity);
-        var move = e.AddComponent<ProjectileMove>();
-        move.Speed = 320;
-        move.lifeTime = 0.6f;
+        e.AddComponent<ProjectileMove>();
     });
 
     /// <summary>A dark mark on the surface and a puff of dust off it; the mark outlasts the puff.</summary>
