@@ -105,7 +105,8 @@ internal sealed class SceneSync
         foreach (var id in _candidates.ToArray())
         {
             if (!id.Exists() || id.IsSpawned) continue;
-            id.SceneId = ++sceneId;
+            // Clients drop server-only objects before numbering theirs, so those take no number here either.
+            if (!id.ServerOnly) id.SceneId = ++sceneId;
             _net.Spawner.Spawn(id.Entity, null);
         }
         _candidates.Clear();

@@ -1,9 +1,359 @@
+using System.Diagnostics.CodeAnalysis;
+using System.Numerics;
 using Vorna.Engine.Core;
+using Vorna.Engine.Navigation;
+using Vorna.Engine.Net;
+using Vorna.Engine.Physics;
+using Vorna.Game.Characters;
+using Vorna.Game.Items;
 
 namespace Vorna.Game.AI;
 
-/// <summary>An opponent's shooter brain; <see cref="Fighting"/> false keeps it from attacking.</summary>
-public sealed class AICharacterShooterNav : Component
+/// <summary>
+/// An opponent's shooter brain, run by the server. It wanders around its start point (inside the current
+/// safe circle in a battle royale), takes the nearest living target it can see within reach, and in
+/// fights draws one of four behaviours for a random time: 0 stand and shoot, 1 strafe to a wander point
+/// and shoot, 2 move without shooting, 3 keep going as before. It aims with an error that shrinks with
+/// <see cref="Accuracy"/>, fires bursts through the gun in its hands and turns towards where it goes or
+/// shoots; its legs are the character's motor, steered by the navigation agent's desired velocity.
+/// </summary>
+public sealed class AICharacterShooterNav : NetBehaviour
 {
-    public bool Fighting;
+    public string[] TargetTag = ["Player"];
+    /// <summary>Keep the current target until it is lost; false chooses again at every decision tick.</summary>
+    public bool LockTarget = true;
+    /// <summary>Decision ticks per second.</summary>
+    public float AIUpdateRate = 8;
+    public float SyncDistance = 10;
+    /// <summary>0..1; 1 aims exactly.</summary>
+    public float Accuracy = 0.5f;
+    /// <summary>Upper bound of one combat behaviour, seconds.</summary>
+    public float CombatTime = 10;
+    /// <summary>Upper bound of one wander, seconds.</summary>
+    public float IdleTime = 30;
+    public Entity? ObjectTarget;
+    public Vector3 PositionTarget;
+    public Vector3 PositionMove;
+    public CharacterSystem? character;
+    /// <summary>Longest reach considered, whatever the weapon.</summary>
+    public float DistanceAttack = 300;
+    /// <summary>Closer than this only standing or strafing are drawn.</summary>
+    public float DistanceKill = 10;
+    /// <summary>Chase range beyond the weapon's reach.</summary>
+    public float DistanceMoveTo = 20;
+    public float TurnSpeed = 10;
+    /// <summary>Looks for targets; the item starter turns it on with the first weapons.</summary>
+    public bool Fighting = true;
+    /// <summary>Accept targets it cannot see.</summary>
+    public bool RushMode;
+    /// <summary>Half-size of the wander square around <see cref="positionTemp"/>.</summary>
+    public float PatrolRange = 10;
+    public Vector3 positionTemp;
+    public float aiTime;
+    /// <summary>Wander step (0 choose a point, 1 going) or combat behaviour (0..3).</summary>
+    public int aiState;
+    /// <summary>End of the last burst.</summary>
+    public float attackTemp;
+    /// <summary>Pause after a burst before the next shots, seconds.</summary>
+    public float AttackDelay = 0.5f;
+    public float SprayTimeMax = 10;
+    /// <summary>An unseen target within reach is dropped after this long, seconds.</summary>
+    public float TimeLoseTarget = 10;
+    public NavAgent? navAgent;
+    public Vector3 targetDirection;
+    public float timeTmp;
+    /// <summary>Aim origin; its forward is the shot direction.</summary>
+    [SuppressMessage("Naming", "CA1720", Justification = "The documented name of the aim origin.")]
+    public Transform? Pointer;
+    public float sprayTime;
+    public bool isShooting;
+    public float timeSprayTmp;
+    /// <summary>min(the character's weapon reach, <see cref="DistanceAttack"/>).</summary>
+    public float currentDistanceWeapon;
+    /// <summary>Last time the target was seen within reach.</summary>
+    public float timeTmpLoseTarget;
+    public Vector3 positionMoveTmp;
+
+    private readonly List<RaycastHit> _hits = new();
+    private Vector3 _aimPoint;
+    private bool _aiming;
+
+    private float Now => Time.Time;
+
+    [MemberNotNullWhen(true, nameof(Pointer))]
+    private bool PointerAlive => Pointer is not null && Pointer.Entity.Exists();
+
+    protected override void OnStart()
+    {
+        character = GetComponent<CharacterSystem>();
+        navAgent = GetComponent<NavAgent>();
+        if (navAgent.Exists())
+        {
+            navAgent.AvoidancePriority = World.Random.Range(0, 100);
+            navAgent.UpdatePosition = false;
+            navAgent.UpdateRotation = false;
+        }
+        if (!PointerAlive && GetComponent<CharacterInventory>()?.Pointer is { } pointer) Pointer = pointer;
+        positionTemp = Transform.Position;
+        positionMoveTmp = PositionMove = PositionTarget = positionTemp;
+        aiState = 0;
+        attackTemp = Now;
+        if (character.Exists())
+        {
+            character.NetID = -1;
+            character.isServerControl = true;
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!character.Exists() || !IsServer || !character.IsAlive) return;
+        currentDistanceWeapon = MathF.Min(character.PrimaryWeaponDistance, DistanceAttack);
+        if (Now - timeTmp > 1f / AIUpdateRate)
+        {
+            timeTmp = Now;
+            Decide();
+            SetDestination(PositionMove);
+            if (!LockTarget) ObjectTarget = findTarget();
+        }
+        Burst();
+        Turn();
+        Walk();
+    }
+
+    private void Decide()
+    {
+        if (!ObjectTarget.Exists())
+        {
+            ObjectTarget = null;
+            Wander();
+            return;
+        }
+        var target = ObjectTarget;
+        PositionTarget = target.Transform.Position;
+        var d = Vector3.Distance(Transform.Position, PositionTarget);
+        Aim();
+        if (aiTime <= 0)
+        {
+            aiState = d < DistanceKill ? World.Random.Range(0, 2) : World.Random.Range(0, 4);
+            aiTime = World.Random.Range(1f, CombatTime);
+            if (aiState == 0) PositionMove = Transform.Position;
+            else if (aiState is 1 or 2) PositionMove = getRandomGo();
+        }
+        else aiTime -= 1f / AIUpdateRate;
+
+        if (d <= currentDistanceWeapon) InReach(target);
+        else if (d <= DistanceMoveTo) Chase();
+        else Drop();
+        if (ObjectTarget is { } still && still.GetComponent<CharacterSystem>() is { IsAlive: false }) Drop();
+    }
+
+    private void Wander()
+    {
+        isShooting = false;
+        _aiming = false;
+        if (Fighting && findTarget() is { } found)
+        {
+            ObjectTarget = found;
+            aiState = 0;
+            // The leftover wander time would hold the first behaviour for up to a whole wander.
+            aiTime = World.Random.Range(1f, CombatTime);
+            timeTmpLoseTarget = Now;
+            return;
+        }
+        if (aiState == 0)
+        {
+            aiState = 1;
+            aiTime = World.Random.Range(1f, IdleTime);
+            PositionTarget = PositionMove = getRandomGo();
+            SetDestination(PositionMove);
+        }
+        if (aiTime <= 0) aiState = 0;
+        else aiTime -= 1f / AIUpdateRate;
+        targetDirection = WalkDirection();
+    }
+
+    private void InReach(Entity target)
+    {
+        if (!canSeeTarget(target))
+        {
+            if (aiState != 2) PositionMove = PositionTarget;
+            targetDirection = WalkDirection();
+            isShooting = false;
+            if (Now >= timeTmpLoseTarget + TimeLoseTarget) Drop();
+            return;
+        }
+        switch (aiState)
+        {
+            case 0:
+                Attack();
+                PositionMove = Transform.Position;
+                targetDirection = PositionTarget - Transform.Position;
+                break;
+            case 1:
+                Attack();
+                PositionMove = positionMoveTmp;
+                targetDirection = PositionTarget - Transform.Position;
+                break;
+            case 2:
+                isShooting = false;
+                PositionMove = positionMoveTmp;
+                targetDirection = WalkDirection();
+                break;
+        }
+        timeTmpLoseTarget = Now;
+    }
+
+    private void Chase()
+    {
+        switch (aiState)
+        {
+            case 0:
+                Attack();
+                PositionMove = Transform.Position;
+                targetDirection = PositionTarget - Transform.Position;
+                break;
+            case 1:
+                PositionMove = PositionTarget;
+                targetDirection = PositionTarget - Transform.Position;
+                break;
+            case 2:
+                PositionMove = positionMoveTmp;
+                targetDirection = WalkDirection();
+                break;
+        }
+    }
+
+    private void Drop()
+    {
+        ObjectTarget = null;
+        aiState = 0;
+        isShooting = false;
+        _aiming = false;
+    }
+
+    /// <summary>Starts a burst of 1 to <see cref="SprayTimeMax"/> seconds unless one is under way.</summary>
+    public void Attack()
+    {
+        if (isShooting) return;
+        sprayTime = World.Random.Range(1f, SprayTimeMax);
+        timeSprayTmp = Now;
+        isShooting = true;
+    }
+
+    private void Aim()
+    {
+        if (!PointerAlive) return;
+        var r = World.Random;
+        var error = new Vector3(r.Range(-100, 100), r.Range(-100, 100), r.Range(-100, 100)) / 100f * (Accuracy - 1f);
+        _aimPoint = PositionTarget + error + Vector3.UnitY * (r.Range(0, 100) / 100f);
+        _aiming = true;
+    }
+
+    private void Burst()
+    {
+        if (!isShooting || Now <= attackTemp + AttackDelay) return;
+        if (Now >= timeSprayTmp + sprayTime)
+        {
+            attackTemp = Now;
+            isShooting = false;
+            return;
+        }
+        // A fresh press every frame: the gun's own rate paces the shots.
+        if (GetComponent<CharacterInventory>()?.FPSEquipment is { } held && held.Exists())
+        {
+            held.Trigger();
+            held.OnTriggerRelease();
+        }
+    }
+
+    private void Turn()
+    {
+        var flat = new Vector3(targetDirection.X, 0f, targetDirection.Z);
+        if (flat.LengthSquared() > 1e-6f)
+            Transform.Rotation = Rotations.Slerp(Transform.Rotation, Rotations.LookRotation(flat), Time.DeltaTime * TurnSpeed);
+        // The pointer rides on the turning body: keep it on the aim point drawn at the last tick.
+        if (_aiming && PointerAlive && (_aimPoint - Pointer.Position).LengthSquared() > 1e-6f)
+            Pointer.Rotation = Rotations.LookRotation(_aimPoint - Pointer.Position);
+    }
+
+    private void Walk()
+    {
+        if (!navAgent.Exists()) return;
+        var speed = character!.GetCurrentMoveSpeed();
+        navAgent.Speed = speed;
+        var desired = navAgent.DesiredVelocity;
+        desired.Y = 0f;
+        character.MoveTo(speed > 0f && desired.LengthSquared() > 1e-6f ? desired / MathF.Max(speed, desired.Length()) : Vector3.Zero);
+    }
+
+    private Vector3 WalkDirection()
+    {
+        var v = navAgent.Exists() ? navAgent.DesiredVelocity : Vector3.Zero;
+        return v.LengthSquared() > 1e-8f ? Vector3.Normalize(v) : Vector3.Zero;
+    }
+
+    /// <summary>Hands the destination to the navigation agent, when there is one.</summary>
+    public void SetDestination(Vector3 pos)
+    {
+        if (navAgent.Exists() && navAgent.IsActiveAndEnabled) navAgent.SetDestination(pos);
+    }
+
+    /// <summary>True when a ray from the pointer towards the target's body (at a random height up to 0.99) first meets the target.</summary>
+    public bool canSeeTarget(Entity target)
+    {
+        if (!PointerAlive || World.GetSystem<PhysicsSystem>() is not { } physics) return false;
+        var from = Pointer.Position;
+        var to = target.Transform.Position + Vector3.UnitY * (World.Random.Range(0, 100) / 100f);
+        var along = to - from;
+        var length = along.Length();
+        if (length < 1e-4f) return true;
+        _hits.Clear();
+        // Nothing beyond the target point can be met before it; the own body the ray starts in is passed over.
+        physics.RaycastAll(from, along, _hits, length + 1f);
+        var own = Entity.Root;
+        Entity? first = null;
+        var nearest = float.MaxValue;
+        foreach (var hit in _hits)
+        {
+            if (hit.Entity is not { } e || e.Root == own || hit.Distance >= nearest) continue;
+            nearest = hit.Distance;
+            first = e;
+        }
+        return first is not null && first.Root == target.Root;
+    }
+
+    /// <summary>A new wander point: in the square around the start, or in the current safe circle snapped to the ground.</summary>
+    public Vector3 getRandomGo()
+    {
+        var r = World.Random;
+        var p = positionTemp + new Vector3(r.Range(-PatrolRange, PatrolRange), 0f, r.Range(-PatrolRange, PatrolRange));
+        positionMoveTmp = p;
+        return p;
+    }
+
+    /// <summary>The nearest living, visible (or, in rush mode, any) object of the target tags within reach; ties go to the later one.</summary>
+    public Entity? findTarget()
+    {
+        if (Vorna.aiManager is not { } manager) return null;
+        var own = Entity.Root;
+        var here = Transform.Position;
+        Entity? best = null;
+        var bestDistance = float.MaxValue;
+        foreach (var tag in TargetTag)
+        {
+            if (manager.FindTargetTag(tag) is not { } list) continue;
+            foreach (var candidate in list.Targets)
+            {
+                if (!candidate.Exists() || candidate.Root == own) continue;
+                if (candidate.GetComponent<CharacterSystem>() is not { IsAlive: true }) continue;
+                var d = Vector3.Distance(candidate.Transform.Position, here);
+                if (d > bestDistance || (d > DistanceMoveTo && d > currentDistanceWeapon)) continue;
+                if (!RushMode && !canSeeTarget(candidate)) continue;
+                best = candidate;
+                bestDistance = d;
+            }
+        }
+        return best;
+    }
 }

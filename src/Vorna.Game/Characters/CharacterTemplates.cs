@@ -66,7 +66,7 @@ public static class CharacterTemplates
             price = Texts[i].Price,
         }).ToArray<CharacterPreset?>();
 
-    private static void BuildCharacter(Entity root, CharacterSkin skin, Template deadBody)
+    internal static void BuildCharacter(Entity root, CharacterSkin skin, Template deadBody)
     {
         root.Tag = PlayerTag;
         root.Layer = CharacterLayer;

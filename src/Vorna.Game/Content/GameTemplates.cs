@@ -2,6 +2,7 @@ using System.Numerics;
 using Vorna.Engine.Core;
 using Vorna.Engine.Net;
 using Vorna.Engine.Rendering;
+using Vorna.Game.AI;
 using Vorna.Game.Characters;
 using Vorna.Game.Content.Items;
 using Vorna.Game.Match;
@@ -41,6 +42,7 @@ public static class GameTemplates
         ItemTemplates.Register(templates);
         WeaponEffects.Register(templates);
         CharacterTemplates.Register(templates);
+        OpponentTemplates.Register(templates);
         VehicleTemplates.Register(templates);
     }
 

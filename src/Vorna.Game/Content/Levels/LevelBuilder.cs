@@ -76,6 +76,7 @@ public static class LevelBuilder
         var markers = world.CreateEntity("Markers", root.Transform);
         foreach (var m in solids.Level.Markers) Marker(world, markers, m);
         LevelDoors.Build(world, root, solids.Level);
+        OpponentSpawns.Dress(world, markers, solids.Level);
     }
 
     /// <summary>

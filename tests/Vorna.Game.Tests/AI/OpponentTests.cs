@@ -1,0 +1,255 @@
+using System.Numerics;
+using Vorna.Engine.Core;
+using Vorna.Engine.Physics;
+using Vorna.Game.AI;
+using Vorna.Game.Characters;
+using Vorna.Game.Content.Items;
+using Vorna.Game.Items;
+using Vorna.Game.Tests.Characters;
+
+namespace Vorna.Game.Tests.AI;
+
+public sealed class OpponentTests
+{
+    /// <summary>A host with the opponents' manager and one opponent at the origin, facing +Z.</summary>
+    private static (MatchRig Rig, AICharacterShooterNav Brain) Setup(Action<AICharacterShooterNav>? tune = null)
+    {
+        var rig = new MatchRig();
+        rig.Host.Run(() =>
+        {
+            var manager = rig.Host.World.CreateEntity("AI").AddComponent<AIManager>();
+            Vorna.aiManager = manager;
+        });
+        var brain = rig.Host.Run(() =>
+        {
+            var e = rig.Host.World.Instantiate(rig.Host.World.Templates.Get(OpponentTemplates.Name(CharacterSkin.All[0]))!, Vector3.Zero, Quaternion.Identity);
+            var b = e.GetComponent<AICharacterShooterNav>()!;
+            tune?.Invoke(b);
+            Assert.True(rig.Host.Net.Spawn(e));
+            return b;
+        });
+        rig.Step(3);
+        return (rig, brain);
+    }
+
+    private static HumanCharacter Target(MatchRig rig, float z, float x = 0) => rig.SpawnCharacter(null, new Vector3(x, 0, z));
+
+    private static FPSWeaponEquipment Arm(MatchRig rig, AICharacterShooterNav brain, string gun = "rifle")
+    {
+        var inventory = brain.GetComponent<CharacterInventory>()!;
+        rig.Host.Run(() => inventory.AddItemByItemData(ItemCatalogue.Get(gun), 1, -1, -1));
+        Assert.True(rig.StepUntil(() => inventory.FPSEquipment is FPSWeaponEquipment { character: not null }), "the gun never came to hand");
+        return (FPSWeaponEquipment)inventory.FPSEquipment!;
+    }
+
+    private static Entity? Choose(MatchRig rig, AICharacterShooterNav brain)
+    {
+        rig.Host.Run(() => brain.findTarget());
+        rig.Step(8);
+        return rig.Host.Run(() => brain.findTarget());
+    }
+
+    public static TheoryData<float[], float, int> Choices => new()
+    {
+        // Candidates at these distances, the weapon's reach, the index chosen (-1 none).
+        { [15, 12], 100, 1 },
+        { [12, 15], 100, 0 },
+        { [25], 20, -1 },
+        { [18], 20, 0 },
+        { [30, 18], 20, 1 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Choices))]
+    public void The_nearest_living_visible_candidate_within_reach_or_chase_range_is_chosen(float[] distances, float reach, int chosen)
+    {
+        var (rig, brain) = Setup();
+        using var _ = rig;
+        var targets = distances.Select((d, i) => Target(rig, d, i * 0.5f)).ToArray();
+        rig.Step(2);
+        brain.character!.PrimaryWeaponDistance = reach;
+        rig.Host.Run(() => brain.currentDistanceWeapon = MathF.Min(reach, brain.DistanceAttack));
+        var found = Choose(rig, brain);
+        Assert.Equal(chosen < 0 ? null : targets[chosen].Entity, found);
+    }
+
+    [Fact]
+    public void The_first_request_for_a_tag_sees_nothing_and_dead_or_hidden_candidates_are_passed_over()
+    {
+        var (rig, brain) = Setup(b => b.Fighting = false);
+        using var _ = rig;
+        var dead = Target(rig, 6);
+        var hidden = Target(rig, 8, 20);
+        var seen = Target(rig, 12, -6);
+        rig.Host.Run(() =>
+        {
+            var wall = rig.Host.World.CreateEntity("Wall");
+            wall.Transform.Position = new Vector3(10, 1.5f, 4);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(1, 3, 3);
+        });
+        rig.Step(2);
+        Assert.Null(rig.Host.Run(() => brain.findTarget()));
+        rig.Host.Run(() => dead.ApplyDamage(255, Vector3.UnitZ, 0, 1));
+        rig.Step(8);
+        Assert.False(dead.IsAlive);
+        for (var i = 0; i < 20; i++) Assert.Equal(seen.Entity, rig.Host.Run(() => brain.findTarget()));
+    }
+
+    [Fact]
+    public void A_locked_target_is_kept_when_a_nearer_one_appears_and_an_unlocked_brain_switches()
+    {
+        foreach (var locked in new[] { true, false })
+        {
+            var (rig, brain) = Setup(b => b.LockTarget = locked);
+            using var _ = rig;
+            var far = Target(rig, 15);
+            Assert.True(rig.StepUntil(() => brain.ObjectTarget == far.Entity, 120));
+            var near = Target(rig, 6, 3);
+            rig.StepSeconds(1f);
+            Assert.Equal(locked ? far.Entity : near.Entity, brain.ObjectTarget);
+        }
+    }
+
+    [Fact]
+    public void Inside_the_kill_distance_only_standing_and_strafing_are_drawn()
+    {
+        foreach (var (distance, allowed) in new[] { (5f, new[] { 0, 1 }), (15f, new[] { 0, 1, 2, 3 }) })
+        {
+            var (rig, brain) = Setup(b => b.CombatTime = 1);
+            using var _ = rig;
+            var target = Target(rig, distance);
+            Assert.True(rig.StepUntil(() => brain.ObjectTarget == target.Entity, 120));
+            var seen = new HashSet<int>();
+            for (var i = 0; i < 60 * 40; i++)
+            {
+                // Pinned in place so that strafing cannot carry it across the distance.
+                rig.Host.Run(() => brain.Transform.Position = Vector3.Zero);
+                rig.Step();
+                if (brain.ObjectTarget is not null) seen.Add(brain.aiState);
+            }
+            Assert.Equal(allowed, seen.Order());
+        }
+    }
+
+    [Fact]
+    public void A_target_behind_a_wall_is_closed_in_on_without_shots_and_dropped_ten_seconds_after_it_was_last_seen()
+    {
+        var (rig, brain) = Setup();
+        using var _ = rig;
+        var target = Target(rig, 15);
+        Assert.True(rig.StepUntil(() => brain.ObjectTarget == target.Entity, 120));
+        var lastSeen = rig.Host.World.Time.Time;
+        rig.Host.Run(() =>
+        {
+            var wall = rig.Host.World.CreateEntity("Wall");
+            wall.Transform.Position = new Vector3(0, 2, 8);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(20, 4, 1);
+        });
+        // Held in place: walking round the wall would let it see again.
+        var shootingSeen = false;
+        while (brain.ObjectTarget is not null && rig.Host.World.Time.Time < lastSeen + 12)
+        {
+            rig.Host.Run(() => brain.Transform.Position = Vector3.Zero);
+            rig.Step();
+            if (rig.Host.World.Time.Time > lastSeen + 0.3f) shootingSeen |= brain.isShooting;
+        }
+        Assert.False(shootingSeen);
+        Assert.Null(brain.ObjectTarget);
+        Assert.InRange(rig.Host.World.Time.Time - lastSeen, 9.8f, 10.5f);
+        Assert.Equal(0, brain.aiState);
+    }
+
+    [Fact]
+    public void Without_fighting_it_only_wanders_and_switching_it_on_takes_a_target_at_the_next_tick()
+    {
+        var (rig, brain) = Setup(b => b.Fighting = false);
+        using var _ = rig;
+        Arm(rig, brain);
+        var target = Target(rig, 6);
+        var start = brain.Transform.Position;
+        for (var i = 0; i < 60 * 5; i++)
+        {
+            rig.Step();
+            Assert.Null(brain.ObjectTarget);
+            Assert.False(brain.isShooting);
+        }
+        Assert.True(Vector3.Distance(start, brain.PositionMove) <= MathF.Sqrt(2) * brain.PatrolRange + 0.01f);
+        brain.Fighting = true;
+        rig.StepSeconds(0.3f);
+        Assert.Equal(target.Entity, brain.ObjectTarget);
+    }
+
+    [Fact]
+    public void Bursts_last_at_most_ten_seconds_are_paced_by_the_gun_and_the_next_waits_half_a_second()
+    {
+        var (rig, brain) = Setup(b => b.Accuracy = 1);
+        using var _ = rig;
+        var gun = Arm(rig, brain);
+        // Too strong to die of the shots: the fight goes on for the whole minute.
+        var target = Target(rig, 15);
+        target.HPmax = 255;
+        var shots = new List<float>();
+        var sprays = new HashSet<float>();
+        var fired = gun.ShotsFired;
+        for (var i = 0; i < 60 * 60; i++)
+        {
+            rig.Host.Run(() => target.HP = 255);
+            rig.Step();
+            if (brain.isShooting) sprays.Add(brain.sprayTime);
+            if (gun.ShotsFired != fired) shots.Add(rig.Host.World.Time.Time);
+            fired = gun.ShotsFired;
+        }
+        Assert.NotEmpty(shots);
+        Assert.All(sprays, s => Assert.InRange(s, 1f, 10f));
+        var gaps = shots.Zip(shots.Skip(1), static (a, b) => b - a).ToArray();
+        Assert.All(gaps, g => Assert.True(g >= gun.FireRate - 1e-3f, $"shots {g} s apart"));
+        // A pause is either the gun's own rate or the wait after a burst.
+        Assert.All(gaps.Where(g => g > 3 * gun.FireRate), g => Assert.True(g >= 0.5f, $"a pause of {g} s"));
+        var run = 0f;
+        foreach (var g in gaps)
+        {
+            run = g <= 3 * gun.FireRate ? run + g : 0f;
+            Assert.True(run <= 10.1f, $"a burst of {run} s");
+        }
+    }
+
+    [Theory]
+    [InlineData(1f, 0f, 0.02f)]
+    [InlineData(0.5f, 0.15f, 0.75f)]
+    public void The_aim_misses_the_target_by_at_most_its_error(float accuracy, float leastMiss, float mostMiss)
+    {
+        var (rig, brain) = Setup(b => b.Accuracy = accuracy);
+        using var _ = rig;
+        var target = Target(rig, 12);
+        Assert.True(rig.StepUntil(() => brain.ObjectTarget == target.Entity, 120));
+        var misses = new List<float>();
+        for (var i = 0; i < 40; i++)
+        {
+            rig.StepSeconds(0.13f);
+            var p = brain.Pointer!;
+            // Sideways miss where the aim line passes the target's upright axis.
+            var axis = target.Transform.Position;
+            var d = p.Forward;
+            var t = (new Vector2(axis.X - p.Position.X, axis.Z - p.Position.Z) is var flat && new Vector2(d.X, d.Z) is var fd) ? Vector2.Dot(flat, fd) / fd.LengthSquared() : 0;
+            var at = p.Position + d * t;
+            misses.Add(new Vector2(at.X - axis.X, at.Z - axis.Z).Length());
+            Assert.InRange(at.Y - axis.Y, -0.6f, 1.6f);
+        }
+        Assert.True(misses.Max() <= mostMiss, $"largest miss {misses.Max()}");
+        Assert.True(misses.Max() >= leastMiss, $"largest miss {misses.Max()}");
+    }
+
+    [Fact]
+    public void An_armed_opponent_spots_a_standing_player_and_kills_him_through_the_shot_path()
+    {
+        var (rig, brain) = Setup(b => b.Accuracy = 0.8f);
+        using var _ = rig;
+        var player = rig.SpawnCharacter(rig.Host, new Vector3(0, 0, 40));
+        rig.Step(2);
+        Assert.True(player.IsAlive);
+        var gun = Arm(rig, brain);
+        Assert.True(rig.StepUntil(() => !player.IsAlive, 60 * 90), $"player still at {player.HP} hp");
+        Assert.True(gun.ShotsFired > 0);
+        Assert.Equal(-1, brain.character!.NetID);
+    }
+}
