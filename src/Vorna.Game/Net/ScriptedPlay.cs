@@ -1,4 +1,5 @@
 using Vorna.Engine.Core;
+using Vorna.Game.AI;
 using Vorna.Game.Characters;
 using Vorna.Game.Match;
 
@@ -189,7 +190,8 @@ public sealed class ScriptedPlay : Component
         var scene = World.Scenes.ActiveScene;
         // Give late arrivals a moment, so the report counts every player's character.
         if (scene == _reportedLevel || Vorna.NetworkGameplay is null || Time.TimeSinceLevelLoad < ReportDelay) return;
-        var characters = World.FindAll<CharacterSystem>();
+        // Players' characters only: the sandbox's computer opponents come and go.
+        var characters = World.FindAll<CharacterSystem>().Where(static c => c.GetComponent<AICharacterShooterNav>() is null).ToList();
         var mine = characters.FirstOrDefault(static c => c.IsLocalPlayer);
         if (characters.Count == 0 || (mine is null && !(Vorna.gameNetwork?.IsDedicatedServer ?? false))) return;
         _reportedLevel = scene;

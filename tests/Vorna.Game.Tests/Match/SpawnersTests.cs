@@ -108,6 +108,8 @@ public sealed class SpawnersTests
         Assert.NotNull(bot);
         var starter = bot.GetComponent<AIItemStarter>()!;
         starter.ItemSets = sets;
+        // As the battle-royale match makes them: no fighting until the first set.
+        bot.GetComponent<AICharacterShooterNav>()!.Fighting = false;
         return (starter, starter.GetComponent<CharacterInventory>()!, starter.GetComponent<AICharacterShooterNav>()!);
     }
 
