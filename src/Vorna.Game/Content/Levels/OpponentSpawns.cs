@@ -1,6 +1,7 @@
 using Vorna.Engine.Core;
 using Vorna.Engine.Net;
 using Vorna.Game.AI;
+using Vorna.Game.Core;
 using Vorna.Game.Match;
 
 namespace Vorna.Game.Content.Levels;
@@ -12,7 +13,7 @@ namespace Vorna.Game.Content.Levels;
 /// </summary>
 public static class OpponentSpawns
 {
-    /// <summary>Opponents the sandbox keeps alive at once.</summary>
+    /// <summary>Most opponents the sandbox keeps alive at once; fewer when the match asks for fewer bots.</summary>
     public const int SandboxOpponents = 10;
 
     public static void Dress(World world, Entity markers, LevelData level)
@@ -26,6 +27,6 @@ public static class OpponentSpawns
         if (level.Name != LevelScenes.SandboxLevel.Name) return;
         spawner.AutoSpawn = true;
         spawner.PlayerEnter = false;
-        spawner.MaxObject = SandboxOpponents;
+        spawner.MaxObject = Math.Min(SandboxOpponents, Vorna.Of(world).gameManager?.BotNumber ?? SandboxOpponents);
     }
 }
