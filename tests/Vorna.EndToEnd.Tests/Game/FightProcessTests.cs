@@ -32,7 +32,7 @@ public sealed partial class FightProcessTests
         Assert.True(kill is not null, Tail(server) + "\n--- alice\n" + Tail(alice) + "\n--- bob\n" + Tail(bob));
         var killed = Damage().Match(kill!);
         var victim = killed.Groups[1].Value;
-        var killer = victim == "alice" ? alice : bob;
+        var killer = victim == "alice" ? bob : alice;
         var hits = server.Lines.Select(l => Damage().Match(l)).Where(m => m.Success && m.Groups[1].Value == victim).ToList();
         // The damage sequence runs down from 100 to the kill, every hit from the killer.
         Assert.True(hits.Count >= 2, Tail(server));
