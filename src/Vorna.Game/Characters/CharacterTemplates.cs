@@ -110,6 +110,7 @@ public static class CharacterTemplates
         root.AddComponent<FPSController>();
         root.AddComponent<Items.FPSRayActive>().SurfaceImpact = WeaponEffects.Impact;
         var view = root.AddComponent<PlayerView>();
+        root.AddComponent<NameTag>();
 
         var parts = HumanoidBody.Build(root, skin, hitBoxes: true);
         animator.Rig = new HumanoidRig(parts.Root.Transform) { ForwardSpeed = MoveAnimation.SpeedOf };

@@ -1,6 +1,7 @@
 using Vorna.Engine.Core;
 using Vorna.Game.AI;
 using Vorna.Game.Characters;
+using Vorna.Game.Core;
 using Vorna.Game.Match;
 
 namespace Vorna.Game.Net;
@@ -199,6 +200,8 @@ public sealed class ScriptedPlay : Component
         Log.Info(LogTag, $"in level {scene}: rules {World.FindAll<NetworkGameplayManager>().Count}, characters {characters.Count}, " +
             $"own at {(mine is null ? "none" : Format(mine.Transform.Position))}, first marker at {(marker is null ? "none" : Format(marker.Transform.Position))}, " +
             $"nearest other {(mine is null ? "none" : NearestOther(mine, characters))}, busy box {(Vorna.Hud?.ProcessPopup is { } busy && busy.ActiveInHierarchy ? "shown" : "hidden")}");
+        // Each other player's look as this peer built it, and the name its tag carries.
+        Log.Info(LogTag, "others: " + string.Join(", ", characters.Where(c => c != mine).Select(static c => $"{GameManager.ShownName(c.UserName)} as {c.Entity.Name}")));
     }
 
     /// <summary>Horizontal metres from the own character to the nearest other one.</summary>

@@ -77,6 +77,30 @@ public sealed partial class MatchProcessTests
     }
 
     [Fact]
+    public void Two_clients_wearing_different_skins_see_each_others_skin_and_name()
+    {
+        // The skin each player chose in the character window, as the window stores it.
+        string Wearing(string player, int skin)
+        {
+            var home = GameProcess.DataHome();
+            var path = Path.Combine(home, "vorna", "profiles", player, "prefs.db");
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using var prefs = Vorna.Engine.Storage.Prefs.Open(path);
+            prefs.SetInt("NowUseSkin", skin);
+            return home;
+        }
+
+        var port = GameProcess.FreeUdpPort();
+        using var server = GameProcess.Server(["--port", port.ToString(), "--min-players", "2", "--log", Log("skins")]);
+        Assert.True(server.WaitFor("On Start Host", Limit), Tail(server));
+        using var alice = GameProcess.Client("alice", ["--connect", $"127.0.0.1:{port}", "--ready"], dataHome: Wearing("alice", 3));
+        using var bob = GameProcess.Client("bob", ["--connect", $"127.0.0.1:{port}", "--ready"], dataHome: Wearing("bob", 5));
+        AssertMatchStarted(server);
+        Assert.True(alice.WaitFor("others: bob as CharacterHeavy", Limit), Tail(alice));
+        Assert.True(bob.WaitFor("others: alice as CharacterMedic", Limit), Tail(bob));
+    }
+
+    [Fact]
     public async Task A_private_match_refuses_a_wrong_password_and_no_one_logs_the_passwords()
     {
         await using var matchmaker = await MatchmakerServer.StartAsync(new MatchmakerOptions { HttpPort = 0, RelayPort = 0 });
