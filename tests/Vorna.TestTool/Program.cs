@@ -48,6 +48,8 @@ internal static class Program
                 }
                 using (var again = Prefs.Open(db)) Console.Out.WriteLine($"after {again.GetInt(key)}");
                 return 0;
+            case ["forge-shots", var address, var profile]:
+                return ForgedShots.Run(address, profile);
             case ["prefs-full", var folder]:
                 return PrefsOnAFullDisk(folder);
             case ["meta-buy", var db, var heads, var price]:

@@ -64,5 +64,25 @@ public sealed partial class FightProcessTests
         Assert.Equal(Loaded + Carried - G(3), G(1) + G(2));
     }
 
+    [Fact]
+    public void Forged_shots_are_refused_without_hurting_anyone_and_the_honest_client_plays_on()
+    {
+        var port = GameProcess.FreeUdpPort();
+        using var server = GameProcess.Server(["--port", port.ToString(CultureInfo.InvariantCulture), "--min-players", "2", "--bots", "0", "--kit", "rifle:1,ammo556:30"]);
+        Assert.True(server.WaitFor("On Start Host", Limit), Tail(server));
+        using var alice = GameProcess.Client("alice", ["--connect", $"127.0.0.1:{port}", "--ready"]);
+        using var mallory = GameProcess.Tool("mallory", ["forge-shots", $"127.0.0.1:{port}", "mallory"]);
+        Assert.True(mallory.WaitFor("forged", Limit), Tail(mallory) + "\n--- server\n" + Tail(server));
+        // The direction that is no number never reaches the shot: the reader refuses it and closes that connection.
+        Assert.True(server.WaitFor("non-finite float", 20), Tail(server));
+        foreach (var reason in new[] { "refused: origin 5", "after the last one", "the weapon is not in the character's hands" })
+            Assert.Contains(server.Lines, l => l.Contains("Shot from", StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal));
+        Assert.DoesNotContain(server.Lines, l => Damage().IsMatch(l));
+        // The server runs on and alice is still in the match.
+        Assert.False(server.WaitForExit(2), Tail(server));
+        Assert.False(alice.WaitForExit(1), Tail(alice));
+        Assert.DoesNotContain(alice.Lines, static l => l.Contains("isconnected", StringComparison.Ordinal));
+    }
+
     private static string Tail(GameProcess p) => string.Join('\n', p.Lines.TakeLast(40));
 }

@@ -62,6 +62,10 @@ internal sealed class GameProcess : IDisposable
     public static GameProcess Client(string name, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null, string? dataHome = null) =>
         new(name, DesktopProcess.DllPath, ["--headless", "--profile", name, "--name", name, .. args], environment, dataHome ?? DataHome());
 
+    /// <summary>A mode of the test tool (tests/Vorna.TestTool) as a process of its own.</summary>
+    public static GameProcess Tool(string name, IEnumerable<string> args) =>
+        new(name, Path.Combine(AppContext.BaseDirectory, "Vorna.TestTool.dll"), args, null, DataHome());
+
     public static GameProcess Matchmaker(IEnumerable<string> args) =>
         new("matchmaker", Path.Combine(AppContext.BaseDirectory, "Vorna.Matchmaker.dll"), args, null, DataHome());
 
