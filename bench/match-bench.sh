@@ -30,6 +30,9 @@ for n in "${counts[@]}"; do
     XDG_DATA_HOME="$home/c$i" dotnet "$out/desktop/Vorna.Desktop.dll" --headless --profile "p$i" --name "p$i" \
       --connect "127.0.0.1:$port" --ready --autopilot >"$home/c$i.out" 2>&1 &
     pids+=("$!")
+    # Three at a time: every client here comes from 127.0.0.1, and the server admits only a few
+    # unfinished handshakes from one address.
+    if [ $((i % 3)) = 0 ]; then sleep 2; fi
   done
   # The match has started when the server enters the level.
   for _ in $(seq 1 240); do grep -q "Starting match..0" "$home/server.out" && break; sleep 1; done
