@@ -128,8 +128,8 @@ public abstract class NetBehaviour : Component
     }
 
     /// <summary>
-    /// How early a send may be, set by the sender for its pass: half a network tick, since updates only
-    /// leave on ticks (thread-local: each world sends on its own thread's pass).
+    /// How early a send may be, set by the sender for its pass: half a frame, since updates are only
+    /// written once a frame (thread-local: each world sends on its own thread's pass).
     /// </summary>
     [ThreadStatic] internal static float TickSlack;
 

@@ -304,7 +304,7 @@ public sealed class NetSystem : WorldSystem
 
     /// <summary>
     /// Network ticks a second: what the frames queued for a connection leaves together, once a tick, as one
-    /// datagram. The send intervals decide what goes into a tick, the tick when it leaves. 0 sends every frame.
+    /// datagram. The send intervals decide what is queued, the tick when it leaves. 0 sends every frame.
     /// </summary>
     public float TickRate
     {
@@ -329,8 +329,10 @@ public sealed class NetSystem : WorldSystem
 
     public override void Send()
     {
+        // State is written every frame, in order with the calls and spawns of the frame, so a peer sees
+        // them in the order they happened; only the datagram waits for the tick.
+        if (IsServerActive) Spawner.SendStateUpdates(World.Time.UnscaledDeltaTime);
         if (!TickDue()) return;
-        if (IsServerActive) Spawner.SendStateUpdates(_tickRate > 0f ? 1f / _tickRate : 0f);
         Server.FlushConnections();
         ClientConnection?.Flush();
         Server.FlushTransports();

@@ -137,8 +137,8 @@ internal sealed class ServerSpawner
 
     /// <summary>
     /// Sends each dirty behaviour whose send interval has passed, with the fields that are due, to every
-    /// remote ready client. Sends happen on network ticks <paramref name="tickPeriod"/> seconds apart, so a
-    /// behaviour or field is due up to half a tick early and its next send is reckoned from when this one
+    /// remote ready client. Sends happen on frames <paramref name="tickPeriod"/> seconds apart, so a
+    /// behaviour or field is due up to half a frame early and its next send is reckoned from when this one
     /// was due: its rate stays the one it asks for.
     /// </summary>
     public void SendStateUpdates(float tickPeriod)

@@ -3,13 +3,15 @@ namespace Vorna.Engine.Tests.Net;
 public sealed class NetTickTests
 {
     /// <summary>
-    /// A field changed every 60 Hz frame reaches a client once per network tick, and a send interval longer
-    /// than a tick keeps its own rate rather than falling to the next whole number of ticks.
+    /// A field changed every 60 Hz frame reaches a client at the rate its send interval asks, whatever the
+    /// network tick: updates wait for the tick, none is dropped or merged away, and an interval that is
+    /// not a whole number of frames keeps its rate rather than falling to the next whole number of frames.
     /// </summary>
     [Theory]
-    [InlineData(30f, 0f, 30)]
+    [InlineData(30f, 0f, 60)]
     [InlineData(30f, 0.1f, 10)]
     [InlineData(30f, 0.05f, 20)]
+    [InlineData(30f, 0.045f, 22)]
     [InlineData(20f, 0.2f, 5)]
     [InlineData(0f, 0f, 60)]
     [InlineData(0f, 0.1f, 10)]
