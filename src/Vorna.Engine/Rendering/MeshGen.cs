@@ -56,27 +56,26 @@ public static class MeshGen
     }
 
     /// <summary>An upright cylinder of the given height, closed at both ends.</summary>
-    public static Mesh Cylinder(float radius, float height, int segments = 16, string name = "cylinder")
+    public static Mesh Cylinder(float radius, float height, int segments = 16, string name = "cylinder") =>
+        Upright(radius, height, segments, name, closed: true);
+
+    /// <summary>An upright open tube (a cylinder's wall without its ends), centred on the origin; draw it double-sided to see it from inside.</summary>
+    public static Mesh Tube(float radius, float height, int segments = 48, string name = "tube") =>
+        Upright(radius, height, segments, name, closed: false);
+
+    private static Mesh Upright(float radius, float height, int segments, string name, bool closed)
     {
         var pos = new List<Vector3>();
         var nrm = new List<Vector3>();
         var uv = new List<Vector2>();
         var idx = new List<int>();
         var hh = height * 0.5f;
-        for (var y = 0; y <= 1; y++)
+        Wall(pos, nrm, uv, idx, radius, hh, segments);
+        if (closed)
         {
-            for (var s = 0; s <= segments; s++)
-            {
-                var a = MathF.Tau * s / segments;
-                var n = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
-                pos.Add(n * radius + new Vector3(0, y == 0 ? -hh : hh, 0));
-                nrm.Add(n);
-                uv.Add(new Vector2((float)s / segments, 1 - y));
-            }
+            Cap(pos, nrm, uv, idx, radius, hh, segments, 1);
+            Cap(pos, nrm, uv, idx, radius, -hh, segments, -1);
         }
-        Grid(idx, 1, segments);
-        Cap(pos, nrm, uv, idx, radius, hh, segments, 1);
-        Cap(pos, nrm, uv, idx, radius, -hh, segments, -1);
         return Finish(name, pos, nrm, uv, idx);
     }
 
@@ -152,6 +151,25 @@ public static class MeshGen
         }
         var mesh = new Mesh(name) { Positions = pos, Uvs = uv, Colors = colors, Indices = idx };
         return mesh.RecalculateNormals().Commit();
+    }
+
+    private static void Wall(List<Vector3> pos, List<Vector3> nrm, List<Vector2> uv, List<int> idx, float radius, float hh, int segments)
+    {
+        var first = pos.Count;
+        for (var y = 0; y <= 1; y++)
+        {
+            for (var s = 0; s <= segments; s++)
+            {
+                var a = MathF.Tau * s / segments;
+                var n = new Vector3(MathF.Sin(a), 0, MathF.Cos(a));
+                pos.Add(n * radius + new Vector3(0, y == 0 ? -hh : hh, 0));
+                nrm.Add(n);
+                uv.Add(new Vector2((float)s / segments, 1 - y));
+            }
+        }
+        var wallIdx = new List<int>();
+        Grid(wallIdx, 1, segments);
+        foreach (var i in wallIdx) idx.Add(first + i);
     }
 
     private static void Grid(List<int> idx, int rows, int segments)

@@ -20,18 +20,25 @@ public static class GameContent
 
     internal static LevelPreset[] Levels(World world, Func<string, Texture> minimap) =>
     [
-        new LevelPreset
-        {
-            LevelName = "落日群岛 · 自由生存",
-            Detail = "没有毒圈、没有时间限制：在岛上自由探索、搜集物资、与朋友一起生存。",
-            SceneName = LevelScenes.Sandbox,
-            GamePlayObject = world.Templates.Get(GameTemplates.SandboxRules),
-            MinimapSource = () => minimap(LevelScenes.Sandbox),
-            MinimapSize = LevelScenes.SandboxLevel.MinimapSize,
-            Type = LevelType.Sandbox,
-            MaxPlayers = LevelScenes.PlayerCapacity(LevelScenes.Sandbox),
-        },
+        Preset(world, minimap, LevelScenes.Island, MatchTemplates.BattleRoyaleRules, LevelType.BattleRoyale, LevelScenes.IslandLevel.MinimapSize,
+            "落日群岛 · 大逃杀", "乘运输机跳伞登岛，搜集武器与物资，在不断缩小的安全区内战斗到最后一人。"),
+        Preset(world, minimap, LevelScenes.Sandbox, GameTemplates.SandboxRules, LevelType.Sandbox, LevelScenes.SandboxLevel.MinimapSize,
+            "落日群岛 · 自由生存", "没有毒圈、没有时间限制：在岛上自由探索、搜集物资、与朋友一起生存。"),
+        Preset(world, minimap, LevelScenes.Arena, GameTemplates.SandboxRules, LevelType.Sandbox, LevelScenes.ArenaMinimapSize,
+            "竞技场 · 团队死斗", "两队对抗：选择红队或蓝队出生，倒下后重新选择队伍再战。"),
     ];
+
+    private static LevelPreset Preset(World world, Func<string, Texture> minimap, string scene, string rules, LevelType type, float mapSize, string name, string detail) => new()
+    {
+        LevelName = name,
+        Detail = detail,
+        SceneName = scene,
+        GamePlayObject = world.Templates.Get(rules),
+        MinimapSource = () => minimap(scene),
+        MinimapSize = mapSize,
+        Type = type,
+        MaxPlayers = LevelScenes.PlayerCapacity(scene),
+    };
 
     public static void Register(World world, Action<Engine.Core.Entity>? dedicated = null)
     {

@@ -24,10 +24,7 @@ public static class GameTemplates
         {
             e.AddComponent<NetIdentity>();
             e.AddComponent<SandboxGamePlay>();
-            e.AddComponent<PlayersManager>();
-            e.AddComponent<ScoreManager>();
-            e.AddComponent<ChatLog>();
-            e.AddComponent<EnvironmentManager>();
+            MatchTemplates.MatchRulesParts(e);
         });
         templates.Register(LobbyPlayer, static e =>
         {
@@ -44,6 +41,7 @@ public static class GameTemplates
         CharacterTemplates.Register(templates);
         OpponentTemplates.Register(templates);
         VehicleTemplates.Register(templates);
+        MatchTemplates.Register(templates);
     }
 
     /// <summary>The selectable characters, one per skin.</summary>

@@ -34,6 +34,9 @@ public static class LevelScenes
 
     public const ulong ArenaSeed = 0xA7E7A_0001UL;
 
+    /// <summary>Metres the arena's map picture covers.</summary>
+    public const float ArenaMinimapSize = IslandGenerator.ArenaMinimapSize;
+
     private static readonly string[] Levels = [Island, Sandbox, Arena];
 
     private static readonly Dictionary<string, Lazy<LevelSolids>> Solid = Levels.ToDictionary(n => n, n => new Lazy<LevelSolids>(() => LevelSolids.Build(Generate(n))));

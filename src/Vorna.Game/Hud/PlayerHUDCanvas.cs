@@ -16,6 +16,8 @@ public sealed class PlayerHUDCanvas : PanelsManager
 {
     public Entity? Map;
     public Entity? MiniMap;
+    /// <summary>The take-off countdown's pictures, shown by the battle royale as the seconds run down (spr1 first).</summary>
+    public Entity? spr1, spr2, spr3, spr4;
     /// <summary>Busy indicator shown while the network is hosting, joining or counting down.</summary>
     public Entity? ProcessPopup;
     public Text? CountdownText;

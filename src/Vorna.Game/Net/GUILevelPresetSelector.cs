@@ -17,7 +17,8 @@ public sealed class GUILevelPresetSelector : Component
     {
         Level = level;
         Index = index;
-        if (Icon.Exists() && level.Icon is { } icon) Icon.Texture = icon;
+        // Without an icon of its own a level shows its map picture.
+        if (Icon.Exists() && (level.Icon ?? level.Minimap) is { } icon) Icon.Texture = icon;
         if (Name.Exists()) Name.Value = level.LevelName;
         if (Detail.Exists()) Detail.Value = level.Detail;
     }

@@ -17,6 +17,8 @@ public static class VehicleTemplates
     public const string Buggy = "Buggy";
     public const string Saloon = "Saloon";
     public const string Airplane = "Airplane";
+    /// <summary>The crate a supply plane drops (registered with the match's templates).</summary>
+    public const string SupplyCrate = "AirDrop";
 
     /// <summary>The cars the island's vehicle markers choose from.</summary>
     public static readonly string[] Cars = [Buggy, Saloon];
@@ -165,6 +167,7 @@ public static class VehicleTemplates
         plane.NeedParachute = true;
         plane.VehicleName = "运输机";
         plane.DestroyOnDead = false;
+        plane.DropObject = world.Templates.Get(SupplyCrate);
     }
 
     private static AudioSource Sound(Entity root, string name, AudioClip clip, float volume)

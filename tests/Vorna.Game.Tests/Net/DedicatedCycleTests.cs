@@ -13,6 +13,7 @@ public sealed class DedicatedCycleTests
         {
             var d = server.GetComponent<DedicatedManager>()!;
             d.Online = false;
+            d.SceneStartIndex = LobbyFlowTests.SandboxIndex(server.World);
             configure(d);
         });
         p.UseMemoryTransport();

@@ -14,8 +14,17 @@ public sealed class LobbyFlowTests
 {
     private static readonly Vector3[] Markers = [new(10, 2, 5), new(-20, 2, 0), new(0, 2, 30)];
 
-    /// <summary>A light stand-in for the sandbox island: its spawn markers and the registry.</summary>
-    internal static void LightLevel(World w) => w.Scenes.Register(LevelScenes.Sandbox, world =>
+    /// <summary>A light stand-in for the sandbox level, which the menu and a dedicated server then start.</summary>
+    internal static void LightLevel(World w)
+    {
+        w.Prefs.SetInt("StartScene", SandboxIndex(w));
+        RegisterLightSandbox(w);
+    }
+
+    /// <summary>The sandbox's place in the level list.</summary>
+    internal static int SandboxIndex(World w) => Array.FindIndex(GameContent.Levels(w), static l => l.SceneName == LevelScenes.Sandbox);
+
+    private static void RegisterLightSandbox(World w) => w.Scenes.Register(LevelScenes.Sandbox, world =>
     {
         foreach (var m in Markers)
         {

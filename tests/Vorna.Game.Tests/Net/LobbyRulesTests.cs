@@ -90,6 +90,7 @@ public sealed class LobbyRulesTests
         {
             var d = server.GetComponent<DedicatedManager>()!;
             d.Online = false;
+            d.SceneStartIndex = LobbyFlowTests.SandboxIndex(server.World);
             d.MinimumPlayer = 99;
         });
         p.UseMemoryTransport();

@@ -4,6 +4,9 @@ namespace Vorna.Game.Content.Levels;
 
 public static partial class IslandGenerator
 {
+    /// <summary>Metres the arena's map picture covers.</summary>
+    public const float ArenaMinimapSize = 300f;
+
     /// <summary>
     /// The deathmatch arena: a walled yard of about 200 m in a bowl of hills, two team bases at its south
     /// and north ends (player spawn 0 and 1 for teams 1 and 2), buildings and cover mirrored between them.
@@ -23,7 +26,7 @@ public static partial class IslandGenerator
                 terrain[x, z] = 3f + 0.4f * hills.Fbm(v.X * 0.05f, v.Z * 0.05f, 2) + rise * (26f + 10f * hills.Fbm(v.X * 0.01f, v.Z * 0.01f, 2));
             }
 
-        var level = new LevelData(name, seed, terrain) { MinimapSize = 300f };
+        var level = new LevelData(name, seed, terrain) { MinimapSize = ArenaMinimapSize };
         var occupied = new Occupancy(terrain.Size);
         var centre = new SettlementData("Arena", SettlementKind.Military, Vector2.Zero, yard, 0f, 3f);
         level.Settlements.Add(centre);

@@ -113,6 +113,8 @@ public static class LevelBuilder
         else if (m.Kind == MarkerKind.EnemySubSpawn) e.AddComponent<SubSpawner>();
         else if (m.Kind == MarkerKind.Vehicle) e.AddComponent<VehicleSpawn>();
         else if (m.Kind == MarkerKind.AirplaneStart) e.AddComponent<AirplaneSpawner>();
+        else if (m.Kind == MarkerKind.CentreOfBattle) e.AddComponent<CentreOfBattle>();
+        else if (m.Kind == MarkerKind.TreasureBox) e.AddComponent<TreasureBoxPlace>();
         return e;
     }
 

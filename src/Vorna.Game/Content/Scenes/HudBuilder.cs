@@ -26,6 +26,7 @@ public static class HudBuilder
         hud.CountdownText = UiKit.Write(UiKit.Centre(root, "Countdown", 800, 120, 0, -250), "", 80, TextAlignment.MiddleCenter, UiKit.Ink, bold: true);
         hud.AliveText = UiKit.Label(root, "Alive", "", 1560, 30, 330, 50, 30, TextAlignment.MiddleRight);
         hud.InfoLine = UiKit.Write(UiKit.Centre(root, "Info", 900, 90, 0, 150), "", 28, TextAlignment.MiddleCenter, UiKit.Ink, bold: true);
+        (hud.spr1, hud.spr2, hud.spr3, hud.spr4) = (CountdownStep(root, 1, "集结"), CountdownStep(root, 2, "检查装备"), CountdownStep(root, 3, "登机"), CountdownStep(root, 4, "起飞"));
 
         var busy = UiKit.Centre(root, "ProcessPopup", 360, 90, 0, 380);
         UiKit.Paint(busy, UiKit.Sheet, UiKit.Rounded);
@@ -39,6 +40,16 @@ public static class HudBuilder
         hud.Pages = [win, lose, menu];
         hud.Vip = MetaWindows.DailyGift(root);
         return hud;
+    }
+
+    /// <summary>One badge of the take-off countdown's row, lit as the match reaches its step; hidden at first.</summary>
+    private static Entity CountdownStep(Transform root, int step, string text)
+    {
+        var badge = UiKit.Centre(root, "spr" + step, 200, 56, -330 + (step - 1) * 220, -160);
+        UiKit.Paint(badge, new Color(20, 24, 30, 190), UiKit.Rounded);
+        UiKit.Write(UiKit.Fill(badge.Transform, "Text", 6), step + " · " + text, 28, TextAlignment.MiddleCenter, UiKit.Accent, bold: true);
+        badge.Entity.SetActive(false);
+        return badge.Entity;
     }
 
     private static PanelInstance ResultPanel(Transform root, string name, string title, Color color)

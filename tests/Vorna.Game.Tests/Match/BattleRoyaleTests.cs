@@ -1,0 +1,235 @@
+using System.Numerics;
+using Vorna.Engine.Core;
+using Vorna.Game.Characters;
+using Vorna.Game.Match;
+using Vorna.Game.Tests.Characters;
+using Vorna.Game.Vehicles;
+using static Vorna.Game.Tests.Match.BattleRoyaleRig;
+
+namespace Vorna.Game.Tests.Match;
+
+/// <summary>The battle royale's countdown, boarding, zone, damage and winner, run frame by frame with real peers.</summary>
+public sealed class BattleRoyaleTests
+{
+    private const float Frame = 1f / 60f;
+
+    [Fact]
+    public void A_10_s_countdown_shows_10_for_at_most_a_frame_then_9_to_1_only_the_fourth_picture_and_takes_off_just_after_10_s()
+    {
+        using var rig = new BattleRoyaleRig(0);
+        var rules = rig.Start([Stage(1000, 10, 400)]);
+        var hud = rig.Hud(rig.Host);
+        var shown = new List<(string Text, bool[] Pictures)>();
+        float? takeOff = null;
+        while (takeOff is null && shown.Count < 12 * 60)
+        {
+            rig.Match.Step();
+            shown.Add((hud.CountdownText!.Value, [hud.spr1!.ActiveSelf, hud.spr2!.ActiveSelf, hud.spr3!.ActiveSelf, hud.spr4!.ActiveSelf]));
+            Assert.Equal(BattleRoyaleGamePlay.CountdownBroadcast, hud.BroadcastText);
+            if (rules.IsBattleStart) takeOff = rig.Host.World.Time.TimeSinceLevelLoad - rules.timeTmp;
+        }
+
+        Assert.InRange(takeOff!.Value, 10f, 10f + Frame + 1e-4f);
+        var numbers = shown.Select(s => s.Text).Where(t => t.Length > 0).Distinct().ToArray();
+        Assert.Equal(Enumerable.Range(1, 10).Reverse().Select(n => n.ToString()), numbers);
+        Assert.True(shown.Count(s => s.Text == "10") <= 1);
+        Assert.Equal("", shown[^1].Text);
+        foreach (var (text, pictures) in shown.Where(s => s.Text.Length > 0))
+        {
+            var value = int.Parse(text);
+            Assert.Equal([false, false, false, value >= 6], pictures);
+        }
+        // The countdown's broadcast ends half a second after take-off.
+        rig.Match.StepSeconds(0.4f);
+        Assert.True(hud.IsBroadcasting);
+        rig.Match.StepSeconds(0.2f);
+        Assert.False(hud.IsBroadcasting);
+    }
+
+    [Fact]
+    public void A_client_joining_during_the_countdown_sees_the_seconds_left_in_its_first_state()
+    {
+        using var rig = new BattleRoyaleRig(0);
+        var rules = rig.Start([Stage(1000, 10, 400)], countdown: 30);
+        rig.Match.StepSeconds(7.5f);
+        Assert.Equal(22, rules.CountdownToPlaneSync);
+
+        var late = rig.Match.Join();
+        var copy = rig.RulesOn(late)!;
+        Assert.InRange(copy.CountdownToPlaneSync, 21, 22);
+        Assert.False(copy.IsBattleStart);
+    }
+
+    [Fact]
+    public void Stage_0_of_90_and_30_keeps_markers_damage_and_progress_away_for_120_s_and_announces_the_shrink_every_10_s()
+    {
+        using var rig = new BattleRoyaleRig(1);
+        var player = rig.Match.SpawnCharacter(rig.Match.Peers[1], new Vector3(150, 0, 0));
+        var rules = rig.Start([Stage(90, 30, 100, damage: 50), Stage(1000, 10, 50, damage: 50)], countdown: 1);
+        rig.UntilTakeOff();
+        var started = rig.Host.World.Time.Time;
+        var clientHud = rig.Hud(rig.Match.Peers[1]);
+        var clientRules = rig.RulesOn(rig.Match.Peers[1])!;
+        var broadcasts = new List<(float At, string Text)>();
+        while (rig.Host.World.Time.Time - started < 119.5f)
+        {
+            rig.Match.Step();
+            var now = rig.Host.World.Time.Time - started;
+            foreach (var r in new[] { rules, clientRules })
+            {
+                Assert.False(r.safeArea.Exists() && r.safeArea.ActiveSelf, $"safe marker shown at {now}");
+                Assert.False(r.lastDeadArea.Exists() && r.lastDeadArea.ActiveSelf, $"ring shown at {now}");
+                Assert.Equal(0f, r.LerpValue);
+            }
+            if (clientHud.IsBroadcasting && (broadcasts.Count == 0 || broadcasts[^1].Text != clientHud.BroadcastText || now - broadcasts[^1].At > 3.5f))
+                broadcasts.Add((now, clientHud.BroadcastText));
+        }
+        Assert.Equal(player.HPmax, player.HP);
+        Assert.True(rules.safeArea.Exists() && rules.lastDeadArea.Exists());
+
+        var zone = broadcasts.Where(b => b.Text.StartsWith("下一次缩圈将于 ", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(["60", "50", "40", "30", "20", "10"], zone.Select(b => b.Text["下一次缩圈将于 ".Length..^" 秒后开始".Length]));
+        Assert.InRange(zone[0].At, 30f, 30.2f);
+        Assert.All(zone.Zip(zone.Skip(1)), pair => Assert.InRange(pair.Second.At - pair.First.At, 10f - 1e-3f, 10.2f));
+        Assert.Equal(3f, rig.Hud(rig.Match.Peers[1]).BroadcastDuration);
+
+        // Just after 120 s stage 1 begins: both markers show and the player, 150 m out, is hurt.
+        rig.Match.StepSeconds(2f);
+        Assert.Equal(1, clientRules.currentArea);
+        Assert.True(clientRules.safeArea!.ActiveSelf && clientRules.lastDeadArea!.ActiveSelf);
+        Assert.True(rig.Match.StepUntil(() => player.HP < player.HPmax, 90));
+    }
+
+    [Fact]
+    public void Each_new_centre_keeps_the_smaller_circle_inside_the_one_before()
+    {
+        using var rig = new BattleRoyaleRig(0);
+        var centre = new Vector3(30, 4, -20);
+        var rules = rig.Start([Stage(0, 0.1f, 400), Stage(0, 0.1f, 150), Stage(1000, 1, 60)], countdown: 0, centre: centre);
+        rig.UntilTakeOff();
+        var circles = new List<(Vector3 Centre, float Radius)>();
+        Assert.True(rig.Match.StepUntil(() =>
+        {
+            if (rules.Radius > 0 && (circles.Count == 0 || circles[^1].Radius != rules.Radius)) circles.Add((rules.CentreArea, rules.Radius));
+            return circles.Count == 3;
+        }, 300));
+        Assert.Equal([400f, 150f, 60f], circles.Select(c => c.Radius).Distinct());
+        Assert.Equal(centre, circles[0].Centre);
+        var distinct = circles.DistinctBy(c => c.Radius).ToArray();
+        for (var i = 1; i < distinct.Length; i++)
+        {
+            Assert.Equal(centre.Y, distinct[i].Centre.Y);
+            Assert.True(Vector3.Distance(distinct[i].Centre, distinct[i - 1].Centre) <= distinct[i - 1].Radius - distinct[i].Radius + 1e-3f);
+        }
+
+        // The draw itself: uniform over the disc, never outside it.
+        var draws = rig.Host.Run(() => Enumerable.Range(0, 4000).Select(_ => rules.GetArea(centre, 250) - centre).ToArray());
+        Assert.All(draws, d => Assert.True(new Vector2(d.X, d.Z).Length() <= 250f && d.Y == 0));
+        var inner = draws.Count(d => new Vector2(d.X, d.Z).Length() <= 125f);
+        Assert.InRange(inner / 4000f, 0.21f, 0.29f);
+    }
+
+    [Fact]
+    public void Exactly_half_the_ring_scale_from_its_centre_is_safe_one_unit_further_takes_the_stage_damage_each_second()
+    {
+        using var rig = new BattleRoyaleRig(0);
+        var edge = rig.Match.SpawnCharacter(null, new Vector3(20, 0, 0));
+        var outside = rig.Match.SpawnCharacter(null, new Vector3(0, 0, -21));
+        rig.Match.StepSeconds(1);
+        // Level with the feet, so the three-dimensional distance is the horizontal one.
+        var y = edge.Transform.Position.Y;
+        rig.Host.Run(() =>
+        {
+            edge.Transform.Position = new Vector3(20, y, 0);
+            outside.Transform.Position = new Vector3(0, y, -21);
+        });
+        var rules = rig.Start([Stage(0, 0.05f, 20), Stage(1000, 1, 10, damage: 7)], countdown: 0, centre: new Vector3(0, y, 0), prepare: r => r.AirplaneObject = null);
+        rig.UntilTakeOff();
+        Assert.True(rig.Match.StepUntil(() => rules.currentArea == 1 && rules.lastDeadArea!.ActiveSelf, 120));
+        Assert.Equal(40f, rules.lastDeadArea!.Transform.LocalScale.X);
+        var hp = outside.HP;
+        rig.Match.StepSeconds(3.05f);
+
+        Assert.Equal(edge.HPmax, edge.HP);
+        Assert.InRange(hp - outside.HP, 21, 28);
+        Assert.Equal(0, (hp - outside.HP) % 7);
+    }
+
+    [Fact]
+    public void The_last_player_standing_wins_and_two_dying_in_the_same_frame_leave_no_winner()
+    {
+        foreach (var together in new[] { false, true })
+        {
+            using var rig = new BattleRoyaleRig(2);
+            var (a, b) = (rig.Match.Peers[1], rig.Match.Peers[2]);
+            var ca = rig.Match.SpawnCharacter(a, new Vector3(-3, 0, 0));
+            var cb = rig.Match.SpawnCharacter(b, new Vector3(3, 0, 0));
+            var rules = rig.Start([Stage(1000, 10, 400)], countdown: 0, prepare: r => r.AirplaneObject = null);
+            rig.UntilTakeOff();
+            rig.Match.StepSeconds(1);
+            Assert.Equal(2, rules.PlayersAlive);
+
+            rig.Host.Run(() =>
+            {
+                ca.ApplyDamage(255, Vector3.UnitY, -1, 0);
+                if (together) cb.ApplyDamage(255, Vector3.UnitY, -1, 0);
+            });
+            rig.Match.StepSeconds(1.5f);
+
+            Assert.True(rules.IsBattleEnded);
+            Assert.Equal(together ? 0 : 1, rules.PlayersAlive);
+            Assert.Equal(!together, rig.Hud(b).IsPanelOpened("Win"));
+            Assert.False(rig.Hud(a).IsPanelOpened("Win"));
+            Assert.True(rig.Hud(a).IsPanelOpened("Lose"));
+        }
+    }
+
+    [Fact]
+    public void At_take_off_players_board_in_tagged_order_until_the_seats_run_out_and_the_rest_stay_on_the_ground()
+    {
+        using var rig = new BattleRoyaleRig(0);
+        const string TwoSeater = "TwoSeater";
+        rig.Host.Run(() => rig.Host.World.Templates.Register(TwoSeater, static e =>
+        {
+            e.AddComponent<Engine.Net.NetIdentity>();
+            for (var i = 0; i < 2; i++) e.World.CreateEntity("Seat" + i, e.Transform).AddComponent<Seat>().SeatID = "S" + (i + 1);
+            e.AddComponent<Airplane>();
+        }));
+        for (var i = 0; i < 3; i++) rig.Match.SpawnCharacter(null, new Vector3(i * 3, 0, 5));
+        var rules = rig.Start([Stage(1000, 10, 400)], countdown: 0.5f, prepare: r => r.AirplaneObject = rig.Host.World.Templates.Get(TwoSeater));
+        rig.UntilTakeOff();
+        rig.Match.Step(3);
+
+        var players = rig.Players();
+        var plane = rig.Host.Run(() => rig.Host.World.FindFirst<Airplane>())!;
+        Assert.Equal(3, rules.PlayersAliveMax);
+        Assert.Equal([true, true, false], players.Select(p => p.GetComponent<CharacterDriver>()!.CurrentVehicle == plane));
+        Assert.Equal(-1, plane.FindOpenSeatID());
+    }
+
+    [Fact]
+    public void A_client_joining_after_stage_1_began_keeps_its_markers_hidden_until_the_next_stage()
+    {
+        using var rig = new BattleRoyaleRig(0);
+        var rules = rig.Start([Stage(0, 0.05f, 300), Stage(4, 1, 200), Stage(1000, 1, 100)], countdown: 0);
+        rig.UntilTakeOff();
+        Assert.True(rig.Match.StepUntil(() => rules.currentArea == 1, 60));
+        rig.Match.StepSeconds(1.5f);
+
+        var late = rig.Match.Join();
+        var copy = rig.RulesOn(late)!;
+        rig.Match.StepSeconds(1.2f);
+        Assert.Equal(rules.CentreArea, copy.CentreArea);
+        Assert.Equal(200f, copy.Radius);
+        Assert.Equal(0, copy.currentArea);
+        Assert.Equal(0f, copy.GetTimeToNextArea);
+        Assert.True(copy.IsBattleStart);
+        Assert.False(copy.safeArea!.ActiveSelf || copy.lastDeadArea!.ActiveSelf);
+
+        Assert.True(rig.Match.StepUntil(() => copy.currentArea == 2, 8 * 60));
+        rig.Match.Step();
+        Assert.True(copy.safeArea.ActiveSelf && copy.lastDeadArea.ActiveSelf);
+        // The client counts down the stage it knows from its own scene data.
+        Assert.InRange(copy.GetTimeToNextArea, copy.DeadAreas[2].Time - 1, copy.DeadAreas[2].Time);
+    }
+}
