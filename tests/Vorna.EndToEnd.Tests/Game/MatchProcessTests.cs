@@ -14,6 +14,9 @@ public sealed partial class MatchProcessTests
 {
     private const double Limit = 150;
 
+    /// <summary>These matches are about joining and the server's cycle: they play the light sandbox (level 1), not the island's battle royale.</summary>
+    private static readonly string[] SandboxLevel = ["--level", "1"];
+
     [GeneratedRegex(@"in level (\w+): rules (\d+), characters (\d+), own at (\([^)]*\)), first marker at (\([^)]*\)), nearest other ([\d.]+) m, busy box (shown|hidden)")]
     private static partial Regex LevelReport();
 
@@ -49,7 +52,7 @@ public sealed partial class MatchProcessTests
     {
         await using var matchmaker = await MatchmakerServer.StartAsync(new MatchmakerOptions { HttpPort = 0, RelayPort = 0 });
         var url = matchmaker.BaseUrl;
-        using var server = GameProcess.Server(["--online", "--matchmaker", url, "--server-name", "E2E Online Match", "--min-players", "2", "--log", Log("online")]);
+        using var server = GameProcess.Server(["--online", "--matchmaker", url, .. SandboxLevel, "--server-name", "E2E Online Match", "--min-players", "2", "--log", Log("online")]);
         Assert.True(server.WaitFor("Starting new lobby using Corvid Relay Server", Limit), Tail(server));
         Assert.True(server.WaitFor("On Start Host", Limit), Tail(server));
 
@@ -65,7 +68,7 @@ public sealed partial class MatchProcessTests
     public void Two_clients_join_the_dedicated_server_by_address_on_the_local_network_and_start_side_by_side()
     {
         var port = GameProcess.FreeUdpPort();
-        using var server = GameProcess.Server(["--port", port.ToString(), "--min-players", "2", "--log", Log("lan")]);
+        using var server = GameProcess.Server([.. SandboxLevel, "--port", port.ToString(), "--min-players", "2", "--log", Log("lan")]);
         Assert.True(server.WaitFor("Starting new lobby on Local network", Limit), Tail(server));
         Assert.True(server.WaitFor("On Start Host", Limit), Tail(server));
 
@@ -107,7 +110,7 @@ public sealed partial class MatchProcessTests
         var url = matchmaker.BaseUrl;
         const string secret = "harbour-lights-42";
         const string wrong = "guess-1234";
-        using var server = GameProcess.Server(["--online", "--matchmaker", url, "--server-name", "E2E Private", "--log", Log("private")],
+        using var server = GameProcess.Server(["--online", "--matchmaker", url, .. SandboxLevel, "--server-name", "E2E Private", "--log", Log("private")],
             new Dictionary<string, string?> { ["VORNA_SERVER_PASSWORD"] = secret });
         Assert.True(server.WaitFor("On Start Host", Limit), Tail(server));
 
@@ -141,7 +144,7 @@ public sealed partial class MatchProcessTests
     public void A_player_who_leaves_and_comes_back_is_listed_once_on_every_peer()
     {
         var port = GameProcess.FreeUdpPort();
-        using var server = GameProcess.Server(["--port", port.ToString(), "--min-players", "2", "--log", Log("rejoin")]);
+        using var server = GameProcess.Server([.. SandboxLevel, "--port", port.ToString(), "--min-players", "2", "--log", Log("rejoin")]);
         Assert.True(server.WaitFor("On Start Host", Limit), Tail(server));
         var aliceHome = GameProcess.DataHome();
         string[] connect = ["--connect", $"127.0.0.1:{port}", "--ready"];
@@ -185,7 +188,7 @@ public sealed partial class MatchProcessTests
     {
         var port = GameProcess.FreeUdpPort();
         // Simulated time runs ahead, so the 5 s waits of each cycle pass quickly.
-        using var server = GameProcess.Server(["--port", port.ToString(), "--min-players", "1", "--frame-time", "0.02", "--log", Log("cycles")]);
+        using var server = GameProcess.Server([.. SandboxLevel, "--port", port.ToString(), "--min-players", "1", "--frame-time", "0.02", "--log", Log("cycles")]);
         for (var cycle = 1; cycle <= 3; cycle++)
         {
             // The server's own lobby player exists in every lobby, so the lobby can start.
@@ -210,7 +213,7 @@ public sealed partial class MatchProcessTests
         const string secret = "quiet-harbour-7";
         const string wrong = "guess-1234";
         var port = GameProcess.FreeUdpPort();
-        using var server = GameProcess.Server(["--port", port.ToString(), "--min-players", "5", "--log", Log("lan-private")],
+        using var server = GameProcess.Server([.. SandboxLevel, "--port", port.ToString(), "--min-players", "5", "--log", Log("lan-private")],
             new Dictionary<string, string?> { ["VORNA_SERVER_PASSWORD"] = secret });
         Assert.True(server.WaitFor("On Start Host", Limit), Tail(server));
 
