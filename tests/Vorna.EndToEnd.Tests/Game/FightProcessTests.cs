@@ -23,7 +23,8 @@ public sealed partial class FightProcessTests
     public void Two_autopilots_with_rifles_fight_until_one_dies_leaving_a_body_and_a_backpack_everyone_sees()
     {
         var port = GameProcess.FreeUdpPort();
-        using var server = GameProcess.Server(["--port", port.ToString(CultureInfo.InvariantCulture), "--min-players", "2", "--bots", "0", "--kit", $"rifle:1,ammo556:{Carried}"]);
+        // A free fight on the sandbox (level 1): no countdown, plane or zone in between.
+        using var server = GameProcess.Server(["--level", "1", "--port", port.ToString(CultureInfo.InvariantCulture), "--min-players", "2", "--bots", "0", "--kit", $"rifle:1,ammo556:{Carried}"]);
         Assert.True(server.WaitFor("On Start Host", Limit), Tail(server));
         using var alice = GameProcess.Client("alice", ["--connect", $"127.0.0.1:{port}", "--ready", "--autopilot"]);
         using var bob = GameProcess.Client("bob", ["--connect", $"127.0.0.1:{port}", "--ready", "--autopilot"]);
