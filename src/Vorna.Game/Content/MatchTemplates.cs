@@ -96,9 +96,9 @@ public static class MatchTemplates
         root.AddComponent<NetIdentity>();
         root.AddComponent<BoxCollider>().Size = new Vector3(1.2f, 1f, 1.2f);
         var body = root.AddComponent<RigidBody>();
-        body.Mass = 1.2f;
-        // With the canopy's lift this settles near 5 m/s: a drop from the plane takes about 50 s.
-        body.Drag = 1.2f;
+        body.Mass = 2f;
+        // Heavier than the canopy's lift even when two frames' lift meet in one physics step, so it always sinks.
+        body.Drag = 1f;
         Solid(root, "crate", CrateMesh, CrateWood, Vector3.Zero);
         Solid(root, "band", CrateBandMesh, CrateBand, Vector3.Zero);
         var parachute = world.CreateEntity("Parachute", root.Transform);

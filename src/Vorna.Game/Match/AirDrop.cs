@@ -63,6 +63,6 @@ public sealed class AirDrop : NetBehaviour
         }
     }
 
-    /// <summary>The ground straight below <paramref name="position"/> (within 1000 m) plus <see cref="Offset"/>, or the position itself.</summary>
-    public Vector3 DetectGround(Vector3 position) => GroundSearch.Below(position, Offset);
+    /// <summary>The ground straight below <paramref name="position"/> (within 1000 m, past this object's own colliders) plus <see cref="Offset"/>, or the position itself.</summary>
+    public Vector3 DetectGround(Vector3 position) => GroundSearch.Below(position, Offset, Entity);
 }

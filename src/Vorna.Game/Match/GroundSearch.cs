@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorna.Engine.Core;
 using Vorna.Engine.Physics;
 
 namespace Vorna.Game.Match;
@@ -8,7 +9,19 @@ public static class GroundSearch
 {
     public const float Reach = 1000f;
 
-    /// <summary>The hit point plus <paramref name="offset"/> when the ray hits, otherwise <paramref name="position"/> itself.</summary>
-    public static Vector3 Below(Vector3 position, Vector3 offset) =>
-        Physics.Raycast(position, -Vector3.UnitY, out var hit, Reach) ? hit.Point + offset : position;
+    /// <summary>
+    /// The nearest hit below <paramref name="position"/> plus <paramref name="offset"/>, passing over the
+    /// colliders of <paramref name="self"/> (a ray from a crate's middle would find the crate itself);
+    /// <paramref name="position"/> itself when nothing is hit.
+    /// </summary>
+    public static Vector3 Below(Vector3 position, Vector3 offset, Entity? self = null)
+    {
+        RaycastHit? nearest = null;
+        foreach (var hit in Physics.RaycastAll(position, -Vector3.UnitY, Reach))
+        {
+            if (self is not null && hit.Entity?.Root == self.Root) continue;
+            if (nearest is null || hit.Distance < nearest.Value.Distance) nearest = hit;
+        }
+        return nearest is { } ground ? ground.Point + offset : position;
+    }
 }

@@ -32,6 +32,6 @@ public sealed class TreasureBox : DamageManager
         return Vorna.gameNetwork?.RequestSpawnObject(entry.WorldTemplate, DetectGround(Transform.Position + Vector3.UnitY), Quaternion.Identity);
     }
 
-    /// <summary>The ground straight below <paramref name="position"/> (within 1000 m) plus <see cref="Offset"/>, or the position itself.</summary>
-    public Vector3 DetectGround(Vector3 position) => GroundSearch.Below(position, Offset);
+    /// <summary>The ground straight below <paramref name="position"/> (within 1000 m, past this object's own colliders) plus <see cref="Offset"/>, or the position itself.</summary>
+    public Vector3 DetectGround(Vector3 position) => GroundSearch.Below(position, Offset, Entity);
 }
