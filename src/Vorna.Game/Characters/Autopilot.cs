@@ -115,7 +115,7 @@ public sealed class Autopilot : Component
         var dpitch = MathX.Clamp(wantPitch - fps.rotationYtemp, -TurnRate, TurnRate);
         var gainX = fps.sensitivityX * fps.sensitivityXMult;
         var gainY = fps.sensitivityY * fps.sensitivityYMult;
-        fps.Aim(new Vector2(gainX > 0 ? dyaw / gainX : 0, gainY > 0 ? dpitch / gainY : 0));
+        fps.Aim(new Vector2(gainX != 0 ? dyaw / gainX : 0, gainY != 0 ? dpitch / gainY : 0));
         return MathF.Max(MathF.Abs(MathX.DeltaAngle(yawNow, wantYaw)), MathF.Abs(wantPitch - fps.rotationYtemp));
     }
 

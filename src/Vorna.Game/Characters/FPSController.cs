@@ -1,6 +1,8 @@
 using System.Numerics;
 using Vorna.Engine.Core;
+using Vorna.Engine.Input;
 using Vorna.Engine.Physics;
+using Vorna.Game.Core;
 using Vorna.Game.Hud;
 using Vorna.Game.Net;
 
@@ -22,9 +24,9 @@ public sealed partial class FPSController : Component
     public PlayerView? PlayerView;
     public float sensitivityXMult = 1;
     public float sensitivityYMult = 1;
-    /// <summary>Degrees of turn per unit of look input.</summary>
-    public float sensitivityX = 15;
-    public float sensitivityY = 15;
+    /// <summary>Degrees of turn per unit of look input, from the player's mouse sensitivity; y is negative with the vertical inverted.</summary>
+    public float sensitivityX => Settings.MouseDegreesPerPixel / InputState.MouseAxisPerPixel;
+    public float sensitivityY => Settings.InvertY ? -sensitivityX : sensitivityX;
     public float DampingSpeed = 300;
     public float minimumX = -360;
     public float maximumX = 360;
@@ -47,6 +49,8 @@ public sealed partial class FPSController : Component
 
     private Quaternion _cameraRotation = Quaternion.Identity;
 
+    private PlayerSettings Settings => PlayerSettings.Of(World);
+
     private FPSCamera? Rig => PlayerView.Exists() && PlayerView.FPSCamera.Exists() ? PlayerView.FPSCamera : null;
 
     protected override void OnStart()
@@ -58,7 +62,7 @@ public sealed partial class FPSController : Component
         motor = GetComponent<CharacterMotor>();
         originalRotation = Transform.LocalRotation;
         if (Rig is { } r) _cameraRotation = r.Transform.LocalRotation;
-        if (Rig?.MainCamera is { } cam && cam.Exists()) fovTemp = fovTarget = cam.FieldOfView;
+        fovTemp = fovTarget = Settings.FieldOfView;
     }
 
     protected override void OnUpdate()
@@ -78,6 +82,7 @@ public sealed partial class FPSController : Component
     /// <summary>One frame of the look step, for a controller allowed to look.</summary>
     internal void Look(float dt)
     {
+        fovTemp = Settings.FieldOfView;
         var factor = zooming ? fovTarget / fovTemp : 1f;
         if (!zooming) fovTarget = fovTemp;
         sensitivityXMult = sensitivityYMult = factor;

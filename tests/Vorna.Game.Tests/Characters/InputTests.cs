@@ -2,6 +2,7 @@ using System.Numerics;
 using Vorna.Engine.Core;
 using Vorna.Engine.Input;
 using Vorna.Game.Characters;
+using Vorna.Game.Core;
 using Vorna.Game.Hud;
 using Vorna.Game.Net;
 
@@ -123,7 +124,8 @@ public sealed class InputTests
         desk.Tap(Key.Tab);
         desk.Keys.MoveMouse(new Vector2(10, 0));
         desk.Rig.Step(2);
-        Assert.Equal(15f, fps.rotationXtemp, 3);
+        // Ten pixels of mouse travel at the default sensitivity.
+        Assert.Equal(10 * PlayerSettings.DefaultDegreesPerPixel, fps.rotationXtemp, 3);
     }
 
     [Fact]

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Vorna.Engine.Core;
+using Vorna.Engine.Input;
 using Vorna.Engine.Rendering;
 using Vorna.Game.Characters;
+using Vorna.Game.Core;
 using Vorna.Game.Net;
 
 namespace Vorna.Game.Tests.Characters;
@@ -14,8 +16,10 @@ public sealed class LookTests
         public readonly HumanCharacter Character;
         public readonly FPSController Fps;
 
-        public Own(bool locked = true)
+        public Own(bool locked = true, float degreesPerPixel = 1.5f)
         {
+            // The cases below count in whole look units: 1.5° a pixel makes one unit 15°.
+            PlayerSettings.Of(Rig.Host.World.Prefs).MouseDegreesPerPixel = degreesPerPixel;
             Character = Rig.SpawnCharacter(Rig.Host, Vector3.Zero);
             Fps = Character.GetComponent<FPSController>()!;
             Rig.Host.Run(() => MouseLock.MouseLocked = locked);
@@ -47,6 +51,37 @@ public sealed class LookTests
         Assert.Equal(15f, own.Yaw, 2);
         own.Look(0, 2);
         Assert.Equal(30f, own.Pitch, 2);
+    }
+
+    [Fact]
+    public void The_stored_sensitivity_and_invert_turn_the_view_and_a_change_applies_on_the_next_frame()
+    {
+        using var own = new Own(degreesPerPixel: PlayerSettings.DefaultDegreesPerPixel);
+        var settings = PlayerSettings.Of(own.Rig.Host.World.Prefs);
+        const float Pixels = 9450f * InputState.MouseAxisPerPixel / 36f;
+        own.Look(Pixels, 0);
+        Assert.Equal(360f / 36f, own.Yaw, 0);
+        own.Look(0, Pixels);
+        Assert.InRange(own.Pitch, 9f, 11f);
+
+        own.Rig.Host.Run(() => settings.InvertY = true);
+        own.Look(0, Pixels);
+        own.Look(0, Pixels);
+        Assert.InRange(own.Pitch, -11f, -9f);
+
+        own.Rig.Host.Run(() => settings.MouseDegreesPerPixel = 0.1f);
+        var before = own.Yaw;
+        own.Look(10 * InputState.MouseAxisPerPixel, 0);
+        Assert.Equal(1f, own.Yaw - before, 2);
+    }
+
+    [Fact]
+    public void The_stored_field_of_view_is_the_view_at_rest_and_a_change_applies_without_a_restart()
+    {
+        using var own = new Own();
+        own.Rig.Host.Run(() => PlayerSettings.Of(own.Rig.Host.World.Prefs).FieldOfView = 90);
+        own.Rig.Step(20);
+        Assert.Equal(90f, own.Camera.FieldOfView, 1);
     }
 
     [Fact]
