@@ -4,6 +4,7 @@ using Vorna.Engine.Hosting;
 using Vorna.Engine.Input;
 using Vorna.Game.Characters;
 using Vorna.Game.Content;
+using Vorna.Game.Core;
 using Vorna.Game.Net;
 using Vorna.Game.Tests.Net;
 
@@ -47,7 +48,8 @@ public sealed class PointerLockTests
             p.Client.Input.MoveMouse(new Vector2(20, 0));
             p.Step();
         }
-        Assert.True(MathF.Abs(MathX.WrapAngle(own.Transform.EulerAngles.Y - yaw)) > 20f, "the view did not turn");
+        // 200 pixels at the default sensitivity.
+        Assert.True(MathF.Abs(MathX.WrapAngle(own.Transform.EulerAngles.Y - yaw)) > 0.8f * 200 * PlayerSettings.DefaultDegreesPerPixel, "the view did not turn");
 
         var onServer = p.Host.World.FindAll<CharacterSystem>().First(c => c.NetID == own.NetID);
         p.In(p.Host, () => onServer.ApplyDamage(255, Vector3.UnitX, -1, 0));
