@@ -9,7 +9,8 @@ namespace Vorna.Game.Items;
 /// per <see cref="Cooldown"/> seconds; every peer swings its leaf (<see cref="Leaf"/>) to the replicated
 /// state. Replicated: <see cref="IsOpen"/> (bit 0).
 /// </summary>
-public sealed class DoorFrame : NetBehaviour
+[ReplicatedMask(ReplicatedMaskScope.OwnFields)]
+public sealed partial class DoorFrame : NetBehaviour
 {
     /// <summary>Seconds after a switch before the next one counts.</summary>
     public float Cooldown = 0.5f;
@@ -24,11 +25,13 @@ public sealed class DoorFrame : NetBehaviour
     /// <summary>The leaf's solid box: it blocks the doorway only while the door is shut.</summary>
     public Collider? Blocker;
 
+    [Replicated(0)]
     private bool _isOpen;
+
     private float _switchedAt = float.NegativeInfinity;
     private float _angle;
 
-    public bool IsOpen { get => _isOpen; set => SetReplicated(ref _isOpen, value, 1u); }
+    public bool IsOpen { get => _isOpen; set => SetIsOpen(value); }
 
     /// <summary>Server: switches the door when the key matches and the cooldown has passed; true when it switched.</summary>
     public bool AccessDoor(string key)
@@ -48,17 +51,5 @@ public sealed class DoorFrame : NetBehaviour
         var step = SwingSpeed * Time.DeltaTime;
         _angle = MathF.Abs(target - _angle) <= step ? target : _angle + MathF.Sign(target - _angle) * step;
         Leaf.Transform.LocalRotation = Rotations.Yaw(_angle);
-    }
-
-    protected override void OnSerialize(NetWriter writer, bool initialState)
-    {
-        if (!initialState) writer.WritePackedUInt32(DirtyBits & 1u);
-        if (initialState || (DirtyBits & 1u) != 0) writer.WriteBool(_isOpen);
-    }
-
-    protected override void OnDeserialize(NetReader reader, bool initialState)
-    {
-        var mask = initialState ? 1u : reader.ReadPackedUInt32();
-        if ((mask & 1u) != 0) _isOpen = reader.ReadBool();
     }
 }
