@@ -11,6 +11,9 @@ public sealed class RawImage : Graphic
     /// <summary>The part of the texture shown, as fractions (x, y from the top-left, width, height).</summary>
     public RectF UvRect { get; set; } = new(0, 0, 1, 1);
 
+    /// <summary>Clockwise turn on the screen about the rectangle's centre, in degrees (a map marker's heading).</summary>
+    public float RotationDegrees { get; set; }
+
     protected internal override void Draw(IRenderBackend backend, float alpha)
     {
         var color = DrawColor(alpha);
@@ -22,6 +25,6 @@ public sealed class RawImage : Graphic
             return;
         }
         var src = new RectF(UvRect.X * Texture.Width, UvRect.Y * Texture.Height, UvRect.Width * Texture.Width, UvRect.Height * Texture.Height);
-        backend.DrawTexture(Texture, src, dest, color);
+        backend.DrawTexture(Texture, src, dest, color, RotationDegrees);
     }
 }

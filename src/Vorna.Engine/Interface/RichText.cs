@@ -79,6 +79,9 @@ public static class RichText
         {
             switch (tag)
             {
+                case "lt":
+                    buffer.Append('<');
+                    return true;
                 case "b":
                     Flush();
                     bold++;
@@ -122,6 +125,9 @@ public static class RichText
                 runs.Add(run);
         }
     }
+
+    /// <summary>Text from outside (a player's chat line or name) that shows exactly as written, never as markup.</summary>
+    public static string Escape(string text) => text.Replace("<", "<lt>", StringComparison.Ordinal);
 
     /// <summary>The text with every recognised tag removed.</summary>
     public static string Strip(string text)

@@ -35,10 +35,16 @@ public sealed class HitMark : Component
             DamageManage.ApplyDamage(amount, pack.Direction, pack.ID, pack.Team);
         }
         ParticleFX(pack.Position, pack.Normal);
+        Hud.Crosshair.OnHitDealt(pack.ID);
     }
 
+    /// <summary>A hit seen on a peer that does not apply damage: the effect and the shooter's hit marker.</summary>
     [Message]
-    public void OnHitTest(DamagePackage pack) => ParticleFX(pack.Position, pack.Normal);
+    public void OnHitTest(DamagePackage pack)
+    {
+        ParticleFX(pack.Position, pack.Normal);
+        Hud.Crosshair.OnHitDealt(pack.ID);
+    }
 
     /// <summary>Creates the impact effect at <paramref name="position"/> facing along <paramref name="normal"/>, for 3 s.</summary>
     public void ParticleFX(Vector3 position, Vector3 normal)

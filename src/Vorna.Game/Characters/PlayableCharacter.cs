@@ -80,11 +80,12 @@ public abstract partial class PlayableCharacter : CharacterSystem
         base.SetEnable(enable);
     }
 
-    /// <summary>Tells the match rules a player died (they send the rank to its device).</summary>
+    /// <summary>Tells the match rules a player died (they send the rank to its device) and scores the kill for its last attacker.</summary>
     public override void OnKilled(int killer, int me, string killtype)
     {
-        if (Vorna.NetworkGameplay is not { scoreManager: not null } rules) return;
+        if (Vorna.NetworkGameplay is not { scoreManager: { } score } rules) return;
         if (NetID != -1) rules.PlayerKilled(ConnectionToClient);
+        score.UpdateScore(LastHitByID, NetID, 1);
     }
 
     /// <summary>The inventory falls to the ground as a backpack (its own device sends what it carried).</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Vorna.Engine.Core;
 using Vorna.Engine.Input;
+using Vorna.Engine.Interface;
 using Vorna.Game.Net;
 
 namespace Vorna.Game.Characters;
@@ -25,6 +26,8 @@ public sealed class PlayerInputController : Component
     protected override void OnUpdate()
     {
         if (Vorna.IsMobile) return;
+        // Keys typed into a text line (the chat) are letters, not commands.
+        if (World.GetSystem<InterfaceSystem>()?.Focused is InputField) return;
         var input = World.Input;
         if (Vorna.gameManager is { IsPlaying: true })
             Toggle(input, MatchKeys);

@@ -1,7 +1,9 @@
 using System.Numerics;
 using Vorna.Engine.Core;
 using Vorna.Engine.Interface;
+using Vorna.Engine.Rendering;
 using Vorna.Game.Characters;
+using Vorna.Game.Items;
 using Vorna.Game.Match;
 using Vorna.Game.Meta;
 using Vorna.Game.Net;
@@ -9,31 +11,47 @@ using Vorna.Game.Net;
 namespace Vorna.Game.Hud;
 
 /// <summary>
-/// The local player's HUD: its panels ("Win", "Lose", "InGameMenu", ...), the broadcast line, the
-/// processing indicator and the map objects. Registers itself when created.
+/// The local player's HUD: its panels ("Win", "Lose", "InGameMenu", ...), the health and pill bars, the
+/// held weapon's info, the crosshair images, the map, the kill pop-up, the chat, the broadcast line and
+/// the processing indicator. The match elements under <see cref="Canvas"/> show only while the local
+/// character lives. Registers itself when created.
 /// </summary>
 public sealed class PlayerHUDCanvas : PanelsManager
 {
-    public Entity? Map;
+    /// <summary>Seconds an item name stays after the aim leaves it.</summary>
+    public const float InfoHold = 0.1f;
+
+    /// <summary>The match elements; hidden while there is no living local character.</summary>
+    public Rect? Canvas;
+    public Slider? HpDer;
+    public Slider? WaterDer;
+    public Text? HpValue;
+    public Minimap? Map;
     public Entity? MiniMap;
     /// <summary>The take-off countdown's pictures, shown by the battle royale as the seconds run down (spr1 first).</summary>
     public Entity? spr1, spr2, spr3, spr4;
+    public Text? AmmoText;
+    public Image? Crosshair;
+    public Image? CrosshairHit;
+    public Image? CrosshairScope;
+    public Text? GameTime;
+    public Image? ImageDrag;
+    public KillFeedPopup? KillFeed;
+    public Text? Info;
+    public Text? ChatText;
+    public InputField? ChatField;
     /// <summary>Busy indicator shown while the network is hosting, joining or counting down.</summary>
     public Entity? ProcessPopup;
     public Text? CountdownText;
     public Text? AliveText;
     public Text? BroadcastLine;
-    /// <summary>Shows the hint of what the information ray looks at.</summary>
-    public Text? InfoLine;
     /// <summary>The profile panel the HUD refreshes when a game starts.</summary>
     public RukHeadUI? HeadUI;
     /// <summary>The daily coin gift window, offered at creation while today's gift is not taken.</summary>
     public Entity? Vip;
 
-    /// <summary>The hint of what the information ray looks at, for the frame it was shown in.</summary>
-    public string InfoText = "";
-    public Vector3 InfoPosition;
-    public long InfoFrame = -1;
+    public bool isShowinfo;
+    public float timeInfo = float.NegativeInfinity;
 
     public string BroadcastText = "";
     public float BroadcastDuration;
@@ -56,13 +74,22 @@ public sealed class PlayerHUDCanvas : PanelsManager
     /// <summary>Shows a hint about the thing at <paramref name="position"/> (asked every frame while it is looked at).</summary>
     public void ShowInfo(string text, Vector3 position)
     {
-        InfoText = text;
-        InfoPosition = position;
-        InfoFrame = Time.FrameCount;
+        if (!Info.Exists()) return;
+        isShowinfo = true;
+        Info.Entity.SetActive(true);
+        Info.Rect.AnchoredPosition = GetWorldSpaceUIposition(position);
+        Info.Value = RichText.Escape(text);
+        timeInfo = Time.Time;
     }
 
-    /// <summary>The hint shown this frame, empty when nothing is looked at.</summary>
-    public string CurrentInfo => InfoFrame >= Time.FrameCount - 1 ? InfoText : "";
+    /// <summary>The HUD point of a world position from the canvas centre, y up; the centre when there is no camera.</summary>
+    public Vector2 GetWorldSpaceUIposition(Vector3 position)
+    {
+        if (Camera.Main(World) is not { } camera || !Canvas.Exists()) return Vector2.Zero;
+        var v = camera.WorldToViewportPoint(position);
+        var size = Canvas.Size;
+        return new Vector2(v.X * size.X - size.X / 2, size.Y / 2 - v.Y * size.Y);
+    }
 
     public bool IsBroadcasting => BroadcastText.Length > 0 && Time.Time < BroadcastStart + BroadcastDuration;
 
@@ -104,17 +131,24 @@ public sealed class PlayerHUDCanvas : PanelsManager
     {
         if (BroadcastLine.Exists()) BroadcastLine.Value = IsBroadcasting ? BroadcastText : "";
         HoldDailyGiftDuringMatches();
-        if (InfoLine.Exists()) InfoLine.Value = CurrentInfo;
+        if (Info.Exists())
+        {
+            Info.Entity.SetActive(isShowinfo);
+            if (Time.Time >= timeInfo + InfoHold) isShowinfo = false;
+        }
         if (Vorna.playerManager is not { } players) return;
-        var lockMouse = WantsPointerLocked(players);
-        if (MiniMap.Exists()) MiniMap.SetActive(lockMouse);
+        var character = LivingCharacter(players);
+        if (character is not null) ShowCharacter(character);
+        else HideMatchElements();
+        // The pointer is locked exactly while the local character lives and no open panel needs the
+        // pointer, so closing a panel by its key locks it again.
+        var lockMouse = character is not null && !Pages.Any(static p => p.Exists() && p.Entity.ActiveSelf && !p.LockMouse);
+        // The map would cover the scope's view while aiming through it.
+        var scoped = CrosshairScope.Exists() && CrosshairScope.Entity.ActiveSelf;
+        if (MiniMap.Exists()) MiniMap.SetActive(lockMouse && !scoped && Vorna.NetworkGameplay is not { MapEnabled: false });
         MouseLock.MouseLocked = lockMouse;
     }
 
-    /// <summary>
-    /// Every peer, every frame: the pointer is locked exactly while the local character lives and no open
-    /// panel needs the pointer, so closing a panel by its key locks it again.
-    /// </summary>
     /// <summary>An untaken daily gift does not cover a match: it waits and comes back with the menu.</summary>
     private void HoldDailyGiftDuringMatches()
     {
@@ -132,7 +166,40 @@ public sealed class PlayerHUDCanvas : PanelsManager
         }
     }
 
-    private bool WantsPointerLocked(PlayerManager players) =>
-        players.PlayingCharacter is PlayableCharacter { IsAlive: true } character && character.Exists()
-        && !Pages.Any(static p => p.Exists() && p.Entity.ActiveSelf && !p.LockMouse);
+    private static HumanCharacter? LivingCharacter(PlayerManager players) =>
+        players.PlayingCharacter is HumanCharacter { IsAlive: true } character && character.Exists() ? character : null;
+
+    private void ShowCharacter(HumanCharacter character)
+    {
+        if (Canvas.Exists()) Canvas.Entity.SetActive(true);
+        if (Map.Exists()) Map.Player = character.Entity;
+        SetBar(HpDer, character.HP, character.HPmax);
+        SetBar(WaterDer, character.Pill, character.PillMax);
+        if (HpValue.Exists()) HpValue.Value = character.HP.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (AmmoText.Exists())
+            AmmoText.Value = character.GetComponent<CharacterInventory>()?.FPSEquipment is { } held && held.Exists() ? held.Info : "";
+        if (GameTime.Exists()) GameTime.Value = MatchClock(Time.TimeSinceLevelLoad);
+    }
+
+    private void HideMatchElements()
+    {
+        if (Canvas.Exists()) Canvas.Entity.SetActive(false);
+        if (Crosshair.Exists()) Crosshair.Entity.SetActive(false);
+        if (CrosshairHit.Exists()) CrosshairHit.Entity.SetActive(false);
+        if (CrosshairScope.Exists()) CrosshairScope.Entity.SetActive(false);
+    }
+
+    private static void SetBar(Slider? bar, float value, float max)
+    {
+        if (!bar.Exists()) return;
+        bar.MaxValue = Math.Max(1, max);
+        bar.Value = value;
+    }
+
+    /// <summary>Time in the match as minutes and two-digit seconds.</summary>
+    public static string MatchClock(float seconds)
+    {
+        var whole = (int)Math.Max(0, seconds);
+        return (whole / 60).ToString(System.Globalization.CultureInfo.InvariantCulture) + ":" + (whole % 60).ToString("00", System.Globalization.CultureInfo.InvariantCulture);
+    }
 }

@@ -72,7 +72,7 @@ public partial class NetworkGameplayManager : NetBehaviour
         if (IsClient && Vorna.gameManager is { } game) game.GameViewType = View;
         if (!MapEnabled && Vorna.Hud is { } hud)
         {
-            if (hud.Map.Exists()) hud.Map.SetActive(false);
+            if (hud.Map.Exists()) hud.Map.Entity.SetActive(false);
             if (hud.MiniMap.Exists()) hud.MiniMap.SetActive(false);
         }
     }

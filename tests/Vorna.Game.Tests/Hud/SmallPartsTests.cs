@@ -31,9 +31,9 @@ public sealed class SmallPartsTests
         var (map, mini) = p.In(h, () =>
         {
             var hud = Vorna.Hud!;
-            hud.Map = h.World.CreateEntity("Map");
+            hud.Map = h.World.CreateEntity("Map").AddComponent<Minimap>();
             hud.MiniMap = h.World.CreateEntity("MiniMap");
-            return (hud.Map, hud.MiniMap);
+            return (hud.Map.Entity, hud.MiniMap);
         });
         p.StartHost();
         p.Step(2);

@@ -20,12 +20,12 @@ public static class HudBuilder
         // Keys of a match (Escape, N, Tab, E, M and the character's own) are read next to the HUD they toggle.
         e.AddComponent<PlayerInputController>();
         var root = canvas.Rect.Transform;
+        HudMatchLayout.Build(hud, root);
         MobileControls.Build(root);
 
         hud.BroadcastLine = UiKit.Write(UiKit.Centre(root, "Broadcast", 1400, 60, 0, -420), "", 34, TextAlignment.MiddleCenter, UiKit.Accent, bold: true);
         hud.CountdownText = UiKit.Write(UiKit.Centre(root, "Countdown", 800, 120, 0, -250), "", 80, TextAlignment.MiddleCenter, UiKit.Ink, bold: true);
         hud.AliveText = UiKit.Label(root, "Alive", "", 1560, 30, 330, 50, 30, TextAlignment.MiddleRight);
-        hud.InfoLine = UiKit.Write(UiKit.Centre(root, "Info", 900, 90, 0, 150), "", 28, TextAlignment.MiddleCenter, UiKit.Ink, bold: true);
         (hud.spr1, hud.spr2, hud.spr3, hud.spr4) = (CountdownStep(root, 1, "集结"), CountdownStep(root, 2, "检查装备"), CountdownStep(root, 3, "登机"), CountdownStep(root, 4, "起飞"));
 
         var busy = UiKit.Centre(root, "ProcessPopup", 360, 90, 0, 380);
@@ -37,7 +37,7 @@ public static class HudBuilder
         var win = ResultPanel(root, "Win", "大吉大利，今晚吃鸡！", UiKit.Accent);
         var lose = ResultPanel(root, "Lose", "再接再厉！", UiKit.Danger);
         var menu = PauseMenu(root);
-        hud.Pages = [win, lose, menu];
+        hud.Pages = [win, lose, menu, HudPanels.Scoreboard(root), HudPanels.FullMap(root)];
         hud.Vip = MetaWindows.DailyGift(root);
         return hud;
     }

@@ -1,0 +1,107 @@
+using System.Globalization;
+using System.Numerics;
+using Vorna.Engine.Core;
+using Vorna.Engine.Interface;
+using Vorna.Game.Match;
+
+namespace Vorna.Game.Hud;
+
+/// <summary>
+/// The square map of the level: the local player's marker and heading, the safe and the last danger
+/// zone of a shrinking-zone match and the time to the next shrink. The level's picture is laid out with
+/// the world origin at the map's anchor, world +x to the right and +z up.
+/// </summary>
+public sealed class Minimap : Component
+{
+    /// <summary>True: the map slides under a marker held at the anchor; false: the marker moves over the map.</summary>
+    public bool FixedPlayer;
+    /// <summary>World metres the picture covers along world x and world z.</summary>
+    public Vector2 WorldRealSize = new(1000, 1000);
+    public Rect? MiniMap;
+    public Entity? Player;
+    public Rect? SafeArea;
+    public Rect? DeadArea;
+    public Rect? PlayerIndicator;
+    public Text? TimeText;
+    public float MapScale = 1;
+
+    /// <summary>The point of <paramref name="realposition"/> on a map of <paramref name="minimap"/> pixels; height is ignored.</summary>
+    public Vector2 WorldPositionToMap(Vector2 minimap, Vector3 realposition) =>
+        new(realposition.X * minimap.X / WorldRealSize.X, realposition.Z * minimap.Y / WorldRealSize.Y);
+
+    public static float resize(float minimap, float realsize) => minimap / realsize;
+
+    /// <summary>Zooms by <paramref name="zoom"/>; below scale 1 the map returns to scale 1 at the anchor.</summary>
+    public void Zoom(float zoom)
+    {
+        if (!MiniMap.Exists()) return;
+        MapScale += zoom;
+        if (MapScale < 1)
+        {
+            MiniMap.AnchoredPosition = Vector2.Zero;
+            MapScale = 1;
+        }
+        MiniMap.LocalScale = new Vector2(MapScale, MapScale);
+    }
+
+    /// <summary>
+    /// Minutes and seconds without leading zeros (125 s reads "2:5"); the seconds are rounded half to even
+    /// after the minutes are taken, so 59.6 s reads "0:60".
+    /// </summary>
+    public static string ZoneTimeText(float seconds)
+    {
+        var minutes = MathF.Floor(seconds / 60f);
+        var rest = MathF.Round(seconds % 60f, MidpointRounding.ToEven);
+        return minutes.ToString(CultureInfo.InvariantCulture) + ":" + rest.ToString(CultureInfo.InvariantCulture);
+    }
+
+    protected override void OnEnable()
+    {
+        if (Vorna.levelManager?.GetCurrentLevel() is not { } level) return;
+        if (MiniMap.Exists() && MiniMap.GetComponent<RawImage>() is { } picture) picture.Texture = level.Minimap;
+        WorldRealSize = new Vector2(level.MinimapSize, level.MinimapSize);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Vorna.NetworkGameplay is not { } rules) return;
+        if (rules is IShrinkingZone zone)
+        {
+            if (TimeText.Exists()) TimeText.Value = ZoneTimeText(zone.GetTimeToNextArea());
+            PlaceZone(SafeArea, zone.safeArea);
+            PlaceZone(DeadArea, zone.lastDeadArea);
+        }
+        else
+        {
+            if (SafeArea.Exists()) SafeArea.Entity.SetActive(false);
+            if (DeadArea.Exists()) DeadArea.Entity.SetActive(false);
+        }
+        if (!Player.Exists() && Vorna.playerManager?.PlayingCharacter is { } character && character.Exists()) Player = character.Entity;
+        if (!MiniMap.Exists() || !PlayerIndicator.Exists() || !Player.Exists()) return;
+        var size = MiniMap.Size;
+        var position = Player.Transform.Position;
+        if (FixedPlayer)
+        {
+            MiniMap.AnchoredPosition = WorldPositionToMap(-size, position);
+            PlayerIndicator.AnchoredPosition = Vector2.Zero;
+        }
+        else
+        {
+            PlayerIndicator.AnchoredPosition = WorldPositionToMap(size, position);
+        }
+        if (PlayerIndicator.GetComponent<RawImage>() is { } marker) marker.RotationDegrees = Heading.Of(Player.Transform);
+    }
+
+    private void PlaceZone(Rect? marker, Entity? area)
+    {
+        if (!marker.Exists()) return;
+        if (area.Exists() && MiniMap.Exists())
+        {
+            var size = MiniMap.Size;
+            var scale = area.Transform.LocalScale;
+            marker.AnchoredPosition = WorldPositionToMap(size, area.Transform.Position);
+            marker.SizeDelta = new Vector2(size.X / WorldRealSize.X * scale.X, size.Y / WorldRealSize.Y * scale.Z);
+        }
+        marker.Entity.SetActive(area.Exists() && area.ActiveInHierarchy);
+    }
+}
