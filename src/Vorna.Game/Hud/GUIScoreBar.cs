@@ -8,14 +8,14 @@ namespace Vorna.Game.Hud;
 /// <summary>A player's row of the scoreboard: name, kills and deaths, refreshed every frame.</summary>
 public sealed class GUIScoreBar : Component
 {
-    public Text? Name;
+    public Text? NameText;
     public Text? Kills;
     public Text? Deads;
     public PlayerData Player;
 
     protected override void OnUpdate()
     {
-        if (Name.Exists()) Name.Value = RichText.Escape(Player.Name);
+        if (NameText.Exists()) NameText.Value = RichText.Escape(Player.Name);
         if (Kills.Exists()) Kills.Value = Player.Score.ToString(CultureInfo.InvariantCulture);
         if (Deads.Exists()) Deads.Value = Player.Dead.ToString(CultureInfo.InvariantCulture);
     }

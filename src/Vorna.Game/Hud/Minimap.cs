@@ -29,7 +29,7 @@ public sealed class Minimap : Component
     public Vector2 WorldPositionToMap(Vector2 minimap, Vector3 realposition) =>
         new(realposition.X * minimap.X / WorldRealSize.X, realposition.Z * minimap.Y / WorldRealSize.Y);
 
-    public static float resize(float minimap, float realsize) => minimap / realsize;
+    public static float Resize(float minimap, float realsize) => minimap / realsize;
 
     /// <summary>Zooms by <paramref name="zoom"/>; below scale 1 the map returns to scale 1 at the anchor.</summary>
     public void Zoom(float zoom)

@@ -39,7 +39,7 @@ public static class HudPanels
             var row = UiKit.Place(parent, "Player", 0, 0, 820, 44);
             UiKit.Paint(row, UiKit.SheetLight, UiKit.Rounded).PointerTarget = false;
             var bar = row.Entity.AddComponent<GUIScoreBar>();
-            bar.Name = UiKit.Label(row.Transform, "Name", "", 20, 0, 440, 44, 26);
+            bar.NameText = UiKit.Label(row.Transform, "Name", "", 20, 0, 440, 44, 26);
             bar.Kills = UiKit.Label(row.Transform, "Kills", "", 480, 0, 140, 44, 26, TextAlignment.MiddleCenter, UiKit.Ink, bold: true);
             bar.Deads = UiKit.Label(row.Transform, "Deads", "", 640, 0, 140, 44, 26, TextAlignment.MiddleCenter);
             return bar;
