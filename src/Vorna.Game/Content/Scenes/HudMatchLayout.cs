@@ -150,7 +150,14 @@ public static class HudMatchLayout
 
     private static string Cardinal(int degrees) => (degrees / 45) switch
     {
-        0 => "北", 1 => "东北", 2 => "东", 3 => "东南", 4 => "南", 5 => "西南", 6 => "西", _ => "西北",
+        0 => "北",
+        1 => "东北",
+        2 => "东",
+        3 => "东南",
+        4 => "南",
+        5 => "西南",
+        6 => "西",
+        _ => "西北",
     };
 
     private static void KillFeed(Transform t)
