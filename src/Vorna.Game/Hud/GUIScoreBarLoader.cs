@@ -6,8 +6,9 @@ using Vorna.Game.Match;
 namespace Vorna.Game.Hud;
 
 /// <summary>
-/// The scoreboard: for each named team a team row, then its players with kills and deaths; players of a
-/// missing or empty team are left off. Redrawn each time it is shown, the numbers kept fresh while open.
+/// The scoreboard: for each named team a team row, then its players with kills and deaths; players
+/// without a team (every player of a free-for-all) come last under <see cref="SoloTeam"/>; players of a
+/// team missing from the list are left off. Redrawn each time it is shown, the numbers kept fresh while open.
 /// </summary>
 public sealed class GUIScoreBarLoader : Component
 {
@@ -17,6 +18,8 @@ public sealed class GUIScoreBarLoader : Component
     /// <summary>Makes a team row showing the given name.</summary>
     public Func<Transform, string, Rect>? TeamRow;
     public float RowHeight = 48;
+    /// <summary>The heading of the players who play for no team.</summary>
+    public string SoloTeam = "个人";
 
     private readonly List<(GUIScoreBar Row, int Id)> _players = new();
 
@@ -28,13 +31,13 @@ public sealed class GUIScoreBarLoader : Component
         foreach (var child in Canvas.Transform.Children.ToList()) World.Destroy(child.Entity);
         _players.Clear();
         var n = 0;
-        foreach (var team in players.TeamsList)
+        foreach (var team in players.TeamsList.Where(static t => t.Length > 0).Append(""))
         {
-            if (team.Length == 0) continue;
-            Place(TeamRow(Canvas.Transform, RichText.Escape(team)), n++);
-            foreach (var p in players.PlayerList)
+            var members = players.PlayerList.Where(p => p.Team == team).ToList();
+            if (team.Length == 0 && members.Count == 0) continue;
+            Place(TeamRow(Canvas.Transform, team.Length == 0 ? SoloTeam : RichText.Escape(team)), n++);
+            foreach (var p in members)
             {
-                if (p.Team != team) continue;
                 var row = PlayerRow(Canvas.Transform);
                 row.Player = p;
                 _players.Add((row, p.ID));

@@ -31,6 +31,8 @@ public static class HudMatchLayout
         hud.Crosshair = Picture(UiKit.Centre(root, "Crosshair", 56, 56), HudArt.Crosshair);
         hud.CrosshairHit = Picture(UiKit.Centre(root, "CrosshairHit", 64, 64), HudArt.HitMarker);
         hud.CrosshairHit.Entity.SetActive(false);
+        // The kill feed stays up for a player who has just died, so he sees who killed him.
+        KillFeed(root);
 
         var match = UiKit.Fill(root, "Match");
         hud.Canvas = match;
@@ -39,7 +41,6 @@ public static class HudMatchLayout
         hud.AmmoText = UiKit.Write(Pin(t, "Ammo", new(1, 0), new(-Margin, Margin), new(420, 90)), "", 44, TextAlignment.LowerRight, UiKit.Ink, bold: true);
         Minimap(hud, t);
         Compass(t);
-        KillFeed(t);
         hud.KillFeed = KillPopup(t);
         Chat(hud, t);
         hud.Info = UiKit.Write(UiKit.Centre(t, "Info", 520, 90), "", 26, TextAlignment.MiddleCenter, UiKit.Ink);
