@@ -8,6 +8,8 @@ using Vorna.Game.Content;
 using Vorna.Game.Content.Levels;
 using Vorna.Game.Content.Scenes;
 using Vorna.Game.Core;
+using Vorna.Game.Content.Items;
+using Vorna.Game.Items;
 using Vorna.Game.Match;
 
 namespace Vorna.Game.Hud;
@@ -67,6 +69,7 @@ public static class HudScreens
         game.IsBattleStart = true;
         Vorna.gameManager = game;
         Vorna.playerManager = managers.AddComponent<PlayerManager>();
+        Vorna.itemManager = managers.AddComponent(new ItemManager { ItemsList = ItemCatalogue.Definitions() });
         var levels = managers.AddComponent<LevelManager>();
         levels.LevelPresets = GameContent.Levels(world);
         levels.currentLevel = LevelScenes.Sandbox;

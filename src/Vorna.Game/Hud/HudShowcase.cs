@@ -3,6 +3,8 @@ using Vorna.Engine.Core;
 using Vorna.Engine.Net;
 using Vorna.Engine.Physics;
 using Vorna.Game.Characters;
+using Vorna.Game.Content.Items;
+using Vorna.Game.Items;
 using Vorna.Game.Match;
 
 namespace Vorna.Game.Hud;
@@ -11,13 +13,14 @@ namespace Vorna.Game.Hud;
 internal sealed class HudShowcase : Component
 {
     private const string Rules = "HudShowcaseRules";
+    /// <summary>Frame the state is staged in: late, so the timed rows are still up when a screenshot is taken some frames on.</summary>
+    public const int StageFrame = 100;
 
     public HudStage Stage;
 
     private HudShowcaseRules? _rules;
     private CharacterSystem? _own;
     private int _frames;
-    private Crosshair? _crosshair;
 
     protected override void OnUpdate()
     {
@@ -27,14 +30,10 @@ internal sealed class HudShowcase : Component
         if (!_own.Exists() || _rules is null) return;
         if (hud.AliveText.Exists()) hud.AliveText.Value = "存活 37 / 50";
         _frames++;
-        if (_frames == 20) Stage1(hud);
-        if (Stage == HudStage.Hit && hud.CrosshairHit.Exists() && _crosshair.Exists())
-        {
-            _crosshair.CrosshairImg = hud.Crosshair?.Sprite;
-            _crosshair.CrosshairHit = hud.CrosshairHit.Sprite;
-            _crosshair.timeTemp = Time.Time;
-            _crosshair.Apply(hud.Crosshair, hud.CrosshairScope, hud.CrosshairHit, zooming: false, Time.Time);
-        }
+        if (_frames == 5) Arm(_own);
+        if (_frames == StageFrame) Stage1(hud);
+        // A hit the local player dealt, as a hit box reports it, every frame so the marker is up at the shot.
+        if (Stage == HudStage.Hit && _frames > StageFrame) Crosshair.OnHitDealt(_own.NetID);
     }
 
     private void Spawn(NetSystem net)
@@ -51,16 +50,29 @@ internal sealed class HudShowcase : Component
         var body = World.Instantiate(template, ground, Rotations.Yaw(60));
         _own = body.GetComponent<CharacterSystem>()!;
         _own.UserName = "玩家";
+        _own.UserID = Vorna.gameManager!.UserID;
         var owner = net.LocalConnection!;
         _own.NetID = owner.ConnectionId;
+        Vorna.gameManager!.PlayerNetID = owner.ConnectionId;
         net.AddPlayerForConnection(owner, body, 1);
 
-        _crosshair = AddComponent<Crosshair>();
         var players = _rules.playersManager!;
         players.UpdatePlayerInfo(owner.ConnectionId, 0, 0, "玩家", "蓝队", "", true);
         players.UpdatePlayerInfo(101, 0, 0, "Mia", "蓝队", "", true);
         players.UpdatePlayerInfo(102, 0, 0, "林小虎", "红队", "", true);
         players.UpdatePlayerInfo(103, 0, 0, "Oskar_Lindqvist", "红队", "", true);
+    }
+
+    /// <summary>A rifle in hand with a few magazines, granted and taken up as play does.</summary>
+    private static void Arm(CharacterSystem own)
+    {
+        var gun = ItemCatalogue.Get("rifle");
+        var ammo = ((FPSWeaponEquipment)gun.ItemFPS!).ItemUsed!;
+        var inventory = own.GetComponent<CharacterInventory>()!;
+        inventory.Ledger.Grant(gun.ItemID, 1);
+        inventory.Ledger.Grant(ammo.ItemID, 90);
+        inventory.AddItemByItemData(gun, 1, -1, 0);
+        inventory.AddItemByItemData(ammo, 90, -1, 1);
     }
 
     private Entity Zone(string name, Vector3 centre, float size)
@@ -78,7 +90,7 @@ internal sealed class HudShowcase : Component
         switch (Stage)
         {
             case HudStage.Hit:
-                _own.ApplyDamage(35, Vector3.UnitX, 102, 0);
+                _own.ApplyDamage(35, Vector3.UnitX, 102, 9);
                 break;
             case HudStage.Kill:
                 score.CmdScoreUpdate(103, 101, 1);

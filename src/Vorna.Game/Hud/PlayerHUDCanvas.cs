@@ -40,6 +40,8 @@ public sealed class PlayerHUDCanvas : PanelsManager
     public Text? Info;
     public Text? ChatText;
     public InputField? ChatField;
+    /// <summary>Gives a held weapon without one its crosshair, scope and hit marker; the pictures belong to the HUD's look.</summary>
+    public Action<FPSWeaponEquipment>? DressWeapon;
     /// <summary>Busy indicator shown while the network is hosting, joining or counting down.</summary>
     public Entity? ProcessPopup;
     public Text? CountdownText;
@@ -176,8 +178,16 @@ public sealed class PlayerHUDCanvas : PanelsManager
         SetBar(HpDer, character.HP, character.HPmax);
         SetBar(WaterDer, character.Pill, character.PillMax);
         if (HpValue.Exists()) HpValue.Value = character.HP.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (AmmoText.Exists())
-            AmmoText.Value = character.GetComponent<CharacterInventory>()?.FPSEquipment is { } held && held.Exists() ? held.Info : "";
+        var held = character.GetComponent<CharacterInventory>()?.FPSEquipment;
+        if (!held.Exists()) held = null;
+        if (AmmoText.Exists()) AmmoText.Value = held?.Info ?? "";
+        if (held is FPSWeaponEquipment gun && gun.GetComponent<Crosshair>() is null) DressWeapon?.Invoke(gun);
+        if (held?.GetComponent<Crosshair>() is null)
+        {
+            // Bare hands and tools aim at nothing: only a weapon's crosshair shows.
+            if (Crosshair.Exists()) Crosshair.Entity.SetActive(false);
+            if (CrosshairScope.Exists()) CrosshairScope.Entity.SetActive(false);
+        }
         if (GameTime.Exists()) GameTime.Value = MatchClock(Time.TimeSinceLevelLoad);
     }
 

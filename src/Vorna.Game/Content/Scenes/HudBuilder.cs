@@ -20,13 +20,14 @@ public static class HudBuilder
         // Keys of a match (Escape, N, Tab, E, M and the character's own) are read next to the HUD they toggle.
         e.AddComponent<PlayerInputController>();
         var root = canvas.Rect.Transform;
-        HudMatchLayout.Build(hud, root);
         MobileControls.Build(root);
 
         hud.BroadcastLine = UiKit.Write(UiKit.Centre(root, "Broadcast", 1400, 60, 0, -420), "", 34, TextAlignment.MiddleCenter, UiKit.Accent, bold: true);
         hud.CountdownText = UiKit.Write(UiKit.Centre(root, "Countdown", 800, 120, 0, -250), "", 80, TextAlignment.MiddleCenter, UiKit.Ink, bold: true);
         hud.AliveText = UiKit.Label(root, "Alive", "", 1560, 30, 330, 50, 30, TextAlignment.MiddleRight);
         (hud.spr1, hud.spr2, hud.spr3, hud.spr4) = (CountdownStep(root, 1, "集结"), CountdownStep(root, 2, "检查装备"), CountdownStep(root, 3, "登机"), CountdownStep(root, 4, "起飞"));
+
+        HudMatchLayout.Build(hud, root);
 
         var busy = UiKit.Centre(root, "ProcessPopup", 360, 90, 0, 380);
         UiKit.Paint(busy, UiKit.Sheet, UiKit.Rounded);

@@ -4,6 +4,7 @@ using Vorna.Engine.Interface;
 using Vorna.Engine.Rendering;
 using Vorna.Game.Content.Ui;
 using Vorna.Game.Hud;
+using Vorna.Game.Items;
 using Vorna.Game.Match;
 
 namespace Vorna.Game.Content.Scenes;
@@ -28,9 +29,10 @@ public static class HudMatchLayout
 
         hud.CrosshairScope = Picture(UiKit.Fill(root, "CrosshairScope"), HudArt.Scope);
         hud.CrosshairScope.Entity.SetActive(false);
-        hud.Crosshair = Picture(UiKit.Centre(root, "Crosshair", 56, 56), HudArt.Crosshair);
-        hud.CrosshairHit = Picture(UiKit.Centre(root, "CrosshairHit", 64, 64), HudArt.HitMarker);
+        hud.Crosshair = Picture(UiKit.Centre(root, "Crosshair", 64, 64), HudArt.Crosshair);
+        hud.CrosshairHit = Picture(UiKit.Centre(root, "CrosshairHit", 72, 72), HudArt.HitMarker);
         hud.CrosshairHit.Entity.SetActive(false);
+        hud.DressWeapon = DressWeapon;
         // The kill feed stays up for a player who has just died, so he sees who killed him.
         KillFeed(root);
 
@@ -45,6 +47,15 @@ public static class HudMatchLayout
         Chat(hud, t);
         hud.Info = UiKit.Write(UiKit.Centre(t, "Info", 520, 90), "", 26, TextAlignment.MiddleCenter, UiKit.Ink);
         hud.Info.Entity.SetActive(false);
+    }
+
+    /// <summary>Every gun gets the crosshair and the hit marker; a gun that hides itself while zoomed looks through the scope.</summary>
+    private static void DressWeapon(FPSWeaponEquipment gun)
+    {
+        var crosshair = gun.AddComponent<Crosshair>();
+        crosshair.CrosshairImg = HudArt.Crosshair;
+        crosshair.CrosshairHit = HudArt.HitMarker;
+        crosshair.CrosshairZoomImg = gun.HideWhenZoom ? HudArt.Scope : null;
     }
 
     /// <summary>An element pinned at <paramref name="anchor"/> (0..1 from the bottom-left) with its pivot on the same point.</summary>
@@ -111,7 +122,10 @@ public static class HudMatchLayout
         arrow.Texture = HudArt.Arrow;
         arrow.PointerTarget = false;
         map.PlayerIndicator = marker;
-        map.TimeText = UiKit.Write(Pin(t, "ZoneTime", new(1, 1), new(-Margin, -Margin - MapSize - 18), new(MapSize + 12, 36)), "", 24, TextAlignment.MiddleRight, UiKit.Ink);
+        var zoneTime = Pin(t, "ZoneTime", new(1, 1), new(-Margin, -Margin - MapSize - 20), new(200, 40));
+        UiKit.Paint(zoneTime, UiKit.Sheet, UiKit.Rounded);
+        UiKit.Label(zoneTime.Transform, "Label", "缩圈", 12, 0, 80, 40, 22, TextAlignment.MiddleLeft, UiKit.Muted);
+        map.TimeText = UiKit.Label(zoneTime.Transform, "Time", "", 80, 0, 108, 40, 26, TextAlignment.MiddleRight, UiKit.Accent, bold: true);
         hud.Map = map;
         hud.MiniMap = frame.Entity;
         hud.GameTime = UiKit.Write(Pin(t, "GameTime", new(1, 1), new(-Margin - MapSize - 30, -Margin), new(220, 40)), "", 26, TextAlignment.MiddleRight, UiKit.Muted);
@@ -163,7 +177,7 @@ public static class HudMatchLayout
 
     private static void KillFeed(Transform t)
     {
-        var anchor = Pin(t, "KillFeed", new(1, 1), new(-Margin, -Margin - MapSize - 64), new(1, 1));
+        var anchor = Pin(t, "KillFeed", new(1, 1), new(-Margin, -Margin - MapSize - 76), new(1, 1));
         var feed = anchor.Entity.AddComponent<GUIKillBadgeManager>();
         feed.RowSize = new Vector2(560, 44);
         feed.killBadge = parent =>
@@ -171,7 +185,7 @@ public static class HudMatchLayout
             var row = UiKit.Centre(parent, "KillRow", 560, 40);
             UiKit.Paint(row, new Color(12, 18, 28, 170), UiKit.Rounded).PointerTarget = false;
             var badge = row.Entity.AddComponent<GUIKillBadge>();
-            badge.KillText = UiKit.Write(UiKit.Fill(row.Transform, "Text", 6), "", 24, TextAlignment.MiddleRight, UiKit.Ink);
+            badge.KillText = UiKit.Write(UiKit.Place(row.Transform, "Text", 14, 0, 532, 40), "", 24, TextAlignment.MiddleRight, UiKit.Ink);
             badge.KillText.Truncate = true;
             badge.KillText.Wrap = false;
             return badge;

@@ -15,7 +15,8 @@ public static class HudPanels
     public static PanelInstance Scoreboard(Transform root)
     {
         var panel = UiKit.Centre(root, "Scoreboard", 900, 640);
-        UiKit.Paint(panel, UiKit.Sheet, UiKit.Rounded);
+        // Nearly opaque: the board is read over the kill pop-up and the feed.
+        UiKit.Paint(panel, UiKit.Sheet with { A = 248 }, UiKit.Rounded);
         var t = panel.Transform;
         UiKit.Label(t, "Title", "计分板", 0, 16, 900, 60, 40, TextAlignment.MiddleCenter, UiKit.Ink, bold: true);
         UiKit.Label(t, "NameHead", "玩家", 60, 84, 420, 40, 24, TextAlignment.MiddleLeft, UiKit.Muted);

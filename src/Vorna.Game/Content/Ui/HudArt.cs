@@ -12,10 +12,10 @@ public static class HudArt
     public static Sprite Crosshair => _crosshair ??= new Sprite(ProceduralSprites.Paint(64, 64, (x, y) =>
     {
         float dx = MathF.Abs(x - 32), dy = MathF.Abs(y - 32);
-        var tick = (dx < 1.6f && dy is > 8 and < 22) || (dy < 1.6f && dx is > 8 and < 22);
-        var dot = dx * dx + dy * dy < 4;
-        var edge = (dx < 2.8f && dy is > 7 and < 23) || (dy < 2.8f && dx is > 7 and < 23) || dx * dx + dy * dy < 9;
-        return tick || dot ? new Color(255, 255, 255, 235) : edge ? new Color(0, 0, 0, 140) : Color.Clear;
+        var tick = (dx < 2.2f && dy is > 8 and < 24) || (dy < 2.2f && dx is > 8 and < 24);
+        var dot = dx * dx + dy * dy < 5;
+        var edge = (dx < 4f && dy is > 6.5f and < 25.5f) || (dy < 4f && dx is > 6.5f and < 25.5f) || dx * dx + dy * dy < 12;
+        return tick || dot ? new Color(255, 255, 255, 240) : edge ? new Color(0, 0, 0, 190) : Color.Clear;
     }, "hud-crosshair"));
 
     /// <summary>Four diagonal strokes, red, around the centre.</summary>
