@@ -5,10 +5,10 @@ using Vorna.Engine.Net;
 using Vorna.Engine.Physics;
 using Vorna.Game.Characters;
 using Vorna.Game.Content;
+using Vorna.Game.Content.Items;
 using Vorna.Game.Content.Levels;
 using Vorna.Game.Content.Scenes;
 using Vorna.Game.Core;
-using Vorna.Game.Content.Items;
 using Vorna.Game.Items;
 using Vorna.Game.Match;
 
