@@ -18,7 +18,11 @@ public sealed class Entity : EngineObject
         Transform = new Transform(this);
     }
 
+    private static int _lastInstanceId;
+
     public World World { get; }
+    /// <summary>A number unique to this entity in the process, for texts that name it to a host outside the game.</summary>
+    public int InstanceId { get; } = Interlocked.Increment(ref _lastInstanceId);
     public string Name { get; set; }
     public string Tag { get; set; } = Untagged;
     public Transform Transform { get; }

@@ -24,6 +24,9 @@ public static class MetaScreens
     [Screen("meta-skins", "The character window: the skin strip with prices and the coin balance")]
     public static void Skins(World w) => Open(w, static main => main.ShowCharacter());
 
+    [Screen("meta-advert", "The desktop's rewarded-advert stand-in, opened by the main screen's advert button")]
+    public static void Advert(World w) => Open(w, static _ => Net.MainMenuManager.menu?.GiftClick());
+
     [Screen("meta-lottery", "The lottery window, its draw started")]
     public static void Lottery(World w) => Open(w, static main =>
     {

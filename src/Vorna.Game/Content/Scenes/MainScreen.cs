@@ -3,8 +3,10 @@ using Vorna.Engine.Audio;
 using Vorna.Engine.Core;
 using Vorna.Engine.Interface;
 using Vorna.Engine.Rendering;
+using Vorna.Game.Bridges;
 using Vorna.Game.Content.Ui;
 using Vorna.Game.Meta;
+using Vorna.Game.Net;
 
 namespace Vorna.Game.Content.Scenes;
 
@@ -45,6 +47,7 @@ public static class MainScreen
         Tabs(panel.Transform, layout);
         Promo(panel.Transform);
         life.Gift = Gift(panel.Transform, manager);
+        Compliance(t);
         main.planeCharacter = MetaWindows.SkinStrip(t, main.UpdateUI).Entity;
 
         var shop = MetaWindows.HeadShop(t, manager.ShowMain);
@@ -87,6 +90,37 @@ public static class MainScreen
         gift.PointerTarget = true;
         gift.Entity.AddComponent<Button>().OnClick.AddListener(manager.ShowLottery);
         return gift;
+    }
+
+    /// <summary>The store-compliance buttons and the age notice; which of them show depends on the store.</summary>
+    private static void Compliance(Transform t)
+    {
+        var root = UiKit.Fill(t, "PlatformButtons");
+        var r = root.Transform;
+        var buttons = root.Entity.AddComponent<PlatformButtons>();
+        var advert = UiKit.Button(r, "ADButton", "看视频领金币", static () => MainMenuManager.menu?.GiftClick(), 1640, 590, 150, 84, primary: true, size: 22);
+        buttons.ADButton = [advert.Entity];
+        var advertHw = UiKit.Button(r, "ADButtonHw", "看视频领金币", static () => MainMenuManager.menu?.GiftClick(), 1640, 590, 150, 84, primary: true, size: 22);
+        buttons.ADButton_hw = [advertHw.Entity];
+        MetaWindows.Unbound(r, "PA", "隐私协议", 560, 980, 180, 64, size: 26);
+        MetaWindows.Unbound(r, "CCTS", "适龄提示", 760, 980, 180, 64, size: 26);
+        MetaWindows.Unbound(r, "More", "更多游戏", 960, 980, 180, 64, size: 26);
+        var age = UiKit.Label(r, "AgeImage", "12+", 1500, 40, 110, 90, 44, TextAlignment.MiddleCenter, UiKit.Good, bold: true);
+        UiKit.Paint(UiKit.Fill(age.Transform, "Frame"), new Color(90, 200, 120, 60), UiKit.Rounded);
+        UiKit.Label(r, "CC", "CADPA", 1500, 134, 110, 30, 20, TextAlignment.MiddleCenter, UiKit.Muted);
+
+        var agePanel = UiKit.Fill(r, "AgePanel");
+        UiKit.Paint(agePanel, new Color(0, 0, 0, 150));
+        var card = UiKit.Centre(agePanel.Transform, "Panel", 1000, 600);
+        UiKit.Paint(card, UiKit.Sheet, UiKit.Rounded);
+        UiKit.Label(card.Transform, "Title", "适龄提示", 0, 24, 1000, 70, 44, TextAlignment.MiddleCenter, UiKit.Accent, bold: true);
+        var scroll = UiKit.Place(card.Transform, "Scroll View", 60, 110, 880, 360);
+        var viewport = UiKit.Fill(scroll.Transform, "Viewport");
+        var content = UiKit.Fill(viewport.Transform, "Content");
+        var text = UiKit.Label(content.Transform, "Text", "", 0, 0, 880, 360, 30, TextAlignment.UpperLeft, UiKit.Ink);
+        text.Wrap = true;
+        UiKit.Button(card.Transform, "Close", "我知道了", () => agePanel.Entity.SetActive(false), 380, 496, 240, 80, primary: true);
+        agePanel.Entity.SetActive(false);
     }
 
     private static Transform Slot(Transform parent, string name, float x, float y)

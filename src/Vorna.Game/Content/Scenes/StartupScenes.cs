@@ -65,6 +65,7 @@ public static class StartupScenes
         root.AddComponent(new RukHeadManager { headPresets = HeadCatalogue.Heads() });
         Music(w, root);
         root.AddComponent(new Ora_PopManager { pfPop = MetaWindows.Pop() });
+        DesktopHostActivity.Install(w);
         root.AddComponent<AdMander>();
         root.AddComponent(new StyleManager { Skins = [MenuSkin()] });
         HudBuilder.Build(w, root.Transform);
