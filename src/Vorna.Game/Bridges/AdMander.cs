@@ -69,7 +69,7 @@ public sealed class AdMander : Component
     }
 
     /// <summary>The host's answer to a watched video: pays the reward named by the request text once.</summary>
-    [Message]
+    [Message(MessageNames.RewardCallBack)]
     public void RewardCallBack(string objectName)
     {
         var parts = objectName.Split(',');
@@ -87,7 +87,7 @@ public sealed class AdMander : Component
         target.SendMessage(parts[1], param);
     }
 
-    [Message]
+    [Message(MessageNames.PlatformChangeCallBack)]
     public void PlatformChangeCallBack(string name)
     {
         Log.Info(LogTag, "----切换平台至：" + name + "----");
@@ -95,10 +95,10 @@ public sealed class AdMander : Component
         foreach (var handler in platformChangeAction.ToArray()) handler(name);
     }
 
-    [Message]
+    [Message(MessageNames.PAChangeCallBack)]
     public void PAChangeCallBack(string url) => PAURL = url;
 
-    [Message]
+    [Message(MessageNames.AgeTextCallBack)]
     public void AgeTextCallBack(string text)
     {
         foreach (var handler in ageTextAction.ToArray()) handler(text);

@@ -1,5 +1,6 @@
 using Vorna.Engine.Core;
 using Vorna.Engine.Platform;
+using Vorna.Game.Core;
 
 namespace Vorna.Game.Bridges;
 
@@ -36,11 +37,14 @@ public sealed class DesktopHostActivity(World world, HostActivityBridge bridge, 
             case "ShowReward":
                 RewardedAdvertPanel.Open(world, _target, text);
                 break;
+            case "ChangePA":
+                bridge.Post(_target, MessageNames.PAChangeCallBack, AdMander.DefaultPrivacyUrl);
+                break;
             case "ChangePlatform":
-                bridge.Post(_target, "PlatformChangeCallBack", store);
+                bridge.Post(_target, MessageNames.PlatformChangeCallBack, store);
                 break;
             case "BtnClick" when text == "ChangeAgeText":
-                bridge.Post(_target, "AgeTextCallBack", AgeNotice);
+                bridge.Post(_target, MessageNames.AgeTextCallBack, AgeNotice);
                 break;
         }
     }

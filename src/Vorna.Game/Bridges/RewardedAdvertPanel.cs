@@ -2,6 +2,7 @@ using System.Globalization;
 using Vorna.Engine.Core;
 using Vorna.Engine.Interface;
 using Vorna.Engine.Platform;
+using Vorna.Game.Core;
 using Vorna.Engine.Rendering;
 using Vorna.Game.Content.Ui;
 
@@ -45,7 +46,7 @@ public sealed class RewardedAdvertPanel : Component
     public void Finish()
     {
         if (Left > 0) return;
-        World.GetSystem<HostActivityBridge>()?.Post(Target, "RewardCallBack", Request);
+        World.GetSystem<HostActivityBridge>()?.Post(Target, MessageNames.RewardCallBack, Request);
         World.Destroy(Entity);
     }
 

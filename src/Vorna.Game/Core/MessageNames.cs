@@ -44,4 +44,10 @@ public static class MessageNames
 
     // The rewarded-video callback of the ad bridge.
     public const string GiftVideoCallBack = "GiftVideo_CallBack";
+
+    // The host activity's callbacks to the ad bridge.
+    public const string RewardCallBack = "RewardCallBack";
+    public const string PlatformChangeCallBack = "PlatformChangeCallBack";
+    public const string PAChangeCallBack = "PAChangeCallBack";
+    public const string AgeTextCallBack = "AgeTextCallBack";
 }
