@@ -2,9 +2,9 @@ using System.Globalization;
 using Vorna.Engine.Core;
 using Vorna.Engine.Interface;
 using Vorna.Engine.Platform;
-using Vorna.Game.Core;
 using Vorna.Engine.Rendering;
 using Vorna.Game.Content.Ui;
+using Vorna.Game.Core;
 
 namespace Vorna.Game.Bridges;
 
