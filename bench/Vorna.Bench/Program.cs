@@ -28,6 +28,7 @@ internal static class Program
         new Vehicles.VehiclesBenchmark(),
         new Net.FloodBenchmark(),
         new Items.LootBenchmark(),
+        new AI.OpponentsBenchmark(),
     };
 
     private static int Main(string[] args)

@@ -105,7 +105,10 @@ public sealed class AICharacterShooterNav : NetBehaviour
         }
     }
 
-    protected override void OnUpdate()
+    protected override void OnUpdate() => Think();
+
+    /// <summary>The server's step of this frame: a decision when one is due, the burst, turning and walking.</summary>
+    public void Think()
     {
         if (!character.Exists() || !IsServer || !character.IsAlive) return;
         currentDistanceWeapon = MathF.Min(character.PrimaryWeaponDistance, DistanceAttack);
