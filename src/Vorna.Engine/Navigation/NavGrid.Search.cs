@@ -115,10 +115,12 @@ public sealed partial class NavGrid
             if (h < bestH) { bestH = h; reached = cur; }
             if (cur == goal) { LastExpansions = expansions; return true; }
             if (++expansions > MaxExpansions) break;
+            var links = _links[cur];
             for (var d = 0; d < 8; d++)
             {
-                var n = Neighbour(cx, cz, d);
-                if (n < 0 || _stamp[n] == -gen) continue;
+                if ((links & (1 << d)) == 0) continue;
+                var n = cur + _offsets[d];
+                if (_stamp[n] == -gen) continue;
                 var step = (d < 4 ? 1f : Sqrt2) * CellSize;
                 var rise = MathF.Abs(_height[n] - _height[cur]);
                 var g = _g[cur] + step + rise;

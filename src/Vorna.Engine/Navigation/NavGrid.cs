@@ -14,6 +14,9 @@ public sealed partial class NavGrid
     private readonly float[] _height;
     private readonly bool[] _walkable;
     private readonly int[] _region;
+    // Bit d set: the step in direction d leads to a walkable neighbour (worked out once in Finish for the search).
+    private readonly byte[] _links;
+    private readonly int[] _offsets;
 
     public NavGrid(Vector2 origin, int width, int depth, NavBakeSettings settings)
     {
@@ -24,6 +27,8 @@ public sealed partial class NavGrid
         _height = new float[Width * Depth];
         _walkable = new bool[Width * Depth];
         _region = new int[Width * Depth];
+        _links = new byte[Width * Depth];
+        _offsets = Directions.Select(d => d.Item2 * Width + d.Item1).ToArray();
         InitSearch();
     }
 
@@ -84,6 +89,14 @@ public sealed partial class NavGrid
     /// <summary>Labels connected regions so that impossible searches end at once.</summary>
     public void Finish()
     {
+        for (var i = 0; i < _links.Length; i++)
+        {
+            byte links = 0;
+            if (_walkable[i])
+                for (var d = 0; d < 8; d++)
+                    if (Neighbour(i % Width, i / Width, d) >= 0) links |= (byte)(1 << d);
+            _links[i] = links;
+        }
         Array.Clear(_region);
         WalkableCount = 0;
         var next = 0;
