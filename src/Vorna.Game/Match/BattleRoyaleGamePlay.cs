@@ -19,7 +19,7 @@ namespace Vorna.Game.Match;
 /// <see cref="CentreArea"/> (bit 5), <see cref="Radius"/> (bit 6), <see cref="LerpValue"/> (bit 7, hook
 /// <see cref="onLerp"/>), sent at most once a second.
 /// </summary>
-public sealed partial class BattleRoyaleGamePlay : NetworkGameplayManager
+public sealed partial class BattleRoyaleGamePlay : NetworkGameplayManager, IShrinkingZone
 {
     private const string LogTag = "BattleRoyaleGamePlay";
     public const string CountdownBroadcast = "战斗即将开始，请准备";
@@ -85,6 +85,10 @@ public sealed partial class BattleRoyaleGamePlay : NetworkGameplayManager
     /// <summary>Seconds until the current stage's shrink begins; 0 during stage 0 and once it has begun.</summary>
     public float GetTimeToNextArea =>
         currentArea < 1 || currentArea >= DeadAreas.Length ? 0 : Math.Max(0, DeadAreas[currentArea].Time - (Time.Time - timeAreaTmp));
+
+    Entity? IShrinkingZone.safeArea => safeArea;
+    Entity? IShrinkingZone.lastDeadArea => lastDeadArea;
+    float IShrinkingZone.GetTimeToNextArea() => GetTimeToNextArea;
 
     /// <summary>Where the closing ring is drawn now: centre and radius, as the markers show them.</summary>
     public (Vector3 Centre, float Radius) ClosingRing
