@@ -6,6 +6,7 @@ using Vorna.Engine.Net;
 using Vorna.Engine.Physics;
 using Vorna.Game.Characters;
 using Vorna.Game.Items;
+using Vorna.Game.Match;
 
 namespace Vorna.Game.AI;
 
@@ -326,11 +327,19 @@ public sealed class AICharacterShooterNav : NetBehaviour
         return first is not null && first.Root == target.Root;
     }
 
-    /// <summary>A new wander point: in the square around the start, or in the current safe circle snapped to the ground.</summary>
+    /// <summary>A new wander point: in the square around the start, or in a battle royale inside the current safe circle snapped to the ground.</summary>
     public Vector3 getRandomGo()
     {
         var r = World.Random;
         var p = positionTemp + new Vector3(r.Range(-PatrolRange, PatrolRange), 0f, r.Range(-PatrolRange, PatrolRange));
+        // Before the first stage the circle has no size yet: the square around the start holds until then.
+        if (Vorna.NetworkGameplay is BattleRoyaleGamePlay { Radius: > 0f } match)
+        {
+            var angle = r.Range(0f, MathF.Tau);
+            var c = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * (MathF.Sqrt(r.Value) * match.Radius);
+            p = match.CentreArea + new Vector3(c.X, 0f, c.Y);
+            if (Physics.Raycast(p + Vector3.UnitY * 100f, -Vector3.UnitY, out var hit)) p = hit.Point;
+        }
         positionMoveTmp = p;
         return p;
     }

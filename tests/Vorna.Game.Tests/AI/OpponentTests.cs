@@ -1,10 +1,12 @@
 using System.Numerics;
 using Vorna.Engine.Core;
+using Vorna.Engine.Net;
 using Vorna.Engine.Physics;
 using Vorna.Game.AI;
 using Vorna.Game.Characters;
 using Vorna.Game.Content.Items;
 using Vorna.Game.Items;
+using Vorna.Game.Match;
 using Vorna.Game.Tests.Characters;
 
 namespace Vorna.Game.Tests.AI;
@@ -237,6 +239,33 @@ public sealed class OpponentTests
         }
         Assert.True(misses.Max() <= mostMiss, $"largest miss {misses.Max()}");
         Assert.True(misses.Max() >= leastMiss, $"largest miss {misses.Max()}");
+    }
+
+    [Fact]
+    public void In_a_battle_royale_every_new_wander_point_lies_in_the_current_safe_circle_on_the_ground()
+    {
+        var (rig, brain) = Setup(b => b.Fighting = false);
+        using var _ = rig;
+        var match = rig.Host.Run(() =>
+        {
+            var e = rig.Host.World.CreateEntity("Rules");
+            e.AddComponent<NetIdentity>();
+            var m = e.AddComponent<BattleRoyaleGamePlay>();
+            Vorna.NetworkGameplay = m;
+            return m;
+        });
+        rig.Host.Run(() =>
+        {
+            match.CentreArea = new Vector3(30, 5, -20);
+            match.Radius = 25;
+            for (var i = 0; i < 200; i++)
+            {
+                var p = brain.getRandomGo();
+                Assert.True(new Vector2(p.X - 30, p.Z + 20).Length() <= 25.01f, $"{p}");
+                Assert.Equal(0, p.Y, 2);
+                Assert.Equal(p, brain.positionMoveTmp);
+            }
+        });
     }
 
     [Fact]
