@@ -32,6 +32,8 @@ public sealed class MatchmakingClient : IDisposable
     private MatchInfo? _hosted;
     private CreateOrder? _hostedOrder;
     private CreateOrder? _retry;
+    // Bumped by a destroy: a create ordered before it must neither be retried nor kept, however late its answer comes.
+    private int _destroys;
     private long _nextTry;
     private bool _busy;
     private bool _disposed;
@@ -78,7 +80,7 @@ public sealed class MatchmakingClient : IDisposable
     /// create is tried again until it succeeds, when the callback hears of the success as well.
     /// </summary>
     public void CreateMatch(string name, uint size, bool advertise, string password, Action<bool, string, MatchInfo?> callback, bool keepTrying = false) =>
-        Create(new CreateOrder(name, size, password ?? "", callback, keepTrying, Renewal: false), firstTry: true);
+        Create(new CreateOrder(name, size, password ?? "", callback, keepTrying, Renewal: false, _destroys), firstTry: true);
 
     private void Create(CreateOrder order, bool firstTry)
     {
@@ -122,7 +124,7 @@ public sealed class MatchmakingClient : IDisposable
     {
         if (!firstTry) _busy = false;
         if (firstTry && !order.Renewal) order.Callback(false, why, null);
-        if (_disposed || !(order.KeepTrying || order.Renewal) || !mayPass) return;
+        if (_disposed || !(order.KeepTrying || order.Renewal) || !mayPass || order.Destroys != _destroys) return;
         _retry = order;
         if (_backoff.Fail(out var wait))
             Log.Warn(Tag, $"Creating match '{order.Name}' failed ({why}); trying again, waiting up to {_backoff.MaxSeconds:0} s between tries.");
@@ -161,6 +163,7 @@ public sealed class MatchmakingClient : IDisposable
         var token = _hosted is { } h && h.NetworkId == networkId ? h.Token : "";
         // A create still being tried (or a lost match being created anew) stops too: its match must not appear afterwards.
         _retry = null;
+        _destroys++;
         if (_hosted is null || _hosted.NetworkId == networkId)
         {
             _hosted = null;
@@ -212,7 +215,7 @@ public sealed class MatchmakingClient : IDisposable
             _backoff.Recover();
             Log.Warn(Tag, $"The matchmaker no longer lists {match}; creating it again.");
             _hosted = null;
-            _retry = order with { Renewal = true };
+            _retry = order with { Renewal = true, Destroys = _destroys };
             _nextTry = now;
             return;
         }
@@ -302,7 +305,7 @@ public sealed class MatchmakingClient : IDisposable
     }
 
     /// <summary>What a create asked for, kept to try it again or to create a lost match anew.</summary>
-    private sealed record CreateOrder(string Name, uint Size, string Password, Action<bool, string, MatchInfo?> Callback, bool KeepTrying, bool Renewal)
+    private sealed record CreateOrder(string Name, uint Size, string Password, Action<bool, string, MatchInfo?> Callback, bool KeepTrying, bool Renewal, int Destroys)
     {
         // The password stays out of any printed form.
         public override string ToString() => $"create '{Name}' ({Size})";
