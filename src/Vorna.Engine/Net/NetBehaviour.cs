@@ -192,12 +192,12 @@ public abstract class NetBehaviour : Component
         var system = Identity?.System;
         if (system is null || !system.IsServerActive)
         {
-            Log.Error(GetType().Name, $"TargetRPC Function {methodName} called on client.");
+            Log.Error(GetType().Name, $"ToOwner call {methodName} made on a client.");
             return;
         }
         if (target is null)
         {
-            Log.Error(GetType().Name, $"TargetRPC Function {methodName} called with no connection.");
+            Log.Error(GetType().Name, $"ToOwner call {methodName} made with no connection.");
             return;
         }
         system.Calls.ToOwner(this, target, methodName, args);

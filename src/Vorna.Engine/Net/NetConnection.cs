@@ -94,18 +94,18 @@ public sealed class NetConnection
         return null;
     }
 
-    /// <summary>Handles messages of <paramref name="msgType"/> arriving on this connection; replaces an earlier handler.</summary>
-    public void RegisterHandler(short msgType, NetMessageHandler handler) => _handlers[msgType] = handler;
+    /// <summary>Handles messages of <paramref name="messageId"/> arriving on this connection; replaces an earlier handler.</summary>
+    public void RegisterHandler(short messageId, NetMessageHandler handler) => _handlers[messageId] = handler;
 
-    public void UnregisterHandler(short msgType) => _handlers.Remove(msgType);
+    public void UnregisterHandler(short messageId) => _handlers.Remove(messageId);
 
     /// <summary>Runs the handler registered for a message type; one that fails is logged, one missing drops the message.</summary>
-    internal void RunHandler(short msgType, NetReader body)
+    internal void RunHandler(short messageId, NetReader body)
     {
-        var handler = _handlers.GetValueOrDefault(msgType);
+        var handler = _handlers.GetValueOrDefault(messageId);
         if (handler is null)
         {
-            WarnDropped($"No handler for message type {msgType} on {this}; dropped.");
+            WarnDropped($"No handler for message type {messageId} on {this}; dropped.");
             return;
         }
         try
@@ -118,7 +118,7 @@ public sealed class NetConnection
         }
         catch (Exception ex)
         {
-            Log.Error("NetSystem", $"Handler of message type {msgType} failed: {ex}");
+            Log.Error("NetSystem", $"Handler of message type {messageId} failed: {ex}");
         }
     }
 
@@ -195,29 +195,29 @@ public sealed class NetConnection
     }
 
     /// <summary>Queues <paramref name="message"/> for this frame's send; false when disconnected or too large.</summary>
-    public bool Send(short msgType, INetMessage message)
+    public bool Send(short messageId, INetMessage message)
     {
         _body.Clear();
         message.Serialize(_body);
-        return SendBytes(msgType, _body.Span);
+        return SendBytes(messageId, _body.Span);
     }
 
     /// <summary>Queues a message whose body is already written.</summary>
-    public bool SendBytes(short msgType, ReadOnlySpan<byte> body)
+    public bool SendBytes(short messageId, ReadOnlySpan<byte> body)
     {
         if (!IsConnected) return false;
-        if (msgType < 0)
+        if (messageId < 0)
         {
-            Log.Error("NetConnection", $"Message type {msgType} is negative.");
+            Log.Error("NetConnection", $"Message type {messageId} is negative.");
             return false;
         }
         if (body.Length > MaxMessageBytes)
         {
-            Log.Error("NetConnection", $"Message type {msgType} of {body.Length} bytes is over the {MaxMessageBytes}-byte limit; not sent.");
+            Log.Error("NetConnection", $"Message type {messageId} of {body.Length} bytes is over the {MaxMessageBytes}-byte limit; not sent.");
             return false;
         }
         if (_batch.Length > 0 && _batch.Length + body.Length + 8 > BatchBytes) Flush();
-        _batch.WritePackedUInt32((uint)msgType);
+        _batch.WritePackedUInt32((uint)messageId);
         _batch.WritePackedUInt32((uint)body.Length);
         _batch.WriteRaw(body);
         Statistics.MessagesSent++;

@@ -54,7 +54,7 @@ internal sealed class RemoteCalls
         if (Prepare(behaviour, name, RemoteCallKind.ToOwner, args) is null) return;
         if (target.System != _net || !_net.Server.Connections.ContainsKey(target.ConnectionId))
         {
-            Log.Error(behaviour.GetType().Name, $"TargetRPC Function {name} called for a connection this server does not have.");
+            Log.Error(behaviour.GetType().Name, $"ToOwner call {name} made for a connection this server does not have.");
             return;
         }
         target.SendBytes(MessageIds.ToOwnerCall, _scratch.Span);

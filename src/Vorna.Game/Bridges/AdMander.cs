@@ -7,7 +7,7 @@ namespace Vorna.Game.Bridges;
 
 /// <summary>
 /// The bridge to the host activity: forwards events and rewarded-video requests, and takes the host's
-/// callbacks (reward earned, store name, privacy address, age notice text). What the spec keeps in statics
+/// callbacks (reward earned, store name, privacy address, age notice text). What the documented design keeps in statics
 /// for the run lives on the one live bridge, so peers sharing a process keep their own.
 /// </summary>
 public sealed class AdMander : Component

@@ -28,7 +28,7 @@ public static class VehicleTemplates
     private static readonly AudioClip Clash = ClipSynth.Explosion();
 
     /// <summary>Measures and tuning of one car.</summary>
-    private sealed record CarSpec(
+    private sealed record CarDesign(
         string Name,
         float Mass,
         Vector3 BodySize,
@@ -45,13 +45,13 @@ public static class VehicleTemplates
         VehicleModels.Paint Paint,
         Action<Entity, VehicleModels.Paint> Model);
 
-    private static readonly CarSpec BuggySpec = new(
+    private static readonly CarDesign BuggySpec = new(
         "越野车", 750f, new Vector3(1.5f, 1.4f, 3.3f), new Vector3(0, 1.05f, 0), 0.38f, 0.78f, 1.1f, -1.1f,
         [new(-0.36f, 0.02f, -0.1f), new(0.36f, 0.02f, -0.1f)],
         MortorType.FourWheel, [9f, 6.5f, 4.8f, 3.6f], 5200f, 26f,
         new VehicleModels.Paint(new(214, 132, 40), new(52, 54, 58), VehicleModels.Seat), VehicleModels.Buggy);
 
-    private static readonly CarSpec SaloonSpec = new(
+    private static readonly CarDesign SaloonSpec = new(
         "轿车", 1250f, new Vector3(1.7f, 1.3f, 4.4f), new Vector3(0, 1.08f, 0), 0.36f, 0.83f, 1.38f, -1.36f,
         [new(-0.4f, -0.08f, 0.05f), new(0.4f, -0.08f, 0.05f), new(-0.4f, -0.08f, -0.95f), new(0.4f, -0.08f, -0.95f)],
         MortorType.FourWheel, [10f, 7f, 5f, 3.8f, 3f], 9000f, 24f,
@@ -68,48 +68,48 @@ public static class VehicleTemplates
         catalogue.Register(Airplane, BuildAirplane);
     }
 
-    private static void BuildCar(Entity root, CarSpec spec)
+    private static void BuildCar(Entity root, CarDesign design)
     {
         var world = root.World;
         root.AddComponent<NetIdentity>();
         var box = root.AddComponent<BoxCollider>();
-        box.Size = spec.BodySize;
-        box.Center = spec.BodyCentre;
+        box.Size = design.BodySize;
+        box.Center = design.BodyCentre;
         var body = root.AddComponent<RigidBody>();
-        body.Mass = spec.Mass;
+        body.Mass = design.Mass;
         body.AngularDrag = 0.6f;
         var com = world.CreateEntity("COM", root.Transform);
         com.Transform.LocalPosition = new Vector3(0, 0.45f, 0.1f);
 
-        spec.Model(world.CreateEntity("Model", root.Transform), spec.Paint);
+        design.Model(world.CreateEntity("Model", root.Transform), design.Paint);
         var wheels = new WheelCollider[4];
         (string Name, float X, float Z)[] corners =
-            [("FL", -spec.TrackHalf, spec.AxleFront), ("FR", spec.TrackHalf, spec.AxleFront), ("RL", -spec.TrackHalf, spec.AxleRear), ("RR", spec.TrackHalf, spec.AxleRear)];
+            [("FL", -design.TrackHalf, design.AxleFront), ("FR", design.TrackHalf, design.AxleFront), ("RL", -design.TrackHalf, design.AxleRear), ("RR", design.TrackHalf, design.AxleRear)];
         for (var i = 0; i < 4; i++)
         {
             var (name, x, z) = corners[i];
             var collider = world.CreateEntity("Wheel_" + name, root.Transform);
             collider.Transform.LocalPosition = new Vector3(x, SuspensionTop, z);
             var wheel = wheels[i] = collider.AddComponent<WheelCollider>();
-            wheel.Radius = spec.WheelRadius;
+            wheel.Radius = design.WheelRadius;
             wheel.SuspensionDistance = Suspension;
-            wheel.Spring = spec.Mass * 30f;
-            wheel.Damper = spec.Mass * 3.6f;
+            wheel.Spring = design.Mass * 30f;
+            wheel.Damper = design.Mass * 3.6f;
             var model = world.CreateEntity("WheelModel_" + name, root.Transform);
             model.AddComponent<WheelAlignment>().CorrespondingCollider = wheel;
-            VehicleModels.Wheel(model, spec.WheelRadius, 0.26f);
+            VehicleModels.Wheel(model, design.WheelRadius, 0.26f);
         }
-        for (var i = 0; i < spec.SeatPositions.Length; i++)
+        for (var i = 0; i < design.SeatPositions.Length; i++)
         {
             var place = world.CreateEntity("Seat" + i, root.Transform);
-            place.Transform.LocalPosition = spec.SeatPositions[i];
+            place.Transform.LocalPosition = design.SeatPositions[i];
             var seat = place.AddComponent<Seat>();
             seat.SeatID = "S" + (i + 1);
             seat.IsDriver = i == 0;
             // Cars leave the view to the player: V switches between the seat view and the chase camera.
             seat.ForceView = PlayerViewType.None;
             seat.FixRotation = true;
-            seat.ExitOffset = new Vector3(MathF.Sign(spec.SeatPositions[i].X) * (spec.BodySize.X * 0.5f + 0.7f - MathF.Abs(spec.SeatPositions[i].X)), 0.3f, 0);
+            seat.ExitOffset = new Vector3(MathF.Sign(design.SeatPositions[i].X) * (design.BodySize.X * 0.5f + 0.7f - MathF.Abs(design.SeatPositions[i].X)), 0.3f, 0);
         }
 
         var sound = root.AddComponent<AudioSource>();
@@ -120,21 +120,21 @@ public static class VehicleTemplates
         tyres.Enabled = false;
 
         var car = root.AddComponent<Car>();
-        car.VehicleName = spec.Name;
+        car.VehicleName = design.Name;
         var control = root.AddComponent<CarControl>();
-        control.Type = spec.Drive;
+        control.Type = design.Drive;
         (control.Wheel_FL, control.Wheel_FR, control.Wheel_RL, control.Wheel_RR) = (wheels[0], wheels[1], wheels[2], wheels[3]);
-        control.GearRatio = spec.Gears;
-        control.EngineTorque = spec.Torque;
-        control.SteerAngle = spec.SteerAngle;
+        control.GearRatio = design.Gears;
+        control.EngineTorque = design.Torque;
+        control.SteerAngle = design.SteerAngle;
         control.COM = com.Transform;
         control.skidAudio = tyres;
         control.engineAudio = engine;
 
         var bumper = world.CreateEntity("Bumper", root.Transform);
-        bumper.Transform.LocalPosition = new Vector3(0, spec.BodyCentre.Y, spec.BodySize.Z * 0.5f + 0.25f);
+        bumper.Transform.LocalPosition = new Vector3(0, design.BodyCentre.Y, design.BodySize.Z * 0.5f + 0.25f);
         var trigger = bumper.AddComponent<BoxCollider>();
-        trigger.Size = new Vector3(spec.BodySize.X, spec.BodySize.Y * 0.8f, 0.5f);
+        trigger.Size = new Vector3(design.BodySize.X, design.BodySize.Y * 0.8f, 0.5f);
         trigger.IsTrigger = true;
         var clash = bumper.AddComponent<CarDamage>();
         clash.ClashDamage = 4;
