@@ -36,7 +36,7 @@ public sealed class NoticeTests
     }
 
     [Fact]
-    public void An_empty_message_closes_its_pop_up_at_once()
+    public void A_blank_notice_closes_its_pop_up_at_once()
     {
         using var rig = new MetaRig();
         var w = rig.H.World;
