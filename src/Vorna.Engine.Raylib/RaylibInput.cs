@@ -9,6 +9,7 @@ namespace Vorna.Engine.Raylib;
 public sealed class RaylibInput : IInputBackend
 {
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeys();
+    private static readonly Dictionary<KeyboardKey, Key> OursByRaylib = Keys.ToDictionary(k => k.Raylib, k => k.Key);
     private bool _locked;
     private bool _visible = true;
 
@@ -17,8 +18,12 @@ public sealed class RaylibInput : IInputBackend
         sample.KeysHeld.Clear();
         foreach (var (key, rl) in Keys)
         {
-            // A key pressed and released within one frame still counts as held for that frame.
             if (Rl.IsKeyDown(rl) || Rl.IsKeyPressed(rl)) sample.KeysHeld.Add(key);
+        }
+        // A tap shorter than a slow frame leaves no trace in the key states, only in the press queue.
+        for (var k = (KeyboardKey)Rl.GetKeyPressed(); k != KeyboardKey.Null; k = (KeyboardKey)Rl.GetKeyPressed())
+        {
+            if (OursByRaylib.TryGetValue(k, out var key)) sample.KeysHeld.Add(key);
         }
         sample.ButtonsHeld.Clear();
         Button(sample, MouseButton.Left, Raylib_cs.MouseButton.Left);
