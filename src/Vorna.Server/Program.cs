@@ -2,6 +2,7 @@ using System.CommandLine;
 using Vorna.Engine.Core;
 using Vorna.Engine.Hosting;
 using Vorna.Engine.Net;
+using Vorna.Engine.Storage;
 using Vorna.Game.Content;
 using Vorna.Game.Net;
 
@@ -34,11 +35,12 @@ internal static class Program
         var frameTime = new Option<float?>("--frame-time") { Description = "Simulated seconds per frame, run as fast as possible (tests)." };
         var maxFrames = new Option<long?>("--max-frames") { Description = "Stop after this many frames." };
         var kit = new Option<string?>("--kit") { Description = "Items every player is given on taking a character, e.g. rifle:1,ammo556:120 (item keys of the catalogue)." };
+        var saveFolder = new Option<DirectoryInfo?>("--save-folder") { Description = "Folder of the players' saved characters (default: server-saves in the user's data folder)." };
         var maxPlayers = new Option<int?>("--max-players") { Description = "Players a match holds (default from the level: 8 in the arena, 32 on the islands); the server itself takes no place." };
 
         var root = new RootCommand("Vorna dedicated server: hosts lobbies and matches by itself.")
         {
-            online, name, level, minPlayers, bots, port, matchmaker, noRestart, passwordFile, log, frameTime, maxFrames, maxPlayers, kit,
+            online, name, level, minPlayers, bots, port, matchmaker, noRestart, passwordFile, log, frameTime, maxFrames, maxPlayers, kit, saveFolder,
         };
         root.SetAction(result =>
         {
@@ -53,7 +55,8 @@ internal static class Program
                 Console.Error.WriteLine(problem);
                 return 2;
             }
-            return Run(settings, result.GetValue(log), result.GetValue(frameTime), result.GetValue(maxFrames));
+            var saves = result.GetValue(saveFolder)?.FullName ?? Path.Combine(Prefs.DataFolder(), "server-saves");
+            return Run(settings, result.GetValue(log), result.GetValue(frameTime), result.GetValue(maxFrames), saves);
         });
         var parsed = root.Parse(args);
         var code = parsed.Invoke();
@@ -77,7 +80,7 @@ internal static class Program
         }
     }
 
-    private static int Run(DedicatedSettings settings, string? logPath, float? frameTime, long? maxFrames)
+    private static int Run(DedicatedSettings settings, string? logPath, float? frameTime, long? maxFrames, string saveFolder)
     {
         using var world = new World("server");
         world.Application.DeviceId = Environment.MachineName;
@@ -90,6 +93,9 @@ internal static class Program
         }
         logPath ??= Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "vorna", "server.log");
         Log.OpenFile(logPath);
+        // Players' characters are kept here between matches and restarts, under the user id each connection announced.
+        world.Prefs = Prefs.Open(Path.Combine(saveFolder, "saves.db"));
+        Log.Info(Tag, $"Saved characters in '{saveFolder}'.");
         Log.Info(Tag, $"Dedicated server: {(settings.Online ? "online" : "local network")}, level {settings.Level}, port {settings.Port}.");
         world.Scenes.Load(GameContent.DedicatedScene);
         using var runner = new HeadlessRunner(world);

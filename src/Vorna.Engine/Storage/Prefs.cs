@@ -172,10 +172,16 @@ public sealed class Prefs : IDisposable
     {
         if (!IsValidProfileName(profile))
             throw new ArgumentException("A profile name is 1 to 32 letters, digits, '-' or '_'.", nameof(profile));
+        return Path.Combine(DataFolder(), "profiles", profile, "prefs.db");
+    }
+
+    /// <summary>Vorna's folder in the user's data folder (XDG), e.g. ~/.local/share/vorna.</summary>
+    public static string DataFolder()
+    {
         var dataHome = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         if (string.IsNullOrEmpty(dataHome) || !Path.IsPathRooted(dataHome))
             dataHome = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(dataHome, "vorna", "profiles", profile, "prefs.db");
+        return Path.Combine(dataHome, "vorna");
     }
 
     public static bool IsValidProfileName(string profile) =>

@@ -264,6 +264,7 @@ public partial class CharacterSystem : DamageManager
 
     private bool PoseIsPossible(Vector3 position)
     {
+        if (IsRestoredPose(position)) return true;
         _poseGuard ??= new PoseGuard(positionSync, Time.Time);
         var half = Vorna.levelManager?.GetCurrentLevel()?.MinimapSize / 2 ?? PoseGuard.UnknownLevelHalfSize;
         var fastest = MovementPreset.Length == 0 ? 0 : MovementPreset.Max(static p => p.MoveSpeedMax);

@@ -81,6 +81,7 @@ public sealed class GUICharacterPreset : Component
             case SkinState.NotUse:
                 if (Owned)
                 {
+                    Net.MainMenuManager.menu?.characterCreator?.ChangeCharacter(Index);
                     if (Vorna.characterManager is { } characters) characters.CharacterIndex = Index;
                     skinState = SkinState.Use;
                     Ruk_DataSave.SetNowUse(PropsType.NowUseSkin, Index);

@@ -88,9 +88,10 @@ public abstract partial class PlayableCharacter : CharacterSystem
         score.UpdateScore(LastHitByID, NetID, 1);
     }
 
-    /// <summary>The inventory falls to the ground as a backpack (its own device sends what it carried).</summary>
+    /// <summary>The saved progress is cleared and the inventory falls to the ground as a backpack (its own device sends what it carried).</summary>
     public override void OnThisThingDead()
     {
+        RemoveCharacterData();
         GetComponent<CharacterItemDroper>()?.DropItem();
         base.OnThisThingDead();
     }

@@ -37,33 +37,38 @@ public sealed partial class CharacterInventory
 
     private bool IsWearText(string text, out string reason)
     {
-        reason = "";
+        reason = text.Length == 0 ? "empty" : WearTextProblem(text) ?? NeverGiven(text) ?? "";
+        return reason.Length == 0;
+    }
+
+    /// <summary>
+    /// Why <paramref name="text"/> is not a wear text of this body naming catalogue items; null when it is one
+    /// or is empty (nothing worn). What the client was given is not asked here.
+    /// </summary>
+    public string? WearTextProblem(string text)
+    {
+        if (text.Length == 0) return null;
         var parts = text.Split(',');
         if (text.Length > itemStickers.Length * 8 || parts.Length != itemStickers.Length + 1 || parts[^1].Length != 0)
-        {
-            reason = $"not {itemStickers.Length} entries";
-            return false;
-        }
+            return $"not {itemStickers.Length} entries";
         for (var i = 0; i < itemStickers.Length; i++)
         {
             if (!int.TryParse(parts[i], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) || v < -1)
-            {
-                reason = $"entry {i} is not an item index";
-                return false;
-            }
-            if (v == -1) continue;
-            if (Catalogue?.GetItem(v) is not { } d)
-            {
-                reason = $"no item {v}";
-                return false;
-            }
-            if (ClaimsChecked && Ledger.Count(d.ItemID) <= 0)
-            {
-                reason = $"{d.ItemName} was never picked up";
-                return false;
-            }
+                return $"entry {i} is not an item index";
+            if (v != -1 && Catalogue?.GetItem(v) is null) return $"no item {v}";
         }
-        return true;
+        return null;
+    }
+
+    private string? NeverGiven(string text)
+    {
+        if (!ClaimsChecked) return null;
+        foreach (var part in text.Split(','))
+        {
+            if (!int.TryParse(part, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var v) || Catalogue?.GetItem(v) is not { } d) continue;
+            if (Ledger.Count(d.ItemID) <= 0) return $"{d.ItemName} was never picked up";
+        }
+        return null;
     }
 
     /// <summary>Change hook of the wear text: every copy but the owner's own dresses the character.</summary>
@@ -125,19 +130,44 @@ public sealed partial class CharacterInventory
     /// </summary>
     public string CheckedInventoryText(string itemdata)
     {
-        if (!ClaimsChecked || Catalogue is not { } catalogue) return itemdata;
-        var kept = new List<ItemCollector>();
-        var refused = 0;
-        foreach (var entry in InventoryText.Read(itemdata))
-        {
-            var d = catalogue.GetItemDataByID(entry.ItemID);
-            var num = d is null ? 0 : Ledger.Take(d.ItemID, entry.Num);
-            if (d is null || num < entry.Num) refused++;
-            if (d is null || num < 1) continue;
-            kept.Add(new ItemCollector { Item = d, Num = num, NumTag = LoadedRounds(d, entry.NumTag), Shortcut = -1 });
-        }
+        if (!ClaimsChecked || Catalogue is null) return itemdata;
+        var kept = HeldTo(itemdata, Ledger.Take, keepShortcuts: false, out var refused);
         Ledger.Clear();
         if (refused > 0) Log.Warn(LogTag, $"Inventory text from {ConnectionToClient} held to what it was given: {refused} entries refused or clamped.");
+        return kept;
+    }
+
+    /// <summary>
+    /// Server: a client's inventory text held to what it was given, as <see cref="CheckedInventoryText"/>
+    /// does, but leaving the ledger as it is (the items stay with the character). "" when it is no inventory text.
+    /// </summary>
+    public string HeldToLedger(string itemdata)
+    {
+        if (!InventoryText.HasFourSections(itemdata)) return "";
+        if (!ClaimsChecked || Catalogue is null) return itemdata;
+        var left = new Dictionary<string, long>(StringComparer.Ordinal);
+        int Take(string itemid, int num)
+        {
+            var have = left.TryGetValue(itemid, out var l) ? l : Ledger.Count(itemid);
+            var taken = (int)Math.Clamp(have, 0, Math.Max(0, num));
+            left[itemid] = have - taken;
+            return taken;
+        }
+        return HeldTo(itemdata, Take, keepShortcuts: true, out _);
+    }
+
+    private string HeldTo(string itemdata, Func<string, int, int> take, bool keepShortcuts, out int refused)
+    {
+        var kept = new List<ItemCollector>();
+        refused = 0;
+        foreach (var entry in InventoryText.Read(itemdata))
+        {
+            var d = Catalogue?.GetItemDataByID(entry.ItemID);
+            var num = d is null ? 0 : take(d.ItemID, entry.Num);
+            if (d is null || num < entry.Num) refused++;
+            if (d is null || num < 1) continue;
+            kept.Add(new ItemCollector { Item = d, Num = num, NumTag = LoadedRounds(d, entry.NumTag), Shortcut = keepShortcuts ? entry.Shortcut : -1 });
+        }
         return InventoryText.Write(kept);
     }
 

@@ -9,13 +9,15 @@ public sealed partial class PlayerManager
     private const string LosePanel = "Lose";
 
     private float _lastSeenAlive;
+    private float _nextSave;
 
     /// <summary>The local player's own character in this match, once found.</summary>
     public CharacterSystem? PlayingCharacter { get; set; }
 
     /// <summary>
-    /// The local respawn loop: finds the own character, switches the spectator camera with its life, and
-    /// when it is dead either respawns it after <see cref="AutoRespawnDelay"/> or opens "Lose".
+    /// The local respawn loop: finds the own character (and restores its saved progress), switches the
+    /// spectator camera with its life, saves it while it lives, and when it is dead either respawns it after
+    /// <see cref="AutoRespawnDelay"/> or opens "Lose".
     /// </summary>
     protected override void OnUpdate()
     {
@@ -26,6 +28,8 @@ public sealed partial class PlayerManager
             if (PlayingCharacter is null) return;
             SpectreMode(false);
             _lastSeenAlive = Time.TimeSinceLevelLoad;
+            _nextSave = Time.TimeSinceLevelLoad + SaveInterval;
+            if (SavePlayer) PlayingCharacter.LoadCharacterData(SaveToServer);
         }
         var character = PlayingCharacter;
         var spectator = SpectreCamera.Find(World);
@@ -36,6 +40,7 @@ public sealed partial class PlayerManager
             spectator.On = false;
             spectator.LookAt = character.Transform.Position;
             character.spectreThis = true;
+            SaveNow(character);
             return;
         }
         spectator.On = true;
@@ -52,6 +57,14 @@ public sealed partial class PlayerManager
         {
             hud.OpenPanelByName(LosePanel);
         }
+    }
+
+    /// <summary>Every <see cref="SaveInterval"/> seconds of life the character's progress is stored.</summary>
+    private void SaveNow(CharacterSystem character)
+    {
+        if (!SavePlayer || Vorna.playerSave is null || Time.TimeSinceLevelLoad < _nextSave) return;
+        _nextSave = Time.TimeSinceLevelLoad + SaveInterval;
+        character.SaveCharacterData(SaveToServer);
     }
 
     private static bool IsDedicatedServer => Vorna.gameNetwork?.IsDedicatedServer ?? false;

@@ -15,6 +15,8 @@ public sealed partial class PlayerManager : Component
 
     public bool SavePlayer = true;
     public float SaveInterval = 5;
+    /// <summary>A client saves its character on the server it plays on (the server can vouch for it), not on its own device.</summary>
+    public bool SaveToServer = true;
     public bool AutoRespawn;
     public float AutoRespawnDelay = 3;
     public bool AskForRespawn = true;

@@ -7,7 +7,7 @@ namespace Vorna.Game.Meta;
 /// The player-save component: the local player's id (assigned before its first frame), the head avatars'
 /// states and the worn head, and the display name.
 /// </summary>
-public sealed class PlayerSave : Component
+public sealed partial class PlayerSave : Component
 {
     private const string LogTag = "PlayerSave";
     private static readonly DateTimeOffset IdEpoch = new(1970, 1, 1, 8, 0, 0, TimeSpan.Zero);

@@ -33,7 +33,8 @@ public sealed class MainMenuManager : PanelsManager
         Vorna.Hud?.ResetAllHud();
         Menu.Set(World, this);
         MouseLock.MouseLocked = false;
-        characterCreator = World.FindFirst<CharacterCreatorCanvas>();
+        // The screen sits on a panel that is hidden at start, so the scene hands it over.
+        characterCreator ??= World.FindFirst<CharacterCreatorCanvas>();
         SceneStart = World.Prefs.GetInt("StartScene");
         if (Vorna.gameNetwork is { } net) MatchmakerAddress.Restore(World.Prefs, net);
         // Loads the stored choices now, so the menu already plays at the player's volume.

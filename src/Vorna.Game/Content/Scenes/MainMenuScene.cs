@@ -11,7 +11,7 @@ namespace Vorna.Game.Content.Scenes;
 
 /// <summary>
 /// The "mainmenu" scene: a stretch of island coast as backdrop, the menu column on the left with the panels "Home",
-/// "Levels", "Connect", "FindGame", "Connecting" and "Lobby", and the popup dialogs above everything.
+/// "Levels", "Connect", "FindGame", "Connecting", "Lobby" and the character panels, and the popup dialogs above everything.
 /// </summary>
 public static class MainMenuScene
 {
@@ -21,11 +21,11 @@ public static class MainMenuScene
     private const float PanelHeight = 700;
 
     /// <summary>The menu's panels, in the order of its pages.</summary>
-    public static readonly IReadOnlyList<string> PanelNames = ["Home", "Levels", "Connect", "FindGame", "Connecting", "Lobby"];
+    public static readonly IReadOnlyList<string> PanelNames = ["Home", "Levels", "Connect", "FindGame", "Connecting", "Lobby", "Characters", "CreateCharacter", "EnterWorld"];
 
     public static void Build(World w)
     {
-        MenuCoast.Build(w);
+        var coast = MenuCoast.Build(w);
 
         var canvasEntity = w.CreateEntity("MenuCanvas");
         var canvas = canvasEntity.AddComponent<Canvas>();
@@ -45,7 +45,10 @@ public static class MainMenuScene
         var find = MenuPanels.FindGame(w, Panel(root, "FindGame"), menu);
         var connecting = Connecting(w, root, menu);
         var lobby = MenuPanels.Lobby(w, Panel(root, "Lobby"), menu);
-        menu.Pages = [home, levels, connect, find, connecting, lobby];
+        var characters = CharacterPanels.Characters(Panel(root, "Characters"), menu, coast.Transform.Find(MenuCoast.FigureName));
+        var create = CharacterPanels.CreateCharacter(Panel(root, "CreateCharacter"), menu);
+        var enter = CharacterPanels.EnterWorld(Panel(root, "EnterWorld"), menu);
+        menu.Pages = [home, levels, connect, find, connecting, lobby, characters, create, enter];
         foreach (var page in menu.Pages) page!.Entity.SetActive(page == home);
         menu.currentPanel = home;
 
@@ -70,6 +73,7 @@ public static class MainMenuScene
         var t = panel.Transform;
         var y = 0f;
         Button("SinglePlayer", "单人游戏", menu.StartSinglePlayer, primary: true);
+        Button("Characters", "选择角色", () => menu.OpenPanelByName("Characters"));
         Button("HostLan", "创建局域网游戏", menu.HostGame);
         Button("HostOnline", "创建在线游戏", menu.HostGameOnline);
         Button("FindGame", "寻找在线游戏", menu.FindInternetGame);
@@ -81,8 +85,8 @@ public static class MainMenuScene
 
         void Button(string name, string label, Action click, bool primary = false)
         {
-            UiKit.Button(t, name, label, click, 0, y, 520, 74, primary);
-            y += 88;
+            UiKit.Button(t, name, label, click, 0, y, 520, 70, primary);
+            y += 78;
         }
     }
 

@@ -96,6 +96,9 @@ public static class MenuCoast
         return level;
     }
 
+    /// <summary>The figure on the beach; the character-choice screen dresses it as the chosen character.</summary>
+    public const string FigureName = "Ranger";
+
     /// <summary>Builds the coast, the sun, the ranger and a slowly drifting camera into <paramref name="world"/>.</summary>
     public static Entity Build(World world)
     {
@@ -110,7 +113,7 @@ public static class MenuCoast
         Renderer(world, root, SeaBed(), Look.Ground).CastShadows = false;
         Renderer(world, root, meshes.Water, Look.Water).Entity.Name = "Sea";
 
-        var ranger = world.CreateEntity("Ranger", root.Transform);
+        var ranger = world.CreateEntity(FigureName, root.Transform);
         var spot = RangerSpot;
         ranger.Transform.Position = new Vector3(spot.X, level.Terrain.HeightAt(spot.X, spot.Y), spot.Y);
         ranger.Transform.Rotation = Rotations.Yaw(SeaYaw - 70f);
