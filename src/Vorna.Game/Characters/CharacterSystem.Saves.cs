@@ -129,6 +129,8 @@ public partial class CharacterSystem
     {
         if (IsServer)
         {
+            // Poses the owner sent from where it was before it heard of the place are still held to that spot.
+            _poseGuard ??= new PoseGuard(positionSync, Time.Time);
             positionSync = place;
             _restoredPlace = place;
         }
