@@ -28,11 +28,13 @@ internal static class Program
         var port = new Option<int?>("--port") { Description = "UDP port to host on with --host-lan." };
         var noShadows = new Option<bool>("--no-shadows") { Description = "Draw without sun shadows (faster on software renderers)." };
         var autopilot = new Option<bool>("--autopilot") { Description = "The local character plays by itself in a match." };
+        var reconnect = new Option<bool>("--reconnect") { Description = "Take the offered reconnect: back to the character of the match this player dropped out of." };
 
         var root = new RootCommand("Vorna: a multiplayer survival and battle-royale shooter.")
         {
             width, height, fullscreen, profile, log, frames, screenshot, screen, listScreens, check,
             headless, hostLan, connect, joinMatch, ready, matchmaker, panel, name, port, noShadows, autopilot,
+            reconnect,
         };
         root.SetAction(result => result.GetValue(check) is { } picture ? ScreenshotCheck.Run(picture) : DesktopHost.Run(new DesktopOptions(
             result.GetValue(width),
@@ -56,6 +58,7 @@ internal static class Program
                 Name = result.GetValue(name),
                 Port = result.GetValue(port),
                 Autopilot = result.GetValue(autopilot),
+                Reconnect = result.GetValue(reconnect),
                 // A private match's password is read from the environment, never from the command line.
                 JoinPassword = Environment.GetEnvironmentVariable("VORNA_JOIN_PASSWORD"),
             })

@@ -7,7 +7,7 @@ namespace Vorna.Engine.Net;
 /// </summary>
 public sealed class MemoryTransport : NetTransport
 {
-    private readonly Queue<(MemoryLink Link, byte[]? Data, string? Down)> _events = new();
+    private readonly Queue<(MemoryLink Link, byte[]? Data, string? Down, bool Error)> _events = new();
     private readonly List<MemoryLink> _links = new();
     private readonly bool _listening;
     private readonly MemoryTransport? _server;
@@ -35,6 +35,12 @@ public sealed class MemoryTransport : NetTransport
     /// <summary>The client side's link once started (for tests that write raw datagrams).</summary>
     public TransportLink? Link => _listening ? null : _links.FirstOrDefault();
 
+    /// <summary>Breaks the client side's link as a failed network does: both ends report it down with an error, nobody having closed it.</summary>
+    public void Sever()
+    {
+        if (_links.FirstOrDefault() is { Open: true } link) link.Break("link lost", error: true);
+    }
+
     public override bool Start()
     {
         if (_running) return true;
@@ -56,16 +62,16 @@ public sealed class MemoryTransport : NetTransport
         return true;
     }
 
-    private void Enqueue(MemoryLink link, byte[]? data, string? down)
+    private void Enqueue(MemoryLink link, byte[]? data, string? down, bool error = false)
     {
-        lock (_events) _events.Enqueue((link, data, down));
+        lock (_events) _events.Enqueue((link, data, down, error));
     }
 
     public override void Poll(ITransportSink sink)
     {
         while (true)
         {
-            (MemoryLink Link, byte[]? Data, string? Down) e;
+            (MemoryLink Link, byte[]? Data, string? Down, bool Error) e;
             lock (_events)
             {
                 if (_events.Count == 0) return;
@@ -74,7 +80,7 @@ public sealed class MemoryTransport : NetTransport
             if (e.Down is not null)
             {
                 e.Link.Gone = true;
-                if (_links.Remove(e.Link)) sink.LinkDown(e.Link, e.Down, false);
+                if (_links.Remove(e.Link)) sink.LinkDown(e.Link, e.Down, e.Error);
             }
             else if (e.Data is null) sink.LinkUp(e.Link);
             else if (!e.Link.Gone)
@@ -121,13 +127,15 @@ public sealed class MemoryTransport : NetTransport
             return true;
         }
 
-        public override void Close(string reason)
+        public override void Close(string reason) => Break(reason, error: false);
+
+        public void Break(string reason, bool error)
         {
             if (!Open) return;
             Open = false;
             Peer.Open = false;
-            _owner.Enqueue(this, null, reason);
-            Peer._owner.Enqueue(Peer, null, reason);
+            _owner.Enqueue(this, null, reason, error);
+            Peer._owner.Enqueue(Peer, null, reason, error);
         }
     }
 }

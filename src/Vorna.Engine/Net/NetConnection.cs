@@ -44,6 +44,10 @@ public sealed class NetConnection
     internal double OpenedAt { get; set; }
     internal double RateWindowStart { get; set; }
     internal int RateWindowBytes { get; set; }
+    private long _lastReceivedTick = Environment.TickCount64;
+
+    /// <summary>Wall-clock seconds since the far side last sent anything (or since the connection opened).</summary>
+    public double SecondsSinceReceived => (Environment.TickCount64 - _lastReceivedTick) / 1000.0;
     private int _warnings;
 
     /// <summary>On a server the id it gave the client; on a client the id the server gave it (0 until welcomed).</summary>
@@ -58,6 +62,9 @@ public sealed class NetConnection
     public bool IsLocal { get; }
 
     public bool IsConnected { get; internal set; } = true;
+
+    /// <summary>The link went down through a failure (a time-out, a lost network) rather than a close by either side.</summary>
+    public bool DroppedByError { get; internal set; }
 
     /// <summary>Server side: the client has loaded the current scene and receives objects.</summary>
     public bool IsReady { get; internal set; }
@@ -131,6 +138,7 @@ public sealed class NetConnection
             return;
         }
         if (!route.Admit(this, datagram.Length)) return;
+        _lastReceivedTick = Environment.TickCount64;
         // Read from a buffer the connection keeps, not a copy per datagram; a datagram handled while
         // another is being read (a handler that polls) gets its own copy.
         var reading = _reading;

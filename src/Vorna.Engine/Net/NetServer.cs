@@ -158,6 +158,7 @@ internal sealed class NetServer : ITransportSink, IMessageRoute
         if (link.Tag is not NetConnection conn || !_connections.Remove(conn.ConnectionId)) return;
         conn.IsConnected = false;
         conn.IsReady = false;
+        conn.DroppedByError = isError;
         if (ReferenceEquals(conn, LocalConnection)) LocalConnection = null;
         if (!conn.HandshakeDone) return;
         _net.PeerLog.Info($"Server: {conn} disconnected ({reason}).");

@@ -108,6 +108,7 @@ public sealed partial class CharacterInventory : NetBehaviour
     protected override void OnUpdate()
     {
         for (var i = 0; i < Items.Count; i++) Items[i].InventoryIndex = i;
+        ReportItemsToKeep();
         if (!IsReady || !OwnsItems || LateUpdateCount == UpdateCount) return;
         LateUpdateCount = UpdateCount;
         // Armour counts on the server, so a changed wear text goes out at once rather than when someone comes near.
@@ -343,6 +344,12 @@ public sealed partial class CharacterInventory : NetBehaviour
             if (entry.item is null) continue;
             AddItemByItemData(entry.item, entry.Num, -1, k++);
         }
+        TakeFirstWeaponInHand();
+    }
+
+    /// <summary>Equips the first gun or melee weapon of the list and takes it in hand, when it is one that goes there by itself.</summary>
+    private void TakeFirstWeaponInHand()
+    {
         foreach (var slot in Items)
         {
             if (slot.Item?.ItemEquip is not { } e || e.itemType is not (EquipType.PrimaryGun or EquipType.SecondaryGun or EquipType.MeleeWeapon)) continue;

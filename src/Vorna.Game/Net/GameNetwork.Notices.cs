@@ -15,7 +15,7 @@ public sealed partial class GameNetwork
     {
         if (conn.HandshakeDone)
         {
-            Popup.Tell(PlayerNotices.HostLeft);
+            Popup.Tell(ReconnectTicket.Load(World) is null ? PlayerNotices.HostLeft : PlayerNotices.ConnectionLost);
             return;
         }
         Popup.Tell(PlayerNotices.CannotConnect);

@@ -59,7 +59,7 @@ public sealed partial class GameNetwork
     /// <summary>Server: whether a connection other than <paramref name="conn"/> holds <paramref name="userId"/> (in its lobby record or its character).</summary>
     public bool IsUserIdTakenByAnother(string userId, NetConnection conn) =>
         OccupiedSlots().Any(p => p.Connection != conn && p.PlayerID == userId)
-        || World.FindAll<CharacterSystem>().Any(c => c.UserID == userId && c.Identity is { Owner: { } owner } && owner != conn);
+        || World.FindAll<CharacterSystem>().Any(c => c.UserID == userId && (c.Identity is { Owner: { } owner } && owner != conn || Reconnects.IsHeld(c.Entity)));
 
     private Entity? SpawnPlayer(int connectid, string userid, string usename, int characterindex, string characterkey, byte team, int spawnpoint, NetConnection? conn)
     {

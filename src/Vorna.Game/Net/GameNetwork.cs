@@ -118,6 +118,7 @@ public sealed partial class GameNetwork : LobbyCoordinator
             JoinByAddress("");
             return;
         }
+        _joinedServer = ReconnectTicket.MatchServer(match.NetworkId, match.IsPrivate);
         if (!match.IsPrivate)
         {
             Hud?.ShowProcess(true);
@@ -146,6 +147,7 @@ public sealed partial class GameNetwork : LobbyCoordinator
     private void JoinByAddress(string password)
     {
         Net.ClientPassword = password;
+        _joinedServer = ReconnectTicket.AddressServer(NetworkAddress, NetworkPort);
         if (ClientTransport is { } make) StartClientOn(make());
         else StartClient();
         Log.Info(LogTag, "Connecting to IP : " + NetworkAddress);
@@ -334,6 +336,7 @@ public sealed partial class GameNetwork : LobbyCoordinator
 
     public override void OnLobbyServerSceneChanged(string sceneName)
     {
+        Reconnects.Clear();
         if (IsInLobbyScene(sceneName)) return;
         if (IsServer && NetworkGamePlay is not null && Vorna.NetworkGameplay is null)
         {
@@ -361,6 +364,7 @@ public sealed partial class GameNetwork : LobbyCoordinator
 
     public void Disconnect()
     {
+        ReconnectTicket.Forget(World);
         MatchSelected = null;
         if (Net.IsServerActive && Net.Connections.Count >= 1) StopHost();
         else StopClient();
@@ -382,6 +386,7 @@ public sealed partial class GameNetwork : LobbyCoordinator
 
     public void LeaveMatch()
     {
+        ReconnectTicket.Forget(World);
         MatchSelected = null;
         StopClient();
         if (isMatchMaking) StopMatchMaker();
@@ -409,6 +414,8 @@ public sealed partial class GameNetwork : LobbyCoordinator
         base.OnClientDisconnect(conn, error);
         StopClient();
         if (error is not null) Log.Error(LogTag, "ClientDisconnected due to error: " + error);
+        // A server that closed the connection on purpose (it stopped, kicked, or the match ended) takes nobody back.
+        else ReconnectTicket.Forget(World);
         if (error is NetSystem.PasswordRequired or NetSystem.WrongPassword) OnPasswordRefused(error);
         else TellDisconnected(conn);
     }
@@ -417,6 +424,8 @@ public sealed partial class GameNetwork : LobbyCoordinator
     {
         ServerLog.instance?.LogPeer(" Client:" + conn.Address + " disconnected", Net.PeerLog);
         Net.PeerLog.Write(LogLevel.Info, LogTag, "on server disconnected");
+        // A player who left on purpose is gone; one whose link failed may come back for his character.
+        if (conn.DroppedByError && !IsInLobbyScene()) HoldCharacterOf(conn);
         base.OnServerDisconnect(conn);
     }
 
@@ -446,6 +455,7 @@ public sealed partial class GameNetwork : LobbyCoordinator
 
     private void Stopped()
     {
+        Reconnects.Clear();
         Hud?.ShowProcess(false);
         Vorna.dedicatedManager?.OnDisconnect();
         if (!IsInLobbyScene() && World.Scenes.Contains(LobbyScene)) World.Scenes.Load(LobbyScene);

@@ -24,8 +24,10 @@ public sealed record PlayOptions
     public string? Name { get; init; }
     /// <summary>The local character plays by itself in a match (walks the spawn points, faces enemies).</summary>
     public bool Autopilot { get; init; }
+    /// <summary>Uses the menu's "重新连接" card once it is offered.</summary>
+    public bool Reconnect { get; init; }
 
-    public bool IsEmpty => !HostLan && Connect is null && JoinMatch is null && !Ready && MatchmakerUrl is null && Panel is null && Name is null && Port is null && !Autopilot;
+    public bool IsEmpty => !HostLan && Connect is null && JoinMatch is null && !Ready && MatchmakerUrl is null && Panel is null && Name is null && Port is null && !Autopilot && !Reconnect;
 
     /// <summary>Splits "HOST:PORT"; false when the port is not a port number or the host is empty.</summary>
     public static bool TryParseAddress(string text, out string host, out int port)

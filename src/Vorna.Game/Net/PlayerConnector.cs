@@ -35,8 +35,11 @@ public sealed class PlayerConnector : NetBehaviour
         var g = Vorna.gameManager;
         // Cut here to what the server keeps, so that nothing it would refuse leaves this client.
         CallToServer(nameof(CmdTellServerMyInfo), MyId, MyName, PeerText.Cut(g?.Team, MaxTextLength), PeerText.Cut(Vorna.GameKeyVersion, MaxTextLength));
-        if (AutoSpawn)
-            CallToServer(nameof(CmdRequestCharacter), MyId, MyName, Vorna.characterManager?.CharacterIndex ?? 0, PeerText.Cut(g?.CharacterKey, MaxTextLength));
+        if (!AutoSpawn) return;
+        var index = Vorna.characterManager?.CharacterIndex ?? 0;
+        var key = PeerText.Cut(g?.CharacterKey, MaxTextLength);
+        if (net?.ReconnectTicketHere() is { } ticket) CallToServer(nameof(CmdReclaimCharacter), ticket.Token, MyId, MyName, index, key);
+        else CallToServer(nameof(CmdRequestCharacter), MyId, MyName, index, key);
     }
 
     [ToServer]
@@ -53,8 +56,31 @@ public sealed class PlayerConnector : NetBehaviour
         // One character per connector: a repeated request makes nothing new.
         if (ConnectionToClient is not { } conn || Vorna.gameNetwork is not { } net || Character.Exists()) return;
         Character = net.RequestAuthorizedCharacter(PeerText.Cut(userId, MaxTextLength), conn.ConnectionId, conn);
-        if (Character is not null || IdentityOf(conn, userId, name, characterIndex) is not { } me) return;
-        Character = net.RequestSpawnPlayer(Vector3.Zero, conn.ConnectionId, me.UserId, me.Name, me.CharacterIndex, PeerText.Cut(characterKey, MaxTextLength), 0, 0, conn);
+        if (Character is null && IdentityOf(conn, userId, name, characterIndex) is { } me)
+            Character = net.RequestSpawnPlayer(Vector3.Zero, conn.ConnectionId, me.UserId, me.Name, me.CharacterIndex, PeerText.Cut(characterKey, MaxTextLength), 0, 0, conn);
+        if (Character is not null) net.IssueReconnect(this, conn, Character);
+    }
+
+    /// <summary>
+    /// Takes back the character of a dropped connection whose reconnect token this is; a token that is wrong,
+    /// spent, too late or still in use gets what <see cref="CmdRequestCharacter"/> gives.
+    /// </summary>
+    [ToServer]
+    public void CmdReclaimCharacter(byte[] token, string userId, string name, int characterIndex, string characterKey)
+    {
+        if (ConnectionToClient is not { } conn || Vorna.gameNetwork is not { } net || Character.Exists()) return;
+        Character = net.Reclaim(this, conn, token);
+        if (Character is null) CmdRequestCharacter(userId, name, characterIndex, characterKey);
+    }
+
+    /// <summary>Server: tells this connection's own client its reconnect token.</summary>
+    public void SendReconnectToken(byte[] token) => CallToOwner(ConnectionToClient, nameof(TargetReconnectToken), token);
+
+    /// <summary>Server → owner: the token that takes this player's character back after a drop.</summary>
+    [ToOwner]
+    public void TargetReconnectToken(byte[] token)
+    {
+        if (token.Length == ReconnectDesk.TokenBytes) Vorna.gameNetwork?.KeepReconnectToken(token);
     }
 
     /// <summary>A new character of <paramref name="team"/> at <paramref name="spawnpoint"/>; the connection id, user id and name are the sender's own, whatever it names.</summary>
@@ -64,6 +90,7 @@ public sealed class PlayerConnector : NetBehaviour
         if (ConnectionToClient is not { } conn || Vorna.gameNetwork is not { } net || IdentityOf(conn, userid, usename, characterindex) is not { } me) return;
         if (Character.Exists()) World.Destroy(Character);
         Character = net.RequestSpawnPlayer(position, conn.ConnectionId, me.UserId, me.Name, me.CharacterIndex, PeerText.Cut(characterkey, MaxTextLength), team, spawnpoint, conn);
+        if (Character is not null) net.IssueReconnect(this, conn, Character);
     }
 
     /// <summary>

@@ -5,6 +5,7 @@ public static class PlayerNotices
 {
     public const string CannotConnect = "无法连接到服务器，请检查地址和端口。";
     public const string HostLeft = "与主机的连接已断开，已返回主菜单。";
+    public const string ConnectionLost = "与服务器的连接中断了。比赛仍在进行，60秒内点击“重新连接”即可回到你的角色。";
     public const string CannotHostOnline = "无法创建在线游戏：连接不上匹配服务器，请检查匹配服务器地址。";
     public const string NotEveryoneReady = "还有玩家没有准备好，暂时不能开始。";
     public const string MatchListFailed = "无法获取房间列表：连接不上匹配服务器，请检查匹配服务器地址。";

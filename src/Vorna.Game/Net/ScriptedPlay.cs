@@ -74,7 +74,15 @@ public sealed class ScriptedPlay : Component
             _entered = true;
         }
         if (Options.Port is { } hostPort) net.NetworkPort = hostPort;
-        if (Options.HostLan)
+        if (Options.Reconnect)
+        {
+            // The card appears once it has looked at the stored ticket; without one there is nothing to take.
+            if (World.FindFirst<ReconnectOffer>() is not { Card: { ActiveSelf: true } } offer) return;
+            Log.Info(LogTag, "taking the offered reconnect");
+            offer.Accept();
+            _entered = true;
+        }
+        else if (Options.HostLan)
         {
             Log.Info(LogTag, "hosting on the local network");
             menu.HostGame();

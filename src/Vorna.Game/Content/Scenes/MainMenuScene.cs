@@ -52,6 +52,7 @@ public static class MainMenuScene
         foreach (var page in menu.Pages) page!.Entity.SetActive(page == home);
         menu.currentPanel = home;
 
+        ReconnectCard.Build(w);
         MenuPanels.Popups(w);
         // A dedicated server has no player to greet: its lobby scene goes without the main screen.
         if (Vorna.dedicatedManager is null) MainScreen.Build(w);

@@ -1,0 +1,63 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.RegularExpressions;
+
+namespace Vorna.EndToEnd.Tests.Game;
+
+/// <summary>A client killed mid-match and started again takes back its own character from the dedicated server.</summary>
+public sealed partial class ReconnectProcessTests
+{
+    private const double Limit = 150;
+
+    [GeneratedRegex(@"\[Autopilot\] own \(([-\d.]+), ([-\d.]+), ([-\d.]+)\) hp (\d+)")]
+    private static partial Regex Own();
+
+    [GeneratedRegex(@"\[Autopilot\] gun (\S+) loaded (\d+) carried (\d+)")]
+    private static partial Regex Gun();
+
+    [Fact]
+    public void A_killed_client_started_again_gets_the_same_character_with_its_place_and_items()
+    {
+        var port = GameProcess.FreeUdpPort();
+        using var server = GameProcess.Server(["--level", "1", "--port", port.ToString(CultureInfo.InvariantCulture), "--min-players", "1", "--bots", "0", "--kit", "rifle:1,ammo556:60"]);
+        Assert.True(server.WaitFor("On Start Host", Limit), Tail(server));
+        var home = GameProcess.DataHome();
+        Vector3 before;
+        string gunBefore;
+        using (var alice = GameProcess.Client("alice", ["--connect", $"127.0.0.1:{port}", "--ready", "--autopilot"], dataHome: home))
+        {
+            Assert.True(alice.WaitFor("Reconnect token kept", Limit), Tail(alice));
+            var gun = alice.WaitFor(l => Gun().IsMatch(l), 60);
+            Assert.True(gun is not null, Tail(alice));
+            gunBefore = Gun().Match(gun!).Value;
+            // Killed right after it said where it is, so the character has had little time to move on.
+            var seen = alice.Lines.Count(l => Own().IsMatch(l));
+            var report = alice.WaitFor(l => Own().IsMatch(l) && alice.Lines.Count(x => Own().IsMatch(x)) > seen, 30);
+            Assert.True(report is not null, Tail(alice));
+            alice.Signal(9);
+            Assert.True(alice.WaitForExit(10));
+            before = Where(report!);
+        }
+
+        using var again = GameProcess.Client("alice", ["--reconnect", "--autopilot"], dataHome: home);
+        Assert.True(again.WaitFor("taking the offered reconnect", 60), Tail(again));
+        Assert.True(server.WaitFor("took back the character of alice", Limit), Tail(server) + "\n--- alice\n" + Tail(again));
+        var after = again.WaitFor(l => Own().IsMatch(l), 60);
+        Assert.True(after is not null, Tail(again));
+        Assert.True(Vector3.Distance(before, Where(after!)) < 6f, $"{before} then {after}");
+        // The gun and its rounds came back with it; no second kit was handed out.
+        var gunAfter = again.WaitFor(l => Gun().IsMatch(l), 60);
+        Assert.Equal(gunBefore, gunAfter is null ? null : Gun().Match(gunAfter).Value);
+        Assert.Single(server.Lines, l => l.Contains("took back the character of alice", StringComparison.Ordinal));
+    }
+
+    private static Vector3 Where(string line)
+    {
+        var m = Own().Match(line);
+        return new Vector3(F(m.Groups[1].Value), F(m.Groups[2].Value), F(m.Groups[3].Value));
+    }
+
+    private static float F(string s) => float.Parse(s, CultureInfo.InvariantCulture);
+
+    private static string Tail(GameProcess p) => string.Join('\n', p.Lines.TakeLast(40));
+}
