@@ -22,6 +22,7 @@ internal static class Program
 
     private static async Task<int> Main(string[] args)
     {
+        if (SimulateCommand.TryRun(args, Console.Out, Console.Error) is { } simulated) return simulated;
         var online = new Option<bool>("--online") { Description = "Host through the matchmaker (otherwise on the local network)." };
         var name = new Option<string>("--server-name") { Description = "Match name to host under.", DefaultValueFactory = _ => "Vorna BG dedicated server" };
         var level = new Option<int>("--level") { Description = "Index of the level to host in the level list.", DefaultValueFactory = _ => 0 };

@@ -38,7 +38,8 @@ internal sealed class ServerSpawner
             if (owner is not null && identity.Owner != owner) SetOwner(identity, owner, identity.PlayerControllerId);
             return true;
         }
-        if (identity.SceneId == 0 && !World.Templates.Contains(identity.TemplateName))
+        // A server-only object never reaches a client, so it needs neither a scene number nor a template.
+        if (identity.SceneId == 0 && !identity.ServerOnly && !World.Templates.Contains(identity.TemplateName))
         {
             Log.Error("NetSystem", $"Spawn: '{entity.Name}' is not built from a registered template.");
             return false;

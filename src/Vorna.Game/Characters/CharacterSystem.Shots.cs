@@ -84,6 +84,7 @@ public partial class CharacterSystem
     /// <summary>The shot on this peer: its rays, the hit sound, and the weapon's flash and tracer on another's character.</summary>
     public void doDamage(Vector3 origin, Vector3 direction, byte num, byte spread, byte seed, byte damage, float distance, byte penetrate, int id, byte team)
     {
+        using var dealing = DeathWatch.Of(World).Dealing(DeathCause.Shot, this);
         if (GetComponent<FPSRayActive>() is { } rays && rays.ShootRay(origin, direction, num, spread, seed, damage, distance, penetrate, id, team)) PlayDamageSound();
         if (!IsMine) GetComponent<CharacterInventory>()?.EquipmentOnAction(direction, num, spread, seed);
     }

@@ -124,6 +124,7 @@ public partial class DamageManager : NetBehaviour
         HP = 0;
         LastHitByID = attackerID;
         Log.Info(nameof(DamageManager), $"{Who} took {damage} from {attackerID} and was killed.");
+        DeathWatch.Of(World).Killed(this, attackerID);
         CmdOnDead(LastHitByID, NetID, "Kill");
     }
 

@@ -18,6 +18,11 @@ public sealed class GameManager : Component
     public int PlayerNetID = -1;
     public int BotNumber = 1;
     public int BotMax = 30;
+    /// <summary>
+    /// Server: the battle royale's countdown and stage times are multiplied by this (1 plays them as the
+    /// level sets them); a quick-match setting of the dedicated server and the simulator.
+    /// </summary>
+    public float StageTimeScale = 1;
     /// <summary>Loading cover shown while a level scene loads.</summary>
     public Entity? Load;
     public GameView GameViewType = GameView.FPS;

@@ -110,6 +110,7 @@ public sealed partial class BattleRoyaleGamePlay : NetworkGameplayManager, IShri
         // A client's copy keeps the replicated state it arrived with: one that joins late is mid-match.
         if (IsServer)
         {
+            if (Vorna.gameManager is { StageTimeScale: not 1 and > 0 } game) ScaleTimes(game.StageTimeScale);
             if (centre is not null) CentreArea = centre.Transform.Position;
             IsBattleEnded = false;
             IsBattleStart = false;
@@ -125,6 +126,13 @@ public sealed partial class BattleRoyaleGamePlay : NetworkGameplayManager, IShri
         if (!IsBattleStart) BeforeTakeOff();
         else AfterTakeOff();
         base.OnUpdate();
+    }
+
+    /// <summary>A faster (or slower) match: the countdown and every stage's wait and shrink times <paramref name="scale"/>.</summary>
+    private void ScaleTimes(float scale)
+    {
+        CountdownToPlane *= scale;
+        DeadAreas = DeadAreas.Select(a => new DeadArea { Time = a.Time * scale, EscapeTime = a.EscapeTime * scale, Radius = a.Radius, Damage = a.Damage, AirDrop = a.AirDrop }).ToArray();
     }
 
     private void CountAlive()
@@ -274,6 +282,7 @@ public sealed partial class BattleRoyaleGamePlay : NetworkGameplayManager, IShri
     {
         var now = Time.Time;
         if (now < dmTimeTmp + 1) return;
+        using var dealing = DeathWatch.Of(World).Dealing(DeathCause.Zone);
         foreach (var player in allPlayer)
         {
             if (!player.Exists() || player.GetComponent<CharacterSystem>() is not { } character) continue;

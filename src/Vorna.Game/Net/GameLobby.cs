@@ -25,6 +25,7 @@ public sealed class GameLobby : Component
     public Template? RowTemplate;
 
     private readonly Dictionary<PlayerLobby, Entity> _rows = new();
+    private bool _botsOffered;
 
     public static GameLobby? instance => Instance.Value;
 
@@ -81,21 +82,40 @@ public sealed class GameLobby : Component
         if (BotNumber.Exists())
         {
             BotNumber.Entity.SetActive(host);
-            ApplyBotNumber(BotNumber.Value);
-            BotNumber.SetValueWithoutNotify(Vorna.gameManager?.BotNumber.ToString(CultureInfo.InvariantCulture) ?? "30");
+            // A dedicated server's opponents are its operator's setting, not its lobby screen's.
+            if (host && Vorna.dedicatedManager is null) OfferBots(BotNumber);
         }
         if (StartButton.Exists()) StartButton.SetActive(host);
         if (ReadyButton.Exists()) ReadyButton.SetActive(!host);
         if (ReadyIcon.Exists()) ReadyIcon.SetActive(currentPlayerLobby.IsReady);
     }
 
-    /// <summary>Reads the typed bot count, limited to the maximum, and then starts every match with 30 bots.</summary>
-    public static void ApplyBotNumber(string text)
+    /// <summary>
+    /// The host's field starts at <see cref="DefaultBots"/>; what the host types then applies, and a number
+    /// beyond the limits is shown as the count the match will really get.
+    /// </summary>
+    private void OfferBots(InputField field)
     {
-        if (Vorna.gameManager is not { } game) return;
-        game.BotNumber = int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
-        game.BotNumber = Math.Min(game.BotNumber, game.BotMax);
-        game.BotNumber = 30;
+        if (!_botsOffered)
+        {
+            field.SetValueWithoutNotify(DefaultBots.ToString(CultureInfo.InvariantCulture));
+            _botsOffered = true;
+        }
+        var applied = ApplyBotNumber(field.Value);
+        if (int.TryParse(field.Value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var typed) && typed != applied)
+            field.SetValueWithoutNotify(applied.ToString(CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>The opponents a lobby offers before the host types a number.</summary>
+    public const int DefaultBots = 30;
+
+    /// <summary>Reads the typed bot count into the match (0 when it is not a number), limited to 0..<see cref="GameManager.BotMax"/>; returns the count applied.</summary>
+    public static int ApplyBotNumber(string text)
+    {
+        if (Vorna.gameManager is not { } game) return 0;
+        var n = int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var typed) ? typed : 0;
+        game.BotNumber = Math.Clamp(n, 0, game.BotMax);
+        return game.BotNumber;
     }
 
     public void GetReady() => currentPlayerLobby?.SendReadyToBeginMessage();

@@ -66,13 +66,51 @@ public sealed class LevelSceneTests
         }
     }
 
+    private sealed class HitCount : Component
+    {
+        public int Hits;
+        [Message] public void OnHit(Game.Characters.DamagePackage pack) => Hits++;
+    }
+
+    [Fact]
+    public void A_sniper_shot_that_passes_one_body_still_stops_at_a_buildings_wall()
+    {
+        using var h = Load(LevelScenes.Arena, headless: true);
+        var level = LevelScenes.Solids(LevelScenes.Arena).Level;
+        var buildings = level.Footprints.Where(f => f.Door is not null).Take(4).ToList();
+        Assert.NotEmpty(buildings);
+        foreach (var f in buildings)
+        {
+            // From 5 m outside a side wall, below the windows, at a target standing in the middle of the room.
+            var side = DetMath.Heading(f.Yaw);
+            var across = new Vector2(side.Y, -side.X);
+            var at = new Vector3(f.Centre.X, f.Base + 0.6f, f.Centre.Y);
+            var from = at + new Vector3(across.X, 0, across.Y) * (f.HalfSize.X + 5f);
+            HitCount target = null!;
+            FPSRayActive rays = null!;
+            h.World.Build(() =>
+            {
+                var e = h.World.CreateEntity("Target");
+                e.Transform.Position = at;
+                var box = e.AddComponent<BoxCollider>();
+                box.Size = new Vector3(1f, 1.6f, 1f);
+                box.QueryOnly = true;
+                target = e.AddComponent<HitCount>();
+                rays = h.World.CreateEntity("Sniper").AddComponent<FPSRayActive>();
+            });
+            h.Step();
+            using (h.World.Enter()) rays.ShootRay(from, Vector3.Normalize(at - from), 1, 0, 0, 85, 400, 2, 1, 0);
+            Assert.Equal(0, target.Hits);
+        }
+    }
+
     [Fact]
     public void Walking_height_matches_the_drawn_ground()
     {
         using var h = Load(LevelScenes.Island);
         var physics = h.World.GetSystem<PhysicsSystem>()!;
         var terrain = LevelScenes.Prepare(LevelScenes.Island).Level.Terrain;
-        var ground = h.World.FindWithTag(LevelBuilder.GroundTag)!.GetComponent<TerrainCollider>()!;
+        var ground = h.World.FindByName(LevelBuilder.GroundName)!.GetComponent<TerrainCollider>()!;
 
         for (var i = 0; i < 200; i++)
         {

@@ -125,5 +125,25 @@ public sealed class LobbyFlowTests
         Assert.True(mine.IsLocalPlayer);
         Assert.True(Vector3.Distance(Markers[0], mine.Transform.Position) < 0.1f, $"{mine.Transform.Position}");
         Assert.Single(p.Host.World.FindAll<NetworkGameplayManager>());
+        // The lobby it passed through offered the 30 opponents a fresh install plays against.
+        Assert.Equal(GameLobby.DefaultBots, p.In(p.Host, () => Vorna.gameManager!.BotNumber));
+    }
+
+    [Fact]
+    public void The_hosts_bot_field_starts_at_30_and_what_the_host_types_is_what_the_match_gets()
+    {
+        using var p = Lobby(1);
+        p.Step(2);
+        var field = p.In(p.Host, () => GameLobby.instance!.BotNumber!);
+        Assert.Equal("30", field.Value);
+        Assert.Equal(30, p.In(p.Host, () => Vorna.gameManager!.BotNumber));
+        Assert.False(p.In(p.Client, () => GameLobby.instance!.BotNumber!.Entity.ActiveSelf));
+
+        foreach (var (typed, bots, shown) in new[] { ("12", 12, "12"), ("0", 0, "0"), ("45", 30, "30") })
+        {
+            p.In(p.Host, () => field.SetValueWithoutNotify(typed));
+            p.Step(2);
+            Assert.Equal((bots, shown), (p.In(p.Host, () => Vorna.gameManager!.BotNumber), field.Value));
+        }
     }
 }

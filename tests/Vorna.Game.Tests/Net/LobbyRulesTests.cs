@@ -8,18 +8,20 @@ namespace Vorna.Game.Tests.Net;
 public sealed class LobbyRulesTests
 {
     [Theory]
-    [InlineData("5")]
-    [InlineData("99")]
-    [InlineData("abc")]
-    [InlineData("")]
-    [InlineData("-3")]
-    public void Whatever_bot_number_is_typed_the_match_gets_30(string typed)
+    [InlineData("5", 5)]
+    [InlineData("0", 0)]
+    [InlineData("30", 30)]
+    [InlineData("99", 30)]
+    [InlineData("abc", 0)]
+    [InlineData("", 0)]
+    [InlineData("-3", 0)]
+    public void The_typed_bot_number_reaches_the_match_within_0_to_the_maximum(string typed, int bots)
     {
         using var p = new Peers(clients: 0);
         p.In(p.Host, () =>
         {
-            GameLobby.ApplyBotNumber(typed);
-            Assert.Equal(30, Vorna.gameManager!.BotNumber);
+            Assert.Equal(bots, GameLobby.ApplyBotNumber(typed));
+            Assert.Equal(bots, Vorna.gameManager!.BotNumber);
         });
     }
 

@@ -87,17 +87,24 @@ public static class LevelBuilder
     {
         var colliders = world.CreateEntity("Colliders", root.Transform);
         var terrain = solids.Level.Terrain;
-        var ground = world.CreateEntity("Ground", colliders.Transform);
-        ground.Tag = GroundTag;
+        var ground = world.CreateEntity(GroundName, colliders.Transform);
+        ground.Tag = SolidTag;
         ground.Transform.Position = new Vector3(terrain.Origin, 0, terrain.Origin);
         ground.AddComponent<TerrainCollider>().Data = new HeightField(terrain.Samples, terrain.Samples, terrain.Spacing, (float[])terrain.Heights.Clone());
         foreach (var mesh in solids.Collision)
-            world.CreateEntity(mesh.Name, colliders.Transform).AddComponent<MeshCollider>().Mesh = mesh;
+        {
+            var solid = world.CreateEntity(mesh.Name, colliders.Transform);
+            solid.Tag = SolidTag;
+            solid.AddComponent<MeshCollider>().Mesh = mesh;
+        }
         return colliders;
     }
 
-    /// <summary>Tag of the terrain collider's entity.</summary>
-    public const string GroundTag = "Ground";
+    /// <summary>Name of the terrain collider's entity.</summary>
+    public const string GroundName = "Ground";
+
+    /// <summary>Tag of the level's terrain and solid blocks: a shot's pellet stops at what carries it, whatever its penetration.</summary>
+    public const string SolidTag = "Finish";
 
     public static Entity Marker(World world, Entity parent, in MarkerData m)
     {

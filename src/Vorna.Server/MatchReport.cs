@@ -1,0 +1,59 @@
+using System.Globalization;
+using System.Text;
+
+namespace Vorna.Server;
+
+/// <summary>What one simulated battle royale came to: its winner, kills, deaths by cause, stage times and frame costs.</summary>
+internal sealed class MatchReport
+{
+    public int Number { get; init; }
+    /// <summary>The last one standing; null when the last ones died together or the match was cut off.</summary>
+    public string? Winner { get; set; }
+    public bool Ended { get; set; }
+    /// <summary>Kills by shooter name, for every opponent (zero included).</summary>
+    public Dictionary<string, int> Kills { get; } = new();
+    public int ShotDeaths { get; set; }
+    public int ZoneDeaths { get; set; }
+    public int FallDeaths { get; set; }
+    /// <summary>Backpacks lying in the level at the end: every death drops one.</summary>
+    public int Backpacks { get; set; }
+    /// <summary>Simulated seconds from the level's start to take-off.</summary>
+    public float TakeOff { get; set; }
+    /// <summary>Simulated seconds after take-off at which each zone stage began (stage 0 at 0).</summary>
+    public List<float> StageStarts { get; } = new();
+    /// <summary>Simulated seconds after take-off at which the match ended.</summary>
+    public float End { get; set; }
+    public FrameCostSample Frames { get; } = new();
+
+    public int Deaths => ShotDeaths + ZoneDeaths + FallDeaths;
+
+    public string Format()
+    {
+        var text = new StringBuilder();
+        text.Append(CultureInfo.InvariantCulture, $"match {Number}: ");
+        text.Append(Ended ? $"winner {Winner ?? "none (the last ones fell together)"}" : "cut off before the end");
+        text.Append(CultureInfo.InvariantCulture, $"; take-off {TakeOff:0} s, end {End:0} s after take-off\n");
+        text.Append("  stages began at: ").Append(string.Join(", ", StageStarts.Select((t, i) => FormattableString.Invariant($"{i}:{t:0} s")))).Append('\n');
+        text.Append(CultureInfo.InvariantCulture, $"  deaths: shot {ShotDeaths}, zone {ZoneDeaths}, fall {FallDeaths}; backpacks left {Backpacks}\n");
+        text.Append("  kills: ").Append(string.Join(", ", Kills.OrderByDescending(static k => k.Value).ThenBy(static k => k.Key, StringComparer.Ordinal).Select(static k => $"{k.Key} {k.Value}"))).Append('\n');
+        text.Append("  server frame: ").Append(Frames.Format());
+        return text.ToString();
+    }
+
+    /// <summary>The report over all matches.</summary>
+    public static string Total(IReadOnlyList<MatchReport> matches)
+    {
+        var all = new FrameCostSample();
+        foreach (var m in matches) all.Add(m.Frames);
+        var ended = matches.Count(static m => m.Ended);
+        var winners = matches.Count(static m => m.Winner is not null);
+        var text = new StringBuilder();
+        text.Append(CultureInfo.InvariantCulture, $"total: {matches.Count} matches, {ended} ended, {winners} winners\n");
+        text.Append(CultureInfo.InvariantCulture, $"  deaths: shot {matches.Sum(static m => m.ShotDeaths)}, zone {matches.Sum(static m => m.ZoneDeaths)}, fall {matches.Sum(static m => m.FallDeaths)}\n");
+        var kills = matches.SelectMany(static m => m.Kills.Values).ToArray();
+        if (kills.Length > 0) text.Append(CultureInfo.InvariantCulture, $"  kills per opponent: mean {kills.Average():0.00}, most {kills.Max()}\n");
+        if (ended > 0) text.Append(CultureInfo.InvariantCulture, $"  match length after take-off: mean {matches.Where(static m => m.Ended).Average(static m => m.End):0} s\n");
+        text.Append("  server frame: ").Append(all.Format());
+        return text.ToString();
+    }
+}

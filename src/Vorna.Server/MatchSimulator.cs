@@ -1,0 +1,158 @@
+using System.Diagnostics;
+using Vorna.Engine.Core;
+using Vorna.Engine.Net;
+using Vorna.Game.Characters;
+using Vorna.Game.Content;
+using Vorna.Game.Items;
+using Vorna.Game.Match;
+using Vorna.Game.Net;
+using GameRegistry = Vorna.Game.Vorna;
+
+namespace Vorna.Server;
+
+/// <summary>
+/// Runs battle royales on the dedicated server's own cycle with nobody connected: a fixed frame time and no
+/// pacing, so simulated minutes pass in seconds. It watches each match from the server's side (take-off,
+/// stages, kills, the last one standing) and times every frame of it.
+/// </summary>
+internal sealed class MatchSimulator
+{
+    private const string Tag = "Simulator";
+
+    private readonly SimulationSettings _settings;
+    private readonly List<MatchReport> _reports = new();
+    private readonly Dictionary<DamageManager, string> _names = new();
+    private MatchReport? _current;
+    private BattleRoyaleGamePlay? _rules;
+    private float _takeOffAt = float.NaN;
+    private int _stageSeen = -1;
+
+    public MatchSimulator(SimulationSettings settings) => _settings = settings;
+
+    public IReadOnlyList<MatchReport> Reports => _reports;
+
+    /// <summary>Lines the log received at error level during the run (exceptions included).</summary>
+    public int Errors { get; private set; }
+
+    /// <summary>Runs the matches and prints a report for each and one in total; false when a match did not end with a winner.</summary>
+    public bool Run(TextWriter output)
+    {
+        using var world = new World("simulation", _settings.Seed);
+        world.Application.DeviceId = "simulation";
+        GameContent.Register(world, _settings.Apply);
+        void CountErrors(LogEntry e)
+        {
+            if (e.Level == LogLevel.Error && e.World == world) Errors++;
+        }
+        Log.Written += CountErrors;
+        DeathWatch.Of(world).Died += Record;
+        try
+        {
+            world.Scenes.Load(GameContent.DedicatedScene);
+            var clock = Stopwatch.StartNew();
+            var limit = _settings.MatchTimeLimit;
+            while (_reports.Count(static r => r.Ended) < _settings.Matches)
+            {
+                var started = clock.Elapsed.TotalSeconds;
+                world.Step(_settings.FrameTime);
+                world.Render();
+                var cost = clock.Elapsed.TotalSeconds - started;
+                Watch(world, cost, output);
+                if (_current is { } open && world.Time.Time - _takeOffAt > limit)
+                {
+                    Log.Warn(Tag, $"match {open.Number} cut off after {limit:0} s");
+                    Close(world, output, ended: false);
+                    break;
+                }
+            }
+            world.Quit();
+        }
+        finally
+        {
+            Log.Written -= CountErrors;
+        }
+        output.WriteLine(MatchReport.Total(_reports));
+        output.WriteLine($"  errors in the log: {Errors}");
+        return _reports.Count == _settings.Matches && _reports.All(static r => r.Winner is not null) && Errors == 0;
+    }
+
+    private void Watch(World world, double cost, TextWriter output)
+    {
+        var rules = GameRegistry.Of(world).NetworkGameplay as BattleRoyaleGamePlay;
+        if (rules is null || !rules.Exists()) return;
+        if (rules != _rules)
+        {
+            _rules = rules;
+            _current = new MatchReport { Number = _reports.Count + 1 };
+            _names.Clear();
+            _takeOffAt = float.NaN;
+            _stageSeen = -1;
+            // The frame that loaded the level is the load's cost, not the match's.
+            return;
+        }
+        if (_current is not { } report) return;
+        report.Frames.Record(cost);
+        if (!rules.IsBattleStart) return;
+        if (float.IsNaN(_takeOffAt))
+        {
+            _takeOffAt = world.Time.Time;
+            report.TakeOff = world.Time.TimeSinceLevelLoad;
+            NameOpponents(rules, report);
+        }
+        if (rules.currentArea != _stageSeen)
+        {
+            _stageSeen = rules.currentArea;
+            report.StageStarts.Add(world.Time.Time - _takeOffAt);
+        }
+        if (rules.IsBattleEnded) Close(world, output, ended: true);
+    }
+
+    private void NameOpponents(BattleRoyaleGamePlay rules, MatchReport report)
+    {
+        var i = 0;
+        foreach (var ai in rules.AIs)
+        {
+            i++;
+            if (!ai.Exists() || ai.GetComponent<CharacterSystem>() is not { } character) continue;
+            var name = "bot" + i;
+            _names[character] = name;
+            report.Kills[name] = 0;
+        }
+    }
+
+    private string NameOf(DamageManager character) =>
+        _names.TryGetValue(character, out var name) ? name : character.UserName is { Length: > 0 } user ? user : character.Entity.Name;
+
+    private void Record(Death death)
+    {
+        if (_current is not { } report || death.Victim is not CharacterSystem) return;
+        switch (death.Cause)
+        {
+            case DeathCause.Shot:
+                report.ShotDeaths++;
+                if (death.Shooter is { } shooter) report.Kills[NameOf(shooter)] = report.Kills.GetValueOrDefault(NameOf(shooter)) + 1;
+                break;
+            case DeathCause.Zone:
+                report.ZoneDeaths++;
+                break;
+            default:
+                report.FallDeaths++;
+                break;
+        }
+    }
+
+    private void Close(World world, TextWriter output, bool ended)
+    {
+        if (_current is not { } report) return;
+        report.Ended = ended;
+        report.End = world.Time.Time - _takeOffAt;
+        if (ended)
+            foreach (var player in world.FindAllWithTag(CharacterTemplates.PlayerTag))
+                if (player.GetComponent<CharacterSystem>() is { IsAlive: true } alive) report.Winner = NameOf(alive);
+        report.Backpacks = world.FindAll<ItemBackpack>().Count;
+        _reports.Add(report);
+        output.WriteLine(report.Format());
+        output.Flush();
+        _current = null;
+    }
+}

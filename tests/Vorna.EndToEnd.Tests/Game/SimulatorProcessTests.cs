@@ -1,0 +1,56 @@
+using System.Text.RegularExpressions;
+
+namespace Vorna.EndToEnd.Tests.Game;
+
+/// <summary>The dedicated server's match simulator as a process: whole battle royales with computer opponents only.</summary>
+public sealed partial class SimulatorProcessTests
+{
+    [GeneratedRegex(@"^match (\d+): winner (bot\d+);")]
+    private static partial Regex Winner();
+
+    [GeneratedRegex(@"deaths: shot (\d+), zone (\d+), fall (\d+); backpacks left (\d+)")]
+    private static partial Regex Deaths();
+
+    [GeneratedRegex(@"^  kills: (.*)$")]
+    private static partial Regex Kills();
+
+    [Fact]
+    public void Two_quick_matches_each_end_with_one_opponent_standing_and_every_other_one_dead_of_a_named_cause()
+    {
+        const int bots = 8;
+        using var sim = GameProcess.Server(["--simulate", "2", "--bots", bots.ToString(), "--seed", "5", "--stage-time-scale", "0.05"]);
+        Assert.True(sim.WaitForExit(240), string.Join('\n', sim.Lines.TakeLast(30)));
+        var lines = sim.Lines.ToList();
+        Assert.True(sim.ExitCode == 0, string.Join('\n', lines));
+        Assert.Equal(["1", "2"], lines.Select(l => Winner().Match(l)).Where(m => m.Success).Select(m => m.Groups[1].Value));
+        foreach (var m in lines.Select(l => Deaths().Match(l)).Where(m => m.Success).Take(2))
+        {
+            var (shot, zone, fall, backpacks) = (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value), int.Parse(m.Groups[3].Value), int.Parse(m.Groups[4].Value));
+            // Everyone but the winner died, and each left the backpack of what it carried.
+            Assert.Equal(bots - 1, shot + zone + fall);
+            Assert.Equal(bots - 1, backpacks);
+        }
+        foreach (var kills in lines.Select(l => Kills().Match(l)).Where(m => m.Success).Select(m => m.Groups[1].Value))
+        {
+            var counts = kills.Split(", ").Select(k => int.Parse(k.Split(' ')[1])).ToArray();
+            Assert.Equal(bots, counts.Length);
+            Assert.InRange(counts.Sum(), 0, bots - 1);
+        }
+        Assert.Contains(lines, l => l.StartsWith("total: 2 matches, 2 ended, 2 winners", StringComparison.Ordinal));
+        Assert.Contains("  errors in the log: 0", lines);
+    }
+
+    [Theory]
+    [InlineData("--simulate", "0")]
+    [InlineData("--bots", "1")]
+    [InlineData("--stage-time-scale", "5")]
+    [InlineData("--frame-time", "x")]
+    [InlineData("--players", "3")]
+    public void A_bad_simulation_option_is_refused_with_exit_code_2(string option, string value)
+    {
+        using var sim = GameProcess.Server(["--simulate", "1", option, value]);
+        Assert.True(sim.WaitForExit(60), sim.Output);
+        Assert.Equal(2, sim.ExitCode);
+        Assert.DoesNotContain("   at ", sim.Output, StringComparison.Ordinal);
+    }
+}
