@@ -38,8 +38,11 @@ public sealed class Animator : Component
         set { _controller = value; _running.Clear(); }
     }
 
-    /// <summary>Procedural pose written from the parameters at each evaluation.</summary>
+    /// <summary>Procedural pose written from the parameters at each evaluation (or on demand, see <see cref="HumanoidRig.PoseOnDemand"/>).</summary>
     public HumanoidRig? Rig { get; set; }
+
+    /// <summary>Brings the rig's bones to the last evaluation, for a reader that needs the pose now.</summary>
+    public void PoseRig() => Rig?.Pose();
 
     /// <summary>Raised for every animation event, after the message of the same name was sent.</summary>
     public event Action<AnimationEvent>? EventRaised;

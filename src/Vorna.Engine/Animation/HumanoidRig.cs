@@ -31,6 +31,11 @@ public sealed class HumanoidRig
     private float _shoot = -1f;
     private float _reload = -1f;
     private float _jump = -1f;
+    private float _fwdShare = 1f;
+    private float _sideShare;
+    private float _shootNow;
+    private float _reloadNow;
+    private float _jumpNow;
 
     public HumanoidRig(Transform root)
     {
@@ -68,7 +73,24 @@ public sealed class HumanoidRig
     /// <summary>The posed part of that name, or none.</summary>
     public Transform? Bone(string name) => _bones.TryGetValue(name, out var b) ? b.Bone : null;
 
+    /// <summary>
+    /// Bones are written only when <see cref="Pose"/> asks, not at every evaluation: for a peer where
+    /// nothing draws the body and only a query that reaches it needs its pose.
+    /// </summary>
+    public bool PoseOnDemand { get; set; }
+
+    /// <summary>The bones lag behind the last evaluation (only while <see cref="PoseOnDemand"/>).</summary>
+    public bool IsStale { get; private set; }
+
     internal void Apply(Animator animator, float dt)
+    {
+        Advance(animator, dt);
+        IsStale = true;
+        if (!PoseOnDemand) Pose();
+    }
+
+    /// <summary>Moves the walk cycle, the body-state blends and the one-shot moves on by <paramref name="dt"/>.</summary>
+    private void Advance(Animator animator, float dt)
     {
         var forward = ForwardSpeed(animator.GetFloat(VelocityParameter));
         var sideways = animator.GetFloat(SideVelocityParameter);
@@ -84,17 +106,28 @@ public sealed class HumanoidRig
         _skyDive += ((state == 2 ? 1f : 0f) - _skyDive) * ease;
         var direction = forward < 0f ? -1f : 1f;
         WalkPhase = (WalkPhase + direction * 2f * MathF.PI * speed / MathF.Max(0.1f, StrideLength) * dt) % (2f * MathF.PI);
+        _fwdShare = speed > 1e-3f ? MathF.Abs(forward) / speed : 1f;
+        _sideShare = speed > 1e-3f ? sideways / speed : 0f;
 
+        _shootNow = Pulse(ref _shoot, dt, ShootTime, linear: true);
+        _reloadNow = Pulse(ref _reload, dt, ReloadTime, linear: false);
+        _jumpNow = Pulse(ref _jump, dt, JumpTime, linear: false);
+    }
+
+    /// <summary>Writes the bones for the last evaluation; nothing when they are up to date.</summary>
+    public void Pose()
+    {
+        if (!IsStale) return;
+        IsStale = false;
         var amp = SwingDegrees * _walkWeight * (1f - _skyDive);
-        var fwdShare = speed > 1e-3f ? MathF.Abs(forward) / speed : 1f;
-        var sideShare = speed > 1e-3f ? sideways / speed : 0f;
+        var fwdShare = _fwdShare;
+        var sideShare = _sideShare;
         var swing = MathF.Sin(WalkPhase);
         var kneeL = MathF.Max(0f, MathF.Sin(WalkPhase + MathF.PI / 2f));
         var kneeR = MathF.Max(0f, MathF.Sin(WalkPhase - MathF.PI / 2f));
-
-        var shoot = Pulse(ref _shoot, dt, ShootTime, linear: true);
-        var reload = Pulse(ref _reload, dt, ReloadTime, linear: false);
-        var jump = Pulse(ref _jump, dt, JumpTime, linear: false);
+        var shoot = _shootNow;
+        var reload = _reloadNow;
+        var jump = _jumpNow;
 
         Set(RigBones.Hips, -80f * _skyDive, 0f, 0f);
         Set(RigBones.Spine, -15f * _crouch + 3f * shoot, 0f, 0f);

@@ -26,6 +26,8 @@ public abstract class Collider : Component
     internal bool OwnsBody;
     internal int SyncedVersion = -1;
     internal Vector3 SyncedScale;
+    /// <summary>The hit-box group this collider is tested through instead of the tree, if any.</summary>
+    internal HitBoxGroup? Group;
 
     /// <summary>Overlaps are reported and nothing is pushed.</summary>
     public bool IsTrigger
@@ -77,6 +79,7 @@ public abstract class Collider : Component
     {
         get
         {
+            if (Group is not null) return PhysicsSystem.MemberBounds(this);
             if (Shapes.Count == 0) return default;
             var box = Shapes[0].WorldBoundingBox;
             for (var i = 1; i < Shapes.Count; i++) box = JBoundingBox.CreateMerged(box, Shapes[i].WorldBoundingBox);

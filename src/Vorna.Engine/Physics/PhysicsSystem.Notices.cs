@@ -117,6 +117,7 @@ public sealed partial class PhysicsSystem
                 var op = ob.Position;
                 if (NarrowPhase.Overlap(shape, os, bo, oo, bp, op)) found.Add(other);
             }
+            GroupsInTrigger(trigger, shape, found);
         }
         return found;
     }

@@ -43,6 +43,7 @@ public sealed partial class PhysicsSystem
             hit = new RaycastHit(origin + dir * lambda, SafeNormal(normal.ToV(), dir), lambda, owner);
             found = true;
         }
+        GroupsRay(origin, dir, max, layerMask, ignoreRoot, ref hit, ref found);
         TerrainRay(origin, dir, max, layerMask, ref hit, ref found);
         return found;
     }
@@ -93,6 +94,7 @@ public sealed partial class PhysicsSystem
             if (found < 0) into.Add(hit);
             else if (lambda < into[found].Distance) into[found] = hit;
         }
+        GroupsRayAll(origin, dir, max, layerMask, into);
         foreach (var t in _terrains)
             if (LayerMask.Contains(layerMask, t.Owner.Entity.Layer) && t.RayCast(origin, dir, max, out var at, out var n))
                 into.Add(new RaycastHit(origin + dir * at, n, at, t.Owner));
@@ -131,6 +133,7 @@ public sealed partial class PhysicsSystem
             _seen.Add(owner!);
             into.Add(owner!);
         }
+        GroupsOverlapSphere(center, radius, layerMask, into, firstOnly: false);
         foreach (var t in _terrains)
             if (LayerMask.Contains(layerMask, t.Owner.Entity.Layer) && t.OverlapsSphere(center, radius)) into.Add(t.Owner);
         return into.Count - start;
@@ -152,6 +155,7 @@ public sealed partial class PhysicsSystem
             var bp = body.Position;
             if (NarrowPhase.Overlap(sphere, shape, identity, bo, c, bp)) return true;
         }
+        if (GroupsOverlapSphere(center, radius, layerMask, null, firstOnly: true)) return true;
         foreach (var t in _terrains)
             if (LayerMask.Contains(layerMask, t.Owner.Entity.Layer) && t.OverlapsSphere(center, radius)) return true;
         return false;
@@ -185,6 +189,7 @@ public sealed partial class PhysicsSystem
             hit = new RaycastHit(pointB.ToV(), SafeNormal(-normal.ToV(), dir), lambda, owner);
             found = true;
         }
+        GroupsSphereCast(origin, radius, dir, max, layerMask, ref hit, ref found);
         var sphere = new SphereShape(radius);
         if (SweepTerrain(sphere, origin, new Vector3(radius), dir, found ? hit.Distance : max, layerMask, out var ground)) { hit = ground; found = true; }
         return found;

@@ -88,6 +88,11 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
             AddTerrain(terrain);
             return;
         }
+        if (GroupOf(c) is { } group)
+        {
+            JoinGroup(c, group);
+            return;
+        }
         var rb = JoinsBodies(c) ? c.GetComponentInParent<RigidBody>() : null;
         if (rb is not null && rb.Handle is not null) Attach(c, rb);
         else AttachOwn(c);
@@ -102,6 +107,11 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
         if (c is TerrainCollider terrain)
         {
             RemoveTerrain(terrain);
+            return;
+        }
+        if (c.Group is not null)
+        {
+            LeaveGroup(c);
             return;
         }
         if (c.IsTrigger || _triggers.Contains(c)) EndTriggers(c);

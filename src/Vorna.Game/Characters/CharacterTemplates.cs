@@ -113,7 +113,8 @@ public static class CharacterTemplates
         root.AddComponent<NameTag>();
 
         var parts = HumanoidBody.Build(root, skin, hitBoxes: true);
-        animator.Rig = new HumanoidRig(parts.Root.Transform) { ForwardSpeed = MoveAnimation.SpeedOf };
+        // Where nothing draws the body, only a query that reaches its hit boxes needs the pose.
+        animator.Rig = new HumanoidRig(parts.Root.Transform) { ForwardSpeed = MoveAnimation.SpeedOf, PoseOnDemand = root.World.Application.IsHeadless };
         view.Body = parts.Root;
 
         var rig = root.World.CreateEntity("FPSCamera", root.Transform);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorna.Engine.Animation;
 using Vorna.Engine.Audio;
 using Vorna.Engine.Core;
 using Vorna.Engine.Net;
@@ -211,6 +212,7 @@ public partial class DamageManager : NetBehaviour
         var body = World.Instantiate(DeadReplacement, Transform.Position, Quaternion.Identity);
         DeadBody = body;
         OnDeadBodySpawned(body);
+        GetComponent<Animator>()?.PoseRig();
         CopyPose(body.Transform, Transform);
         if (dieByLifeTime) DeadReplaceLifeTime = ShortBodyLifeTime;
         World.Destroy(body, DeadReplaceLifeTime);

@@ -24,6 +24,9 @@ public static class HumanoidBody
     public const float BodyMult = 1f;
     public const float LimbMult = 0.75f;
 
+    /// <summary>How far the posed hips may move from their rest place (a crouch and a step's bob), with a margin.</summary>
+    private const float HipsTravel = 0.55f;
+
     private static readonly ConcurrentDictionary<string, Mesh> Meshes = new();
     private static readonly ConcurrentDictionary<Color, Material> Materials = new();
 
@@ -97,6 +100,18 @@ public static class HumanoidBody
             AddBox(arm, LimbTag, LimbMult, solidity, c => Capsule(c, 0.075f, upperArm), new Vector3(0, -upperArm / 2, 0));
         foreach (var leg in new[] { legL, legR })
             AddBox(leg, LimbTag, LimbMult, solidity, c => Capsule(c, 0.1f, thigh), new Vector3(0, -thigh / 2, 0));
+        if (solidity == Solidity.HitBoxes)
+        {
+            // Each limb turns about its joints, so no pose takes a part further from the hips than its
+            // chain of bones is long; the hips themselves sink by at most a crouch and a step's bob.
+            var legReach = new Vector2(hip, 0.04f).Length() + thigh + thigh + 0.1f;
+            var headReach = 0.06f + torsoHeight + 0.04f + 0.2f + 0.15f;
+            var armReach = 0.06f + new Vector2(shoulder, torsoHeight - 0.06f).Length() + upperArm + upperArm + 0.075f;
+            var torsoReach = 0.06f + new Vector3(0.21f * w, torsoHeight, 0.13f).Length();
+            var group = root.AddComponent<HitBoxGroup>();
+            group.Center = hips.Transform.LocalPosition;
+            group.Radius = MathF.Max(MathF.Max(legReach, headReach), MathF.Max(armReach, torsoReach)) + HipsTravel;
+        }
 
         return new Parts(root, hips, spine, head, armL, armR, legL, legR);
     }
