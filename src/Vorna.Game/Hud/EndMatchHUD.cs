@@ -1,6 +1,7 @@
 using Vorna.Engine.Core;
 using Vorna.Engine.Interface;
 using Vorna.Game.Bridges;
+using Vorna.Game.Core;
 using Vorna.Game.Match;
 using Vorna.Game.Meta;
 
@@ -31,7 +32,7 @@ public sealed class EndMatchHUD : Component
             ? players.GetPlayerData(game.PlayerNetID)
             : new PlayerData(0, 0, "", 0, "");
         var rank = rules?.EndgameRanked ?? 0;
-        if (PlayerName.Exists()) PlayerName.Value = me.Name;
+        if (PlayerName.Exists()) PlayerName.Value = RichText.Escape(GameManager.ShownName(me.Name));
         if (KillCount.Exists()) KillCount.Value = me.Score.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (Rank.Exists()) Rank.Value = rank.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (Rank2.Exists()) Rank2.Value = "No." + rank;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Vorna.Engine.Core;
 using Vorna.Engine.Interface;
+using Vorna.Game.Core;
 using Vorna.Game.Match;
 
 namespace Vorna.Game.Hud;
@@ -15,7 +16,7 @@ public sealed class GUIScoreBar : Component
 
     protected override void OnUpdate()
     {
-        if (NameText.Exists()) NameText.Value = RichText.Escape(Player.Name);
+        if (NameText.Exists()) NameText.Value = RichText.Escape(GameManager.ShownName(Player.Name));
         if (Kills.Exists()) Kills.Value = Player.Score.ToString(CultureInfo.InvariantCulture);
         if (Deads.Exists()) Deads.Value = Player.Dead.ToString(CultureInfo.InvariantCulture);
     }
