@@ -43,24 +43,6 @@ public sealed partial class CharacterInventory
         _keptText = HeldToLedger(text);
     }
 
-    /// <summary>The entries of <paramref name="text"/> that the ledger covers, counts clamped to it; the ledger itself is left as it is.</summary>
-    private string HeldToLedger(string text)
-    {
-        if (!ClaimsChecked || Catalogue is not { } catalogue) return text;
-        var counted = new Dictionary<string, long>(StringComparer.Ordinal);
-        var kept = new List<ItemCollector>();
-        foreach (var entry in InventoryText.Read(text))
-        {
-            if (catalogue.GetItemDataByID(entry.ItemID) is not { } d || entry.Num < 1) continue;
-            var used = counted.GetValueOrDefault(d.ItemID);
-            var num = (int)Math.Min(entry.Num, Ledger.Count(d.ItemID) - used);
-            if (num < 1) continue;
-            counted[d.ItemID] = used + num;
-            kept.Add(new ItemCollector { Item = d, Num = num, NumTag = LoadedRounds(d, entry.NumTag), Shortcut = entry.Shortcut });
-        }
-        return InventoryText.Write(kept);
-    }
-
     /// <summary>Server: the character's player went away; the server holds the items it last reported.</summary>
     public void HoldKeptItems()
     {
