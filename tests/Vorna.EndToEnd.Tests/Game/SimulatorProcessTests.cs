@@ -18,7 +18,7 @@ public sealed partial class SimulatorProcessTests
     public void Two_quick_matches_each_end_with_one_opponent_standing_and_every_other_one_dead_of_a_named_cause()
     {
         const int bots = 8;
-        using var sim = GameProcess.Server(["--simulate", "2", "--bots", bots.ToString(), "--seed", "5", "--stage-time-scale", "0.05"]);
+        using var sim = GameProcess.Server(["--simulate", "2", "--bots", bots.ToString(), "--seed", "1", "--stage-time-scale", "0.05"]);
         Assert.True(sim.WaitForExit(240), string.Join('\n', sim.Lines.TakeLast(30)));
         var lines = sim.Lines.ToList();
         Assert.True(sim.ExitCode == 0, string.Join('\n', lines));
