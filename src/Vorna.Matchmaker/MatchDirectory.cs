@@ -10,6 +10,7 @@ public enum JoinResult
     NotFound,
     WrongPassword,
     Full,
+    RateLimited,
 }
 
 /// <summary>
@@ -22,6 +23,7 @@ public sealed class MatchDirectory
     private readonly Dictionary<ulong, Match> _matches = new();
     private readonly ConcurrentDictionary<UInt128, Match> _byHostToken = new();
     private readonly ConcurrentDictionary<UInt128, JoinTicket> _byJoinToken = new();
+    private readonly List<ulong> _expired = new();
     private readonly TimeProvider _clock;
     private readonly MatchmakerOptions _options;
 
@@ -163,15 +165,27 @@ public sealed class MatchDirectory
         }
     }
 
-    public void Expire()
+    /// <summary>Removes the matches without a heartbeat for the expiry; the ids removed by this call.</summary>
+    public IReadOnlyList<ulong> Expire()
     {
-        lock (_gate) ExpireLocked();
+        lock (_gate)
+        {
+            ExpireLocked();
+            var removed = _expired.ToArray();
+            _expired.Clear();
+            return removed;
+        }
     }
 
+    /// <summary>Every call expires what is due, so no answer shows a dead match; the ids wait in <see cref="_expired"/> to be reported.</summary>
     private void ExpireLocked()
     {
         var cutoff = _clock.GetUtcNow() - TimeSpan.FromSeconds(_options.ExpirySeconds);
-        foreach (var m in _matches.Values.Where(m => m.LastHeartbeat < cutoff).ToArray()) RemoveLocked(m);
+        foreach (var m in _matches.Values.Where(m => m.LastHeartbeat < cutoff).ToArray())
+        {
+            RemoveLocked(m);
+            _expired.Add(m.NetworkId);
+        }
     }
 
     private void RemoveLocked(Match match)
@@ -181,6 +195,15 @@ public sealed class MatchDirectory
         foreach (var t in match.Tickets) _byJoinToken.TryRemove(t.Token, out _);
         match.Tickets.Clear();
         match.BySlot.Clear();
+    }
+
+    /// <summary>Tickets whose client has reached the relay and still carries traffic.</summary>
+    public int RelaySessions()
+    {
+        var now = _clock.GetUtcNow();
+        var grace = TimeSpan.FromSeconds(_options.TicketGraceSeconds);
+        var idle = TimeSpan.FromSeconds(_options.TicketIdleSeconds);
+        return _byJoinToken.Values.Count(t => t.Address is not null && t.InUse(now, grace, idle));
     }
 
     internal Match? ByHostToken(UInt128 token) => _byHostToken.TryGetValue(token, out var m) ? m : null;

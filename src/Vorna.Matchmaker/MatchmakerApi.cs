@@ -1,69 +1,97 @@
 using System.Net;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
 using Vorna.Protocol;
 
 namespace Vorna.Matchmaker;
 
 /// <summary>
 /// The HTTP API. Bodies are JSON and size-limited; names are cleaned to what can be shown; sizes, pages and
-/// passwords are checked before use; creates and joins are rate-limited before any hashing; passwords
-/// never appear in an answer or a log line; tokens are 128-bit random values in hex.
+/// passwords are checked before use; creates and joins are rate-limited before any hashing; passwords and
+/// tokens never appear in an answer's log line or a refusal; tokens are 128-bit random values in hex.
 /// </summary>
 internal static class MatchmakerApi
 {
     public static void Map(WebApplication app, MatchmakerServer server)
     {
         var options = server.Options;
-        var directory = server.Directory;
+        var store = server.Store;
+        var log = server.Logger;
+
+        app.Use(async (http, next) =>
+        {
+            try
+            {
+                await next(http);
+            }
+            catch (StoreUnavailableException ex)
+            {
+                log.LogStoreFailed(ex.Message);
+                http.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            }
+            if (Refusal(http.Response.StatusCode) is { } reason)
+            {
+                var route = (http.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? "(no route)";
+                var id = http.Request.RouteValues.TryGetValue("networkId", out var v) ? v?.ToString() ?? "-" : "-";
+                log.LogRefused(http.Response.StatusCode, reason, http.Request.Method, route, id, Client(http));
+            }
+        });
 
         app.MapGet("/healthz", () => Results.Ok("ok"));
 
-        app.MapPost("/v1/matches", (CreateMatchRequest body, HttpContext http) =>
+        app.MapGet("/readyz", async () =>
+        {
+            if (!server.Relay.IsRunning) return Results.Text("relay stopped", statusCode: StatusCodes.Status503ServiceUnavailable);
+            return await store.PingAsync() ? Results.Ok("ready") : Results.Text("store does not answer", statusCode: StatusCodes.Status503ServiceUnavailable);
+        });
+
+        app.MapPost("/v1/matches", async (CreateMatchRequest body, HttpContext http) =>
         {
             // Before anything costly: hashing a password takes milliseconds of CPU.
-            if (!server.CreateLimiter.TryAcquire(AddressOf(http))) return Results.StatusCode(StatusCodes.Status429TooManyRequests);
+            if (!await store.TryAttemptAsync(AttemptKind.Create, Client(http))) return TooMany(server, AttemptKind.Create);
             var raw = body.Name ?? "";
             var name = DisplayName.Clean(raw, int.MaxValue);
             var password = body.Password ?? "";
             if (name.Length == 0 || name.Length > options.MaxNameLength || raw.Length > options.MaxNameLength * 4) return Results.BadRequest("name");
             if (body.Size < 2 || body.Size > options.MaxMatchSize) return Results.BadRequest("size");
             if (password.Length > options.MaxPasswordLength) return Results.BadRequest("password");
-            if (directory.Create(name, body.Size, password) is not { } created) return Results.StatusCode(StatusCodes.Status503ServiceUnavailable);
-            return Results.Created($"/v1/matches/{created.Match.NetworkId}",
-                new CreateMatchResponse(created.Match.NetworkId, MatchDirectory.FormatToken(created.HostToken), server.RelayAddressFor(http)));
+            var relay = server.RelayAddressFor(http);
+            if (await store.CreateAsync(name, body.Size, password, relay) is not { } created) return Results.StatusCode(StatusCodes.Status503ServiceUnavailable);
+            server.Metrics.Created();
+            log.LogCreated(created.NetworkId, Client(http), name, body.Size, password.Length > 0 ? "private" : "public");
+            return Results.Created($"/v1/matches/{created.NetworkId}", new CreateMatchResponse(created.NetworkId, MatchDirectory.FormatToken(created.HostToken), relay));
         });
 
-        app.MapGet("/v1/matches", (string? filter, int? page, int? pageSize) =>
+        app.MapGet("/v1/matches", async (string? filter, int? page, int? pageSize) =>
         {
             var f = filter ?? "";
             var p = page ?? 0;
             var size = pageSize ?? 50;
             if (f.Length > options.MaxNameLength || p < 0 || p > 10_000 || size is < 1 or > 100) return Results.BadRequest();
-            return Results.Ok(directory.List(f, p, size).Select(m => new MatchInfoSnapshot(m.NetworkId, m.Name, m.CurrentSize, m.MaxSize, m.IsPrivate)));
+            return Results.Ok(await store.ListAsync(f, p, size));
         });
 
-        app.MapPost("/v1/matches/{networkId}/join", (ulong networkId, JoinMatchRequest body, HttpContext http) =>
+        app.MapPost("/v1/matches/{networkId}/join", async (ulong networkId, JoinMatchRequest body, HttpContext http) =>
         {
-            if (!server.JoinLimiter.TryAcquire(AddressOf(http))) return Results.StatusCode(StatusCodes.Status429TooManyRequests);
+            if (!await store.TryAttemptAsync(AttemptKind.Join, Client(http))) return JoinRefused(server, JoinResult.RateLimited);
             // Guesses at one password are limited however many addresses they come from.
-            if (directory.IsPrivate(networkId) && !server.GuessLimiter.TryAcquire(networkId)) return Results.StatusCode(StatusCodes.Status429TooManyRequests);
+            if (await store.IsPrivateAsync(networkId) && !await store.TryAttemptAsync(AttemptKind.PrivateJoin, networkId.ToString(System.Globalization.CultureInfo.InvariantCulture)))
+                return JoinRefused(server, JoinResult.RateLimited);
             var password = body.Password ?? "";
-            if (password.Length > options.MaxPasswordLength) return Results.StatusCode(StatusCodes.Status403Forbidden);
-            var (result, token) = directory.Join(networkId, password);
-            return result switch
-            {
-                JoinResult.Joined => Results.Ok(new JoinMatchResponse(MatchDirectory.FormatToken(token), server.RelayAddressFor(http))),
-                JoinResult.NotFound => Results.NotFound(),
-                JoinResult.WrongPassword => Results.StatusCode(StatusCodes.Status403Forbidden),
-                _ => Results.Conflict(),
-            };
+            if (password.Length > options.MaxPasswordLength) return JoinRefused(server, JoinResult.WrongPassword);
+            var outcome = await store.JoinAsync(networkId, password);
+            if (outcome.Result != JoinResult.Joined) return JoinRefused(server, outcome.Result);
+            server.Metrics.Joined(JoinResult.Joined);
+            log.LogJoined(networkId, Client(http));
+            return Results.Ok(new JoinMatchResponse(MatchDirectory.FormatToken(outcome.Token), outcome.Relay ?? server.RelayAddressFor(http)));
         });
 
-        app.MapPost("/v1/matches/{networkId}/heartbeat", (ulong networkId, HeartbeatRequest body) =>
+        app.MapPost("/v1/matches/{networkId}/heartbeat", async (ulong networkId, HeartbeatRequest body) =>
         {
             if (!TryToken(body.HostToken, out var token)) return Results.StatusCode(StatusCodes.Status403Forbidden);
-            return directory.Heartbeat(networkId, token, body.CurrentSize) switch
+            return await store.HeartbeatAsync(networkId, token, body.CurrentSize) switch
             {
                 null => Results.NotFound(),
                 false => Results.StatusCode(StatusCodes.Status403Forbidden),
@@ -71,13 +99,15 @@ internal static class MatchmakerApi
             };
         });
 
-        app.MapDelete("/v1/matches/{networkId}", (ulong networkId, HttpContext http) =>
+        app.MapDelete("/v1/matches/{networkId}", async (ulong networkId, HttpContext http) =>
         {
             var header = http.Request.Headers.Authorization.ToString();
             const string bearer = "Bearer ";
             if (!header.StartsWith(bearer, StringComparison.Ordinal) || !TryToken(header[bearer.Length..].Trim(), out var token))
                 return Results.StatusCode(StatusCodes.Status403Forbidden);
-            return directory.Destroy(networkId, token) switch
+            var destroyed = await store.DestroyAsync(networkId, token);
+            if (destroyed == true) log.LogDeleted(networkId, Client(http));
+            return destroyed switch
             {
                 null => Results.NotFound(),
                 false => Results.StatusCode(StatusCodes.Status403Forbidden),
@@ -86,7 +116,36 @@ internal static class MatchmakerApi
         });
     }
 
-    private static IPAddress AddressOf(HttpContext http) => http.Connection.RemoteIpAddress ?? IPAddress.None;
+    private static IResult TooMany(MatchmakerServer server, AttemptKind kind)
+    {
+        server.Metrics.RateLimited(kind);
+        return Results.StatusCode(StatusCodes.Status429TooManyRequests);
+    }
+
+    private static IResult JoinRefused(MatchmakerServer server, JoinResult result)
+    {
+        server.Metrics.Joined(result);
+        return result switch
+        {
+            JoinResult.RateLimited => TooMany(server, AttemptKind.Join),
+            JoinResult.NotFound => Results.NotFound(),
+            JoinResult.WrongPassword => Results.StatusCode(StatusCodes.Status403Forbidden),
+            _ => Results.Conflict(),
+        };
+    }
+
+    /// <summary>The refusals an operator wants to see, by status; null for every other answer.</summary>
+    private static string? Refusal(int status) => status switch
+    {
+        StatusCodes.Status403Forbidden => "wrong password or token",
+        StatusCodes.Status404NotFound => "no such match",
+        StatusCodes.Status409Conflict => "match full",
+        StatusCodes.Status413PayloadTooLarge => "body too large",
+        StatusCodes.Status429TooManyRequests => "too many attempts",
+        _ => null,
+    };
+
+    private static string Client(HttpContext http) => (http.Connection.RemoteIpAddress ?? IPAddress.None).ToString();
 
     private static bool TryToken(string? text, out UInt128 token)
     {

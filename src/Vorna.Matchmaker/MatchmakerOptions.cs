@@ -14,6 +14,12 @@ public sealed record MatchmakerOptions
     /// <summary>0 picks a free port (tests).</summary>
     public int RelayPort { get; init; } = DefaultRelayPort;
 
+    /// <summary>"HOST:PORT" of this instance's relay as peers reach it; null: the bound address (or the request's host) and the relay port.</summary>
+    public string? RelayAddress { get; init; }
+
+    /// <summary>"HOST:PORT" of the Redis server that holds the directory; null keeps it in this process's memory.</summary>
+    public string? Redis { get; init; }
+
     /// <summary>Seconds without a heartbeat after which a match disappears.</summary>
     public double ExpirySeconds { get; init; } = 30;
 

@@ -7,73 +7,116 @@ using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using OpenTelemetry.Metrics;
+using Vorna.Service;
 
 namespace Vorna.Matchmaker;
 
-/// <summary>The matchmaker in one process: the HTTP directory and the UDP relay sharing one match directory.</summary>
+/// <summary>
+/// The matchmaker in one process: the HTTP directory, its store (memory or Redis) and this instance's UDP
+/// relay, the log and the metrics at /metrics.
+/// </summary>
 public sealed class MatchmakerServer : IAsyncDisposable
 {
     private readonly WebApplication _app;
     private readonly IPAddress _bind;
-    private Timer? _expiry;
+    private readonly CancellationTokenSource _stopping = new();
+    private Task? _housekeeping;
 
-    private MatchmakerServer(MatchmakerOptions options, TimeProvider clock, WebApplication app, IPAddress bind)
+    private MatchmakerServer(MatchmakerOptions options, WebApplication app, IPAddress bind, string relayAddress, MatchDirectory directory, IMatchStore store, RelayServer relay)
     {
         Options = options;
+        RelayAddress = relayAddress;
         _app = app;
         _bind = bind;
-        Directory = new MatchDirectory(options, clock);
-        JoinLimiter = new WindowRateLimiter<IPAddress>(clock, options.JoinAttemptsPerWindow, TimeSpan.FromSeconds(options.JoinWindowSeconds));
-        GuessLimiter = new WindowRateLimiter<ulong>(clock, options.JoinAttemptsPerPrivateMatch, TimeSpan.FromSeconds(options.JoinWindowSeconds));
-        CreateLimiter = new WindowRateLimiter<IPAddress>(clock, options.CreatesPerWindow, TimeSpan.FromSeconds(options.CreateWindowSeconds));
-        Relay = new RelayServer(Directory, bind, options.RelayPort);
+        Directory = directory;
+        Store = store;
+        Relay = relay;
+        Logger = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Matchmaker");
+        Metrics = new MatchmakerMetrics(app.Services.GetRequiredService<System.Diagnostics.Metrics.IMeterFactory>(), RelayAddress, relay, directory);
     }
 
     public MatchmakerOptions Options { get; }
+
+    /// <summary>The matches whose traffic this instance relays (all of them without Redis).</summary>
     public MatchDirectory Directory { get; }
-    /// <summary>Join attempts per address.</summary>
-    public WindowRateLimiter<IPAddress> JoinLimiter { get; }
 
-    /// <summary>Join attempts per private match, from all addresses.</summary>
-    public WindowRateLimiter<ulong> GuessLimiter { get; }
-
-    /// <summary>Creates per address.</summary>
-    public WindowRateLimiter<IPAddress> CreateLimiter { get; }
+    public IMatchStore Store { get; }
     public RelayServer Relay { get; }
+    public MatchmakerMetrics Metrics { get; }
+    public ILogger Logger { get; }
 
     /// <summary>The HTTP port once started.</summary>
     public int HttpPort { get; private set; }
 
     public string BaseUrl => $"http://{(_bind.Equals(IPAddress.Any) ? "127.0.0.1" : _bind.ToString())}:{HttpPort}";
 
-    /// <summary>Starts both halves; <paramref name="clock"/> drives expiry and rate limits (tests move it by hand).</summary>
-    public static async Task<MatchmakerServer> StartAsync(MatchmakerOptions options, TimeProvider? clock = null)
+    /// <summary>This instance's relay as peers are told to reach it, when the settings or the bound address fix it.</summary>
+    public string RelayAddress { get; }
+
+    private static string RelayAddressOf(MatchmakerOptions options, IPAddress bind, int port) =>
+        options.RelayAddress ?? $"{(bind.Equals(IPAddress.Any) ? "127.0.0.1" : bind.ToString())}:{port}";
+
+    /// <summary>Starts every part; <paramref name="clock"/> drives expiry and rate limits (tests move it by hand).</summary>
+    public static async Task<MatchmakerServer> StartAsync(MatchmakerOptions options, TimeProvider? clock = null, string logFormat = ServiceLogs.Text)
     {
         if (!IPAddress.TryParse(options.Bind, out var bind)) throw new ArgumentException($"--bind '{options.Bind}' is not an IP address.");
+        clock ??= TimeProvider.System;
         var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        ServiceLogs.Configure(builder.Logging, logFormat);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Listen(bind, options.HttpPort);
             k.Limits.MaxRequestBodySize = options.MaxRequestBytes;
             k.Limits.MaxRequestHeadersTotalSize = 8 * 1024;
         });
+        var directory = new MatchDirectory(options, clock);
+        var relay = new RelayServer(directory, bind, options.RelayPort);
+        var relayAddress = RelayAddressOf(options, bind, relay.Port);
+        builder.Services.AddOpenTelemetry().WithMetrics(m => m.AddMeter(MatchmakerMetrics.MeterOf(relayAddress)).AddPrometheusExporter(o => o.ScrapeResponseCacheDurationMilliseconds = 0));
+        IMatchStore store = new MemoryMatchStore(directory, options, clock);
         var app = builder.Build();
-        var server = new MatchmakerServer(options, clock ?? TimeProvider.System, app, bind);
+        var server = new MatchmakerServer(options, app, bind, relayAddress, directory, store, relay);
         MatchmakerApi.Map(app, server);
+        app.MapPrometheusScrapingEndpoint("/metrics");
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         server.HttpPort = new Uri(address).Port;
-        server._expiry = new Timer(_ => server.Directory.Expire(), null, TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1));
+        server._housekeeping = server.KeepHouse();
         return server;
     }
 
+    /// <summary>Once a second: expire silent matches (and log each) and count the directory for the metrics.</summary>
+    private async Task KeepHouse()
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stopping.Token))
+            {
+                try
+                {
+                    foreach (var id in await Store.ExpireAsync()) Logger.LogExpired(id, Options.ExpirySeconds);
+                    Metrics.Matches(await Store.CountAsync());
+                }
+                catch (StoreUnavailableException ex)
+                {
+                    Logger.LogStoreFailed(ex.Message);
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
     /// <summary>
-    /// The relay as a client of this request should address it: the bound address, or the host the
-    /// request came to when bound to every interface.
+    /// The relay as a client of this request should address it: the configured address, the bound address,
+    /// or the host the request came to when bound to every interface.
     /// </summary>
     internal string RelayAddressFor(HttpContext http)
     {
+        if (Options.RelayAddress is { } configured) return configured;
         var host = _bind.Equals(IPAddress.Any) || _bind.Equals(IPAddress.IPv6Any) ? http.Request.Host.Host : _bind.ToString();
         if (!IPAddress.TryParse(host, out _) && host != "localhost") host = _bind.ToString();
         return $"{host}:{Relay.Port}";
@@ -83,9 +126,12 @@ public sealed class MatchmakerServer : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        if (_expiry is not null) await _expiry.DisposeAsync();
+        await _stopping.CancelAsync();
+        if (_housekeeping is not null) await _housekeeping;
         Relay.Dispose();
         await _app.StopAsync();
         await _app.DisposeAsync();
+        if (Store is IAsyncDisposable disposable) await disposable.DisposeAsync();
+        _stopping.Dispose();
     }
 }

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Vorna.Service;
 
 namespace Vorna.Matchmaker;
 
@@ -6,41 +7,33 @@ internal static class Program
 {
     private static async Task<int> Main(string[] args)
     {
-        var bind = new Option<string>("--bind") { Description = "Address to listen on (HTTP and relay).", DefaultValueFactory = _ => "127.0.0.1" };
-        var httpPort = new Option<int>("--http-port") { Description = "Port of the HTTP API.", DefaultValueFactory = _ => MatchmakerOptions.DefaultHttpPort };
-        var relayPort = new Option<int>("--relay-port") { Description = "UDP port of the relay.", DefaultValueFactory = _ => MatchmakerOptions.DefaultRelayPort };
-        var root = new RootCommand("Vorna matchmaker: the directory of internet matches and their UDP relay.") { bind, httpPort, relayPort };
-        root.SetAction(async (parse, cancel) =>
+        var command = new MatchmakerCommand(ServiceSettings.Load(args));
+        command.Root.SetAction(async (parse, cancel) =>
         {
-            var options = new MatchmakerOptions
+            if (command.Problems(parse) is { Count: > 0 } problems)
             {
-                Bind = parse.GetValue(bind)!,
-                HttpPort = parse.GetValue(httpPort),
-                RelayPort = parse.GetValue(relayPort),
-            };
-            if (options.HttpPort is < 0 or > 65535 || options.RelayPort is < 0 or > 65535)
-            {
-                await Console.Error.WriteLineAsync("Ports must be between 0 and 65535.");
+                foreach (var p in problems) await Console.Error.WriteLineAsync(p);
                 return 2;
             }
+            var options = command.Options(parse);
             MatchmakerServer server;
             try
             {
-                server = await MatchmakerServer.StartAsync(options);
+                server = await MatchmakerServer.StartAsync(options, logFormat: command.LogFormat(parse));
             }
-            catch (Exception ex) when (ex is ArgumentException or IOException or System.Net.Sockets.SocketException)
+            catch (Exception ex) when (ex is ArgumentException or IOException or System.Net.Sockets.SocketException or StoreUnavailableException)
             {
                 await Console.Error.WriteLineAsync($"Cannot start the matchmaker: {ex.Message}");
                 return 1;
             }
             await using (server)
             {
-                Console.WriteLine($"Matchmaker listening on {server.BaseUrl}, relay on udp {options.Bind}:{server.Relay.Port}.");
+                server.Logger.LogStarted(server.BaseUrl, server.RelayAddress, options.Redis);
                 await server.WaitForShutdownAsync(cancel);
             }
             return 0;
         });
-        var parsed = root.Parse(args);
+        var parsed = command.Root.Parse(args);
         var code = await parsed.InvokeAsync();
         // The parser reports its own errors with 1; a bad option is 2 for this program.
         return parsed.Errors.Count > 0 ? 2 : code;

@@ -15,7 +15,9 @@ public sealed class RelayServer : IDisposable
     private readonly Socket _socket;
     private readonly MatchDirectory _directory;
     private readonly Thread _thread;
-    private long _forwarded;
+    private long _toHost;
+    private long _toClient;
+    private long _registrations;
     private long _dropped;
     private volatile bool _stopping;
 
@@ -33,9 +35,22 @@ public sealed class RelayServer : IDisposable
 
     public int Port { get; }
 
-    public long Forwarded => Interlocked.Read(ref _forwarded);
+    /// <summary>Datagrams forwarded either way.</summary>
+    public long Forwarded => ForwardedToHost + ForwardedToClient;
+
+    /// <summary>Clients' datagrams forwarded to their hosts.</summary>
+    public long ForwardedToHost => Interlocked.Read(ref _toHost);
+
+    /// <summary>Hosts' datagrams forwarded to their clients.</summary>
+    public long ForwardedToClient => Interlocked.Read(ref _toClient);
+
+    /// <summary>Hosts' datagrams that only register or refresh their address (slot 0).</summary>
+    public long Registrations => Interlocked.Read(ref _registrations);
 
     public long Dropped => Interlocked.Read(ref _dropped);
+
+    /// <summary>Whether the receiving thread is alive (readiness).</summary>
+    public bool IsRunning => _thread.IsAlive && !_stopping;
 
     private void Run()
     {
@@ -57,46 +72,67 @@ public sealed class RelayServer : IDisposable
             {
                 return;
             }
-            if (Forward(buffer.AsSpan(0, length), output, from)) Interlocked.Increment(ref _forwarded);
-            else Interlocked.Increment(ref _dropped);
+            switch (Forward(buffer.AsSpan(0, length), output, from))
+            {
+                case Outcome.ToHost:
+                    Interlocked.Increment(ref _toHost);
+                    break;
+                case Outcome.ToClient:
+                    Interlocked.Increment(ref _toClient);
+                    break;
+                case Outcome.Registered:
+                    Interlocked.Increment(ref _registrations);
+                    break;
+                default:
+                    Interlocked.Increment(ref _dropped);
+                    break;
+            }
         }
     }
 
-    private bool Forward(ReadOnlySpan<byte> datagram, byte[] output, SocketAddress from)
+    private enum Outcome
     {
-        if (datagram.Length > RelayProtocol.MaxDatagram) return false;
+        Dropped,
+        ToHost,
+        ToClient,
+        Registered,
+    }
+
+    private Outcome Forward(ReadOnlySpan<byte> datagram, byte[] output, SocketAddress from)
+    {
+        if (datagram.Length > RelayProtocol.MaxDatagram) return Outcome.Dropped;
         switch (RelayProtocol.KindOf(datagram))
         {
             case RelayProtocol.HostToRelay when datagram.Length >= RelayProtocol.HostOverhead:
             {
                 var match = _directory.ByHostToken(MatchDirectory.ReadToken(datagram.Slice(RelayProtocol.HeaderBytes, RelayProtocol.TokenBytes)));
-                if (match is null) return false;
+                if (match is null) return Outcome.Dropped;
                 if (match.HostAddress is not { } known || !known.Equals(from)) match.HostAddress = Copy(from);
                 var slot = RelayProtocol.ReadSlot(datagram[(RelayProtocol.HeaderBytes + RelayProtocol.TokenBytes)..]);
-                if (slot == 0) return true;
-                if (!match.BySlot.TryGetValue(slot, out var ticket) || ticket.Address is not { } client) return false;
+                if (slot == 0) return Outcome.Registered;
+                if (!match.BySlot.TryGetValue(slot, out var ticket) || ticket.Address is not { } client) return Outcome.Dropped;
                 var payload = datagram[RelayProtocol.HostOverhead..];
-                if (!ticket.ToClient.TrySpend(payload.Length)) return false;
+                if (!ticket.ToClient.TrySpend(payload.Length)) return Outcome.Dropped;
                 RelayProtocol.WriteHeader(output, RelayProtocol.RelayToClient);
                 payload.CopyTo(output.AsSpan(RelayProtocol.HeaderBytes));
-                return Send(output.AsSpan(0, RelayProtocol.HeaderBytes + payload.Length), client);
+                return Send(output.AsSpan(0, RelayProtocol.HeaderBytes + payload.Length), client) ? Outcome.ToClient : Outcome.Dropped;
             }
             case RelayProtocol.ClientToRelay when datagram.Length > RelayProtocol.ClientOverhead:
             {
                 var ticket = _directory.ByJoinToken(MatchDirectory.ReadToken(datagram.Slice(RelayProtocol.HeaderBytes, RelayProtocol.TokenBytes)));
-                if (ticket is null) return false;
+                if (ticket is null) return Outcome.Dropped;
                 if (ticket.Address is not { } known || !known.Equals(from)) ticket.Address = Copy(from);
-                if (ticket.Match.HostAddress is not { } host) return false;
+                if (ticket.Match.HostAddress is not { } host) return Outcome.Dropped;
                 var payload = datagram[RelayProtocol.ClientOverhead..];
-                if (!ticket.ToHost.TrySpend(payload.Length)) return false;
+                if (!ticket.ToHost.TrySpend(payload.Length)) return Outcome.Dropped;
                 Interlocked.Exchange(ref ticket.LastUsedTicks, _directory.Clock.GetUtcNow().UtcTicks);
                 RelayProtocol.WriteHeader(output, RelayProtocol.RelayToHost);
                 RelayProtocol.WriteSlot(output.AsSpan(RelayProtocol.HeaderBytes), ticket.Slot);
                 payload.CopyTo(output.AsSpan(RelayProtocol.HeaderBytes + 2));
-                return Send(output.AsSpan(0, RelayProtocol.HeaderBytes + 2 + payload.Length), host);
+                return Send(output.AsSpan(0, RelayProtocol.HeaderBytes + 2 + payload.Length), host) ? Outcome.ToHost : Outcome.Dropped;
             }
             default:
-                return false;
+                return Outcome.Dropped;
         }
     }
 

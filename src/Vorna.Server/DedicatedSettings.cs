@@ -18,10 +18,7 @@ internal sealed record DedicatedSettings(bool Online, string ServerName, int Lev
 
     public string? Validate()
     {
-        if (Port is < 1 or > 65535) return "--port must be 1 to 65535.";
-        if (MinimumPlayers < 0) return "--min-players must be 0 or more.";
-        if (Bots is < 0 or > 100) return "--bots must be 0 to 100.";
-        if (MaxPlayers is < 2 or > MaxPlayerLimit) return $"--max-players must be 2 to {MaxPlayerLimit}.";
+        // Ranges of numbers are checked with the settings; what is left needs more than a range.
         if (ServerName.Length is 0 or > 64) return "--server-name must be 1 to 64 characters.";
         if (MatchmakerUrl is { } url && !Uri.TryCreate(url, UriKind.Absolute, out _)) return "--matchmaker must be an absolute address.";
         if (Kit is not null && KitItems(Kit) is null) return "--kit must be ITEM:COUNT pairs separated by commas, with items of the catalogue and counts of 1 to 999.";

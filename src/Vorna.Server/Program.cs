@@ -1,21 +1,19 @@
-using System.CommandLine;
 using Vorna.Engine.Core;
 using Vorna.Engine.Hosting;
 using Vorna.Engine.Net;
 using Vorna.Engine.Storage;
 using Vorna.Game.Content;
-using Vorna.Game.Net;
+using Vorna.Service;
 
 namespace Vorna.Server;
 
 /// <summary>
 /// The dedicated server: the game without a window, whose start scene carries the dedicated manager.
-/// Options set the manager's fields; the match password comes from VORNA_SERVER_PASSWORD or a file.
+/// Settings set the manager's fields; the match password comes from VORNA_SERVER_PASSWORD or a file.
 /// </summary>
 internal static class Program
 {
     private const string Tag = "Server";
-    private const string PasswordVariable = "VORNA_SERVER_PASSWORD";
 
     /// <summary>How long a stopping server waits for the matchmaker to take its match off the list.</summary>
     private static readonly TimeSpan WithdrawLimit = TimeSpan.FromSeconds(1);
@@ -23,43 +21,41 @@ internal static class Program
     private static async Task<int> Main(string[] args)
     {
         if (SimulateCommand.TryRun(args, Console.Out, Console.Error) is { } simulated) return simulated;
-        var online = new Option<bool>("--online") { Description = "Host through the matchmaker (otherwise on the local network)." };
-        var name = new Option<string>("--server-name") { Description = "Match name to host under.", DefaultValueFactory = _ => "Vorna BG dedicated server" };
-        var level = new Option<int>("--level") { Description = "Index of the level to host in the level list.", DefaultValueFactory = _ => 0 };
-        var minPlayers = new Option<int>("--min-players") { Description = "Players needed (besides the server) to start a match.", DefaultValueFactory = _ => 1 };
-        var bots = new Option<int>("--bots") { Description = "Computer opponents per match.", DefaultValueFactory = _ => 1 };
-        var port = new Option<int>("--port") { Description = "UDP port for local-network hosting.", DefaultValueFactory = _ => 7777 };
-        var matchmaker = new Option<string?>("--matchmaker") { Description = "Base address of the matchmaker, e.g. http://127.0.0.1:8787." };
-        var noRestart = new Option<bool>("--no-restart") { Description = "Stay idle after a match instead of hosting a new lobby." };
-        var passwordFile = new Option<FileInfo?>("--password-file") { Description = $"File whose first line is the match password (or set {PasswordVariable})." };
-        var log = new Option<string?>("--log") { Description = "Log file (default: the user's data folder)." };
-        var frameTime = new Option<float?>("--frame-time") { Description = "Simulated seconds per frame, run as fast as possible (tests)." };
-        var maxFrames = new Option<long?>("--max-frames") { Description = "Stop after this many frames." };
-        var kit = new Option<string?>("--kit") { Description = "Items every player is given on taking a character, e.g. rifle:1,ammo556:120 (item keys of the catalogue)." };
-        var saveFolder = new Option<DirectoryInfo?>("--save-folder") { Description = "Folder of the players' saved characters (default: server-saves in the user's data folder)." };
-        var maxPlayers = new Option<int?>("--max-players") { Description = "Players a match holds (default from the level: 8 in the arena, 32 on the islands); the server itself takes no place." };
-
-        var root = new RootCommand("Vorna dedicated server: hosts lobbies and matches by itself.")
+        var command = new ServerCommand(ServiceSettings.Load(args));
+        command.Root.SetAction(result =>
         {
-            online, name, level, minPlayers, bots, port, matchmaker, noRestart, passwordFile, log, frameTime, maxFrames, maxPlayers, kit, saveFolder,
-        };
-        root.SetAction(result =>
-        {
-            var password = ReadPassword(result.GetValue(passwordFile));
+            if (command.Problems(result) is { Count: > 0 } problems)
+            {
+                foreach (var p in problems) Console.Error.WriteLine(p);
+                return 2;
+            }
+            var password = ReadPassword(result.GetValue(command.PasswordFile));
             if (password is null) return 2;
-            var settings = new DedicatedSettings(
-                result.GetValue(online), result.GetValue(name) ?? "", result.GetValue(level), result.GetValue(minPlayers),
-                result.GetValue(bots), result.GetValue(port), result.GetValue(matchmaker), !result.GetValue(noRestart), password,
-                result.GetValue(maxPlayers), result.GetValue(kit));
+            var settings = command.Settings(result, password);
             if (settings.Validate() is { } problem)
             {
                 Console.Error.WriteLine(problem);
                 return 2;
             }
-            var saves = result.GetValue(saveFolder)?.FullName ?? Path.Combine(Prefs.DataFolder(), "server-saves");
-            return Run(settings, result.GetValue(log), result.GetValue(frameTime), result.GetValue(maxFrames), saves);
+            using var logs = ServiceLogs.Create(result.GetValue(command.LogFormat) ?? ServiceLogs.Text);
+            using var bridge = new EngineLogBridge(logs);
+            ServerMetrics metrics;
+            try
+            {
+                metrics = new ServerMetrics(result.GetValue(command.StatusBind) ?? "127.0.0.1", result.GetValue(command.StatusPort));
+            }
+            catch (System.Net.HttpListenerException ex)
+            {
+                Console.Error.WriteLine($"Cannot serve the status port: {ex.Message}");
+                return 1;
+            }
+            using (metrics)
+            {
+                var saves = result.GetValue(command.SaveFolder) is { } folder ? Path.GetFullPath(folder) : Path.Combine(Prefs.DataFolder(), "server-saves");
+                return Run(settings, metrics, result.GetValue(command.LogFile), result.GetValue(command.FrameTime), result.GetValue(command.MaxFrames), saves);
+            }
         });
-        var parsed = root.Parse(args);
+        var parsed = command.Root.Parse(args);
         var code = parsed.Invoke();
         await MatchmakingClient.WhenWithdrawn(WithdrawLimit);
         // The parser reports its own errors with 1; a bad option is 2 for this program.
@@ -67,12 +63,12 @@ internal static class Program
     }
 
     /// <summary>The password from the file when one is given, else from the environment; null when the file cannot be read.</summary>
-    private static string? ReadPassword(FileInfo? file)
+    private static string? ReadPassword(string? file)
     {
-        if (file is null) return Environment.GetEnvironmentVariable(PasswordVariable) ?? "";
+        if (file is null) return Environment.GetEnvironmentVariable(ServerCommand.PasswordVariable) ?? "";
         try
         {
-            return File.ReadLines(file.FullName).FirstOrDefault()?.Trim() ?? "";
+            return File.ReadLines(file).FirstOrDefault()?.Trim() ?? "";
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -81,11 +77,15 @@ internal static class Program
         }
     }
 
-    private static int Run(DedicatedSettings settings, string? logPath, float? frameTime, long? maxFrames, string saveFolder)
+    private static int Run(DedicatedSettings settings, ServerMetrics metrics, string? logPath, float? frameTime, long? maxFrames, string saveFolder)
     {
         using var world = new World("server");
         world.Application.DeviceId = Environment.MachineName;
-        GameContent.Register(world, settings.Apply);
+        GameContent.Register(world, server =>
+        {
+            settings.Apply(server);
+            server.AddComponent<ServerTelemetry>().Metrics = metrics;
+        });
         var levels = GameContent.Levels(world);
         if (settings.Level < 0 || settings.Level >= levels.Length)
         {

@@ -26,8 +26,12 @@ public sealed class FrameCosts
     /// <summary>The longest frame since the last <see cref="Clear"/>, in seconds.</summary>
     public double Longest { get; private set; }
 
+    /// <summary>The most recent frame's work time in seconds (kept across <see cref="Clear"/>).</summary>
+    public double Last { get; private set; }
+
     public void Record(double seconds, long allocatedBytes)
     {
+        Last = seconds;
         _seconds[_next] = seconds;
         _next = (_next + 1) % _seconds.Length;
         if (_count < _seconds.Length) _count++;

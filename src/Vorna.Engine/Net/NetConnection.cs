@@ -174,6 +174,7 @@ public sealed class NetConnection
     /// <summary>Logs a dropped message; a connection that keeps sending junk gets 20 lines, then silence, and all peers together share the system's throttle.</summary>
     internal void WarnDropped(string message)
     {
+        System.Statistics.Refused++;
         _warnings++;
         if (_warnings <= 20) System.PeerLog.Warn(message);
         else if (_warnings == 21) System.PeerLog.Warn($"Further dropped messages from {this} are not logged.");
@@ -187,6 +188,7 @@ public sealed class NetConnection
     {
         var n = _refused.TryGetValue(kind, out var had) ? had + 1 : 1;
         _refused[kind] = n;
+        System.Statistics.Refused++;
         if (n == 1 || n % 100 == 0) System.PeerLog.Warn($"Refused {kind} from {this} ({n} so far).");
     }
 
@@ -197,6 +199,7 @@ public sealed class NetConnection
     internal void Refuse(string reason)
     {
         if (!IsConnected) return;
+        System.Statistics.Refused++;
         System.PeerLog.Warn($"Closing {this}: {reason}.");
         if (!IsToServer) Send(MessageIds.Refuse, new TextMessage { Value = reason });
         Disconnect(reason);

@@ -13,6 +13,9 @@ public sealed class NetStatistics
     public long MessagesSent { get; internal set; }
     public long MessagesReceived { get; internal set; }
 
+    /// <summary>Messages the server refused: malformed, oversized, without a handler, or well-formed but impossible.</summary>
+    public long Refused { get; internal set; }
+
     internal void Add(NetStatistics other)
     {
         UserBytesSent += other.UserBytesSent;
@@ -21,6 +24,7 @@ public sealed class NetStatistics
         TotalBytesReceived += other.TotalBytesReceived;
         MessagesSent += other.MessagesSent;
         MessagesReceived += other.MessagesReceived;
+        Refused += other.Refused;
     }
 
     public override string ToString() =>

@@ -69,7 +69,7 @@ internal sealed class GameProcess : IDisposable
     public static GameProcess Matchmaker(IEnumerable<string> args) =>
         new("matchmaker", Path.Combine(AppContext.BaseDirectory, "Vorna.Matchmaker.dll"), args, null, DataHome());
 
-    private static string ProgramDll(string project)
+    internal static string ProgramDll(string project)
     {
         var desktop = new FileInfo(DesktopProcess.DllPath);
         // src/Vorna.Desktop/bin/<Configuration>/<tfm>/ -> src/<project>/bin/<Configuration>/<tfm>/

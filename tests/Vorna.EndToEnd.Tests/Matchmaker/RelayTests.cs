@@ -109,7 +109,7 @@ public sealed class RelayTests : IAsyncLifetime, IDisposable
         RelayProtocol.WriteHeader(register, RelayProtocol.HostToRelay);
         hostToken.CopyTo(register, RelayProtocol.HeaderBytes);
         await hostSocket.SendAsync(register, Relay);
-        Assert.True(_peers.StepUntil(() => _server.Relay.Forwarded >= 1));
+        Assert.True(_peers.StepUntil(() => _server.Relay.Registrations >= 1));
 
         var received = 0L;
         using var stop = new CancellationTokenSource();

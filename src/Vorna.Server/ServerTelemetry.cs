@@ -1,0 +1,53 @@
+using Vorna.Engine.Core;
+using Vorna.Engine.Net;
+using Vorna.Game.AI;
+using Registry = Vorna.Game.Vorna;
+
+namespace Vorna.Server;
+
+/// <summary>
+/// Feeds the server's metrics from the sources its load line reads: the frame costs every frame, and once a
+/// second the players, opponents, match state, traffic and refusals.
+/// </summary>
+internal sealed class ServerTelemetry : Component
+{
+    private const double Interval = 1;
+
+    public ServerMetrics? Metrics;
+
+    private double _since;
+    private long _sentSeen;
+    private long _receivedSeen;
+
+    protected override void OnStart() => _since = Time.RealtimeSinceStartup;
+
+    protected override void OnUpdate()
+    {
+        if (Metrics is null) return;
+        var frames = World.Application.FrameCosts;
+        if (frames.Frames > 0) Metrics.Frame(frames.Last);
+        var now = Time.RealtimeSinceStartup;
+        var elapsed = now - _since;
+        if (elapsed < Interval) return;
+        var net = World.GetSystem<NetSystem>();
+        var sent = net?.Statistics.TotalBytesSent ?? 0;
+        var received = net?.Statistics.TotalBytesReceived ?? 0;
+        var players = 0;
+        if (net is { IsServerActive: true })
+            foreach (var c in net.Connections.Values)
+                if (!c.IsLocal && c.IsConnected) players++;
+        Metrics.Publish(new ServerMetrics.Snapshot(players, World.FindAll<AICharacterShooterNav>().Count, State(),
+            Math.Max(0, received - _receivedSeen) / elapsed, Math.Max(0, sent - _sentSeen) / elapsed, net?.Statistics.Refused ?? 0));
+        _since = now;
+        _sentSeen = sent;
+        _receivedSeen = received;
+    }
+
+    private static string State()
+    {
+        var dedicated = Registry.dedicatedManager;
+        if (dedicated is { isServerRestarting: true }) return "restarting";
+        if (Registry.gameManager is not { IsPlaying: true }) return "lobby";
+        return dedicated is { isGameEnded: true } ? "ended" : "playing";
+    }
+}
