@@ -15,7 +15,7 @@ public sealed class MatchmakerLogTests
     public async Task Every_create_join_refusal_expiry_and_delete_is_a_json_line_with_match_and_client_and_no_password_or_token()
     {
         var port = MatchmakerProcess.FreeTcpPort();
-        using var matchmaker = GameProcess.Matchmaker(["--http-port", port.ToString(), "--relay-port", "0", "--log-format", "json", "--expiry-seconds", "1",
+        using var matchmaker = GameProcess.Matchmaker(["--http-port", port.ToString(), "--relay-port", "0", "--log-format", "json", "--expiry-seconds", "5",
             "--join-attempts-per-window", "3", "--max-request-bytes", "512"]);
         Assert.True(matchmaker.WaitFor("Matchmaker listening", 30), matchmaker.Output);
         using var http = LoopbackHttp.From("127.0.0.9", $"http://127.0.0.1:{port}");
@@ -35,11 +35,12 @@ public sealed class MatchmakerLogTests
         await http.PostAsJsonAsync($"/v1/matches/{fullId}/heartbeat", new { hostToken = full.GetProperty("hostToken").GetString(), currentSize = 2 });
         using var other = LoopbackHttp.From("127.0.0.10", $"http://127.0.0.1:{port}");
         Assert.Equal(HttpStatusCode.Conflict, (await other.PostAsJsonAsync($"/v1/matches/{fullId}/join", new { password = "" })).StatusCode);
+        // Harbour's host is alive; the full match's host stops beating.
+        await http.PostAsJsonAsync($"/v1/matches/{id}/heartbeat", new { hostToken, currentSize = 1 });
         var delete = new HttpRequestMessage(HttpMethod.Delete, $"/v1/matches/{id}");
         delete.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", hostToken);
         Assert.Equal(HttpStatusCode.NoContent, (await http.SendAsync(delete)).StatusCode);
-        // The full match's host stops beating: it expires within a second or two.
-        Assert.True(matchmaker.WaitFor("expired", 10), matchmaker.Output);
+        Assert.True(matchmaker.WaitFor("expired", 30), matchmaker.Output);
 
         var entries = matchmaker.Lines.Where(l => l.StartsWith('{')).Select(l => JsonDocument.Parse(l).RootElement).ToArray();
         Assert.Equal(matchmaker.Lines.Count, entries.Length);
