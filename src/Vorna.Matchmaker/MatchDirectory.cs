@@ -27,10 +27,14 @@ public sealed class MatchDirectory
     private readonly TimeProvider _clock;
     private readonly MatchmakerOptions _options;
 
-    public MatchDirectory(MatchmakerOptions options, TimeProvider clock)
+    private readonly bool _expires;
+
+    /// <param name="expires">False when another store keeps the heartbeats (Redis): this directory is then only the relay's copy of the matches it carries.</param>
+    public MatchDirectory(MatchmakerOptions options, TimeProvider clock, bool expires = true)
     {
         _options = options;
         _clock = clock;
+        _expires = expires;
     }
 
     public int Count
@@ -47,7 +51,16 @@ public sealed class MatchDirectory
 
     public static UInt128 ReadToken(ReadOnlySpan<byte> bytes) => BinaryPrimitives.ReadUInt128LittleEndian(bytes);
 
-    private static UInt128 NewToken() => BinaryPrimitives.ReadUInt128LittleEndian(RandomNumberGenerator.GetBytes(16));
+    /// <summary>A random match id below 2^53, so that JSON readers keep it exact; never 0.</summary>
+    internal static ulong NewId()
+    {
+        ulong id;
+        do id = BinaryPrimitives.ReadUInt64LittleEndian(RandomNumberGenerator.GetBytes(8)) & ((1UL << 53) - 1);
+        while (id == 0);
+        return id;
+    }
+
+    internal static UInt128 NewToken() => BinaryPrimitives.ReadUInt128LittleEndian(RandomNumberGenerator.GetBytes(16));
 
     /// <summary>A new match, or null when the directory is full.</summary>
     public (Match Match, UInt128 HostToken)? Create(string name, int size, string password)
@@ -57,8 +70,8 @@ public sealed class MatchDirectory
             ExpireLocked();
             if (_matches.Count >= _options.MaxMatches) return null;
             ulong id;
-            do id = BinaryPrimitives.ReadUInt64LittleEndian(RandomNumberGenerator.GetBytes(8)) & ((1UL << 53) - 1);
-            while (id == 0 || _matches.ContainsKey(id));
+            do id = NewId();
+            while (_matches.ContainsKey(id));
             var token = NewToken();
             var match = new Match(id, name, size, password.Length == 0 ? null : PasswordHash.Create(password), token, _clock.GetUtcNow());
             _matches[id] = match;
@@ -180,6 +193,7 @@ public sealed class MatchDirectory
     /// <summary>Every call expires what is due, so no answer shows a dead match; the ids wait in <see cref="_expired"/> to be reported.</summary>
     private void ExpireLocked()
     {
+        if (!_expires) return;
         var cutoff = _clock.GetUtcNow() - TimeSpan.FromSeconds(_options.ExpirySeconds);
         foreach (var m in _matches.Values.Where(m => m.LastHeartbeat < cutoff).ToArray())
         {
@@ -195,6 +209,74 @@ public sealed class MatchDirectory
         foreach (var t in match.Tickets) _byJoinToken.TryRemove(t.Token, out _);
         match.Tickets.Clear();
         match.BySlot.Clear();
+    }
+
+    /// <summary>Carries the relay traffic of a match kept elsewhere (Redis): its id and host token as the store has them.</summary>
+    public void Adopt(ulong networkId, string name, int size, UInt128 hostToken)
+    {
+        lock (_gate)
+        {
+            if (_matches.ContainsKey(networkId)) return;
+            var match = new Match(networkId, name, size, null, hostToken, _clock.GetUtcNow());
+            _matches[networkId] = match;
+            _byHostToken[hostToken] = match;
+        }
+    }
+
+    /// <summary>A join ticket issued elsewhere for an adopted match; false when the match is not carried here.</summary>
+    public bool AddTicket(ulong networkId, UInt128 token, ushort slot)
+    {
+        lock (_gate)
+        {
+            if (!_matches.TryGetValue(networkId, out var match)) return false;
+            if (_byJoinToken.ContainsKey(token)) return true;
+            if (match.BySlot.TryRemove(slot, out var old))
+            {
+                match.Tickets.Remove(old);
+                _byJoinToken.TryRemove(old.Token, out _);
+            }
+            var up = _options.RelayBytesPerSecond;
+            var down = _options.RelayHostBytesPerSecond;
+            var ticket = new JoinTicket(match, slot, token, _clock.GetUtcNow(), new ByteBudget(_clock, up, 2.0 * up), new ByteBudget(_clock, down, 2.0 * down));
+            match.Tickets.Add(ticket);
+            match.BySlot[slot] = ticket;
+            _byJoinToken[token] = ticket;
+            return true;
+        }
+    }
+
+    /// <summary>Stops carrying a match (destroyed or expired in the store).</summary>
+    public void Forget(ulong networkId)
+    {
+        lock (_gate)
+            if (_matches.TryGetValue(networkId, out var match)) RemoveLocked(match);
+    }
+
+    /// <summary>The ids of the matches carried here.</summary>
+    public ulong[] Ids()
+    {
+        lock (_gate) return _matches.Keys.ToArray();
+    }
+
+    /// <summary>Drops every ticket past its grace that carries no traffic; the match and token of each, so the store drops them too.</summary>
+    public List<(ulong NetworkId, UInt128 Token)> DropIdleTickets()
+    {
+        var now = _clock.GetUtcNow();
+        var grace = TimeSpan.FromSeconds(_options.TicketGraceSeconds);
+        var idle = TimeSpan.FromSeconds(_options.TicketIdleSeconds);
+        var dropped = new List<(ulong, UInt128)>();
+        lock (_gate)
+        {
+            foreach (var match in _matches.Values)
+                foreach (var t in match.Tickets.Where(t => !t.InUse(now, grace, idle)).ToArray())
+                {
+                    _byJoinToken.TryRemove(t.Token, out _);
+                    match.BySlot.TryRemove(t.Slot, out _);
+                    match.Tickets.Remove(t);
+                    dropped.Add((match.NetworkId, t.Token));
+                }
+        }
+        return dropped;
     }
 
     /// <summary>Tickets whose client has reached the relay and still carries traffic.</summary>
@@ -213,7 +295,7 @@ public sealed class MatchDirectory
     /// <summary>The directory's clock, for the relay's traffic stamps.</summary>
     internal TimeProvider Clock => _clock;
 
-    private static bool TokensEqual(UInt128 a, UInt128 b)
+    internal static bool TokensEqual(UInt128 a, UInt128 b)
     {
         Span<byte> x = stackalloc byte[16];
         Span<byte> y = stackalloc byte[16];

@@ -70,11 +70,20 @@ public sealed class MatchmakerServer : IAsyncDisposable
             k.Limits.MaxRequestBodySize = options.MaxRequestBytes;
             k.Limits.MaxRequestHeadersTotalSize = 8 * 1024;
         });
-        var directory = new MatchDirectory(options, clock);
+        var directory = new MatchDirectory(options, clock, expires: options.Redis is null);
         var relay = new RelayServer(directory, bind, options.RelayPort);
         var relayAddress = RelayAddressOf(options, bind, relay.Port);
+        IMatchStore store;
+        try
+        {
+            store = options.Redis is { } redis ? await RedisMatchStore.ConnectAsync(redis, options, directory, relayAddress) : new MemoryMatchStore(directory, options, clock);
+        }
+        catch
+        {
+            relay.Dispose();
+            throw;
+        }
         builder.Services.AddOpenTelemetry().WithMetrics(m => m.AddMeter(MatchmakerMetrics.MeterOf(relayAddress)).AddPrometheusExporter(o => o.ScrapeResponseCacheDurationMilliseconds = 0));
-        IMatchStore store = new MemoryMatchStore(directory, options, clock);
         var app = builder.Build();
         var server = new MatchmakerServer(options, app, bind, relayAddress, directory, store, relay);
         MatchmakerApi.Map(app, server);

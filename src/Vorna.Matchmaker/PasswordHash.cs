@@ -22,6 +22,24 @@ public sealed class PasswordHash
         return new PasswordHash(salt, Derive(password, salt));
     }
 
+    /// <summary>Salt and hash as text, to keep the password in a shared store without the password itself.</summary>
+    public string ToText() => Convert.ToBase64String(_salt) + ":" + Convert.ToBase64String(_hash);
+
+    /// <summary>A hash written by <see cref="ToText"/>; null when the text is not one.</summary>
+    public static PasswordHash? FromText(string text)
+    {
+        var colon = text.IndexOf(':', StringComparison.Ordinal);
+        if (colon < 0) return null;
+        try
+        {
+            return new PasswordHash(Convert.FromBase64String(text[..colon]), Convert.FromBase64String(text[(colon + 1)..]));
+        }
+        catch (FormatException)
+        {
+            return null;
+        }
+    }
+
     public bool Matches(string? password) => CryptographicOperations.FixedTimeEquals(Derive(password ?? "", _salt), _hash);
 
     private static byte[] Derive(string password, byte[] salt) =>
