@@ -16,7 +16,11 @@ public sealed class RedisDirectoryTests : IDisposable
 
     private Task<MatchmakerServer> Instance(int relayPort = 0, double expiry = 30, int joins = 10) => MatchmakerServer.StartAsync(new MatchmakerOptions
     {
-        HttpPort = 0, RelayPort = relayPort, Redis = _redis.Endpoint, ExpirySeconds = expiry, JoinAttemptsPerWindow = joins,
+        HttpPort = 0,
+        RelayPort = relayPort,
+        Redis = _redis.Endpoint,
+        ExpirySeconds = expiry,
+        JoinAttemptsPerWindow = joins,
     });
 
     private static HttpClient Http(MatchmakerServer server) => new() { BaseAddress = new Uri(server.BaseUrl), Timeout = TimeSpan.FromSeconds(10) };
