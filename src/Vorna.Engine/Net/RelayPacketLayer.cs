@@ -15,6 +15,8 @@ internal sealed class RelayPacketLayer : PacketLayerBase
     private volatile Target _target;
     private readonly bool _host;
     private readonly ConcurrentDictionary<ushort, IPEndPoint> _virtual = new();
+    private long _sent;
+    private long _received;
 
     public RelayPacketLayer(IPEndPoint relay, byte[] token, bool host) : base(host ? RelayProtocol.HostOverhead : RelayProtocol.ClientOverhead)
     {
@@ -29,6 +31,12 @@ internal sealed class RelayPacketLayer : PacketLayerBase
     public void Retarget(IPEndPoint relay, byte[] token) => _target = new Target(relay, token);
 
     private sealed record Target(IPEndPoint Relay, byte[] Token);
+
+    /// <summary>Datagrams sent to the relay (the network thread counts them).</summary>
+    public long Sent => Interlocked.Read(ref _sent);
+
+    /// <summary>Datagrams from the relay that were taken in.</summary>
+    public long Received => Interlocked.Read(ref _received);
 
     public static bool TryGetSlot(IPEndPoint endPoint, out ushort slot)
     {
@@ -62,10 +70,12 @@ internal sealed class RelayPacketLayer : PacketLayerBase
             }
             endPoint = VirtualEndPoint(slot);
             Strip(data, ref length, RelayProtocol.HeaderBytes + 2);
+            Interlocked.Increment(ref _received);
         }
         else if (!_host && kind == RelayProtocol.RelayToClient && length > RelayProtocol.HeaderBytes)
         {
             Strip(data, ref length, RelayProtocol.HeaderBytes);
+            Interlocked.Increment(ref _received);
         }
         else
         {
@@ -109,5 +119,6 @@ internal sealed class RelayPacketLayer : PacketLayerBase
         data = wrapped;
         offset = 0;
         length = wrapped.Length;
+        Interlocked.Increment(ref _sent);
     }
 }

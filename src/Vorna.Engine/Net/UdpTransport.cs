@@ -159,6 +159,8 @@ public sealed class UdpTransport : NetTransport, INetEventListener
         if (!_manager.IsRunning) return;
         _manager.DisconnectAll(Encoding.UTF8.GetBytes("shut down"));
         _manager.Stop(true);
+        // What this peer counted, for an operator to hold against the relay's own figures.
+        if (_layer is { } layer) Log.Info("UdpTransport", $"Relay datagrams through {layer.Relay}: sent {layer.Sent}, received {layer.Received}.");
     }
 
     void INetEventListener.OnPeerConnected(NetPeer peer)
