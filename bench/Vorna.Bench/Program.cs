@@ -29,6 +29,7 @@ internal static class Program
         new Net.FloodBenchmark(),
         new Items.LootBenchmark(),
         new AI.OpponentsBenchmark(),
+        new Net.MatchmakerBenchmark(),
     };
 
     private static int Main(string[] args)
