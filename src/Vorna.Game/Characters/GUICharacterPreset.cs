@@ -5,29 +5,10 @@ using Vorna.Game.Meta;
 namespace Vorna.Game.Characters;
 
 /// <summary>One skin tile of the strip: shows the price or ownership, and buys or chooses the skin when tapped.</summary>
-public sealed class GUICharacterPreset : Component
+public sealed class GUICharacterPreset : PriceTile
 {
     public RawImage? SkinIma;
     public Text? SkinInfo;
-    public Button? ThisButton;
-    /// <summary>The button's caption (buy, use, in use); the sprites carry no text of their own.</summary>
-    public Text? ButtonText;
-    public Entity? NeedGold;
-    public Entity? HaveSkin;
-    public Sprite?[] BuyButtonSprite = new Sprite?[3];
-    public Sprite?[] UseButtonSprite = new Sprite?[3];
-    public int Index;
-    public SkinState skinState = SkinState.NeedBuy;
-    public Faces BuyState = new() { Kind = FaceKind.Sprites };
-    public Faces UseState = new() { Kind = FaceKind.Sprites };
-
-    protected override void OnCreate()
-    {
-        BuyState.PressedSprite = BuyButtonSprite.ElementAtOrDefault(1);
-        UseState.PressedSprite = UseButtonSprite.ElementAtOrDefault(1);
-    }
-
-    protected override void OnStart() => ThisButton?.OnClick.AddListener(Select);
 
     public void init()
     {
@@ -38,41 +19,8 @@ public sealed class GUICharacterPreset : Component
 
     private bool Owned => Ruk_DataSave.GetPropsHave(PropsType.Skin, Index) != 0;
 
-    public void update()
-    {
-        var button = ThisButton.Exists() ? ThisButton : null;
-        var face = button?.TargetGraphic as Image;
-        var priced = skinState is SkinState.NeedBuy or SkinState.UnBuy;
-        if (NeedGold.Exists()) NeedGold.SetActive(priced);
-        if (HaveSkin.Exists()) HaveSkin.SetActive(!priced);
-        button?.Entity.SetActive(skinState != SkinState.UnBuy);
-        if (button is not null) button.Interactable = skinState != SkinState.Use;
-        switch (skinState)
-        {
-            case SkinState.NeedBuy:
-                Dress(BuyButtonSprite.ElementAtOrDefault(0), BuyState, "购买");
-                break;
-            case SkinState.NotUse:
-                Dress(UseButtonSprite.ElementAtOrDefault(0), UseState, "使用");
-                break;
-            case SkinState.Use:
-                Dress(UseButtonSprite.ElementAtOrDefault(2), UseState, "使用中");
-                break;
-            case SkinState.UnBuy:
-                if (NeedGold.Exists() && NeedGold.GetComponentInChildren<Text>(includeInactive: true) is { } price) price.Value = "限定";
-                break;
-        }
-
-        void Dress(Sprite? sprite, Faces faces, string caption)
-        {
-            if (face is not null && sprite is not null) face.Sprite = sprite;
-            if (button is not null) button.Faces = faces;
-            if (ButtonText.Exists()) ButtonText.Value = caption;
-        }
-    }
-
     /// <summary>A tap: buy a skin for sale, choose an owned one; the strip is drawn again from storage afterwards.</summary>
-    public void Select()
+    public override void Select()
     {
         switch (skinState)
         {

@@ -4,31 +4,17 @@ using Vorna.Engine.Interface;
 namespace Vorna.Game.Meta;
 
 /// <summary>One head card: shows the price or ownership, and buys or wears the head when tapped.</summary>
-public sealed class RukHeadPreset : Component
+public sealed class RukHeadPreset : PriceTile
 {
     public RawImage? HeadIma;
     public Text? HeadInfo;
-    public Button? ThisButton;
-    /// <summary>The button's caption (buy, wear, worn); the faces carry no text of their own.</summary>
-    public Text? ButtonText;
-    public int Index;
-    public Entity? NeedGold;
-    public Entity? HaveSkin;
-    public Sprite?[] BuyButtonSprite = new Sprite?[2];
-    public Sprite?[] UseButtonSprite = new Sprite?[3];
-    public SkinState skinState = SkinState.NeedBuy;
-    public Faces BuyState = new() { Kind = FaceKind.Sprites };
-    public Faces UseState = new() { Kind = FaceKind.Sprites };
     public RukHeadUI? headUI;
 
     protected override void OnCreate()
     {
         headUI = World.FindFirst<RukHeadUI>();
-        BuyState.PressedSprite = BuyButtonSprite.ElementAtOrDefault(1);
-        UseState.PressedSprite = UseButtonSprite.ElementAtOrDefault(1);
+        base.OnCreate();
     }
-
-    protected override void OnStart() => ThisButton?.OnClick.AddListener(Select);
 
     public void init()
     {
@@ -37,41 +23,8 @@ public sealed class RukHeadPreset : Component
         update();
     }
 
-    public void update()
-    {
-        var button = ThisButton.Exists() ? ThisButton : null;
-        var face = button?.TargetGraphic as Image;
-        var priced = skinState is SkinState.NeedBuy or SkinState.UnBuy;
-        if (NeedGold.Exists()) NeedGold.SetActive(priced);
-        if (HaveSkin.Exists()) HaveSkin.SetActive(!priced);
-        button?.Entity.SetActive(skinState != SkinState.UnBuy);
-        if (button is not null) button.Interactable = skinState != SkinState.Use;
-        switch (skinState)
-        {
-            case SkinState.NeedBuy:
-                Dress(BuyButtonSprite.ElementAtOrDefault(0), BuyState, "购买");
-                break;
-            case SkinState.NotUse:
-                Dress(UseButtonSprite.ElementAtOrDefault(0), UseState, "使用");
-                break;
-            case SkinState.Use:
-                Dress(UseButtonSprite.ElementAtOrDefault(2), UseState, "使用中");
-                break;
-            case SkinState.UnBuy:
-                if (NeedGold.Exists() && NeedGold.GetComponentInChildren<Text>(includeInactive: true) is { } price) price.Value = "限定";
-                break;
-        }
-
-        void Dress(Sprite? sprite, Faces faces, string caption)
-        {
-            if (face is not null && sprite is not null) face.Sprite = sprite;
-            if (button is not null) button.Faces = faces;
-            if (ButtonText.Exists()) ButtonText.Value = caption;
-        }
-    }
-
     /// <summary>A tap: buy a head for sale, wear an owned one; the list is drawn again from storage afterwards.</summary>
-    public void Select()
+    public override void Select()
     {
         Log.Info(Name, "点击了id " + Index + "的按钮");
         if (Vorna.playerSave is not { } save) return;

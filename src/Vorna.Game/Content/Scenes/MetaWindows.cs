@@ -140,17 +140,7 @@ public static class MetaWindows
         var t = e.Transform;
         card.HeadIma = UiKit.Place(t, "Head", 38, 16, 120, 120).Entity.AddComponent<RawImage>();
         card.HeadInfo = UiKit.Label(t, "Info", "", 8, 142, 180, 40, 26, TextAlignment.MiddleCenter, UiKit.Ink);
-        var price = UiKit.Place(t, "Price", 30, 186, 150, 40);
-        Picture(price.Transform, "Coin", MetaArt.Coin, 0, 2, 36, 36);
-        UiKit.Label(price.Transform, "Amount", "", 44, 0, 106, 40, 28, TextAlignment.MiddleLeft, UiKit.Accent, bold: true);
-        card.NeedGold = price.Entity;
-        card.HaveSkin = UiKit.Label(t, "Owned", "已拥有", 0, 186, 196, 40, 26, TextAlignment.MiddleCenter, UiKit.Good, bold: true).Entity;
-        card.BuyButtonSprite = [ProceduralSprites.RoundedRect(14, fill: UiKit.Accent), ProceduralSprites.RoundedRect(14, fill: UiKit.AccentDark)];
-        card.UseButtonSprite = [ProceduralSprites.RoundedRect(14, fill: new Color(60, 120, 200)), ProceduralSprites.RoundedRect(14, fill: new Color(40, 90, 160)), ProceduralSprites.RoundedRect(14, fill: new Color(70, 80, 96))];
-        card.ThisButton = Unbound(t, "Button", "购买", 23, 236, 150, 50, size: 26);
-        // The state faces carry the colour; the face itself must not tint them.
-        card.ThisButton.TargetGraphic!.Color = Color.White;
-        card.ButtonText = card.ThisButton.GetComponentInChildren<Text>();
+        PriceFaces(card, t, new TileFaces(196, 186, 150, 40, 28, 236, 150, 50, 26));
     });
 
     /// <summary>The head shop: the coin balance and the cards of every head.</summary>
@@ -186,18 +176,27 @@ public static class MetaWindows
         tile.SkinIma = UiKit.Place(t, "Skin", 38, 14, 160, 240).Entity.AddComponent<RawImage>();
         tile.SkinInfo = UiKit.Label(t, "Info", "", 10, 262, 216, 140, 22, TextAlignment.UpperCenter, UiKit.Ink);
         tile.SkinInfo.RichText = true;
-        var price = UiKit.Place(t, "Price", 40, 410, 160, 44);
-        Picture(price.Transform, "Coin", MetaArt.Coin, 0, 4, 36, 36);
-        UiKit.Label(price.Transform, "Amount", "", 44, 0, 116, 44, 30, TextAlignment.MiddleLeft, UiKit.Accent, bold: true);
+        PriceFaces(tile, t, new TileFaces(SkinTileWidth, 410, 160, 44, 30, 470, 170, 62, 28));
+    });
+
+    /// <summary>Where a shop tile's price row and button sit: widths and heights in reference pixels, rows from the tile's top.</summary>
+    private readonly record struct TileFaces(float Width, float PriceY, float PriceWidth, float Row, float AmountSize, float ButtonY, float ButtonWidth, float ButtonHeight, float CaptionSize);
+
+    /// <summary>A shop tile's price with its coin, the owned mark in its place, and the buy-or-use button, all centred.</summary>
+    private static void PriceFaces(PriceTile tile, Transform t, TileFaces f)
+    {
+        var price = UiKit.Place(t, "Price", (f.Width - f.PriceWidth) / 2, f.PriceY, f.PriceWidth, f.Row);
+        Picture(price.Transform, "Coin", MetaArt.Coin, 0, (f.Row - 36) / 2, 36, 36);
+        UiKit.Label(price.Transform, "Amount", "", 44, 0, f.PriceWidth - 44, f.Row, f.AmountSize, TextAlignment.MiddleLeft, UiKit.Accent, bold: true);
         tile.NeedGold = price.Entity;
-        tile.HaveSkin = UiKit.Label(t, "Owned", "已拥有", 0, 410, SkinTileWidth, 44, 26, TextAlignment.MiddleCenter, UiKit.Good, bold: true).Entity;
+        tile.HaveSkin = UiKit.Label(t, "Owned", "已拥有", 0, f.PriceY, f.Width, f.Row, 26, TextAlignment.MiddleCenter, UiKit.Good, bold: true).Entity;
         tile.BuyButtonSprite = [ProceduralSprites.RoundedRect(14, fill: UiKit.Accent), ProceduralSprites.RoundedRect(14, fill: UiKit.AccentDark), ProceduralSprites.RoundedRect(14, fill: UiKit.AccentDark)];
         tile.UseButtonSprite = [ProceduralSprites.RoundedRect(14, fill: new Color(60, 120, 200)), ProceduralSprites.RoundedRect(14, fill: new Color(40, 90, 160)), ProceduralSprites.RoundedRect(14, fill: new Color(70, 80, 96))];
-        tile.ThisButton = Unbound(t, "Button", "购买", 33, 470, 170, 62, size: 28);
+        tile.ThisButton = Unbound(t, "Button", "购买", (f.Width - f.ButtonWidth) / 2, f.ButtonY, f.ButtonWidth, f.ButtonHeight, size: f.CaptionSize);
         // The state faces carry the colour; the face itself must not tint them.
         tile.ThisButton.TargetGraphic!.Color = Color.White;
         tile.ButtonText = tile.ThisButton.GetComponentInChildren<Text>();
-    });
+    }
 
     /// <summary>The character window: the coin balance and the strip of skins, bought with coins and chosen.</summary>
     public static Rect SkinStrip(Transform parent, Action close)
