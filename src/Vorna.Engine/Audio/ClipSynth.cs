@@ -17,6 +17,14 @@ public static class ClipSynth
     public static AudioClip Footstep() => Make("footstep", 0.16f, 3, (t, n) =>
         Noise(n) * MathF.Exp(-t * 35f) * 0.7f + Sine(70f, t) * MathF.Exp(-t * 30f) * 0.4f, lowPass: 0.12f);
 
+    /// <summary>
+    /// A footstep of its own ground: <paramref name="rustle"/> is the share of soft, drawn-out noise (grass,
+    /// leaves), <paramref name="knock"/> the pitch of the body's thud in hertz, <paramref name="snap"/> the share
+    /// of a sharp click at the heel strike (hard ground), <paramref name="bright"/> the share of high frequencies kept (0..1).
+    /// </summary>
+    public static AudioClip Step(string name, uint seed, float rustle, float knock, float snap, float bright) => Make(name, 0.22f, seed, (t, n) =>
+        Noise(n) * (rustle * MathF.Exp(-t * 14f) * MathF.Min(1f, t * 150f) + snap * MathF.Exp(-t * 140f)) + Sine(knock, t) * MathF.Exp(-t * 30f) * 0.5f, lowPass: bright);
+
     public static AudioClip Pain() => Make("pain", 0.45f, 4, (t, _) =>
     {
         var pitch = 190f - 80f * t;

@@ -38,7 +38,6 @@ public static class CharacterTemplates
     ];
 
     private static readonly AudioClip Pain = ClipSynth.Pain();
-    private static readonly AudioClip Footstep = ClipSynth.Footstep();
 
     public static string CharacterName(CharacterSkin skin) => "Character" + skin.Name;
 
@@ -97,7 +96,10 @@ public static class CharacterTemplates
         var audio = root.AddComponent<AudioSource>();
         audio.SpatialBlend = 1;
         character.SoundPain = [Pain];
-        root.AddComponent<CharacterFootStep>().FoodSteps = [Footstep];
+        var steps = root.AddComponent<CharacterFootStep>();
+        steps.FoodSteps = FootstepSounds.Grass;
+        steps.RoadSteps = FootstepSounds.Road;
+        steps.FloorSteps = FootstepSounds.Floor;
         root.AddComponent<CharacterLiving>();
         root.AddComponent<CharacterDriver>();
         var sky = root.AddComponent<CharacterSkyDriving>();

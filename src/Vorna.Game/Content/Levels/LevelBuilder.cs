@@ -43,6 +43,7 @@ public static class LevelBuilder
         var level = meshes.Level;
         var root = world.CreateEntity(level.Name);
         root.AddComponent<LevelLook>();
+        root.AddComponent<Roadways>().SetRoads(level.Roads);
         Look.AddSun(world, root.Transform);
 
         var terrainRoot = world.CreateEntity("Terrain", root.Transform);
