@@ -66,6 +66,8 @@ public sealed class Routine : IOperation
                 Stop();
                 return;
             }
+            // The body may have stopped its own routine (hiding its entity, say), which empties the stack.
+            if (!IsRunning) return;
             if (!moved)
             {
                 _stack.Pop();

@@ -163,6 +163,29 @@ public sealed class RoutineTests
         }
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_routine_that_hides_its_own_entity_stops_there_without_a_fault(bool lastStep)
+    {
+        var (h, host) = Make();
+        using var _ = h;
+        host.StartRoutine(HideSelf(host, lastStep));
+        h.Step(3);
+        Assert.Equal(["hide@1"], host.Log);
+        Assert.Empty(h.Errors);
+
+        static IEnumerator HideSelf(Host who, bool last)
+        {
+            yield return null;
+            who.Mark("hide");
+            who.Entity.SetActive(false);
+            if (last) yield break;
+            yield return null;
+            who.Mark("never");
+        }
+    }
+
     [Fact]
     public void A_disabled_component_keeps_its_routines()
     {
