@@ -60,7 +60,7 @@ public sealed class CharacterFootStep : Component
     {
         var feet = Transform.Position;
         if (!Physics.Raycast(feet + new Vector3(0, ProbeLift, 0), -Vector3.UnitY, out var hit, ProbeReach, GroundMask)) return GroundSurface.Grass;
-        if (hit.Tag != LevelBuilder.GroundTag) return GroundSurface.Floor;
+        if (hit.Collider is not TerrainCollider) return GroundSurface.Floor;
         return World.FindFirst<Roadways>() is { } roads && roads.IsOnRoad(hit.Point) ? GroundSurface.Road : GroundSurface.Grass;
     }
 }

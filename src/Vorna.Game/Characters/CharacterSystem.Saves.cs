@@ -16,6 +16,8 @@ public partial class CharacterSystem
     private Vector3? _restoredPlace;
     // Set from asking for the record until it is applied: a save meanwhile would overwrite it with the fresh state.
     private bool _restoring;
+    // Server: the record was applied to this character once; one taken back after a dropped link keeps what it has.
+    private bool _restoredOnServer;
 
     private string OwnRecordKey => PlayerSave.RecordKey(UserID, World.Scenes.ActiveScene, CharacterKey, UserName);
 
@@ -79,13 +81,16 @@ public partial class CharacterSystem
     public void CmdGetSaveData(string hasKey)
     {
         if (Vorna.playerSave is not { } save || UserID.Length == 0 || ConnectionToClient is not { } owner) return;
-        var fresh = new PlayerSaveData { UID = UserID, PlayerName = UserName, CharacterKey = CharacterKey };
-        var record = save.ReadData(OwnRecordKey);
-        if (hasKey != OwnRecordKey)
+        var own = hasKey == OwnRecordKey;
+        if (!own) Log.Warn(SaveTag, $"{owner} asked for a save that is not its own; refused.");
+        if (_restoredOnServer)
         {
-            Log.Warn(SaveTag, $"{owner} asked for a save that is not its own; it starts fresh.");
-            record = fresh;
+            CallToOwner(owner, nameof(TargetGetData), "");
+            return;
         }
+        _restoredOnServer = true;
+        var fresh = new PlayerSaveData { UID = UserID, PlayerName = UserName, CharacterKey = CharacterKey };
+        var record = own ? save.ReadData(OwnRecordKey) : fresh;
         if (GetComponent<CharacterInventory>() is not { } inventory) return;
         if (PlayerSave.Problem(record, inventory) is { } problem)
         {
@@ -97,8 +102,13 @@ public partial class CharacterSystem
         CallToOwner(owner, nameof(TargetGetData), SaveText.Write(record));
     }
 
+    /// <summary>Server → owner: the record to apply; "" when there is nothing to apply (a character taken back as it was).</summary>
     [ToOwner]
-    public void TargetGetData(string text) => StartRoutine(ApplyWhenReady(text));
+    public void TargetGetData(string text)
+    {
+        if (text.Length == 0) _restoring = false;
+        else StartRoutine(ApplyWhenReady(text));
+    }
 
     private void ApplyServerSide(PlayerSaveData record, CharacterInventory inventory)
     {

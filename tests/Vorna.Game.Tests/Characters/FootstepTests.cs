@@ -15,7 +15,6 @@ public sealed class FootstepTests
     private static void Ground(World w)
     {
         var terrain = w.CreateEntity("Ground");
-        terrain.Tag = LevelBuilder.GroundTag;
         terrain.AddComponent<TerrainCollider>().Data = new HeightField(21, 21, 2f);
         w.CreateEntity("Level").AddComponent<Roadways>().SetRoads([new RoadData([new Vector3(0, 0, 20), new Vector3(40, 0, 20)], 2f, Paved: true)]);
         var deck = w.CreateEntity("Deck");

@@ -148,6 +148,22 @@ public sealed class CharacterSaveNetworkTests : IDisposable
         Assert.Equal(100, _alice.HP);
     }
 
+    [Fact]
+    public void A_character_asked_for_again_keeps_what_it_has_as_one_taken_back_after_a_dropped_link_does()
+    {
+        _rig.Host.Run(() => _alice.HP = 80);
+        _rig.StepSeconds(_a.Players.SaveInterval + 1);
+        _rig.Host.Run(() => _alice.HP = 35);
+        Give(_alice, "bandage", 2);
+        _rig.StepSeconds(0.5f);
+
+        VehicleRig.Forge(_a.Copy<HumanCharacter>(_alice.Entity)!, nameof(CharacterSystem.CmdGetSaveData), KeyOf(_alice));
+        _rig.StepSeconds(0.5f);
+
+        Assert.Equal(35, _alice.HP);
+        Assert.Equal(2, Mine(_alice, _a).GetItemNum(ItemCatalogue.Get("bandage")));
+    }
+
     public static TheoryData<string, string> BadStoredSaves => new()
     {
         { "ITEM_", "gibberish without sections" },
