@@ -112,11 +112,17 @@ public partial class CharacterSystem
 
     private void ApplyServerSide(PlayerSaveData record, CharacterInventory inventory)
     {
+        var living = GetComponent<CharacterLiving>();
+        if (record.IsBlank)
+        {
+            HP = HPmax;
+            if (living is not null) (living.Hungry, living.Water) = (living.HungryMax, living.WaterMax);
+            return;
+        }
         SaveText.TryReadPosition(record.Position, out var place);
         if (place is { } p) RestorePlace(p);
-        var living = GetComponent<CharacterLiving>();
-        HP = record.IsBlank ? HPmax : record.Health;
-        if (living is not null) (living.Hungry, living.Water) = record.IsBlank ? (living.HungryMax, living.WaterMax) : (record.Food, record.Water);
+        HP = record.Health;
+        if (living is not null) (living.Hungry, living.Water) = (record.Food, record.Water);
         if (!InventoryText.HasFourSections(record.ItemData)) return;
         inventory.Ledger.Clear();
         foreach (var entry in InventoryText.Read(record.ItemData)) inventory.Ledger.Grant(entry.ItemID, entry.Num);

@@ -162,8 +162,8 @@ public sealed partial class PlayerSave
 
     /// <summary>
     /// Puts <paramref name="character"/> into the state of <paramref name="d"/>: place, health and meters,
-    /// inventory, what it wears and holds. A record that never was (all numbers 0) gives full health and
-    /// meters and the starting items. A record whose parts are not what a save writes — unknown items, a
+    /// inventory, what it wears and holds, and logs that it did. A record that never was (all numbers 0)
+    /// gives full health and meters and leaves the place and the items the character came with. A record whose parts are not what a save writes — unknown items, a
     /// place that is no number — is not applied at all, with one warning: the character starts fresh.
     /// </summary>
     public bool ApplyPlayerData(PlayerSaveData d, CharacterSystem? character)
@@ -174,24 +174,24 @@ public sealed partial class PlayerSave
             Log.Warn(LogTag, $"The save of {character.UserName} was not applied ({problem}); the character starts fresh.");
             return false;
         }
-        SaveText.TryReadPosition(d.Position, out var place);
-        if (place is { } p) character.RestorePlace(p);
         var living = character.GetComponent<CharacterLiving>();
         if (d.IsBlank)
         {
+            // Nothing was saved: the character stays as it came, with whatever it was given on arrival.
             character.HP = character.HPmax;
             if (living is not null) (living.Hungry, living.Water) = (living.HungryMax, living.WaterMax);
+            return true;
         }
-        else
-        {
-            character.HP = d.Health;
-            if (living is not null) (living.Hungry, living.Water) = (d.Food, d.Water);
-        }
+        SaveText.TryReadPosition(d.Position, out var place);
+        if (place is { } p) character.RestorePlace(p);
+        character.HP = d.Health;
+        if (living is not null) (living.Hungry, living.Water) = (d.Food, d.Water);
         inventory.SetupStarterItem();
         inventory.SetItemsFromText(d.ItemData);
         inventory.WearFromText(d.EquipData);
         if (d.FPSItemIndex >= 0 && d.FPSItemIndex < inventory.Items.Count) inventory.TakeInHand(inventory.Items[d.FPSItemIndex]);
         inventory.UpdateInventoryToAll();
+        Log.Info(LogTag, $"Restored {character.UserName} at {d.Position} with health {d.Health}, food {d.Food}, water {d.Water} and {inventory.Items.Count} items.");
         return true;
     }
 

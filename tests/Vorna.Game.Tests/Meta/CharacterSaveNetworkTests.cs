@@ -149,6 +149,19 @@ public sealed class CharacterSaveNetworkTests : IDisposable
     }
 
     [Fact]
+    public void A_character_never_saved_keeps_what_the_server_gave_it_on_arrival()
+    {
+        _rig.Host.Run(() => _rig.Host.World.Destroy(_alice.Entity));
+        _rig.StepSeconds(0.5f);
+        var arriving = _rig.SpawnCharacter(_a, Vector3.Zero);
+        // As the dedicated server's kit is given: in the frame the character is made, before its owner asks for its record.
+        Give(arriving, "ammo556", 60);
+        Assert.True(_rig.StepUntil(() => _a.Players.PlayingCharacter?.NetID == arriving.NetID));
+        _rig.StepSeconds(1);
+        Assert.Equal(60, Mine(arriving, _a).GetItemNum(ItemCatalogue.Get("ammo556")));
+    }
+
+    [Fact]
     public void A_character_asked_for_again_keeps_what_it_has_as_one_taken_back_after_a_dropped_link_does()
     {
         _rig.Host.Run(() => _alice.HP = 80);
