@@ -1,5 +1,6 @@
 using Vorna.Engine.Core;
 using Vorna.Engine.Net;
+using Vorna.Game.Core;
 using Vorna.Game.Items;
 
 namespace Vorna.Game.Characters;
@@ -27,6 +28,19 @@ public partial class CharacterSystem
             foreach (var entry in InventoryText.Read(backpack.SyncItemdata)) inventory.Ledger.Grant(entry.ItemID, entry.Num);
         if (ConnectionToClient is { } owner) CallToOwner(owner, nameof(TargetReciveItemBackpack), backpack.SyncItemdata);
         else TargetReciveItemBackpack(backpack.SyncItemdata);
+    }
+
+    /// <summary>Owning client: asks the server to pick up one networked object lying near (an item of the ground list).</summary>
+    public void Interactive(Entity target)
+    {
+        if (target.Exists() && target.GetComponent<NetIdentity>() is { IsSpawned: true } identity) CallToServer(nameof(CmdInteractiveObject), identity.NetId);
+    }
+
+    /// <summary>Server: "Pickup" with this character to a spawned object; the object itself checks the reach.</summary>
+    [ToServer]
+    public void CmdInteractiveObject(uint netId)
+    {
+        if (World.GetSystem<NetSystem>()?.FindSpawned(netId) is { } target && target.Exists()) target.Entity.SendMessage(MessageNames.Pickup, this);
     }
 
     [ToOwner]

@@ -41,6 +41,12 @@ public static class HudScreens
     [Screen("hud-map", "The full map (M)")]
     public static void Map(World world) => Open(world, HudStage.Map);
 
+    [Screen("hud-inventory", "The bag (Tab) with items worn, in the bag and on the ground nearby")]
+    public static void Inventory(World world) => Open(world, HudStage.Inventory);
+
+    [Screen("hud-trade", "A storage locker in front of the player, opened as the F key does")]
+    public static void Trade(World world) => Open(world, HudStage.Trade);
+
     private static void Open(World world, HudStage stage)
     {
         GameTemplates.Register(world.Templates);
@@ -71,8 +77,11 @@ public static class HudScreens
         Vorna.playerManager = managers.AddComponent<PlayerManager>();
         Vorna.itemManager = managers.AddComponent(new ItemManager { ItemsList = ItemCatalogue.Definitions() });
         var levels = managers.AddComponent<LevelManager>();
-        levels.LevelPresets = GameContent.Levels(world);
-        levels.currentLevel = LevelScenes.Sandbox;
+        // The sandbox island under this screen's own scene name, so the maps find its picture.
+        var island = GameContent.Levels(world).First(static l => l.SceneName == LevelScenes.Sandbox);
+        island.SceneName = Scene;
+        levels.LevelPresets = [island];
+        levels.currentLevel = Scene;
         Vorna.levelManager = levels;
         HudBuilder.Build(world, managers.Transform);
         if (!net.IsServerActive) net.StartHost(MemoryTransport.Listen());

@@ -32,8 +32,14 @@ internal sealed class HudShowcase : Component
         _frames++;
         if (_frames == 5) Arm(_own);
         if (_frames == StageFrame) Stage1(hud);
-        // A hit the local player dealt, as a hit box reports it, every frame so the marker is up at the shot.
-        if (Stage == HudStage.Hit && _frames > StageFrame) Crosshair.OnHitDealt(_own.NetID);
+        if (_lockerFrames > 0 && --_lockerFrames == 0) _own.GetComponent<FPSController>()?.Interactive();
+        // A hit the local player dealt, as a hit box reports it, and a hit a rival lands on the local
+        // character's own hit box: every frame, so the marker and the flash are up at the shot.
+        if (Stage == HudStage.Hit && _frames > StageFrame)
+        {
+            Crosshair.OnHitDealt(_own.NetID);
+            _own.GetComponentInChildren<HitMark>()?.OnHit(new DamagePackage { Damage = 1, ID = 102, Team = 9, Direction = Vector3.UnitX, Position = _own.Transform.Position + Vector3.UnitY });
+        }
     }
 
     private void Spawn(NetSystem net)
@@ -41,6 +47,9 @@ internal sealed class HudShowcase : Component
         var e = World.Instantiate(World.Templates.Get(Rules)!, Vector3.Zero, Quaternion.Identity);
         net.Spawn(e);
         _rules = e.GetComponent<HudShowcaseRules>()!;
+        // Rules reset the battle flag when made; hits only count once the battle has begun.
+        _rules.IsBattleStart = true;
+        Vorna.gameManager!.IsBattleStart = true;
         _rules.safeArea = Zone("SafeZone", new Vector3(40, 0, -60), 260);
         _rules.lastDeadArea = Zone("DeadZone", new Vector3(10, 0, -20), 420);
 
@@ -74,6 +83,45 @@ internal sealed class HudShowcase : Component
         inventory.AddItemByItemData(gun, 1, -1, 0);
         inventory.AddItemByItemData(ammo, 90, -1, 1);
     }
+
+    /// <summary>A helmet and vest worn, a pistol on the thigh, food, medicine and a grenade in the bag, the first-aid kit on the quick-use key.</summary>
+    private static void Dress(CharacterSystem own)
+    {
+        var inventory = own.GetComponent<CharacterInventory>()!;
+        foreach (var (key, num) in new[] { ("helmet2", 1), ("vest1", 1), ("pistol", 1), ("ammo9", 45), ("firstaid", 2), ("bandage", 5), ("bread", 3), ("water", 2), ("grenade", 2), ("machete", 1) })
+        {
+            var item = ItemCatalogue.Get(key);
+            inventory.Ledger.Grant(item.ItemID, num);
+            var slot = inventory.AddItemByItemData(item, num, -1, -1);
+            if (key == "firstaid" && slot is not null) slot.Shortcut = Content.Scenes.HudInventory.QuickUseIndex;
+        }
+    }
+
+    /// <summary>Server: items lying round the character's feet, within the ground list's reach.</summary>
+    private void LayAround(CharacterSystem own, params string[] keys)
+    {
+        for (var i = 0; i < keys.Length; i++)
+        {
+            var item = ItemCatalogue.Get(keys[i]);
+            var at = own.Transform.Position + Vector3.Transform(new Vector3(0, 0.05f, 1.2f), Rotations.Yaw(i * 70f));
+            ItemSpawner.SpawnItem(World, item.WorldTemplate, -1, item.Stack ? 20 : 1, at, Quaternion.Identity);
+        }
+    }
+
+    /// <summary>A filled locker 1.4 m in front of the character, opened by the character's own interaction ray (what F does).</summary>
+    private void OpenLocker(CharacterSystem own)
+    {
+        var forward = own.Transform.Forward with { Y = 0 };
+        var at = Physics.GroundBelow(own.Transform.Position + Vector3.Normalize(forward) * 1.4f + Vector3.UnitY * 3f);
+        var locker = World.Instantiate(World.Templates.Get(Content.Items.ItemTemplates.StorageBox)!, at, own.Transform.Rotation * Rotations.Yaw(180));
+        var box = locker.GetComponent<StorageBox>()!;
+        box.Contents = [.. new[] { ("rifle", 1), ("ammo556", 60), ("vest2", 1), ("canned", 4), ("energy", 2) }
+            .Select(static p => new ItemDataPackage { item = ItemCatalogue.Get(p.Item1), Num = p.Item2 })];
+        World.GetSystem<NetSystem>()!.Spawn(locker);
+        _lockerFrames = 3;
+    }
+
+    private int _lockerFrames;
 
     private Entity Zone(string name, Vector3 centre, float size)
     {
@@ -114,6 +162,15 @@ internal sealed class HudShowcase : Component
                 break;
             case HudStage.Map:
                 hud.OpenPanelByName("Map");
+                break;
+            case HudStage.Inventory:
+                Dress(_own);
+                LayAround(_own, "helmet3", "canned", "ammo9", "smg");
+                hud.OpenPanelByName("Inventory");
+                break;
+            case HudStage.Trade:
+                Dress(_own);
+                OpenLocker(_own);
                 break;
         }
     }

@@ -9,4 +9,6 @@ internal enum HudStage
     Scoreboard,
     Chat,
     Map,
+    Inventory,
+    Trade,
 }

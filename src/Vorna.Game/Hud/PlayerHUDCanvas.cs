@@ -2,6 +2,7 @@ using System.Numerics;
 using Vorna.Engine.Core;
 using Vorna.Engine.Interface;
 using Vorna.Engine.Rendering;
+using Vorna.Game.Bridges;
 using Vorna.Game.Characters;
 using Vorna.Game.Items;
 using Vorna.Game.Match;
@@ -21,6 +22,11 @@ public sealed class PlayerHUDCanvas : PanelsManager
     /// <summary>Seconds an item name stays after the aim leaves it.</summary>
     public const float InfoHold = 0.1f;
 
+    /// <summary>Panel of the second inventory beside the player's own (a storage box).</summary>
+    public const string TradePanel = "InventoryTrade";
+
+    /// <summary>Grid of the second inventory in the panel <see cref="TradePanel"/>.</summary>
+    public GUIIStockItemLoader? SecondItemLoader;
     /// <summary>The match elements; hidden while there is no living local character.</summary>
     public Rect? Canvas;
     public Slider? HpDer;
@@ -37,6 +43,8 @@ public sealed class PlayerHUDCanvas : PanelsManager
     public Text? GameTime;
     public Image? ImageDrag;
     public KillFeedPopup? KillFeed;
+    /// <summary>The quick-slot bar: the weapons worn, taken in hand by their keys.</summary>
+    public GUIItemEquippedLoader? Equipped;
     public Text? Info;
     public Text? ChatText;
     public InputField? ChatField;
@@ -127,7 +135,25 @@ public sealed class PlayerHUDCanvas : PanelsManager
     }
 
     /// <summary>Clears the equipped-item shortcuts and closes every HUD panel.</summary>
-    public void ResetAllHud() => CloseAllPanels();
+    public void ResetAllHud()
+    {
+        if (Equipped.Exists()) Equipped.RestEquipShortcut();
+        CloseAllPanels();
+    }
+
+    /// <summary>Opens the trade panel on <paramref name="inventory"/> (a storage box), or closes it when it is open.</summary>
+    public void OpenSecondInventory(CharacterInventory inventory, string type)
+    {
+        if (IsPanelOpened(TradePanel)) CloseSecondInventory();
+        else
+        {
+            if (SecondItemLoader.Exists()) SecondItemLoader.OpenInventory(inventory, type);
+            OpenPanelByName(TradePanel);
+        }
+        AdMander.BtnClick("OpenSecondInventory");
+    }
+
+    public void CloseSecondInventory() => ClosePanelByName(TradePanel);
 
     protected override void OnUpdate()
     {

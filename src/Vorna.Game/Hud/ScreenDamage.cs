@@ -22,13 +22,20 @@ public sealed class ScreenDamage : Component
         DamageSprite.Color = c with { A = (byte)Math.Clamp(alpha * 255f, 0f, 255f) };
     }
 
-    /// <summary>One frame of health <paramref name="hp"/> lasting <paramref name="deltaTime"/> seconds.</summary>
+    /// <summary>
+    /// One frame of health <paramref name="hp"/> lasting <paramref name="deltaTime"/> seconds. The frame
+    /// that sees the drop shows the flash whole and the fading starts with the next: at a slow frame rate
+    /// (15 frames a second or fewer) the fade's factor reaches 1 and would clear the flash before it was
+    /// ever drawn.
+    /// </summary>
     public void Step(byte hp, float deltaTime)
     {
-        if (hp != latestHP)
+        var dropped = hp < latestHP;
+        latestHP = hp;
+        if (dropped)
         {
-            if (hp < latestHP) alpha = 1;
-            latestHP = hp;
+            alpha = 1;
+            return;
         }
         alpha += (0 - alpha) * Math.Clamp(FadeSpeed * deltaTime, 0f, 1f);
     }

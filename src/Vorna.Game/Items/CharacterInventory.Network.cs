@@ -107,20 +107,27 @@ public sealed partial class CharacterInventory
     public void CmdAddItemSync(string itemid, int num, int numtag, int shortcut)
     {
         Log.Info(LogTag, "***Reciev Trad from " + itemid);
-        if (!PeerTrade.Exists() || Catalogue?.GetItemDataByID(itemid) is not { } d || num < 1) return;
+        if (!TradeInReach() || Catalogue?.GetItemDataByID(itemid) is not { } d || num < 1) return;
         if (ClaimsChecked) num = Ledger.Take(d.ItemID, num);
-        if (num > 0) PeerTrade.AddItemByItemData(d, num, LoadedRounds(d, numtag), shortcut);
+        if (num > 0) PeerTrade!.AddItemByItemData(d, num, LoadedRounds(d, numtag), shortcut);
     }
 
-    /// <summary>Owning client → server: takes units out of a slot of the inventory being traded with.</summary>
+    /// <summary>
+    /// Owning client → server: takes units out of a slot of the inventory being traded with. What is taken
+    /// goes to the character's own device as a pick-up does, so two players taking the last units of a box
+    /// at once cannot both have them.
+    /// </summary>
     [ToServer]
     public void CmdRemoveItemSync(int index, int num)
     {
-        if (!PeerTrade.Exists()) return;
-        Log.Info(LogTag, "Remove " + PeerTrade.Entity.Name + " index " + index);
+        if (!TradeInReach()) return;
+        Log.Info(LogTag, "Remove " + PeerTrade!.Entity.Name + " index " + index);
         if (index < 0 || index >= PeerTrade.Items.Count || PeerTrade.Items[index] is not { Item: { } item } slot) return;
         var taken = Math.Min(num, slot.Num);
-        if (taken > 0 && PeerTrade.RemoveItemByCollector(slot, taken)) Ledger.Grant(item.ItemID, taken);
+        var numtag = slot.NumTag;
+        if (taken < 1 || !PeerTrade.RemoveItemByCollector(slot, taken)) return;
+        if (character.Exists()) character.GiveItem(item.ItemID, numtag, taken);
+        else Ledger.Grant(item.ItemID, taken);
     }
 
     /// <summary>

@@ -54,14 +54,25 @@ public sealed class FeedbackTests
         Assert.Equal(0f, damage.alpha);
 
         damage.Step(80, 1 / 60f);
-        Assert.Equal(0.75f, damage.alpha, 3);
+        Assert.Equal(1f, damage.alpha);
         damage.Step(80, 1 / 60f);
-        Assert.Equal(0.5625f, damage.alpha, 3);
+        Assert.Equal(0.75f, damage.alpha, 3);
 
         damage.Step(60, 1 / 60f);
-        Assert.Equal(0.75f, damage.alpha, 3);
+        Assert.Equal(1f, damage.alpha);
 
         damage.Step(100, 1f);
+        Assert.Equal(0f, damage.alpha);
+    }
+
+    [Fact]
+    public void At_ten_frames_a_second_the_frame_of_the_hit_still_shows_the_whole_flash()
+    {
+        var damage = new ScreenDamage();
+        damage.Step(100, 0.1f);
+        damage.Step(70, 0.1f);
+        Assert.Equal(1f, damage.alpha);
+        damage.Step(70, 0.1f);
         Assert.Equal(0f, damage.alpha);
     }
 

@@ -15,6 +15,8 @@ public static class CharacterItemPoints
 {
     /// <summary>Slots a player can fill before the inventory is full.</summary>
     public const int PlayerSlots = 30;
+    /// <summary>Tags of the two gun points across the back, so a screen can name each.</summary>
+    public const string FirstGunTag = "1", SecondGunTag = "2";
 
     public static void Add(Entity root, HumanoidBody.Parts parts, Entity arms, CharacterSkin skin)
     {
@@ -24,8 +26,8 @@ public static class CharacterItemPoints
         var head = Point(parts.Head, "HeadPoint", EquipType.Head, new Vector3(0, 0.215f, 0), Quaternion.Identity, widen with { X = 1f });
         var chest = Point(parts.Spine, "ChestPoint", EquipType.Armor, new Vector3(0, torso * 0.55f, 0), Quaternion.Identity, widen);
         Point(parts.Spine, "BackPoint", EquipType.BackPack, new Vector3(0, torso * 0.6f, -0.13f), Quaternion.Identity, widen);
-        Point(parts.Spine, "GunPointA", EquipType.PrimaryGun, new Vector3(0, torso * 0.5f, -0.19f), Rotations.Euler(0f, 0f, 35f) * Rotations.Yaw(90f), Vector3.One);
-        Point(parts.Spine, "GunPointB", EquipType.PrimaryGun, new Vector3(0, torso * 0.5f, -0.22f), Rotations.Euler(0f, 0f, -35f) * Rotations.Yaw(-90f), Vector3.One);
+        Point(parts.Spine, "GunPointA", EquipType.PrimaryGun, new Vector3(0, torso * 0.5f, -0.19f), Rotations.Euler(0f, 0f, 35f) * Rotations.Yaw(90f), Vector3.One).Tag = FirstGunTag;
+        Point(parts.Spine, "GunPointB", EquipType.PrimaryGun, new Vector3(0, torso * 0.5f, -0.22f), Rotations.Euler(0f, 0f, -35f) * Rotations.Yaw(-90f), Vector3.One).Tag = SecondGunTag;
         Point(parts.RightUpperLeg, "PistolPoint", EquipType.SecondaryGun, new Vector3(0.11f, -0.1f, 0), Rotations.Euler(-90f, 0f, 0f), Vector3.One);
         Point(parts.Hips, "MeleePoint", EquipType.MeleeWeapon, new Vector3(-0.2f * skin.Build, 0f, 0.03f), Rotations.Euler(-100f, 0f, 0f), Vector3.One);
         var forearm = parts.RightUpperArm.Transform.Find(RigBones.RightLowerArm)?.Entity ?? parts.RightUpperArm;

@@ -38,8 +38,11 @@ public static class HudBuilder
         var win = ResultPanel(root, "Win", "大吉大利，今晚吃鸡！", UiKit.Accent);
         var lose = ResultPanel(root, "Lose", "再接再厉！", UiKit.Danger);
         var menu = PauseMenu(root);
-        hud.Pages = [win, lose, menu, HudPanels.Scoreboard(root), HudPanels.FullMap(root)];
+        var trade = HudInventory.Trade(root, out var box);
+        hud.SecondItemLoader = box;
+        hud.Pages = [win, lose, menu, HudPanels.Scoreboard(root), HudPanels.FullMap(root), HudInventory.Inventory(root), trade];
         hud.Vip = MetaWindows.DailyGift(root);
+        HudInventory.Tooltips(hud, root);
         return hud;
     }
 

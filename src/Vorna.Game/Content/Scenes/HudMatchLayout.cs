@@ -40,6 +40,7 @@ public static class HudMatchLayout
         hud.Canvas = match;
         var t = match.Transform;
         Health(hud, t);
+        hud.Equipped = HudInventory.QuickBar(t, Margin + 84 + 14);
         hud.AmmoText = UiKit.Write(Pin(t, "Ammo", new(1, 0), new(-Margin, Margin), new(420, 90)), "", 44, TextAlignment.LowerRight, UiKit.Ink, bold: true);
         Minimap(hud, t);
         Compass(t);
