@@ -6,8 +6,8 @@ namespace Vorna.Game.Hud;
 
 /// <summary>
 /// The drop area of a grid that trades: a stack dropped here from the other inventory opens the quantity
-/// dialog, and <see cref="Trade"/> moves the chosen number. Into a storage box the items go through the
-/// server; out of it the server takes them and hands them over as a pick-up.
+/// dialog, and <see cref="Trade"/> moves the chosen number, always through the server: what it put into
+/// the box leaves the bag when it says so, and what it took out arrives as a pick-up does.
 /// </summary>
 public sealed class DropStockArea : Component, IDropHandler
 {
@@ -42,7 +42,6 @@ public sealed class DropStockArea : Component, IDropHandler
             Log.Info(LogTag, "Move to Stock " + inventory.Entity.Name);
             if (!inventory.PeerTrade.Exists()) return;
             inventory.PeerTrade.AddItemByCollectorSync(stack, n, -1);
-            from.RemoveItemByCollector(stack, n);
             return;
         }
         if (itemDrop.Type != StockType || !inventory.PeerTrade.Exists()) return;

@@ -102,14 +102,27 @@ public sealed partial class CharacterInventory
     private static int LoadedRounds(ItemData d, int numtag) =>
         d.ItemFPS is FPSWeaponEquipment gun ? Math.Clamp(numtag, -1, gun.AmmoMax) : Math.Max(-1, numtag);
 
-    /// <summary>Owning client → server: puts units into the inventory being traded with.</summary>
+    /// <summary>
+    /// Owning client → server: puts units into the inventory being traded with. The owner takes them out of
+    /// its own list only when told what went in, so a refused move (out of reach, a full box) loses nothing.
+    /// </summary>
     [ToServer]
     public void CmdAddItemSync(string itemid, int num, int numtag, int shortcut)
     {
         Log.Info(LogTag, "***Reciev Trad from " + itemid);
-        if (!TradeInReach() || Catalogue?.GetItemDataByID(itemid) is not { } d || num < 1) return;
+        if (!TradeInReach() || Catalogue?.GetItemDataByID(itemid) is not { } d || num < 1 || !PeerTrade!.AddItemTest(d, num)) return;
         if (ClaimsChecked) num = Ledger.Take(d.ItemID, num);
-        if (num > 0) PeerTrade!.AddItemByItemData(d, num, LoadedRounds(d, numtag), shortcut);
+        if (num < 1 || PeerTrade.AddItemByItemData(d, num, LoadedRounds(d, numtag), shortcut) is null) return;
+        if (ConnectionToClient is { } owner) CallToOwner(owner, nameof(TargetRemoveTraded), itemid, numtag, num);
+        else TargetRemoveTraded(itemid, numtag, num);
+    }
+
+    /// <summary>Server → owner: units that went into the inventory traded with leave this one (the slot with the same extra number first).</summary>
+    [ToOwner]
+    public void TargetRemoveTraded(string itemid, int numtag, int num)
+    {
+        var slot = Items.FirstOrDefault(s => s.Item?.ItemID == itemid && s.NumTag == numtag) ?? Items.FirstOrDefault(s => s.Item?.ItemID == itemid);
+        RemoveItemByCollector(slot, num);
     }
 
     /// <summary>
