@@ -35,6 +35,9 @@ public static class MessageNames
     public const string PickupItemBackpackCallback = "PickupItemBackpackCallback";
     public const string ApplyFuel = "ApplyFuel";
 
+    // The inventory screens: a dragged slot hears it is being dragged.
+    public const string Draging = "Draging";
+
     // The player's view.
     public const string OnViewChanged = "OnViewChanged";
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vorna.Engine.Core;
 using Vorna.Engine.Interface;
 using Vorna.Engine.Rendering;
+using Vorna.Game.Core;
 
 namespace Vorna.Game.Hud;
 
@@ -11,8 +12,6 @@ namespace Vorna.Game.Hud;
 /// </summary>
 public sealed class DragEquipped : Component, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
-    public const string DragingMessage = "Draging";
-
     public bool dragOnSurfaces = true;
     public GUIItemCollector? GUIItem;
     public Image? m_DraggingIcon;
@@ -47,7 +46,7 @@ public sealed class DragEquipped : Component, IBeginDragHandler, IDragHandler, I
 
     public void OnDrag(PointerEvent e)
     {
-        Entity.SendMessage(DragingMessage);
+        Entity.SendMessage(MessageNames.Draging);
         if (!m_DraggingIcon.Exists()) return;
         if (dragOnSurfaces && e.Hovered?.GetComponent<Rect>() is { } surface) m_DraggingPlane = surface;
         m_DraggingIcon.Rect.PlaceAtScreenPoint(e.Position);
@@ -56,5 +55,6 @@ public sealed class DragEquipped : Component, IBeginDragHandler, IDragHandler, I
     public void OnEndDrag(PointerEvent e)
     {
         if (m_DraggingIcon.Exists()) m_DraggingIcon.Entity.SetActive(false);
+        GUIItem?.DragEnded();
     }
 }

@@ -32,6 +32,20 @@ public sealed class GUIItemCollector : Component
         Refresh();
     }
 
+    /// <summary>Message "Draging": while the slot is dragged its own icon fades, the drag image standing for it.</summary>
+    [Message]
+    public void Draging()
+    {
+        if (Icon.Exists()) Icon.Color = Icon.Color with { A = DraggedAlpha };
+    }
+
+    public void DragEnded()
+    {
+        if (Icon.Exists()) Icon.Color = Icon.Color with { A = 255 };
+    }
+
+    private const byte DraggedAlpha = 90;
+
     protected override void OnFixedUpdate()
     {
         if (UpdateEnabled) Refresh();

@@ -10,7 +10,6 @@ public sealed class MessageNamesTests
     // receiver or sender lands: the test fails on a line that is no longer a gap.
     private static readonly Dictionary<string, string> NoReceiverYet = new()
     {
-        [MessageNames.PickupLocal] = "issue 15",
         [MessageNames.OnSpawned] = "issue 15",
         [MessageNames.ApplyFuel] = "issue 17",
     };
