@@ -30,6 +30,7 @@ internal static class Program
         new Items.LootBenchmark(),
         new AI.OpponentsBenchmark(),
         new Net.MatchmakerBenchmark(),
+        new Game.HudBenchmark(),
     };
 
     private static int Main(string[] args)

@@ -143,8 +143,8 @@ public static class HudInventory
         var card = UiKit.Centre(layer, "TooltipDetails", 440, 170);
         UiKit.Paint(card, new Color(16, 22, 32, 245), UiKit.Rounded).PointerTarget = false;
         var details = card.Entity.AddComponent<TooltipDetails>();
-        details.Header = UiKit.Label(card.Transform, "Header", "", 20, 14, 400, 40, 28, TextAlignment.MiddleLeft, UiKit.Accent, bold: true);
-        details.Content = UiKit.Label(card.Transform, "Content", "", 20, 60, 400, 100, 22, TextAlignment.UpperLeft, UiKit.Ink);
+        details.Header = UiKit.Label(card.Transform, "Header", "", 20, 14, 400, 40, 30, TextAlignment.MiddleLeft, UiKit.Accent, bold: true);
+        details.Content = UiKit.Label(card.Transform, "Content", "", 20, 62, 400, 96, 24, TextAlignment.UpperLeft, UiKit.Ink);
         details.Header.Truncate = true;
         details.Header.Wrap = false;
         card.Entity.SetActive(false);
@@ -240,7 +240,7 @@ public static class HudInventory
         view.InUseMark = UiKit.Paint(UiKit.Fill(rect.Transform, "InUse"), Highlight, UiKit.Rounded);
         view.InUseMark.PointerTarget = false;
         view.Icon = Icon(rect.Transform, 18, 4, 72);
-        view.Name = UiKit.Label(rect.Transform, "Name", "", 4, 76, SlotSize - 8, 28, 18, TextAlignment.MiddleCenter, UiKit.Ink);
+        view.Name = UiKit.Label(rect.Transform, "Name", "", 4, 76, SlotSize - 8, 30, 20, TextAlignment.MiddleCenter, UiKit.Ink);
         view.Name.Truncate = true;
         view.Name.Wrap = false;
         view.Num = UiKit.Label(rect.Transform, "Num", "", SlotSize - 56, 2, 50, 26, 20, TextAlignment.MiddleRight, UiKit.Accent, bold: true);
@@ -273,18 +273,18 @@ public static class HudInventory
         else if (height >= 140)
         {
             // A worn piece: label, icon and name stacked, as the three stand side by side.
-            UiKit.Label(rect.Transform, "Label", label, 12, 6, width - 24, 28, 20, TextAlignment.MiddleLeft, UiKit.Muted);
-            view.Icon = Icon(rect.Transform, (width - 76) / 2, 36, 76);
-            view.Name = UiKit.Label(rect.Transform, "Name", "", 8, height - 36, width - 16, 30, 20, TextAlignment.MiddleCenter, UiKit.Ink);
+            UiKit.Label(rect.Transform, "Label", label, 12, 6, width - 24, 28, 22, TextAlignment.MiddleLeft, UiKit.Muted);
+            view.Icon = Icon(rect.Transform, (width - 72) / 2, 36, 72);
+            view.Name = UiKit.Label(rect.Transform, "Name", "", 8, height - 38, width - 16, 32, 22, TextAlignment.MiddleCenter, UiKit.Ink);
             view.Name.Truncate = true;
             view.Name.Wrap = false;
         }
         else
         {
             var icon = height - 44;
-            UiKit.Label(rect.Transform, "Label", label, 12, 6, width - 24, 30, 20, TextAlignment.MiddleLeft, UiKit.Muted);
+            UiKit.Label(rect.Transform, "Label", label, 12, 6, width - 24, 30, 22, TextAlignment.MiddleLeft, UiKit.Muted);
             view.Icon = Icon(rect.Transform, 12, 38, icon);
-            view.Name = UiKit.Label(rect.Transform, "Name", "", icon + 22, 38, width - icon - 34, icon, 22, TextAlignment.MiddleLeft, UiKit.Ink);
+            view.Name = UiKit.Label(rect.Transform, "Name", "", icon + 22, 38, width - icon - 34, icon, 26, TextAlignment.MiddleLeft, UiKit.Ink);
             view.Name.Truncate = true;
             view.Name.Wrap = false;
         }
@@ -306,7 +306,7 @@ public static class HudInventory
         if (compact) UiKit.Label(rect.Transform, "Key", "5", 8, 4, 30, 26, 22, TextAlignment.MiddleLeft, UiKit.Accent, bold: true);
         else
         {
-            view.Name = UiKit.Label(rect.Transform, "Name", "", size + 4, 0, 300 - size - 60, size, 22, TextAlignment.MiddleLeft, UiKit.Ink);
+            view.Name = UiKit.Label(rect.Transform, "Name", "", size + 4, 0, 300 - size - 60, size, 24, TextAlignment.MiddleLeft, UiKit.Ink);
             view.Name.Truncate = true;
             view.Name.Wrap = false;
             UiKit.Label(rect.Transform, "Key", "5", 300 - 44, 0, 34, size, 26, TextAlignment.MiddleRight, UiKit.Accent, bold: true);
