@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Vorna.Engine.Core;
 using Vorna.Engine.Interface;
+using Vorna.Game.Core;
 using Vorna.Game.Match;
 
 namespace Vorna.Game.Hud;
@@ -55,15 +56,22 @@ public sealed class Minimap : Component
         return minutes.ToString(CultureInfo.InvariantCulture) + ":" + rest.ToString(CultureInfo.InvariantCulture);
     }
 
-    protected override void OnEnable()
+    private LevelPreset? _shownLevel;
+
+    protected override void OnEnable() => ShowLevel();
+
+    /// <summary>The current level's picture and size; looked at every frame, so a level that loads while the map is up still shows.</summary>
+    private void ShowLevel()
     {
-        if (Vorna.levelManager?.GetCurrentLevel() is not { } level) return;
+        if (Vorna.levelManager?.GetCurrentLevel() is not { } level || level == _shownLevel) return;
+        _shownLevel = level;
         if (MiniMap.Exists() && MiniMap.GetComponent<RawImage>() is { } picture) picture.Texture = level.Minimap;
         WorldRealSize = new Vector2(level.MinimapSize, level.MinimapSize);
     }
 
     protected override void OnUpdate()
     {
+        ShowLevel();
         if (Vorna.NetworkGameplay is not { } rules) return;
         if (rules is IShrinkingZone zone)
         {

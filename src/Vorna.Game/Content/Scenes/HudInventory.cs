@@ -140,11 +140,11 @@ public static class HudInventory
 
     private static void Details(Transform layer)
     {
-        var card = UiKit.Centre(layer, "TooltipDetails", 440, 170);
+        var card = UiKit.Centre(layer, "TooltipDetails", 440, 150);
         UiKit.Paint(card, new Color(16, 22, 32, 245), UiKit.Rounded).PointerTarget = false;
         var details = card.Entity.AddComponent<TooltipDetails>();
         details.Header = UiKit.Label(card.Transform, "Header", "", 20, 14, 400, 40, 30, TextAlignment.MiddleLeft, UiKit.Accent, bold: true);
-        details.Content = UiKit.Label(card.Transform, "Content", "", 20, 62, 400, 96, 24, TextAlignment.UpperLeft, UiKit.Ink);
+        details.Content = UiKit.Label(card.Transform, "Content", "", 20, 60, 400, 80, 24, TextAlignment.UpperLeft, UiKit.Ink);
         details.Header.Truncate = true;
         details.Header.Wrap = false;
         card.Entity.SetActive(false);
