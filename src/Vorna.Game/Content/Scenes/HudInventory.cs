@@ -64,12 +64,7 @@ public static class HudInventory
     /// <summary>The bag (Tab): the ground on the left, the bag in the middle, what is worn on the right. The pointer is free while it is open.</summary>
     public static PanelInstance Inventory(Transform root)
     {
-        var panel = UiKit.Fill(root, "Inventory");
-        UiKit.Paint(panel, new Color(0, 0, 0, 150));
-        var card = UiKit.Centre(panel.Transform, "Card", 1560, 820);
-        UiKit.Paint(card, UiKit.Sheet with { A = 240 }, UiKit.Rounded);
-        var t = card.Transform;
-        TitleBar(card, "背包", "拖动物品可装备、丢弃或放入快捷栏 · 点击物品打开菜单");
+        var (panel, t) = Screen(root, "Inventory", 1560, "背包", "拖动物品可装备、丢弃或放入快捷栏 · 点击物品打开菜单");
 
         Heading(t, "GroundHead", "附近", 30, 96);
         var ground = Grid<GUIGroundItemLoader>(t, "Ground", 30, 140, 3, 6, "ground");
@@ -104,12 +99,7 @@ public static class HudInventory
     /// <summary>The trade screen of a storage box: the box's grid on the left, the bag on the right; a stack dragged across asks how many.</summary>
     public static PanelInstance Trade(Transform root, out GUIIStockItemLoader box)
     {
-        var panel = UiKit.Fill(root, PlayerHUDCanvas.TradePanel);
-        UiKit.Paint(panel, new Color(0, 0, 0, 150));
-        var card = UiKit.Centre(panel.Transform, "Card", 1240, 820);
-        UiKit.Paint(card, UiKit.Sheet with { A = 240 }, UiKit.Rounded);
-        var t = card.Transform;
-        TitleBar(card, "储物箱", "把物品拖到另一边即可存入或取出");
+        var (panel, t) = Screen(root, PlayerHUDCanvas.TradePanel, 1240, "储物箱", "把物品拖到另一边即可存入或取出");
         Heading(t, "BoxHead", "箱内物品", 40, 96);
         box = Grid<GUIIStockItemLoader>(t, "Box", 40, 140, Columns, 6, "stock");
         var boxArea = box.Entity.AddComponent<DropStockArea>();
@@ -192,6 +182,17 @@ public static class HudInventory
         UiKit.Button(card.Transform, "Ok", "确定", trade.Ok, 60, 180, 190, 70, primary: true);
         UiKit.Button(card.Transform, "Cancel", "取消", trade.Cancel, 270, 180, 190, 70);
         card.Entity.SetActive(false);
+    }
+
+    /// <summary>A screen over the dimmed match: a card 820 high with its title bar, by which it can be dragged.</summary>
+    private static (Rect Panel, Transform Card) Screen(Transform root, string name, float width, string title, string hint)
+    {
+        var panel = UiKit.Fill(root, name);
+        UiKit.Paint(panel, new Color(0, 0, 0, 150));
+        var card = UiKit.Centre(panel.Transform, "Card", width, 820);
+        UiKit.Paint(card, UiKit.Sheet with { A = 240 }, UiKit.Rounded);
+        TitleBar(card, title, hint);
+        return (panel, card.Transform);
     }
 
     private static void TitleBar(Rect card, string title, string hint)
