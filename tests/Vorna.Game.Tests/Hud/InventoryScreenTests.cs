@@ -48,11 +48,13 @@ public sealed class InventoryScreenTests : IDisposable
         Assert.True(_p.StepUntil(() => Bag.GetItemNum(item) >= num), $"{key} never arrived");
     }
 
-    private void Tab()
+    private void Tab() => PressKey(Key.Tab);
+
+    private void PressKey(Key key)
     {
-        Client.Input.Press(Key.Tab);
+        Client.Input.Press(key);
         _p.Step();
-        Client.Input.Release(Key.Tab);
+        Client.Input.Release(key);
         _p.Step(2);
     }
 
@@ -120,11 +122,17 @@ public sealed class InventoryScreenTests : IDisposable
         _p.In(_p.Host, () => OnServer.HP = 40);
         Tab();
         Assert.True(_p.StepUntil(() => Client.World.Input.CursorLocked));
-        Client.Input.Press(Key.Alpha5);
-        _p.Step();
-        Client.Input.Release(Key.Alpha5);
+        PressKey(Key.Alpha5);
         Assert.True(_p.StepUntil(() => OnServer.HP == 70), $"health {OnServer.HP} after key 5");
         Assert.Equal(1, Bag.GetItemNum(ItemCatalogue.Get("firstaid")));
+
+        // Keys 2 and 3 of the match's bar take the rifle on the second gun point, then the pistol, in hand.
+        Give("pistol", 1);
+        var pistol = Bag.Items.Single(s => s.Item!.ItemID == ItemCatalogue.Get("pistol").ItemID);
+        PressKey(Key.Alpha2);
+        Assert.True(rifle.InUse && !pistol.InUse, "key 2 did not take the rifle");
+        PressKey(Key.Alpha3);
+        Assert.True(pistol.InUse && !rifle.InUse, "key 3 did not take the pistol");
 
         // The last kit dragged onto the ground list lands on the server; dragged back from it, it is picked up.
         Tab();
