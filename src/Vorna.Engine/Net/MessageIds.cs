@@ -7,7 +7,7 @@ namespace Vorna.Engine.Net;
 public static class MessageIds
 {
     /// <summary>Bumped whenever any engine message changes shape; peers with another version are refused.</summary>
-    public const ushort ProtocolVersion = 3;
+    public const ushort ProtocolVersion = 4;
 
     /// <summary>Client → server, first message: <see cref="HelloMessage"/>.</summary>
     public const short Hello = 1;
@@ -41,6 +41,11 @@ public static class MessageIds
     public const short LobbyReady = 15;
     /// <summary>Server → client: every object of the current scene has been sent. Empty.</summary>
     public const short SpawnFinished = 16;
+    /// <summary>
+    /// Server → client, on the superseding channel: an object's superseding fields (a pose), written as a
+    /// <see cref="State"/> update; a lost one is not sent again, the next takes its place.
+    /// </summary>
+    public const short Pose = 17;
 
     /// <summary>Types from here up belong to the game.</summary>
     public const short Highest = 47;

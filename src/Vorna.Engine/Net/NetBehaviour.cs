@@ -54,6 +54,22 @@ public abstract class NetBehaviour : Component
 
     internal float LastSendTime { get; set; } = float.NegativeInfinity;
 
+    /// <summary>
+    /// Dirty bits of fields whose every new value replaces the last (a pose): their updates go in a
+    /// <see cref="MessageIds.Pose"/> message on the superseding channel, where a lost one is not sent again.
+    /// A value that then rests is sent once more, reliably, <see cref="SettleDelay"/> after its last change.
+    /// </summary>
+    protected virtual uint SupersedingBits => 0;
+
+    internal uint SupersedingMask => SupersedingBits;
+
+    /// <summary>Seconds a superseding field rests before its last value goes once more, reliably.</summary>
+    public const float SettleDelay = 1f;
+
+    /// <summary>Superseding bits sent without a reliable copy since, and when the last of them went.</summary>
+    internal uint Unsettled;
+    internal float SupersededAt;
+
     internal int IndexInIdentity
     {
         get

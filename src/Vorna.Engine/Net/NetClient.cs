@@ -152,6 +152,7 @@ internal sealed class NetClient : ITransportSink, IMessageRoute
                 if (!HostSide && _net.Registry.Find(body.ReadPackedUInt32()) is { } gone) World.Destroy(gone.Entity);
                 break;
             case MessageIds.State:
+            case MessageIds.Pose:
                 OnState(body);
                 break;
             case MessageIds.ToClientsCall:

@@ -17,6 +17,7 @@ public sealed class NetConnection
 
     private readonly Dictionary<short, NetMessageHandler> _handlers = new();
     private readonly NetWriter _batch = new(1024);
+    private readonly NetWriter _superseding = new(512);
     private readonly NetWriter _body = new(256);
     private readonly List<NetIdentity> _players = new();
     private readonly HashSet<NetIdentity> _owned = new();
@@ -213,8 +214,12 @@ public sealed class NetConnection
         return SendBytes(messageId, _body.Span);
     }
 
-    /// <summary>Queues a message whose body is already written.</summary>
-    public bool SendBytes(short messageId, ReadOnlySpan<byte> body)
+    /// <summary>
+    /// Queues a message whose body is already written. A <paramref name="superseding"/> one (a pose the next
+    /// replaces) goes on the link's superseding channel: never sent again when lost, and not kept in order
+    /// with the reliable messages.
+    /// </summary>
+    public bool SendBytes(short messageId, ReadOnlySpan<byte> body, bool superseding = false)
     {
         if (!IsConnected) return false;
         if (messageId < 0)
@@ -227,10 +232,18 @@ public sealed class NetConnection
             Log.Error("NetConnection", $"Message type {messageId} of {body.Length} bytes is over the {MaxMessageBytes}-byte limit; not sent.");
             return false;
         }
-        if (_batch.Length > 0 && _batch.Length + body.Length + 8 > BatchBytes) Flush();
-        _batch.WritePackedUInt32((uint)messageId);
-        _batch.WritePackedUInt32((uint)body.Length);
-        _batch.WriteRaw(body);
+        var limit = Link.MaxSupersedingBytes;
+        // One that could never fit a superseding datagram goes reliably instead.
+        if (superseding && body.Length + 8 > limit) superseding = false;
+        var batch = superseding ? _superseding : _batch;
+        if (batch.Length > 0 && batch.Length + body.Length + 8 > (superseding ? limit : BatchBytes))
+        {
+            if (superseding) FlushSuperseding();
+            else Flush();
+        }
+        batch.WritePackedUInt32((uint)messageId);
+        batch.WritePackedUInt32((uint)body.Length);
+        batch.WriteRaw(body);
         Statistics.MessagesSent++;
         Statistics.UserBytesSent += body.Length;
         System.Statistics.MessagesSent++;
@@ -238,12 +251,19 @@ public sealed class NetConnection
         return true;
     }
 
-    /// <summary>Hands the batched messages to the transport.</summary>
+    /// <summary>Hands the batched messages to the transport, the reliable ones first.</summary>
     internal void Flush()
     {
         if (_batch.Length > 0 && IsConnected) Link.Send(_batch.Span);
         _batch.Clear();
+        FlushSuperseding();
         UpdateTotals();
+    }
+
+    private void FlushSuperseding()
+    {
+        if (_superseding.Length > 0 && IsConnected) Link.SendSuperseding(_superseding.Span);
+        _superseding.Clear();
     }
 
     internal void UpdateTotals()

@@ -10,7 +10,7 @@ namespace Vorna.Engine.Net;
 /// </summary>
 internal sealed class RemoteCallTable
 {
-    internal sealed record Method(string Name, RemoteCallKind Kind, int Index, Type[] Parameters, Action<NetBehaviour, NetReader, NetSystem> Invoke);
+    internal sealed record Method(string Name, RemoteCallKind Kind, int Index, Type[] Parameters, Action<NetBehaviour, NetReader, NetSystem> Invoke, bool Superseding);
 
     private static readonly ConcurrentDictionary<Type, RemoteCallTable> Tables = new();
 
@@ -80,6 +80,7 @@ internal sealed class RemoteCallTable
         foreach (var p in wire) args.Add(NetArguments.ReadExpression(p, reader, system));
         var call = Expression.Call(Expression.Convert(target, type), info, args);
         var invoke = Expression.Lambda<Action<NetBehaviour, NetReader, NetSystem>>(call, target, reader, system).Compile();
-        return new Method(info.Name, kind, index, wire, invoke);
+        var superseding = info.GetCustomAttribute<ToServerAttribute>(false)?.Superseding == true;
+        return new Method(info.Name, kind, index, wire, invoke, superseding);
     }
 }

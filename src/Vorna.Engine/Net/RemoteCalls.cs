@@ -35,7 +35,7 @@ internal sealed class RemoteCalls
         }
         if (!_net.IsServerActive && identity.ClientOwned && _net.IsClientConnected)
         {
-            _net.ClientConnection!.SendBytes(MessageIds.ToServerCall, _scratch.Span);
+            _net.ClientConnection!.SendBytes(MessageIds.ToServerCall, _scratch.Span, method.Superseding);
             return;
         }
         Log.Warn(behaviour.GetType().Name, $"Command Function {name} called without authority.");

@@ -154,18 +154,37 @@ internal sealed class ServerSpawner
             for (var i = 0; i < behaviours.Count; i++)
             {
                 var b = behaviours[i];
-                if (b.DirtyBits == 0 || now - b.LastSendTime < b.SendInterval - slack) continue;
-                var bits = b.SelectUpdateBits(b.DirtyBits, now);
-                if (bits == 0) continue;
-                _scratch.Clear();
-                _scratch.WritePackedUInt32(id.NetId);
-                _scratch.WriteByte((byte)i);
-                b.WriteUpdate(_scratch, bits);
+                if ((b.DirtyBits == 0 && b.Unsettled == 0) || now - b.LastSendTime < b.SendInterval - slack) continue;
+                var bits = b.DirtyBits == 0 ? 0 : b.SelectUpdateBits(b.DirtyBits, now);
+                var superseding = bits & b.SupersedingMask;
+                var reliable = bits & ~superseding;
+                // A superseding value that has rested long enough goes once more where it cannot be lost.
+                if (superseding == 0 && b.Unsettled != 0 && now - b.SupersededAt >= NetBehaviour.SettleDelay - slack) reliable |= b.Unsettled;
+                if (reliable == 0 && superseding == 0) continue;
+                if (reliable != 0)
+                {
+                    b.Unsettled &= ~reliable;
+                    SendUpdate(id, i, b, reliable, MessageIds.State, false);
+                }
+                if (superseding != 0)
+                {
+                    b.Unsettled |= superseding;
+                    b.SupersededAt = now;
+                    SendUpdate(id, i, b, superseding, MessageIds.Pose, true);
+                }
                 b.LastSendTime = NetBehaviour.NextSendTime(b.LastSendTime, b.SendInterval, now);
-                foreach (var c in Connections)
-                    if (c.IsReady && !c.IsLocal) c.SendBytes(MessageIds.State, _scratch.Span);
             }
         }
+    }
+
+    private void SendUpdate(NetIdentity id, int index, NetBehaviour b, uint bits, short messageId, bool superseding)
+    {
+        _scratch.Clear();
+        _scratch.WritePackedUInt32(id.NetId);
+        _scratch.WriteByte((byte)index);
+        b.WriteUpdate(_scratch, bits);
+        foreach (var c in Connections)
+            if (c.IsReady && !c.IsLocal) c.SendBytes(messageId, _scratch.Span, superseding);
     }
 
     private static void SendOwner(NetConnection conn, NetIdentity identity) =>

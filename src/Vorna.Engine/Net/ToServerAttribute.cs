@@ -2,4 +2,11 @@ namespace Vorna.Engine.Net;
 
 /// <summary>A command: sent by the owning client, run on the server. The method name starts with "Cmd".</summary>
 [AttributeUsage(AttributeTargets.Method)]
-public sealed class ToServerAttribute : Attribute;
+public sealed class ToServerAttribute : Attribute
+{
+    /// <summary>
+    /// Each call replaces the one before (a pose sent again and again): it goes on the superseding
+    /// channel, where a lost call is not sent again and the next one takes its place.
+    /// </summary>
+    public bool Superseding { get; init; }
+}

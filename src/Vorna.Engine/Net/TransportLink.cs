@@ -21,6 +21,15 @@ public abstract class TransportLink
     /// <summary>Queues a datagram; false when the link is closed.</summary>
     public abstract bool Send(ReadOnlySpan<byte> datagram);
 
+    /// <summary>
+    /// Queues a datagram whose content the next one replaces: it may be lost and is never sent again, and
+    /// one older than a datagram already delivered this way is dropped. Reliable where the medium is.
+    /// </summary>
+    public virtual bool SendSuperseding(ReadOnlySpan<byte> datagram) => Send(datagram);
+
+    /// <summary>Largest datagram <see cref="SendSuperseding"/> takes (it is never split).</summary>
+    public virtual int MaxSupersedingBytes => NetConnection.MaxMessageBytes;
+
     /// <summary>Closes the link; both ends see <see cref="ITransportSink.LinkDown"/> with <paramref name="reason"/>.</summary>
     public abstract void Close(string reason);
 

@@ -2,12 +2,14 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using LiteNetLib;
+using LiteNetLib.Layers;
 using Vorna.Engine.Core;
 
 namespace Vorna.Engine.Net;
 
 /// <summary>
-/// UDP through LiteNetLib, reliable and ordered. LiteNetLib's own thread moves the datagrams; its events
+/// UDP through LiteNetLib: reliable and ordered, and sequenced without resends for superseding datagrams.
+/// LiteNetLib's own thread moves the datagrams; its events
 /// wait in a queue until <see cref="Poll"/> on the main thread. The relay variants put every datagram
 /// through the matchmaker's relay, with the host's or the client's token.
 /// </summary>
@@ -32,7 +34,7 @@ public sealed class UdpTransport : NetTransport, INetEventListener
 
     static UdpTransport() => LiteNetLogBridge.Install();
 
-    private UdpTransport(bool listening, string host, int port, string bind, int maxConnections, IPEndPoint? relay, byte[]? token)
+    private UdpTransport(bool listening, string host, int port, string bind, int maxConnections, IPEndPoint? relay, byte[]? token, PacketLayerBase? layer = null)
     {
         _listening = listening;
         _host = host;
@@ -40,7 +42,7 @@ public sealed class UdpTransport : NetTransport, INetEventListener
         _bind = bind;
         _maxConnections = maxConnections;
         _layer = relay is null ? null : new RelayPacketLayer(relay, token!, listening);
-        _manager = new NetManager(this, _layer)
+        _manager = new NetManager(this, _layer ?? layer)
         {
             AutoRecycle = false,
             EnableStatistics = true,
@@ -56,6 +58,9 @@ public sealed class UdpTransport : NetTransport, INetEventListener
 
     /// <summary>A client towards <paramref name="host"/>:<paramref name="port"/>.</summary>
     public static UdpTransport Connect(string host, int port) => new(false, host, port, "0.0.0.0", 1, null, null);
+
+    /// <summary>A client whose datagrams pass <paramref name="layer"/> (tests that lose some on the way).</summary>
+    internal static UdpTransport Connect(string host, int port, PacketLayerBase layer) => new(false, host, port, "0.0.0.0", 1, null, null, layer);
 
     /// <summary>A host whose clients arrive through the relay at <paramref name="relay"/>, registered with its host token.</summary>
     public static UdpTransport ListenThroughRelay(IPEndPoint relay, byte[] hostToken, int maxConnections = 16) =>
@@ -250,10 +255,16 @@ public sealed class UdpTransport : NetTransport, INetEventListener
         public override long BytesReceived => _peer.Statistics.BytesReceived;
         public override int RoundTripMilliseconds => _peer.RoundTripTime;
 
-        public override bool Send(ReadOnlySpan<byte> datagram)
+        public override bool Send(ReadOnlySpan<byte> datagram) => Send(datagram, DeliveryMethod.ReliableOrdered);
+
+        public override bool SendSuperseding(ReadOnlySpan<byte> datagram) => Send(datagram, DeliveryMethod.Sequenced);
+
+        public override int MaxSupersedingBytes => _peer.GetMaxSinglePacketSize(DeliveryMethod.Sequenced);
+
+        private bool Send(ReadOnlySpan<byte> datagram, DeliveryMethod method)
         {
             if (Closed || _peer.ConnectionState != ConnectionState.Connected) return false;
-            _peer.Send(datagram, DeliveryMethod.ReliableOrdered);
+            _peer.Send(datagram, method);
             _owner._sentSinceFlush = true;
             return true;
         }

@@ -248,7 +248,8 @@ public partial class CharacterSystem : DamageManager
         if (GetComponent<Items.CharacterInventory>()?.FPSEquipment is { } held && held.Exists() && held.Reload()) SetAnimatorTrigger("Reload");
     }
 
-    [ToServer]
+    /// <summary>Each pose replaces the last: a lost one is not sent again, and the pose goes out every send slot.</summary>
+    [ToServer(Superseding = true)]
     public void CmdUpdateTransform(Vector3 position, float rotationY)
     {
         if (!MathX.IsFinite(position) || !float.IsFinite(rotationY)) return;
@@ -320,4 +321,7 @@ public partial class CharacterSystem : DamageManager
     {
         if (initialState) Follower.Reset(_positionSync);
     }
+
+    /// <summary>The pose: each one replaces the last, so it travels where a lost one is not sent again.</summary>
+    protected override uint SupersedingBits => base.SupersedingBits | PositionSyncBit | RotationYSyncBit;
 }

@@ -47,6 +47,9 @@ public partial class Vehicle : DamageManager
 
     public Quaternion rotationSync { get => _rotationSync; set => SetRotationSync(value); }
 
+    /// <summary>The pose: each one replaces the last, so it travels where a lost one is not sent again.</summary>
+    protected override uint SupersedingBits => base.SupersedingBits | PositionSyncBit | RotationSyncBit;
+
     protected override void OnCreate()
     {
         if (Seats.Length == 0) Seats = Entity.GetComponentsInChildren<Seat>(includeInactive: true).ToArray();

@@ -38,6 +38,11 @@ public sealed class NetRig : IDisposable
             e.AddComponent<NetIdentity>();
             e.AddComponent<SampleState>();
         });
+        world.Templates.Register("Pose", e =>
+        {
+            e.AddComponent<NetIdentity>();
+            e.AddComponent<PoseSample>();
+        });
         world.Templates.Register("Replicated", e =>
         {
             e.AddComponent<NetIdentity>();
@@ -72,12 +77,12 @@ public sealed class NetRig : IDisposable
     }
 
     /// <summary>Adds a client, connects it and waits until the server has made it ready.</summary>
-    public Peer Join(bool waitReady = true, string password = "")
+    public Peer Join(bool waitReady = true, string password = "", NetTransport? through = null)
     {
         var peer = AddPeer("client" + (Clients.Count + 1));
         Clients.Add(peer);
         peer.Net.ClientPassword = password;
-        Assert.True(peer.Net.StartClient(_kit.Client()));
+        Assert.True(peer.Net.StartClient(through ?? _kit.Client()));
         if (waitReady)
         {
             Assert.True(StepUntil(() => peer.Net.IsClientConnected && peer.Net.ClientSpawnFinished), "client did not get ready");

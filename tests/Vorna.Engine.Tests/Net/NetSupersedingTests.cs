@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using System.Numerics;
+using Vorna.Engine.Core;
+using Vorna.Engine.Net;
+
+namespace Vorna.Engine.Tests.Net;
+
+/// <summary>
+/// Poses go where a lost datagram is not sent again (protocol 4: a pose message of their own); calls,
+/// spawns and state that must arrive stay reliable. Real UDP on the loopback, with a client that loses
+/// what reaches it while told to.
+/// </summary>
+public sealed class NetSupersedingTests
+{
+    private sealed class Lossy : IDisposable
+    {
+        public readonly NetRig Rig = new(RigTransport.Udp);
+        public readonly LossyLayer Layer = new();
+        public readonly NetRig.Peer Client;
+
+        public Lossy()
+        {
+            Rig.StartHost();
+            Client = Rig.Join(through: UdpTransport.Connect("127.0.0.1", Rig.UdpPort, Layer));
+        }
+
+        /// <summary>
+        /// Sends one tick while the client loses everything that reaches it, and waits on the wall clock
+        /// (the worlds stand still meanwhile) until that tick's datagrams are lost.
+        /// </summary>
+        public void LoseTheNextTick()
+        {
+            Layer.Losing = true;
+            var lostBefore = Layer.Lost;
+            Rig.Step(2);
+            var watch = Stopwatch.StartNew();
+            while (Layer.Lost == lostBefore && watch.Elapsed.TotalSeconds < 5) Thread.Sleep(2);
+            Thread.Sleep(30);
+            Layer.Losing = false;
+            Assert.True(Layer.Lost > lostBefore, "nothing reached the client to lose");
+        }
+
+        public PoseSample CopyOf(Entity e) => Client.Net.FindSpawned(e.GetComponent<NetIdentity>()!.NetId)?.GetComponent<PoseSample>()!;
+
+        public void Dispose() => Rig.Dispose();
+    }
+
+    [Fact]
+    public void The_protocol_is_version_4_with_poses_in_a_message_of_their_own() =>
+        Assert.Equal((4, 17), (MessageIds.ProtocolVersion, MessageIds.Pose));
+
+    [Fact]
+    public void A_lost_pose_is_not_sent_again_and_the_next_one_takes_its_place()
+    {
+        using var t = new Lossy();
+        var e = t.Rig.Host.Net.SpawnTemplate("Pose", Vector3.Zero, Quaternion.Identity)!;
+        var pose = e.GetComponent<PoseSample>()!;
+        Assert.True(t.Rig.StepUntil(() => t.CopyOf(e) is not null));
+
+        pose.Spot = new Vector3(1, 0, 0);
+        t.LoseTheNextTick();
+        pose.Spot = new Vector3(2, 0, 0);
+        Assert.True(t.Rig.StepUntil(() => t.CopyOf(e).Spot == new Vector3(2, 0, 0)));
+        // Long enough for any resend of the lost one to have come.
+        t.Rig.Settle();
+        Assert.DoesNotContain(new Vector3(1, 0, 0), t.CopyOf(e).SpotsArrived);
+    }
+
+    [Fact]
+    public void A_pose_lost_just_before_it_rests_still_arrives_once_it_has_rested()
+    {
+        using var t = new Lossy();
+        var e = t.Rig.Host.Net.SpawnTemplate("Pose", Vector3.Zero, Quaternion.Identity)!;
+        Assert.True(t.Rig.StepUntil(() => t.CopyOf(e) is not null));
+
+        e.GetComponent<PoseSample>()!.Spot = new Vector3(0, 0, 5);
+        t.LoseTheNextTick();
+        Assert.Equal(Vector3.Zero, t.CopyOf(e).Spot);
+        Assert.True(t.Rig.StepUntil(() => t.CopyOf(e).Spot == new Vector3(0, 0, 5)), "the rested pose never came");
+    }
+
+    [Fact]
+    public void A_lost_call_spawn_and_state_change_still_arrive_in_order()
+    {
+        using var t = new Lossy();
+        var e = t.Rig.Host.Net.SpawnTemplate("Pose", Vector3.Zero, Quaternion.Identity)!;
+        Assert.True(t.Rig.StepUntil(() => t.CopyOf(e) is not null));
+
+        e.GetComponent<PoseSample>()!.Health = 40;
+        var announcer = t.Rig.SpawnSample().GetComponent<SampleState>()!;
+        announcer.Announce("after the spawn", 1);
+        t.LoseTheNextTick();
+        Assert.True(t.Rig.StepUntil(() => t.Client.Net.FindSpawned(announcer.NetId)?.GetComponent<SampleState>() is { Received.Count: 1 }));
+        Assert.Equal(["rpc after the spawn 1"], t.Client.Net.FindSpawned(announcer.NetId)!.GetComponent<SampleState>()!.Received);
+        Assert.True(t.Rig.StepUntil(() => t.CopyOf(e).Health == 40));
+    }
+}

@@ -1,0 +1,24 @@
+using System.Numerics;
+using Vorna.Engine.Net;
+
+namespace Vorna.Engine.Tests.Net;
+
+/// <summary>A behaviour whose spot is a superseding pose and whose health must arrive.</summary>
+public sealed partial class PoseSample : NetBehaviour
+{
+    [Replicated(0, Hook = nameof(OnSpot))]
+    private Vector3 _spot;
+
+    [Replicated(1)]
+    private byte _health = 100;
+
+    /// <summary>Every spot a client was sent, in the order they arrived.</summary>
+    public List<Vector3> SpotsArrived { get; } = new();
+
+    public Vector3 Spot { get => _spot; set => SetSpot(value); }
+    public byte Health { get => _health; set => SetHealth(value); }
+
+    protected override uint SupersedingBits => SpotBit;
+
+    private void OnSpot(Vector3 value) => SpotsArrived.Add(value);
+}
