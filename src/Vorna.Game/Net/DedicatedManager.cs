@@ -139,7 +139,8 @@ public sealed class DedicatedManager : Component
     /// </summary>
     private bool EveryPlayerHasLeft()
     {
-        if (!_matchHadPlayers || RemotePlayers() > 0) return false;
+        // A player whose link failed may still come back to his held character: the match waits for him.
+        if (!_matchHadPlayers || RemotePlayers() > 0 || Vorna.gameNetwork?.Reconnects.AnyHeld == true) return false;
         if (!isGameEnded) Log.Info(LogTag, "Every player has left");
         return true;
     }

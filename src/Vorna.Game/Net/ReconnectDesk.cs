@@ -51,6 +51,9 @@ public sealed class ReconnectDesk
         return ticket.Character;
     }
 
+    /// <summary>Some character waits for its dropped player.</summary>
+    public bool AnyHeld => _tickets.Exists(static t => t.Connection is null && t.Character.Exists());
+
     /// <summary>Whether <paramref name="character"/> waits for its dropped player.</summary>
     public bool IsHeld(Entity character) => _tickets.Exists(t => t.Connection is null && t.Character == character);
 
