@@ -24,7 +24,20 @@ public sealed class Entity : EngineObject
     /// <summary>A number unique to this entity in the process, for texts that name it to a host outside the game.</summary>
     public int InstanceId { get; } = Interlocked.Increment(ref _lastInstanceId);
     public string Name { get; set; }
-    public string Tag { get; set; } = Untagged;
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            value ??= Untagged;
+            if (_tag == value) return;
+            var old = _tag;
+            _tag = value;
+            World.Tags.Retag(this, old, value);
+        }
+    }
+
+    private string _tag = Untagged;
     public Transform Transform { get; }
     public IReadOnlyList<Component> Components => _components;
 

@@ -181,6 +181,7 @@ public sealed class World : IDisposable
     {
         if (_destroyedInList == 0) return;
         _entities.RemoveAll(static e => e.IsDestroyed);
+        Tags.Prune();
         _destroyedInList = 0;
     }
 
@@ -292,7 +293,7 @@ public sealed class World : IDisposable
 
     public Entity? FindWithTag(string tag)
     {
-        foreach (var e in _entities)
+        foreach (var e in Tagged(tag))
             if (e.ActiveInHierarchy && e.Tag == tag) return e;
         return null;
     }
@@ -300,10 +301,24 @@ public sealed class World : IDisposable
     public List<Entity> FindAllWithTag(string tag)
     {
         var list = new List<Entity>();
-        foreach (var e in _entities)
-            if (e.ActiveInHierarchy && e.Tag == tag) list.Add(e);
+        FindAllWithTag(tag, list);
         return list;
     }
+
+    /// <summary>Adds the active entities tagged <paramref name="tag"/> to <paramref name="into"/>, in creation order, allocating nothing; returns how many.</summary>
+    public int FindAllWithTag(string tag, List<Entity> into)
+    {
+        var start = into.Count;
+        foreach (var e in Tagged(tag))
+            if (e.ActiveInHierarchy && e.Tag == tag) into.Add(e);
+        return into.Count - start;
+    }
+
+    internal TagIndex Tags { get; } = new();
+
+    private List<Entity> Tagged(string tag) => tag == Entity.Untagged ? _entities : Tags.Of(tag) ?? NoEntities;
+
+    private static readonly List<Entity> NoEntities = new();
 
     /// <summary>Calls OnApplicationQuit on every component and shuts the systems down.</summary>
     public void Quit()

@@ -204,24 +204,31 @@ public sealed class CharacterController : CapsuleCollider
 
     private bool Sweep(Vector3 pos, Vector3 dir, float distance, out float travel) => Sweep(pos, dir, distance, out travel, out _);
 
+    // Made once: a filter made per sweep would be garbage at every step of every character.
+    private DynamicTree.SweepCastFilterPre? _sweepPre;
+    private Entity? _sweepRoot;
+
+    private bool SweepMeets(IDynamicTreeProxy p)
+    {
+        var owner = System!.OwnerOf(p);
+        return owner is not null && !owner.IsTrigger && owner.Entity.Root != _sweepRoot && LayerMask.Contains(CollisionMask, owner.Entity.Layer);
+    }
+
     /// <summary>Capsule sweep from the entity position <paramref name="pos"/>; <paramref name="travel"/> stops a skin short of the hit.</summary>
     private bool Sweep(Vector3 pos, Vector3 dir, float distance, out float travel, out RaycastHit hit)
     {
         var (radius, half) = Dimensions();
         var center = pos + WorldCenter();
         var root = Entity.Root;
-        bool Pre(IDynamicTreeProxy p)
-        {
-            var owner = System!.OwnerOf(p);
-            return owner is not null && !owner.IsTrigger && owner.Entity.Root != root && LayerMask.Contains(CollisionMask, owner.Entity.Layer);
-        }
+        _sweepRoot = root;
+        _sweepPre ??= SweepMeets;
         var o = center.ToJ();
         var d = dir.ToJ();
         var identity = JQuaternion.Identity;
         var reach = distance + SkinWidth;
         var found = false;
         hit = default;
-        if (System!.Tree.SweepCastCapsule(radius, half, identity, o, d, reach, Pre, null, out var proxy, out _, out var pointB, out var normal, out var lambda))
+        if (System!.Tree.SweepCastCapsule(radius, half, identity, o, d, reach, _sweepPre, null, out var proxy, out _, out var pointB, out var normal, out var lambda))
         {
             var n = normal.ToV();
             if (n.LengthSquared() < 1e-12f) n = -dir;

@@ -73,7 +73,9 @@ public sealed partial class PhysicsSystem
     private void UpdateTriggers()
     {
         if (_triggers.Count == 0) return;
-        foreach (var trigger in _triggers.ToArray())
+        _triggerPass.Clear();
+        _triggerPass.AddRange(_triggers);
+        foreach (var trigger in _triggerPass)
         {
             if (trigger.System != this) continue;
             var now = FindOverlaps(trigger);
@@ -86,13 +88,29 @@ public sealed partial class PhysicsSystem
             if (before is not null)
                 foreach (var other in before)
                     if (!now.Contains(other)) Pair(trigger, other, Notice.TriggerExit);
-            if (trigger.System == this) _overlaps[trigger] = now;
+            if (trigger.System != this)
+            {
+                _spareSets.Push(now);
+                continue;
+            }
+            _overlaps[trigger] = now;
+            if (before is not null)
+            {
+                before.Clear();
+                _spareSets.Push(before);
+            }
         }
+        _triggerPass.Clear();
     }
+
+    // Each step's overlap sets are the last step's, emptied: a trigger costs no garbage while it stands.
+    private readonly Stack<HashSet<Collider>> _spareSets = new();
+    private readonly List<Collider> _triggerPass = new();
 
     private HashSet<Collider> FindOverlaps(Collider trigger)
     {
-        var found = new HashSet<Collider>();
+        var found = _spareSets.Count > 0 ? _spareSets.Pop() : new HashSet<Collider>();
+        found.Clear();
         var triggerStatic = trigger.AttachedRigidBody is null && !trigger.OwnBodyKinematic;
         foreach (var shape in trigger.Shapes)
         {

@@ -11,6 +11,20 @@ public sealed partial class PhysicsSystem
     private readonly List<IDynamicTreeProxy> _proxies = new();
     private readonly HashSet<Collider> _seen = new();
 
+    // The tree's filters are made once and read the query's terms from here: a filter made per query
+    // (a closure over its terms) would put garbage on the heap for every ray of every wheel.
+    private int _queryMask;
+    private bool _queryTriggers;
+    private Core.Entity? _queryIgnore;
+    private DynamicTree.RayCastFilterPre? _rayPre;
+    private DynamicTree.SweepCastFilterPre? _sweepPre;
+
+    private bool QueryAccepts(IDynamicTreeProxy p)
+    {
+        var owner = OwnerOf(p);
+        return Accepts(owner, _queryMask, _queryTriggers) && (_queryIgnore is null || owner!.Entity.Root != _queryIgnore);
+    }
+
     /// <summary>
     /// The nearest hit along a ray of at most <paramref name="maxDistance"/> metres. Colliders on layers
     /// outside <paramref name="layerMask"/> are ignored, triggers unless <paramref name="hitTriggers"/>.
@@ -31,13 +45,12 @@ public sealed partial class PhysicsSystem
     private bool NearestHit(Vector3 origin, Vector3 dir, float max, int layerMask, bool hitTriggers, Core.Entity? ignoreRoot, out RaycastHit hit)
     {
         hit = default;
-        bool Pre(IDynamicTreeProxy p)
-        {
-            var owner = OwnerOf(p);
-            return Accepts(owner, layerMask, hitTriggers) && (ignoreRoot is null || owner!.Entity.Root != ignoreRoot);
-        }
+        (_queryMask, _queryTriggers, _queryIgnore) = (layerMask, hitTriggers, ignoreRoot);
+        _rayPre ??= QueryAccepts;
         var found = false;
-        if (_world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), max, Pre, null, out var proxy, out var normal, out var lambda)
+        var reached = _world.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), max, _rayPre, null, out var proxy, out var normal, out var lambda);
+        _queryIgnore = null;
+        if (reached
             && OwnerOf(proxy!) is { } owner)
         {
             hit = new RaycastHit(origin + dir * lambda, SafeNormal(normal.ToV(), dir), lambda, owner);
@@ -179,11 +192,12 @@ public sealed partial class PhysicsSystem
         if (!MathX.IsFinite(origin) || !MathX.IsFinite(direction) || direction.LengthSquared() < 1e-12f || !(radius > 0f)) return false;
         var dir = Vector3.Normalize(direction);
         var max = float.IsFinite(maxDistance) ? maxDistance : 1e9f;
-        bool Pre(IDynamicTreeProxy p) => Accepts(OwnerOf(p), layerMask, hitTriggers);
+        (_queryMask, _queryTriggers, _queryIgnore) = (layerMask, hitTriggers, null);
+        _sweepPre ??= QueryAccepts;
         var o = origin.ToJ();
         var d = dir.ToJ();
         var found = false;
-        if (_world.DynamicTree.SweepCastSphere(radius, o, d, max, Pre, null, out var proxy, out _, out var pointB, out var normal, out var lambda)
+        if (_world.DynamicTree.SweepCastSphere(radius, o, d, max, _sweepPre, null, out var proxy, out _, out var pointB, out var normal, out var lambda)
             && OwnerOf(proxy!) is { } owner)
         {
             hit = new RaycastHit(pointB.ToV(), SafeNormal(-normal.ToV(), dir), lambda, owner);

@@ -149,11 +149,17 @@ public partial class CharacterSystem : DamageManager
         base.OnRespawn(spawner);
     }
 
+    // One list for every character's nearness test: they run one after another on the main thread.
+    [ThreadStatic] private static List<Entity>? _players;
+    private static List<Entity> Players => _players ??= new List<Entity>();
+
     private bool PlayerNear()
     {
         var root = Entity.Root;
         var here = Transform.Position;
-        foreach (var player in World.FindAllWithTag(PlayerTag))
+        Players.Clear();
+        World.FindAllWithTag(PlayerTag, Players);
+        foreach (var player in Players)
             if (player.Root != root && Vector3.Distance(player.Transform.Position, here) <= SyncDistance) return true;
         return false;
     }

@@ -50,6 +50,7 @@ public sealed partial class BattleRoyaleGamePlay : NetworkGameplayManager, IShri
     public bool isEscape;
     public float broadcastTimpTmp;
     public Entity[] allPlayer = [];
+    private readonly List<Entity> _players = new();
     public byte currentAreaDamage;
     public float dmTimeTmp;
     public Entity?[] AIs = [];
@@ -135,9 +136,20 @@ public sealed partial class BattleRoyaleGamePlay : NetworkGameplayManager, IShri
         DeadAreas = DeadAreas.Select(a => new DeadArea { Time = a.Time * scale, EscapeTime = a.EscapeTime * scale, Radius = a.Radius, Damage = a.Damage, AirDrop = a.AirDrop }).ToArray();
     }
 
+    private bool SamePlayers()
+    {
+        if (_players.Count != allPlayer.Length) return false;
+        for (var i = 0; i < allPlayer.Length; i++)
+            if (!ReferenceEquals(_players[i], allPlayer[i])) return false;
+        return true;
+    }
+
     private void CountAlive()
     {
-        allPlayer = World.FindAllWithTag(PlayerTag).ToArray();
+        _players.Clear();
+        World.FindAllWithTag(PlayerTag, _players);
+        // The array is only made anew when the players change, not every frame.
+        if (!SamePlayers()) allPlayer = _players.ToArray();
         var count = 0;
         var last = -1;
         for (var i = 0; i < allPlayer.Length; i++)

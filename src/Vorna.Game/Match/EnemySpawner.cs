@@ -17,6 +17,7 @@ public sealed class EnemySpawner : NetBehaviour
     public Template?[] ObjectSpawn = [];
     public Entity?[] SubSpawner = [];
     public float TimeSpawn = 3;
+    private readonly List<Entity> _players = new();
     public int MaxObject = 10;
     public string PlayerTag = "Player";
     /// <summary>Active only while a tagged object is nearer than the spawner's x scale; false means always.</summary>
@@ -45,7 +46,10 @@ public sealed class EnemySpawner : NetBehaviour
         else
         {
             var reach = Transform.LocalScale.X;
-            OnActive = World.FindAllWithTag(PlayerTag).Any(p => Vector3.Distance(p.Transform.Position, Transform.Position) < reach);
+            _players.Clear();
+            World.FindAllWithTag(PlayerTag, _players);
+            foreach (var p in _players)
+                if (Vector3.Distance(p.Transform.Position, Transform.Position) < reach) OnActive = true;
             if (!OnActive) return;
         }
         if (AutoSpawn && Time.Time > timetemp + TimeSpawn)

@@ -118,7 +118,24 @@ public partial class Vehicle : DamageManager
             driver.SitIn(this, seat);
             hasDriver = true;
         }
-        if (IsServer) SeatsData = SeatList.Build(Seats);
+        if (IsServer && SeatsMoved()) SeatsData = SeatList.Build(Seats);
+    }
+
+    private string?[] _seatsBuiltFrom = [];
+
+    /// <summary>Whether any seat's occupant differs from when the seat text was last built (so it is not built every frame).</summary>
+    private bool SeatsMoved()
+    {
+        if (_seatsBuiltFrom.Length != Seats.Length) _seatsBuiltFrom = new string?[Seats.Length];
+        var moved = false;
+        for (var i = 0; i < Seats.Length; i++)
+        {
+            var now = Seats[i].Exists() ? Seats[i].PassengerID : Seat.Empty;
+            if (ReferenceEquals(now, _seatsBuiltFrom[i]) || now == _seatsBuiltFrom[i]) continue;
+            _seatsBuiltFrom[i] = now;
+            moved = true;
+        }
+        return moved;
     }
 
     /// <summary>Change hook of <see cref="SeatsData"/>: each seat takes its part of the text.</summary>

@@ -74,6 +74,29 @@ public sealed class FindAndDestroyTests
     }
 
     [Fact]
+    public void Finding_by_tag_keeps_creation_order_whenever_the_tags_were_given_and_follows_retags_and_destroys()
+    {
+        using var h = new Harness();
+        var w = h.World;
+        var older = w.CreateEntity("older");
+        var newer = w.CreateEntity("newer");
+        newer.Tag = "Item";
+        older.Tag = "Item";
+        var into = new List<Entity> { newer };
+        Assert.Equal(2, w.FindAllWithTag("Item", into));
+        Assert.Equal([newer, older, newer], into);
+        Assert.Same(older, w.FindWithTag("Item"));
+
+        older.Tag = "Finish";
+        Assert.Equal([newer], w.FindAllWithTag("Item"));
+        Assert.Same(older, w.FindWithTag("Finish"));
+        newer.Destroy();
+        h.Step();
+        Assert.Empty(w.FindAllWithTag("Item"));
+        Assert.Null(w.FindWithTag(Entity.Untagged));
+    }
+
+    [Fact]
     public void Destroying_while_walking_a_copy_of_all_entities_is_safe()
     {
         using var h = new Harness();
