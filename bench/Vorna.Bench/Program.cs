@@ -29,6 +29,7 @@ internal static class Program
         new Net.FloodBenchmark(),
         new Items.LootBenchmark(),
         new AI.OpponentsBenchmark(),
+        new Net.ServerGarbageBenchmark(),
         new Net.MatchmakerBenchmark(),
         new Game.HudBenchmark(),
     };

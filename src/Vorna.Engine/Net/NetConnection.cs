@@ -22,6 +22,8 @@ public sealed class NetConnection
     private readonly List<NetIdentity> _players = new();
     private readonly HashSet<NetIdentity> _owned = new();
     private byte[] _received = new byte[1024];
+    private readonly NetReader _datagramReader = new(ReadOnlyMemory<byte>.Empty);
+    private readonly NetReader _bodyReader = new(ReadOnlyMemory<byte>.Empty);
     private bool _reading;
     private long _linkSentSeen;
     private long _linkReceivedSeen;
@@ -145,15 +147,26 @@ public sealed class NetConnection
         var reading = _reading;
         _reading = true;
         if (!reading && _received.Length < datagram.Length) _received = new byte[Math.Max(datagram.Length, _received.Length * 2)];
-        var reader = reading ? new NetReader(datagram.ToArray()) : new NetReader(_received.AsMemory(0, datagram.Length));
-        if (!reading) datagram.CopyTo(_received);
+        NetReader reader;
+        if (reading)
+        {
+            reader = new NetReader(datagram.ToArray());
+        }
+        else
+        {
+            datagram.CopyTo(_received);
+            reader = _datagramReader;
+            reader.Reset(_received.AsMemory(0, datagram.Length));
+        }
         try
         {
             while (reader.Remaining > 0 && IsConnected)
             {
                 var type = reader.ReadPackedUInt32();
                 if (type > (uint)short.MaxValue) throw new MalformedMessageException($"message type {type}");
-                var body = reader.Slice(reader.ReadCount(MaxMessageBytes));
+                var count = reader.ReadCount(MaxMessageBytes);
+                // A message is read before the next is taken, so one kept reader serves them all.
+                var body = reading ? reader.Slice(count) : reader.SliceInto(_bodyReader, count);
                 Statistics.MessagesReceived++;
                 Statistics.UserBytesReceived += body.Remaining;
                 System.Statistics.MessagesReceived++;

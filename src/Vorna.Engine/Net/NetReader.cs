@@ -20,9 +20,25 @@ public sealed class NetReader
     // Throws on invalid bytes rather than substituting, so a corrupt string is refused.
     private static readonly UTF8Encoding StrictUtf8 = new(false, true);
 
-    private readonly ReadOnlyMemory<byte> _data;
+    private ReadOnlyMemory<byte> _data;
 
     public NetReader(ReadOnlyMemory<byte> data) => _data = data;
+
+    /// <summary>Reads <paramref name="data"/> from its start: a reader kept for every datagram instead of one made for each.</summary>
+    internal void Reset(ReadOnlyMemory<byte> data)
+    {
+        _data = data;
+        Position = 0;
+    }
+
+    /// <summary>As <see cref="Slice"/>, into a reader the caller keeps.</summary>
+    internal NetReader SliceInto(NetReader into, int count)
+    {
+        if (count < 0 || count > Remaining) throw new MalformedMessageException($"slice of {count} bytes past the end ({Remaining} left)");
+        into.Reset(_data.Slice(Position, count));
+        Position += count;
+        return into;
+    }
 
     public int Position { get; private set; }
 
