@@ -59,8 +59,16 @@ internal static class Program
                     Console.In.ReadLine();
                 }
                 return 0;
+            case ["save-kill", var db]:
+                return SavedCharacters.WriteUntilKilled(db);
+            case ["save-play", var profile, var phase]:
+                return SavedCharacters.Play(profile, phase, null);
+            case ["save-play", var profile, var phase, var address]:
+                return SavedCharacters.Play(profile, phase, address);
+            case ["save-shoot", var address, var profile, var victim]:
+                return SavedCharacters.Shoot(address, profile, victim);
             default:
-                Console.Error.WriteLine("usage: Vorna.TestTool prefs-write DB KEY INT TEXT | prefs-batch DB | prefs-read DB KEY | prefs-full FOLDER | meta-buy DB HEADS PRICE");
+                Console.Error.WriteLine("usage: Vorna.TestTool prefs-write DB KEY INT TEXT | prefs-batch DB | prefs-read DB KEY | prefs-full FOLDER | meta-buy DB HEADS PRICE | save-kill DB | save-play PROFILE change|check [ADDRESS] | save-shoot ADDRESS PROFILE VICTIM");
                 return 2;
         }
     }

@@ -63,8 +63,9 @@ internal sealed class GameProcess : IDisposable
         new(name, DesktopProcess.DllPath, ["--headless", "--profile", name, "--name", name, .. args], environment, dataHome ?? DataHome());
 
     /// <summary>A mode of the test tool (tests/Vorna.TestTool) as a process of its own.</summary>
-    public static GameProcess Tool(string name, IEnumerable<string> args) =>
-        new(name, Path.Combine(AppContext.BaseDirectory, "Vorna.TestTool.dll"), args, null, DataHome());
+    /// <param name="dataHome">Its data folder; the same one to run as the same player again.</param>
+    public static GameProcess Tool(string name, IEnumerable<string> args, string? dataHome = null) =>
+        new(name, Path.Combine(AppContext.BaseDirectory, "Vorna.TestTool.dll"), args, null, dataHome ?? DataHome());
 
     public static GameProcess Matchmaker(IEnumerable<string> args) =>
         new("matchmaker", Path.Combine(AppContext.BaseDirectory, "Vorna.Matchmaker.dll"), args, null, DataHome());
