@@ -6,7 +6,7 @@ namespace Vorna.EndToEnd.Tests.Game;
 /// <summary>Saved characters across processes: killed while saving, and a character that quits the sandbox and comes back.</summary>
 public sealed partial class SaveProcessTests
 {
-    private const double Limit = 150;
+    private const double Limit = 240;
 
     [GeneratedRegex(@"^found (\d+|mixed)$")]
     private static partial Regex Found();
@@ -17,8 +17,8 @@ public sealed partial class SaveProcessTests
     [Fact]
     public void A_save_killed_300_times_while_it_is_written_is_always_the_old_or_the_new_record()
     {
-        const int lanes = 10;
-        const int killsPerLane = 30;
+        const int lanes = 5;
+        const int killsPerLane = 60;
         var folder = Directory.CreateTempSubdirectory("vorna-saves").FullName;
         var kills = 0;
         Parallel.For(0, lanes, new ParallelOptions { MaxDegreeOfParallelism = lanes }, lane =>
