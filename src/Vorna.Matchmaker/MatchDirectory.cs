@@ -110,14 +110,8 @@ public sealed class MatchDirectory
             if (!_matches.ContainsKey(networkId)) return (JoinResult.NotFound, default);
             if (match.CurrentSize >= match.MaxSize) return (JoinResult.Full, default);
             if (match.Tickets.Count >= match.MaxSize + _options.TicketMargin && !DropIdleTicketLocked(match)) return (JoinResult.Full, default);
-            var slot = NextSlotLocked(match);
             var token = NewToken();
-            var up = _options.RelayBytesPerSecond;
-            var down = _options.RelayHostBytesPerSecond;
-            var ticket = new JoinTicket(match, slot, token, _clock.GetUtcNow(), new ByteBudget(_clock, up, 2.0 * up), new ByteBudget(_clock, down, 2.0 * down));
-            match.Tickets.Add(ticket);
-            match.BySlot[slot] = ticket;
-            _byJoinToken[token] = ticket;
+            IssueLocked(match, NextSlotLocked(match), token);
             return (JoinResult.Joined, token);
         }
     }
@@ -235,14 +229,20 @@ public sealed class MatchDirectory
                 match.Tickets.Remove(old);
                 _byJoinToken.TryRemove(old.Token, out _);
             }
-            var up = _options.RelayBytesPerSecond;
-            var down = _options.RelayHostBytesPerSecond;
-            var ticket = new JoinTicket(match, slot, token, _clock.GetUtcNow(), new ByteBudget(_clock, up, 2.0 * up), new ByteBudget(_clock, down, 2.0 * down));
-            match.Tickets.Add(ticket);
-            match.BySlot[slot] = ticket;
-            _byJoinToken[token] = ticket;
+            IssueLocked(match, slot, token);
             return true;
         }
+    }
+
+    /// <summary>A ticket with its traffic budgets (a burst of twice the rate passes).</summary>
+    private void IssueLocked(Match match, ushort slot, UInt128 token)
+    {
+        var up = _options.RelayBytesPerSecond;
+        var down = _options.RelayHostBytesPerSecond;
+        var ticket = new JoinTicket(match, slot, token, _clock.GetUtcNow(), new ByteBudget(_clock, up, 2.0 * up), new ByteBudget(_clock, down, 2.0 * down));
+        match.Tickets.Add(ticket);
+        match.BySlot[slot] = ticket;
+        _byJoinToken[token] = ticket;
     }
 
     /// <summary>Stops carrying a match (destroyed or expired in the store).</summary>

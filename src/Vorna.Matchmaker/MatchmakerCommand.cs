@@ -26,7 +26,7 @@ internal sealed class MatchmakerCommand
         _redis = s.Text("--redis", null, "HOST:PORT of a Redis server holding the directory, so several instances serve one list (default: in memory).",
             v => RedisEndpoint.IsHostAndPort(v) ? null : "is not HOST:PORT");
         _logFormat = s.Text("--log-format", ServiceLogs.Text, "Console log: text or json (one JSON object a line).", ServiceLogs.CheckFormat);
-        _expiry = s.Number("--expiry-seconds", Defaults.ExpirySeconds, "Seconds without a heartbeat after which a match disappears.", 1);
+        _expiry = s.Number("--expiry-seconds", Defaults.ExpirySeconds, "Seconds without a heartbeat after which a match disappears (hosts beat every 5 s).", 1);
         _joinAttempts = s.WholeNumber("--join-attempts-per-window", Defaults.JoinAttemptsPerWindow, "Join attempts one address may make per join window.", 1);
         _joinWindow = s.Number("--join-window-seconds", Defaults.JoinWindowSeconds, "Length of the join window.", 0.001);
         _privateAttempts = s.WholeNumber("--join-attempts-per-private-match", Defaults.JoinAttemptsPerPrivateMatch, "Join attempts a private match takes per join window from all addresses together.", 1);

@@ -1,6 +1,7 @@
 using Vorna.Engine.Core;
 using Vorna.Engine.Net;
 using Vorna.Game.AI;
+using Vorna.Game.Net;
 using Registry = Vorna.Game.Vorna;
 
 namespace Vorna.Server;
@@ -32,11 +33,7 @@ internal sealed class ServerTelemetry : Component
         var net = World.GetSystem<NetSystem>();
         var sent = net?.Statistics.TotalBytesSent ?? 0;
         var received = net?.Statistics.TotalBytesReceived ?? 0;
-        var players = 0;
-        if (net is { IsServerActive: true })
-            foreach (var c in net.Connections.Values)
-                if (!c.IsLocal && c.IsConnected) players++;
-        Metrics.Publish(new ServerMetrics.Snapshot(players, World.FindAll<AICharacterShooterNav>().Count, State(),
+        Metrics.Publish(new ServerMetrics.Snapshot(ServerStatus.ConnectedPlayers(net), World.FindAll<AICharacterShooterNav>().Count, State(),
             Math.Max(0, received - _receivedSeen) / elapsed, Math.Max(0, sent - _sentSeen) / elapsed, net?.Statistics.Refused ?? 0));
         _since = now;
         _sentSeen = sent;

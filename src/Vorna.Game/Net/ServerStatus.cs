@@ -21,6 +21,16 @@ public sealed class ServerStatus : Component
     private long _sentSeen;
     private long _receivedSeen;
 
+    /// <summary>Players connected to this server, its own local connection not counted; 0 when it is not serving.</summary>
+    public static int ConnectedPlayers(NetSystem? net)
+    {
+        var players = 0;
+        if (net is { IsServerActive: true })
+            foreach (var c in net.Connections.Values)
+                if (!c.IsLocal && c.IsConnected) players++;
+        return players;
+    }
+
     protected override void OnStart()
     {
         _since = Time.RealtimeSinceStartup;
@@ -36,10 +46,7 @@ public sealed class ServerStatus : Component
         var net = World.GetSystem<NetSystem>();
         var sent = net?.Statistics.TotalBytesSent ?? 0;
         var received = net?.Statistics.TotalBytesReceived ?? 0;
-        var players = 0;
-        if (net is { IsServerActive: true })
-            foreach (var c in net.Connections.Values)
-                if (!c.IsLocal && c.IsConnected) players++;
+        var players = ConnectedPlayers(net);
         if (frames.Frames > 0)
             Log.Info(LogTag, $"frame p50 {frames.Percentile(0.5) / Frame:0.000} p99 {frames.Percentile(0.99) / Frame:0.000} max {frames.Longest / Frame:0.000} of 16.7 ms, "
                 + $"{frames.Frames / elapsed:0.0} fps, {players} players, in {(received - _receivedSeen) / elapsed:0} B/s, out {(sent - _sentSeen) / elapsed:0} B/s, "

@@ -53,6 +53,14 @@ internal sealed class GameProcess : IDisposable
         return ((System.Net.IPEndPoint)socket.Client.LocalEndPoint!).Port;
     }
 
+    /// <summary>A TCP port free on loopback right now.</summary>
+    public static int FreeTcpPort()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
     public static string DataHome() => Directory.CreateTempSubdirectory("vorna-e2e").FullName;
 
     public static GameProcess Server(IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null) =>

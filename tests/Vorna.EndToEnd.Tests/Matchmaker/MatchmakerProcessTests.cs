@@ -1,24 +1,16 @@
 using System.Diagnostics;
 using System.Net;
-using System.Net.Sockets;
 
 namespace Vorna.EndToEnd.Tests.Matchmaker;
 
 public sealed class MatchmakerProcessTests
 {
-    private static int FreePort()
-    {
-        using var l = new TcpListener(IPAddress.Loopback, 0);
-        l.Start();
-        return ((IPEndPoint)l.LocalEndpoint).Port;
-    }
-
     [Fact]
     public async Task The_matchmaker_process_serves_on_the_ports_it_is_given()
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Vorna.Matchmaker.dll");
         Assert.True(File.Exists(dll), dll);
-        var port = FreePort();
+        var port = Game.GameProcess.FreeTcpPort();
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { dll, "--bind", "127.0.0.1", "--http-port", port.ToString(), "--relay-port", "0" }) start.ArgumentList.Add(a);
         using var process = Process.Start(start)!;

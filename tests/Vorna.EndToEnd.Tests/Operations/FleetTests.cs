@@ -68,8 +68,8 @@ public sealed partial class FleetTests(ITestOutputHelper output)
     public async Task Four_servers_and_eight_clients_play_through_two_matchmakers_on_one_Redis_that_survive_a_kill_and_forget_a_silent_server()
     {
         using var redis = RedisServer.Start();
-        using var a = new Matchmaker(MatchmakerProcess.FreeTcpPort(), GameProcess.FreeUdpPort(), redis.Endpoint);
-        using var b = new Matchmaker(MatchmakerProcess.FreeTcpPort(), GameProcess.FreeUdpPort(), redis.Endpoint);
+        using var a = new Matchmaker(GameProcess.FreeTcpPort(), GameProcess.FreeUdpPort(), redis.Endpoint);
+        using var b = new Matchmaker(GameProcess.FreeTcpPort(), GameProcess.FreeUdpPort(), redis.Endpoint);
         var names = new[] { "Fleet One", "Fleet Two", "Fleet Three", "Fleet Four" };
         var through = new[] { a, a, b, b };
         var servers = names.Select((name, i) => GameProcess.Server(["--online", "--matchmaker", through[i].Url, "--level", "1", "--server-name", name,

@@ -14,7 +14,7 @@ public sealed class MatchmakerLogTests
     [Fact]
     public async Task Every_create_join_refusal_expiry_and_delete_is_a_json_line_with_match_and_client_and_no_password_or_token()
     {
-        var port = MatchmakerProcess.FreeTcpPort();
+        var port = GameProcess.FreeTcpPort();
         using var matchmaker = GameProcess.Matchmaker(["--http-port", port.ToString(), "--relay-port", "0", "--log-format", "json", "--expiry-seconds", "5",
             "--join-attempts-per-window", "3", "--max-request-bytes", "512"]);
         Assert.True(matchmaker.WaitFor("Matchmaker listening", 30), matchmaker.Output);

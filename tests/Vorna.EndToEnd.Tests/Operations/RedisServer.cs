@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net.Sockets;
+using Vorna.EndToEnd.Tests.Game;
 
 namespace Vorna.EndToEnd.Tests.Operations;
 
@@ -20,7 +21,7 @@ public sealed class RedisServer : IDisposable
 
     public static RedisServer Start()
     {
-        var port = MatchmakerProcess.FreeTcpPort();
+        var port = GameProcess.FreeTcpPort();
         var info = new ProcessStartInfo("redis-server") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "--port", port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--daemonize", "no" }) info.ArgumentList.Add(a);
         var process = Process.Start(info) ?? throw new InvalidOperationException("redis-server did not start (is Debian's redis-server installed?)");

@@ -7,7 +7,7 @@ public sealed class ServerStatusTests
     [Fact]
     public async Task The_status_port_serves_the_servers_metrics_on_loopback_while_its_lobby_waits()
     {
-        var port = MatchmakerProcess.FreeTcpPort();
+        var port = GameProcess.FreeTcpPort();
         using var server = GameProcess.Server(["--level", "1", "--port", GameProcess.FreeUdpPort().ToString(), "--status-port", port.ToString(),
             "--log", Path.Combine(GameProcess.DataHome(), "status.log")]);
         Assert.True(server.WaitFor("On Start Host", 90), server.Output);
