@@ -13,6 +13,7 @@ namespace Vorna.EndToEnd.Tests.Operations;
 /// registered through either, eight headless clients each joining through the other matchmaker than its
 /// server used. Every step has a hard limit.
 /// </summary>
+[Collection(Fleet.Name)]
 public sealed partial class FleetTests(ITestOutputHelper output)
 {
     private const double Limit = 150;
