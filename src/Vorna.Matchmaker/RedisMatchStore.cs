@@ -93,19 +93,17 @@ public sealed class RedisMatchStore : IMatchStore, IAsyncDisposable
     public ValueTask<CreatedMatch?> CreateAsync(string name, int size, string password, string relay) => Guard(async () =>
     {
         if (await _db.SetLengthAsync(MatchSet) >= _options.MaxMatches) return null;
+        // The heartbeat key claims the id; the match joins the set only once it is whole, so an expiry sweep
+        // running meanwhile never takes a match being made for a dead one.
         ulong id;
         do id = MatchDirectory.NewId();
-        while (!await _db.SetAddAsync(MatchSet, Text(id)));
+        while (!await _db.StringSetAsync(BeatKey(id), 1, Expiry, When.NotExists));
         var token = MatchDirectory.NewToken();
-        var batch = _db.CreateBatch();
-        var written = Task.WhenAll(
-            batch.HashSetAsync(MatchKey(id), [
-                new("name", name), new("max", size), new("cur", 1), new("relay", relay), new("slot", 0),
-                new("host", MatchDirectory.FormatToken(token)), new("pw", password.Length == 0 ? "" : PasswordHash.Create(password).ToText()),
-            ]),
-            batch.StringSetAsync(BeatKey(id), 1, Expiry));
-        batch.Execute();
-        await written;
+        await _db.HashSetAsync(MatchKey(id), [
+            new("name", name), new("max", size), new("cur", 1), new("relay", relay), new("slot", 0),
+            new("host", MatchDirectory.FormatToken(token)), new("pw", password.Length == 0 ? "" : PasswordHash.Create(password).ToText()),
+        ]);
+        await _db.SetAddAsync(MatchSet, Text(id));
         if (relay == _relay) _local.Adopt(id, name, size, token);
         return (CreatedMatch?)new CreatedMatch(id, token);
     });
