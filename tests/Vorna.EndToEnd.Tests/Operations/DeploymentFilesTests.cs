@@ -8,6 +8,7 @@ namespace Vorna.EndToEnd.Tests.Operations;
 /// file's services and the names they give each other, the images' stages, user and health checks, the
 /// units' sandbox, and every setting they pass is one the programs know.
 /// </summary>
+[Collection(Fleet.Name)]
 public sealed partial class DeploymentFilesTests
 {
     private static readonly string Deploy = Path.Combine(Repository(), "deploy");

@@ -1,11 +1,12 @@
 namespace Vorna.EndToEnd.Tests.Operations;
 
 /// <summary>
-/// The fleet test starts a dozen game processes: it runs alone, after the parallel tests, so that neither
-/// its load nor theirs eats the time limits of the other.
+/// Tests that start service processes by the dozen (the fleet, every bad setting, --help of each program):
+/// they run one after the other once the parallel tests are done, so that their load never eats the time
+/// limits of the game's process tests, nor theirs ours.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class Fleet
 {
-    public const string Name = "fleet";
+    public const string Name = "service processes";
 }

@@ -7,6 +7,7 @@ using Vorna.EndToEnd.Tests.Matchmaker;
 namespace Vorna.EndToEnd.Tests.Operations;
 
 /// <summary>The matchmaker's JSON log: one object a line for every create, join, refusal, expiry and delete, with the match and the client, and no secret.</summary>
+[Collection(Fleet.Name)]
 public sealed class MatchmakerLogTests
 {
     private const string Password = "tidal-lantern-58";

@@ -2,6 +2,7 @@ using Vorna.EndToEnd.Tests.Game;
 
 namespace Vorna.EndToEnd.Tests.Operations;
 
+[Collection(Fleet.Name)]
 public sealed class ServerStatusTests
 {
     [Fact]

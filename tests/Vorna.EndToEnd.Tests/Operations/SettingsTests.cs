@@ -1,6 +1,7 @@
 namespace Vorna.EndToEnd.Tests.Operations;
 
 /// <summary>The services' settings: file under environment under command line, listed by --help, bad ones refused with exit code 2 before anything starts.</summary>
+[Collection(Fleet.Name)]
 public sealed class SettingsTests
 {
     private static string SettingsFile(string json)
