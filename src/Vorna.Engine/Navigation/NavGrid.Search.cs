@@ -8,10 +8,13 @@ public sealed partial class NavGrid
     private const int MaxLeg = 48;
     private float[] _g = [];
     private int[] _parent = [];
+    // The link slot a node was reached through, or −1 for a step between cells.
+    private int[] _via = [];
     private int[] _stamp = [];
     private int _generation;
     private readonly PriorityQueue<int, float> _open = new();
-    private readonly List<int> _cells = new();
+    private readonly List<int> _path = new();
+    private readonly List<int> _piece = new();
 
     /// <summary>Cells a single search may expand before it settles for the closest point it reached.</summary>
     public int MaxExpansions { get; set; } = 120_000;
@@ -27,16 +30,20 @@ public sealed partial class NavGrid
 
     private void InitSearch()
     {
-        var n = Width * Depth;
+        var n = _nodes;
+        if (_g.Length == n) return;
         _g = new float[n];
         _parent = new int[n];
+        _via = new int[n];
         _stamp = new int[n];
+        _generation = 0;
     }
 
     /// <summary>
     /// A path from <paramref name="from"/> to <paramref name="to"/> as corner points (world metres, on the
-    /// ground), the start left out. Ends off the grid snap to the nearest walkable cell; a goal in a region the
-    /// start cannot reach is replaced by the nearest reachable cell near it. False when there is no way at all.
+    /// ground), the start left out; a link's two ends are corners of their own. Each end takes the walkable
+    /// layer nearest to it (off the grid, the nearest cell); a goal in a region the start cannot reach is
+    /// replaced by the nearest reachable cell near it. False when there is no way at all.
     /// </summary>
     public bool FindPath(Vector3 from, Vector3 to, List<Vector3> corners)
     {
@@ -49,40 +56,79 @@ public sealed partial class NavGrid
         if (goal < 0) return false;
 
         if (!Search(start, goal, out var reached)) return false;
-        _cells.Clear();
-        for (var c = reached; c != start; c = _parent[c]) _cells.Add(c);
-        _cells.Add(start);
-        _cells.Reverse();
-        Smooth(_cells);
+        _path.Clear();
+        for (var c = reached; c != start; c = _parent[c]) _path.Add(c);
+        _path.Add(start);
+        _path.Reverse();
 
-        for (var i = 1; i < _cells.Count; i++) corners.Add(CellPoint(_cells[i]));
+        // Straight walks are smoothed between links; a link is walked from its one end to the other.
+        _piece.Clear();
+        _piece.Add(_path[0]);
+        for (var i = 1; i < _path.Count; i++)
+        {
+            var node = _path[i];
+            if (_via[node] < 0)
+            {
+                _piece.Add(node);
+                continue;
+            }
+            AddPiece(corners);
+            var slot = _via[node];
+            var link = _linkIndex[slot];
+            var (a, b) = _linkPoints[link < 0 ? ~link : link];
+            var (enter, leave) = link < 0 ? (b, a) : (a, b);
+            corners.Add(enter);
+            corners.Add(leave);
+            _piece.Clear();
+            _piece.Add(node);
+        }
+        AddPiece(corners);
+
         var (tx, tz) = CellOf(to);
-        var exact = reached == goal && InGrid(tx, tz) && tz * Width + tx == goal;
-        var end = exact ? new Vector3(to.X, SampleHeight(to), to.Z) : CellPoint(reached);
+        var exact = reached == goal && InGrid(tx, tz) && _cellOf[goal] == tz * Width + tx;
+        var end = exact ? new Vector3(to.X, SampleHeight(to with { Y = _height[goal] }), to.Z) : NodePoint(reached);
         if (corners.Count == 0) corners.Add(end);
-        else corners[^1] = end;
+        else if (_via[reached] < 0) corners[^1] = end;
+        else corners.Add(end);
         return true;
     }
 
-    /// <summary>True when a straight walk between the two points stays on connected walkable cells.</summary>
-    public bool Raycast(Vector3 from, Vector3 to)
+    /// <summary>The kept corners of a run of cells walked without a link; its first cell is where the walk already stands.</summary>
+    private void AddPiece(List<Vector3> corners)
     {
-        var a = CellOf(from);
-        var b = CellOf(to);
-        return IsWalkable(a.X, a.Z) && IsWalkable(b.X, b.Z) && LineWalkable(a.Z * Width + a.X, b.Z * Width + b.X);
+        Smooth(_piece);
+        for (var i = 1; i < _piece.Count; i++) corners.Add(NodePoint(_piece[i]));
     }
 
-    /// <summary>A walkable world point near <paramref name="world"/> (within <paramref name="maxCells"/> cells), or null.</summary>
+    /// <summary>True when a straight walk between the two points stays on connected walkable cells of one floor (or a floor within steps).</summary>
+    public bool Raycast(Vector3 from, Vector3 to)
+    {
+        var a = NodeUnder(from);
+        var b = NodeUnder(to);
+        return a >= 0 && b >= 0 && LineWalkable(a, b);
+    }
+
+    /// <summary>A walkable world point near <paramref name="world"/> (within <paramref name="maxCells"/> cells), on the layer nearest to it, or null.</summary>
     public Vector3? NearestPoint(Vector3 world, int maxCells = 8)
     {
         var i = NearestWalkable(world, maxCells, 0);
-        return i < 0 ? null : CellPoint(i);
+        return i < 0 ? null : NodePoint(i);
     }
 
-    private Vector3 CellPoint(int i)
+    private Vector3 NodePoint(int node)
     {
-        var c = CellCenter(i % Width, i / Width);
-        return new Vector3(c.X, _height[i], c.Y);
+        var cell = _cellOf[node];
+        var c = CellCenter(cell % Width, cell / Width);
+        return new Vector3(c.X, _height[node], c.Y);
+    }
+
+    /// <summary>The walkable layer of the cell under a point that the point stands on; −1 when that cell has none.</summary>
+    private int NodeUnder(Vector3 world)
+    {
+        var (x, z) = CellOf(world);
+        if (!InGrid(x, z)) return NoNode;
+        var node = Standing(z * Width + x, world.Y);
+        return node >= 0 && _walkable[node] ? node : NoNode;
     }
 
     private bool Search(int start, int goal, out int reached)
@@ -94,51 +140,63 @@ public sealed partial class NavGrid
         }
         var gen = _generation;
         _open.Clear();
-        var gx = goal % Width;
-        var gz = goal / Width;
+        var goalCell = _cellOf[goal];
+        var gx = goalCell % Width;
+        var gz = goalCell / Width;
         _g[start] = 0f;
         _parent[start] = start;
+        _via[start] = -1;
         _stamp[start] = gen;
         var weight = MathF.Max(1f, HeuristicWeight);
-        _open.Enqueue(start, weight * Heuristic(start % Width, start / Width, gx, gz));
+        _open.Enqueue(start, weight * Heuristic(start, gx, gz));
         reached = start;
         var bestH = float.MaxValue;
         var expansions = 0;
-        // Closed cells carry stamp −gen; open ones +gen.
+        // Closed nodes carry stamp −gen; open ones +gen.
         while (_open.TryDequeue(out var cur, out _))
         {
             if (_stamp[cur] == -gen) continue;
             _stamp[cur] = -gen;
-            var cx = cur % Width;
-            var cz = cur / Width;
-            var h = Heuristic(cx, cz, gx, gz);
+            var h = Heuristic(cur, gx, gz);
             if (h < bestH) { bestH = h; reached = cur; }
-            if (cur == goal) { LastExpansions = expansions; return true; }
+            if (cur == goal) { reached = goal; LastExpansions = expansions; return true; }
             if (++expansions > MaxExpansions) break;
-            var links = _links[cur];
+            var steps = cur * 8;
             for (var d = 0; d < 8; d++)
             {
-                if ((links & (1 << d)) == 0) continue;
-                var n = cur + _offsets[d];
+                var n = _step[steps + d];
+                if (n < 0 || _stamp[n] == -gen) continue;
+                var g = _g[cur] + (d < 4 ? 1f : Sqrt2) * CellSize + MathF.Abs(_height[n] - _height[cur]);
+                Open(n, cur, g, -1);
+            }
+            for (var l = _linkStart[cur]; l < _linkStart[cur + 1]; l++)
+            {
+                var n = _linkTo[l];
                 if (_stamp[n] == -gen) continue;
-                var step = (d < 4 ? 1f : Sqrt2) * CellSize;
-                var rise = MathF.Abs(_height[n] - _height[cur]);
-                var g = _g[cur] + step + rise;
-                if (_stamp[n] == gen && g >= _g[n]) continue;
-                _g[n] = g;
-                _parent[n] = cur;
-                _stamp[n] = gen;
-                _open.Enqueue(n, g + weight * Heuristic(n % Width, n / Width, gx, gz));
+                var link = _linkIndex[l];
+                var (a, b) = _linkPoints[link < 0 ? ~link : link];
+                Open(n, cur, _g[cur] + Vector3.Distance(a, b) + Vector3.Distance(NodePoint(cur), link < 0 ? b : a) + Vector3.Distance(NodePoint(n), link < 0 ? a : b), l);
             }
         }
         LastExpansions = expansions;
         return reached != start;
+
+        void Open(int n, int from, float g, int via)
+        {
+            if (_stamp[n] == gen && g >= _g[n]) return;
+            _g[n] = g;
+            _parent[n] = from;
+            _via[n] = via;
+            _stamp[n] = gen;
+            _open.Enqueue(n, g + weight * Heuristic(n, gx, gz));
+        }
     }
 
-    private float Heuristic(int x, int z, int gx, int gz)
+    private float Heuristic(int node, int gx, int gz)
     {
-        var dx = Math.Abs(x - gx);
-        var dz = Math.Abs(z - gz);
+        var cell = _cellOf[node];
+        var dx = Math.Abs(cell % Width - gx);
+        var dz = Math.Abs(cell / Width - gz);
         return (dx + dz + (Sqrt2 - 2f) * Math.Min(dx, dz)) * CellSize;
     }
 
@@ -178,41 +236,63 @@ public sealed partial class NavGrid
         cells.AddRange(kept);
     }
 
-    /// <summary>Walks the segment between two cell centres in half-cell steps; every cell met must be walkable and within a step of the last.</summary>
+    /// <summary>
+    /// Walks the segment between two nodes' cell centres in half-cell steps, layer to layer by the cells' own
+    /// steps: every cell met must be reachable from the last (diagonals with both sides open), ending on <paramref name="b"/> itself.
+    /// </summary>
     private bool LineWalkable(int a, int b)
     {
-        var ax = a % Width + 0.5f;
-        var az = a / Width + 0.5f;
-        var bx = b % Width + 0.5f;
-        var bz = b / Width + 0.5f;
+        var ca = _cellOf[a];
+        var cb = _cellOf[b];
+        var ax = ca % Width + 0.5f;
+        var az = ca / Width + 0.5f;
+        var bx = cb % Width + 0.5f;
+        var bz = cb / Width + 0.5f;
         var length = MathF.Max(MathF.Abs(bx - ax), MathF.Abs(bz - az));
         var steps = (int)MathF.Ceiling(length * 2f);
         var prev = a;
+        var prevCell = ca;
         for (var s = 1; s <= steps; s++)
         {
             var t = (float)s / steps;
             var x = (int)(ax + (bx - ax) * t);
             var z = (int)(az + (bz - az) * t);
-            var i = z * Width + x;
-            if (i == prev) continue;
-            if (!_walkable[i] || !Steppable(prev, i)) return false;
-            // Crossing a corner diagonally needs both side cells open.
-            var px = prev % Width;
-            var pz = prev / Width;
-            if (px != x && pz != z && (!_walkable[pz * Width + x] || !_walkable[z * Width + px])) return false;
-            prev = i;
+            var cell = z * Width + x;
+            if (cell == prevCell) continue;
+            var d = DirectionOf(x - prevCell % Width, z - prevCell / Width);
+            if (d < 0) return false;
+            var next = _step[prev * 8 + d];
+            if (next < 0) return false;
+            prev = next;
+            prevCell = cell;
         }
-        return true;
+        return prev == b;
     }
 
-    /// <summary>The walkable cell nearest to a point within a square of <paramref name="maxCells"/>, in region <paramref name="region"/> (0 = any).</summary>
+    private static int DirectionOf(int dx, int dz) => (dx, dz) switch
+    {
+        (1, 0) => 0,
+        (-1, 0) => 1,
+        (0, 1) => 2,
+        (0, -1) => 3,
+        (1, 1) => 4,
+        (1, -1) => 5,
+        (-1, 1) => 6,
+        (-1, -1) => 7,
+        _ => -1,
+    };
+
+    /// <summary>
+    /// The walkable node nearest to a point within a square of <paramref name="maxCells"/>, in region
+    /// <paramref name="region"/> (0 = any): in its own cell the layer nearest in height, else the nearest cell
+    /// of the first ring that has one, height counting double.
+    /// </summary>
     private int NearestWalkable(Vector3 world, int maxCells, int region)
     {
         var (x, z) = CellOf(world);
-        if (Accept(x, z)) return z * Width + x;
         var best = -1;
         var bestDist = float.MaxValue;
-        for (var ring = 1; ring <= maxCells; ring++)
+        for (var ring = 0; ring <= maxCells; ring++)
         {
             for (var dz = -ring; dz <= ring; dz++)
                 for (var dx = -ring; dx <= ring; dx++)
@@ -220,15 +300,19 @@ public sealed partial class NavGrid
                     if (Math.Abs(dx) != ring && Math.Abs(dz) != ring) continue;
                     var cx = x + dx;
                     var cz = z + dz;
-                    if (!Accept(cx, cz)) continue;
+                    if (!InGrid(cx, cz)) continue;
                     var c = CellCenter(cx, cz);
-                    var d = Vector2.DistanceSquared(c, new Vector2(world.X, world.Z));
-                    if (d < bestDist) { bestDist = d; best = cz * Width + cx; }
+                    var flat = ring == 0 ? 0f : Vector2.DistanceSquared(c, new Vector2(world.X, world.Z));
+                    for (var node = cz * Width + cx; node != NoNode; node = _below[node])
+                    {
+                        if (!_walkable[node] || (region != 0 && _region[node] != region)) continue;
+                        var dy = (_height[node] - world.Y) * 2f;
+                        var dist = flat + dy * dy;
+                        if (dist < bestDist) { bestDist = dist; best = node; }
+                    }
                 }
             if (best >= 0) return best;
         }
         return -1;
-
-        bool Accept(int cx, int cz) => IsWalkable(cx, cz) && (region == 0 || _region[cz * Width + cx] == region);
     }
 }

@@ -5,18 +5,34 @@ using Vorna.Engine.Physics;
 namespace Vorna.Engine.Navigation;
 
 /// <summary>
-/// A walkable grid over a level: one ground height per cell (the topmost solid surface), blocked where the
-/// ground is too steep or an agent would not fit. Neighbouring cells connect when their heights differ by
-/// at most the step. Baked once from the level's colliders; searched by <see cref="FindPath"/>.
+/// A walkable grid over a level in layers: each cell holds its topmost surface and, below it, every further
+/// floor an agent can stand on (a building's storeys under its roof). Neighbouring cells connect layer to layer
+/// where their heights differ by at most the step; links join two points the cells cannot (a doorway, a
+/// stairwell). Baked once from the level; searched by <see cref="FindPath"/>.
 /// </summary>
 public sealed partial class NavGrid
 {
-    private readonly float[] _height;
-    private readonly bool[] _walkable;
-    private readonly int[] _region;
-    // Bit d set: the step in direction d leads to a walkable neighbour (worked out once in Finish for the search).
-    private readonly byte[] _links;
-    private readonly int[] _offsets;
+    private const int NoNode = -1;
+
+    // One node per layer: the cell's topmost surface has the cell's own index, lower floors come after all cells.
+    private float[] _height;
+    private bool[] _walkable;
+    private int[] _cellOf;
+    // The next lower floor of the same cell, NoNode at the last.
+    private int[] _below;
+    private int _nodes;
+    private int[] _region = [];
+    // Node × 8 + direction: the neighbour node a step in that direction reaches (worked out once in Finish).
+    private int[] _step = [];
+    private readonly List<(Vector3 A, Vector3 B)> _linkPoints = new();
+    private readonly List<(Vector3 A, Vector3 B)> _linkAnchors = new();
+    // Per node, bit d set: the step in direction d is walled off (a thin wall between two cell centres).
+    private byte[] _closed;
+    // Per node, its links as a range of _linkTo / _linkPoint (built in Finish).
+    private int[] _linkStart = [];
+    private int[] _linkTo = [];
+    private int[] _linkIndex = [];
+    private (int A, int B)[] _linkNodes = [];
 
     public NavGrid(Vector2 origin, int width, int depth, NavBakeSettings settings)
     {
@@ -24,11 +40,18 @@ public sealed partial class NavGrid
         Width = Math.Max(1, width);
         Depth = Math.Max(1, depth);
         Settings = settings;
-        _height = new float[Width * Depth];
-        _walkable = new bool[Width * Depth];
-        _region = new int[Width * Depth];
-        _links = new byte[Width * Depth];
-        _offsets = Directions.Select(d => d.Item2 * Width + d.Item1).ToArray();
+        var cells = Width * Depth;
+        _height = new float[cells];
+        _walkable = new bool[cells];
+        _cellOf = new int[cells];
+        _below = new int[cells];
+        _closed = new byte[cells];
+        for (var i = 0; i < cells; i++)
+        {
+            _cellOf[i] = i;
+            _below[i] = NoNode;
+        }
+        _nodes = cells;
         InitSearch();
     }
 
@@ -38,12 +61,17 @@ public sealed partial class NavGrid
     public int Depth { get; }
     public NavBakeSettings Settings { get; }
     public float CellSize => Settings.CellSize;
+    /// <summary>Walkable layers of all cells.</summary>
     public int WalkableCount { get; private set; }
+    /// <summary>Layers below the cells' topmost surfaces.</summary>
+    public int LowerFloorCount => _nodes - Width * Depth;
+    /// <summary>Links that joined two walkable layers when the grid was finished.</summary>
+    public int LinkCount => _linkNodes.Count(static l => l.A != NoNode);
 
     /// <summary>
-    /// Bakes the area between <paramref name="min"/> and <paramref name="max"/> (world metres): a ray down
-    /// each cell centre from above <paramref name="max"/>.Y finds the ground; slope and free room decide
-    /// whether it is walkable.
+    /// Bakes the area between <paramref name="min"/> and <paramref name="max"/> (world metres) from the
+    /// topmost surface under each cell centre (a ray down from above <paramref name="max"/>.Y); slope and free
+    /// room decide whether it is walkable. Lower floors need <see cref="AddFloor"/>.
     /// </summary>
     public static NavGrid Bake(PhysicsSystem physics, Vector3 min, Vector3 max, NavBakeSettings? settings = null)
     {
@@ -78,30 +106,69 @@ public sealed partial class NavGrid
         return grid;
     }
 
-    /// <summary>Marks a cell by hand (tests, tools); call <see cref="Finish"/> after the last change.</summary>
-    public void SetCell(int x, int z, bool walkable, float height)
+    /// <summary>Sets a cell's topmost surface by hand (tests, tools); call <see cref="Finish"/> after the last change.</summary>
+    public void SetCell(int x, int z, bool walkable, float height, byte closed = 0)
     {
         if (!InGrid(x, z)) return;
         _walkable[z * Width + x] = walkable;
         _height[z * Width + x] = height;
+        _closed[z * Width + x] = closed;
     }
 
-    /// <summary>Labels connected regions so that impossible searches end at once.</summary>
+    /// <summary>Adds a walkable floor under a cell's topmost surface (a storey under a roof); call <see cref="Finish"/> after the last change.</summary>
+    public void AddFloor(int x, int z, float height, byte closed = 0)
+    {
+        if (!InGrid(x, z) || float.IsNaN(height)) return;
+        if (_nodes == _height.Length)
+        {
+            var grown = _height.Length + Math.Max(64, _height.Length / 8);
+            Array.Resize(ref _height, grown);
+            Array.Resize(ref _walkable, grown);
+            Array.Resize(ref _cellOf, grown);
+            Array.Resize(ref _below, grown);
+            Array.Resize(ref _closed, grown);
+        }
+        var cell = z * Width + x;
+        var node = _nodes++;
+        _height[node] = height;
+        _walkable[node] = true;
+        _closed[node] = closed;
+        _cellOf[node] = cell;
+        // Kept in order from the top down, so the next floor under a point is the first one lower than it.
+        var above = cell;
+        while (_below[above] != NoNode && _height[_below[above]] > height) above = _below[above];
+        _below[node] = _below[above];
+        _below[above] = node;
+    }
+
+    /// <summary>
+    /// Joins two points the cells do not connect (a doorway narrower than a cell, a stairwell), walked in a
+    /// straight line from one to the other either way. Each end takes the walkable layer nearest to it; call
+    /// <see cref="Finish"/> after the last change.
+    /// </summary>
+    public void AddLink(Vector3 a, Vector3 b) => AddLink(a, b, a, b);
+
+    /// <summary>As <see cref="AddLink(Vector3, Vector3)"/>, each end joining the layer nearest to its anchor point (a cell on the same side of any wall).</summary>
+    public void AddLink(Vector3 a, Vector3 b, Vector3 anchorA, Vector3 anchorB)
+    {
+        _linkPoints.Add((a, b));
+        _linkAnchors.Add((anchorA, anchorB));
+    }
+
+    /// <summary>Works out the steps, links and connected regions, so that searches run fast and impossible ones end at once.</summary>
     public void Finish()
     {
-        for (var i = 0; i < _links.Length; i++)
-        {
-            byte links = 0;
-            if (_walkable[i])
-                for (var d = 0; d < 8; d++)
-                    if (Neighbour(i % Width, i / Width, d) >= 0) links |= (byte)(1 << d);
-            _links[i] = links;
-        }
-        Array.Clear(_region);
+        var n = _nodes;
+        _step = new int[n * 8];
+        for (var i = 0; i < n; i++)
+            for (var d = 0; d < 8; d++)
+                _step[i * 8 + d] = _walkable[i] ? Neighbour(i, d) : NoNode;
+        FinishLinks();
+        _region = new int[n];
         WalkableCount = 0;
         var next = 0;
         var stack = new Stack<int>();
-        for (var i = 0; i < _region.Length; i++)
+        for (var i = 0; i < n; i++)
         {
             if (!_walkable[i]) continue;
             WalkableCount++;
@@ -112,22 +179,63 @@ public sealed partial class NavGrid
             while (stack.Count > 0)
             {
                 var cur = stack.Pop();
-                var cx = cur % Width;
-                var cz = cur / Width;
-                for (var d = 0; d < 8; d++)
-                {
-                    var n = Neighbour(cx, cz, d);
-                    if (n < 0 || _region[n] != 0) continue;
-                    _region[n] = next;
-                    stack.Push(n);
-                }
+                for (var d = 0; d < 8; d++) Visit(_step[cur * 8 + d]);
+                for (var l = _linkStart[cur]; l < _linkStart[cur + 1]; l++) Visit(_linkTo[l]);
             }
+        }
+        InitSearch();
+
+        void Visit(int to)
+        {
+            if (to < 0 || _region[to] != 0) return;
+            _region[to] = next;
+            stack.Push(to);
+        }
+    }
+
+    private void FinishLinks()
+    {
+        _linkNodes = new (int, int)[_linkPoints.Count];
+        var counts = new int[_nodes + 1];
+        for (var l = 0; l < _linkPoints.Count; l++)
+        {
+            var (a, b) = _linkAnchors[l];
+            var na = NodeAt(a, 2);
+            var nb = NodeAt(b, 2);
+            _linkNodes[l] = na < 0 || nb < 0 || na == nb ? (NoNode, NoNode) : (na, nb);
+            if (_linkNodes[l].A == NoNode) continue;
+            counts[na]++;
+            counts[nb]++;
+        }
+        _linkStart = new int[_nodes + 1];
+        for (var i = 0; i < _nodes; i++) _linkStart[i + 1] = _linkStart[i] + counts[i];
+        _linkTo = new int[_linkStart[_nodes]];
+        _linkIndex = new int[_linkTo.Length];
+        var fill = (int[])_linkStart.Clone();
+        for (var l = 0; l < _linkNodes.Length; l++)
+        {
+            var (na, nb) = _linkNodes[l];
+            if (na == NoNode) continue;
+            _linkTo[fill[na]] = nb;
+            _linkIndex[fill[na]++] = l;
+            _linkTo[fill[nb]] = na;
+            _linkIndex[fill[nb]++] = ~l;
         }
     }
 
     public bool InGrid(int x, int z) => x >= 0 && z >= 0 && x < Width && z < Depth;
 
+    /// <summary>Whether the cell's topmost surface is walkable.</summary>
     public bool IsWalkable(int x, int z) => InGrid(x, z) && _walkable[z * Width + x];
+
+    /// <summary>Whether the cell has a walkable layer within <paramref name="tolerance"/> metres of height <paramref name="y"/>.</summary>
+    public bool IsWalkableAt(int x, int z, float y, float tolerance = 0.5f)
+    {
+        if (!InGrid(x, z)) return false;
+        for (var node = z * Width + x; node != NoNode; node = _below[node])
+            if (_walkable[node] && MathF.Abs(_height[node] - y) <= tolerance) return true;
+        return false;
+    }
 
     /// <summary>World (x, z) of a cell's centre.</summary>
     public Vector2 CellCenter(int x, int z) => new(Origin.X + (x + 0.5f) * CellSize, Origin.Y + (z + 0.5f) * CellSize);
@@ -135,10 +243,13 @@ public sealed partial class NavGrid
     public (int X, int Z) CellOf(Vector3 world) =>
         ((int)MathF.Floor((world.X - Origin.X) / CellSize), (int)MathF.Floor((world.Z - Origin.Y) / CellSize));
 
-    /// <summary>Ground height at a cell, NaN where nothing was found.</summary>
+    /// <summary>Height of a cell's topmost surface, NaN where nothing was found.</summary>
     public float HeightAt(int x, int z) => InGrid(x, z) ? _height[z * Width + x] : float.NaN;
 
-    /// <summary>Ground height under a world point, blended between walkable cell centres; NaN off the grid.</summary>
+    /// <summary>
+    /// Walking height under a world point, blended between walkable cell centres on the layer an agent at that
+    /// point stands on (the highest one no more than a step above it); NaN off the grid.
+    /// </summary>
     public float SampleHeight(Vector3 world)
     {
         var fx = (world.X - Origin.X) / CellSize - 0.5f;
@@ -151,10 +262,11 @@ public sealed partial class NavGrid
         for (var dz = 0; dz <= 1; dz++)
             for (var dx = 0; dx <= 1; dx++)
             {
-                var h = HeightAt(x0 + dx, z0 + dz);
-                if (float.IsNaN(h) || !IsWalkable(x0 + dx, z0 + dz)) continue;
+                if (!InGrid(x0 + dx, z0 + dz)) continue;
+                var node = Standing((z0 + dz) * Width + x0 + dx, world.Y);
+                if (node < 0) continue;
                 var w = (dx == 0 ? 1f - tx : tx) * (dz == 0 ? 1f - tz : tz) + 1e-4f;
-                sum += h * w;
+                sum += _height[node] * w;
                 weight += w;
             }
         if (weight > 0f) return sum / weight;
@@ -162,26 +274,60 @@ public sealed partial class NavGrid
         return HeightAt(cx, cz);
     }
 
-    /// <summary>Index of the walkable neighbour in direction <paramref name="d"/> (0..7), or −1; diagonals need both sides open.</summary>
-    private int Neighbour(int x, int z, int d)
+    /// <summary>The walkable layer of a cell a point at height <paramref name="y"/> stands on: the highest no more than a step above it, else the lowest.</summary>
+    private int Standing(int cell, float y)
     {
-        var (dx, dz) = Directions[d];
-        var nx = x + dx;
-        var nz = z + dz;
-        if (!InGrid(nx, nz)) return -1;
-        var from = z * Width + x;
-        var to = nz * Width + nx;
-        if (!_walkable[to] || !Steppable(from, to)) return -1;
-        if (dx != 0 && dz != 0)
+        var last = NoNode;
+        for (var node = cell; node != NoNode; node = _below[node])
         {
-            var a = z * Width + nx;
-            var b = nz * Width + x;
-            if (!_walkable[a] || !_walkable[b] || !Steppable(from, a) || !Steppable(from, b)) return -1;
+            if (!_walkable[node] || float.IsNaN(_height[node])) continue;
+            if (_height[node] <= y + Settings.MaxStep) return node;
+            last = node;
         }
-        return to;
+        return last;
     }
 
-    private bool Steppable(int from, int to) => MathF.Abs(_height[from] - _height[to]) <= Settings.MaxStep;
+    /// <summary>The walkable layer of the cell under <paramref name="world"/> nearest to its height, within <paramref name="maxCells"/> cells around; −1 for none.</summary>
+    private int NodeAt(Vector3 world, int maxCells) => NearestWalkable(world, maxCells, 0);
+
+    /// <summary>The node a step in direction <paramref name="d"/> (0..7) reaches: the neighbour's layer within a step in height; diagonals need both sides open.</summary>
+    private int Neighbour(int from, int d)
+    {
+        var cell = _cellOf[from];
+        var (dx, dz) = Directions[d];
+        var x = cell % Width + dx;
+        var z = cell / Width + dz;
+        if (!InGrid(x, z)) return NoNode;
+        var h = _height[from];
+        var to = LayerWithin(z * Width + x, h);
+        if (to == NoNode || (_closed[from] & (1 << d)) != 0 || (_closed[to] & (1 << Opposite[d])) != 0) return NoNode;
+        if (dx == 0 || dz == 0) return to;
+        var sideA = LayerWithin(cell / Width * Width + x, h);
+        var sideB = LayerWithin(z * Width + cell % Width, h);
+        return sideA == NoNode || sideB == NoNode ? NoNode : to;
+    }
+
+    /// <summary>The walkable layer of <paramref name="cell"/> within a step of height <paramref name="h"/>, the nearest one; −1 for none.</summary>
+    private int LayerWithin(int cell, float h)
+    {
+        var best = NoNode;
+        var bestRise = float.MaxValue;
+        for (var node = cell; node != NoNode; node = _below[node])
+        {
+            if (!_walkable[node]) continue;
+            var rise = MathF.Abs(_height[node] - h);
+            if (rise <= Settings.MaxStep && rise < bestRise)
+            {
+                best = node;
+                bestRise = rise;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>The step to a neighbouring cell in direction <paramref name="d"/> (0..7), the bit order of the closed-step masks.</summary>
+    public static (int Dx, int Dz) Direction(int d) => Directions[d];
 
     private static readonly (int, int)[] Directions = [(1, 0), (-1, 0), (0, 1), (0, -1), (1, 1), (1, -1), (-1, 1), (-1, -1)];
+    private static readonly int[] Opposite = [1, 0, 3, 2, 7, 6, 5, 4];
 }

@@ -59,6 +59,58 @@ public sealed class NavigationTests
     }
 
     [Fact]
+    public void Floors_stacked_in_one_column_are_layers_of_their_own_joined_only_by_a_link_whose_ends_are_corners()
+    {
+        // A tower of three storeys: the roof (10 m) on top, floors at 5 m and 1 m below it, four cells long.
+        var g = new NavGrid(Vector2.Zero, 4, 1, new NavBakeSettings());
+        for (var x = 0; x < 4; x++)
+        {
+            g.SetCell(x, 0, false, 10f);
+            g.AddFloor(x, 0, 1f);
+            g.AddFloor(x, 0, 5f);
+        }
+        var corners = new List<Vector3>();
+        g.Finish();
+        Assert.Equal(8, g.WalkableCount);
+        Assert.True(g.FindPath(new Vector3(1, 1, 1), new Vector3(7, 5, 1), corners));
+        Assert.Equal(1f, corners[^1].Y, 2);
+
+        g.AddLink(new Vector3(2.5f, 1, 1), new Vector3(5.5f, 5, 1));
+        g.Finish();
+        Assert.Equal(1, g.LinkCount);
+        Assert.True(g.FindPath(new Vector3(1, 1, 1), new Vector3(7, 5, 1), corners));
+        // Up by the link, walked from its one end to the other, then on along the upper floor.
+        var up = corners.IndexOf(new Vector3(2.5f, 1, 1));
+        Assert.True(up >= 0, string.Join(" ", corners));
+        Assert.Equal(new Vector3(5.5f, 5, 1), corners[up + 1]);
+        Assert.All(corners.Take(up), c => Assert.Equal(1f, c.Y));
+        Assert.All(corners.Skip(up + 1), c => Assert.Equal(5f, c.Y));
+        Assert.Equal(new Vector3(7, 5, 1), corners[^1]);
+        // Each point stands on the floor it is at, and the way back takes the link the other way.
+        Assert.Equal(5f, g.SampleHeight(new Vector3(3, 5.2f, 1)), 3);
+        Assert.Equal(1f, g.SampleHeight(new Vector3(3, 1.2f, 1)), 3);
+        Assert.True(g.FindPath(new Vector3(7, 5, 1), new Vector3(1, 1, 1), corners));
+        var down = corners.IndexOf(new Vector3(5.5f, 5, 1));
+        Assert.Equal(new Vector3(2.5f, 1, 1), corners[down + 1]);
+        Assert.Equal(new Vector3(1, 1, 1), corners[^1]);
+    }
+
+    [Fact]
+    public void A_closed_step_walls_off_two_cells_whatever_their_heights()
+    {
+        var g = new NavGrid(Vector2.Zero, 3, 1, new NavBakeSettings());
+        g.SetCell(0, 0, true, 0f);
+        // The middle cell's step towards +x is closed (bit 0), and so is the step back into it.
+        g.SetCell(1, 0, true, 0f, closed: 1);
+        g.SetCell(2, 0, true, 0f);
+        g.Finish();
+        var corners = new List<Vector3>();
+        Assert.True(g.FindPath(new Vector3(1, 0, 1), new Vector3(5, 0, 1), corners));
+        Assert.Equal(new Vector3(3, 0, 1), corners[^1]);
+        Assert.False(g.Raycast(new Vector3(1, 0, 1), new Vector3(5, 0, 1)));
+    }
+
+    [Fact]
     public void A_path_goes_round_the_wall_and_an_agent_walks_it_to_the_point_behind()
     {
         var (h, nav) = Level();

@@ -223,7 +223,7 @@ public sealed class LevelSceneTests
             }
         // Only cells right at a slope or clearance limit, or whose centre grazes a box's edge, may fall either way.
         Assert.True(differ <= cells.Walkable.Length / 200, $"{differ} of {cells.Walkable.Length} cells disagree");
-        Assert.Equal(cells.Walkable.Count(w => w), h.World.GetSystem<NavigationSystem>()!.Grid!.WalkableCount);
+        Assert.Equal(cells.Walkable.Count(w => w) + cells.Floors.Count, h.World.GetSystem<NavigationSystem>()!.Grid!.WalkableCount);
     }
 
     [Fact]

@@ -110,6 +110,9 @@ public static class BuildingKit
             if (wide) b.Loot(new Vector3(0f, y0 + 0.05f, 0f));
         }
 
+        var doorX = style == BuildingStyle.Shop ? -2f : 0f;
+        Walks(level, frame, size, doorX, wide, stairs ? (roofAccess ? storeys : storeys - 1) : 0, height);
+
         // Parapet around the roof and a little roof clutter.
         var parapet = 0.8f;
         b.Solid(new Vector3(0, top + parapet * 0.5f, size.Y * 0.5f - 0.1f), new Vector3(size.X * 0.5f, parapet * 0.5f, 0.1f), Palette.Trim);
@@ -146,6 +149,27 @@ public static class BuildingKit
             var x = -length * 0.5f + (i + 0.5f) * length / count;
             if (openings.Any(o => MathF.Abs(o.Centre - x) < (o.Width + width) * 0.5f + 0.5f)) continue;
             openings.Add(new Opening(x, width, bottom, top, false));
+        }
+    }
+
+    /// <summary>How far from a doorway's wall, inside and out, its walk begins: beyond a cell's half, so each end lies over its own side's floor.</summary>
+    private const float DoorWalk = 2.2f;
+
+    /// <summary>
+    /// The walks through the doorways (front, and back for wide buildings) and up each of <paramref name="flights"/>
+    /// ramps, from the floor before its foot to the floor beyond its head.
+    /// </summary>
+    private static void Walks(LevelData level, Frame frame, Vector2 size, float doorX, bool wide, int flights, float height)
+    {
+        var front = size.Y * 0.5f;
+        level.NavLinks.Add((frame.World(new Vector3(doorX, 0f, front + DoorWalk)), frame.World(new Vector3(doorX, 0f, front - DoorWalk))));
+        if (wide) level.NavLinks.Add((frame.World(new Vector3(0f, 0f, -front - DoorWalk)), frame.World(new Vector3(0f, 0f, -front + DoorWalk))));
+        for (var k = 0; k < flights; k++)
+        {
+            var lane = StairLane(size, k);
+            var z = lane.Z + lane.Depth * 0.5f;
+            var (foot, head) = k % 2 == 0 ? (lane.X - 0.8f, lane.XMax + 0.8f) : (lane.XMax + 0.8f, lane.X - 0.8f);
+            level.NavLinks.Add((frame.World(new Vector3(foot, k * height, z)), frame.World(new Vector3(head, (k + 1) * height, z))));
         }
     }
 

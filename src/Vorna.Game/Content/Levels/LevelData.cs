@@ -43,6 +43,9 @@ public sealed class LevelData
     /// <summary>Building footprints on the ground plane (four corners each), for the map picture and placement tests.</summary>
     public List<Footprint> Footprints { get; } = new();
 
+    /// <summary>Straight walks the walkable grid's cells are too coarse to see: through doorways and up stairwells, either way.</summary>
+    public List<(Vector3 A, Vector3 B)> NavLinks { get; } = new();
+
     /// <summary>Farm fields on the ground plane; the terrain and the map colour them (the roof colour is the crop).</summary>
     public List<Footprint> Fields { get; } = new();
 

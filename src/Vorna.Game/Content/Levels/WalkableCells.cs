@@ -7,7 +7,9 @@ namespace Vorna.Game.Content.Levels;
 /// <summary>
 /// A level's walkable grid as plain data, worked out from the level's own colliders off the main thread:
 /// per cell the topmost surface under its centre and whether an agent may stand there (gentle enough,
-/// room to stand, not under the sea). The same rules as a bake from physics, so the two agree.
+/// room to stand, not under the sea) — the same rules as a bake from physics, so the two agree — and
+/// the lower floors under it where an agent stands as well (a building's storeys under its roof), with
+/// the level's walks through doorways and up stairwells.
 /// </summary>
 public sealed class WalkableCells
 {
@@ -21,6 +23,7 @@ public sealed class WalkableCells
         Settings = settings;
         Walkable = new bool[width * depth];
         Height = new float[width * depth];
+        Closed = new byte[width * depth];
     }
 
     public Vector2 Origin { get; }
@@ -29,6 +32,12 @@ public sealed class WalkableCells
     public NavBakeSettings Settings { get; }
     public bool[] Walkable { get; }
     public float[] Height { get; }
+    /// <summary>Per cell, the steps of its topmost surface that a wall between the cell centres closes (bit order of <see cref="NavGrid.Direction"/>).</summary>
+    public byte[] Closed { get; }
+    /// <summary>Walkable floors below the cells' topmost surfaces: cell index, height and closed steps.</summary>
+    public List<(int Cell, float Height, byte Closed)> Floors { get; } = new();
+    /// <summary>The level's walks with the cell centres each end joins (on the same side of any wall as that end).</summary>
+    public List<(Vector3 A, Vector3 B, Vector3 AnchorA, Vector3 AnchorB)> Links { get; } = new();
 
     /// <summary>A navigation grid of these cells, for one world (grids keep search state, so each world gets its own).</summary>
     public NavGrid ToGrid()
@@ -36,7 +45,9 @@ public sealed class WalkableCells
         var grid = new NavGrid(Origin, Width, Depth, Settings);
         for (var z = 0; z < Depth; z++)
             for (var x = 0; x < Width; x++)
-                grid.SetCell(x, z, Walkable[z * Width + x], Height[z * Width + x]);
+                grid.SetCell(x, z, Walkable[z * Width + x], Height[z * Width + x], Closed[z * Width + x]);
+        foreach (var (cell, height, closed) in Floors) grid.AddFloor(cell % Width, cell / Width, height, closed);
+        foreach (var (a, b, anchorA, anchorB) in Links) grid.AddLink(a, b, anchorA, anchorB);
         grid.Finish();
         return grid;
     }
@@ -54,6 +65,7 @@ public sealed class WalkableCells
         var r = settings.AgentRadius;
         var low = r + settings.MaxStep;
         var high = MathF.Max(low, settings.AgentHeight - r);
+        var surfaces = new List<(float Y, Vector3 Normal)>();
         for (var z = 0; z < side; z++)
         {
             for (var x = 0; x < side; x++)
@@ -61,33 +73,117 @@ public sealed class WalkableCells
                 var i = z * side + x;
                 var px = cells.Origin.X + (x + 0.5f) * cell;
                 var pz = cells.Origin.Y + (z + 0.5f) * cell;
-                var ground = level.Terrain.HeightAt(px, pz);
-                var normal = level.Terrain.FaceNormalAt(px, pz);
                 var near = index.Near(px, pz);
+                surfaces.Clear();
+                surfaces.Add((level.Terrain.HeightAt(px, pz), level.Terrain.FaceNormalAt(px, pz)));
                 foreach (var b in near)
-                {
-                    if (Drop(boxes[b], new Vector3(px, top, pz), out var y, out var n) && y > ground)
-                    {
-                        ground = y;
-                        normal = n;
-                    }
-                }
+                    if (Drop(boxes[b], new Vector3(px, top, pz), out var y, out var n)) surfaces.Add((y, n));
+                surfaces.Sort(static (a, b) => b.Y.CompareTo(a.Y));
+                var (ground, normal) = surfaces[0];
                 cells.Height[i] = ground;
-                if (normal.Y < slopeCos - 1e-4f || ground < level.WaterLevel + 0.3f) continue;
-                var foot = new Vector3(px, ground, pz);
-                var blocked = false;
-                foreach (var b in near)
+                cells.Walkable[i] = Standable(ground, normal);
+                if (cells.Walkable[i]) cells.Closed[i] = Walls(ground);
+                // Under the topmost surface, each further one an agent stands on is a floor of its own.
+                var above = ground;
+                for (var s = 1; s < surfaces.Count; s++)
                 {
-                    if (Touches(boxes[b], foot + new Vector3(0, low, 0), r) || Touches(boxes[b], foot + new Vector3(0, high, 0), r))
-                    {
-                        blocked = true;
-                        break;
-                    }
+                    var (y, n) = surfaces[s];
+                    if (above - y < settings.AgentHeight) continue;
+                    if (!Standable(y, n)) continue;
+                    cells.Floors.Add((i, y, Walls(y)));
+                    above = y;
                 }
-                cells.Walkable[i] = !blocked;
+
+                byte Walls(float y)
+                {
+                    byte closed = 0;
+                    for (var d = 0; d < 8; d++)
+                    {
+                        var (dx, dz) = NavGrid.Direction(d);
+                        var from = new Vector3(px, y + WallProbe, pz);
+                        var to = from + new Vector3(dx * cell, 0, dz * cell);
+                        if (Blocked(boxes, near, from, to) || Blocked(boxes, index.Near(to.X, to.Z), from, to)) closed |= (byte)(1 << d);
+                    }
+                    return closed;
+                }
+
+                bool Standable(float y, Vector3 n)
+                {
+                    if (n.Y < slopeCos - 1e-4f || y < level.WaterLevel + 0.3f) return false;
+                    var foot = new Vector3(px, y, pz);
+                    foreach (var b in near)
+                        if (Touches(boxes[b], foot + new Vector3(0, low, 0), r) || Touches(boxes[b], foot + new Vector3(0, high, 0), r)) return false;
+                    return true;
+                }
             }
         }
+        var floorsOf = cells.Floors.ToLookup(static f => f.Cell, static f => f.Height);
+        foreach (var (a, b) in level.NavLinks) cells.Links.Add((a, b, Anchor(a), Anchor(b)));
         return cells;
+
+        // The centre of a nearby cell on the link end's own floor that a straight walk from the end reaches.
+        Vector3 Anchor(Vector3 end)
+        {
+            var best = end;
+            var bestDistance = float.MaxValue;
+            var cx = (int)MathF.Floor((end.X - cells.Origin.X) / cell);
+            var cz = (int)MathF.Floor((end.Z - cells.Origin.Y) / cell);
+            for (var z = cz - 1; z <= cz + 1; z++)
+                for (var x = cx - 1; x <= cx + 1; x++)
+                {
+                    if (x < 0 || z < 0 || x >= side || z >= side) continue;
+                    var i = z * side + x;
+                    var centre = new Vector2(cells.Origin.X + (x + 0.5f) * cell, cells.Origin.Y + (z + 0.5f) * cell);
+                    foreach (var h in floorsOf[i].Append(cells.Walkable[i] ? cells.Height[i] : float.NaN))
+                    {
+                        if (float.IsNaN(h) || MathF.Abs(h - end.Y) > settings.MaxStep + 0.1f) continue;
+                        var at = new Vector3(centre.X, h, centre.Y);
+                        var distance = Vector3.DistanceSquared(at, end);
+                        var from = end + Vector3.UnitY * WallProbe;
+                        var to = at + Vector3.UnitY * WallProbe;
+                        if (distance >= bestDistance || Blocked(boxes, index.Near(end.X, end.Z), from, to) || Blocked(boxes, index.Near(at.X, at.Z), from, to)) continue;
+                        best = at;
+                        bestDistance = distance;
+                    }
+                }
+            return best;
+        }
+    }
+
+    /// <summary>Height above a floor at which a step between two cell centres is tested for a wall: below window sills, above door steps.</summary>
+    private const float WallProbe = 0.9f;
+
+    private static bool Blocked(ColliderSpec[] boxes, IReadOnlyList<int> near, Vector3 from, Vector3 to)
+    {
+        foreach (var b in near)
+            if (Crosses(boxes[b], from, to)) return true;
+        return false;
+    }
+
+    /// <summary>Whether the segment from <paramref name="from"/> to <paramref name="to"/> passes through the box.</summary>
+    private static bool Crosses(in ColliderSpec box, Vector3 from, Vector3 to)
+    {
+        var inverse = Quaternion.Inverse(box.Rotation);
+        var o = Vector3.Transform(from - box.Center, inverse);
+        var d = Vector3.Transform(to - from, inverse);
+        float enter = 0f, exit = 1f;
+        for (var a = 0; a < 3; a++)
+        {
+            var oa = a == 0 ? o.X : a == 1 ? o.Y : o.Z;
+            var da = a == 0 ? d.X : a == 1 ? d.Y : d.Z;
+            var h = a == 0 ? box.HalfSize.X : a == 1 ? box.HalfSize.Y : box.HalfSize.Z;
+            if (MathF.Abs(da) < 1e-7f)
+            {
+                if (oa < -h || oa > h) return false;
+                continue;
+            }
+            var t1 = (-h - oa) / da;
+            var t2 = (h - oa) / da;
+            enter = MathF.Max(enter, MathF.Min(t1, t2));
+            exit = MathF.Min(exit, MathF.Max(t1, t2));
+            if (enter > exit) return false;
+        }
+        return true;
     }
 
     /// <summary>A ray straight down from <paramref name="from"/> against a box: the height it first meets and that face's normal.</summary>
