@@ -108,6 +108,9 @@ public sealed class AICharacterShooterNav : NetBehaviour
 
     protected override void OnUpdate() => Think();
 
+    // The point inside the safe circle an opponent caught outside it walks to, kept until the circle moves off it.
+    private Vector3? _refuge;
+
     /// <summary>The server's step of this frame: a decision when one is due, the burst, turning and walking.</summary>
     public void Think()
     {
@@ -117,6 +120,7 @@ public sealed class AICharacterShooterNav : NetBehaviour
         {
             timeTmp = Now;
             Decide();
+            MakeForTheSafeCircle();
             SetDestination(PositionMove);
             if (!LockTarget) ObjectTarget = findTarget();
         }
@@ -150,6 +154,19 @@ public sealed class AICharacterShooterNav : NetBehaviour
         else if (d <= DistanceMoveTo) Chase();
         else Drop();
         if (ObjectTarget is { } still && still.GetComponent<CharacterSystem>() is { IsAlive: false }) Drop();
+    }
+
+    /// <summary>
+    /// Caught outside a battle royale's safe circle, the opponent walks into it whatever it fights on the way:
+    /// standing or chasing out there would leave it to the zone.
+    /// </summary>
+    private void MakeForTheSafeCircle()
+    {
+        if (Vorna.NetworkGameplay is not BattleRoyaleGamePlay { ZoneShown: true, Radius: > 0f } match) return;
+        bool Outside(Vector3 p) => new Vector2(p.X - match.CentreArea.X, p.Z - match.CentreArea.Z).LengthSquared() > match.Radius * match.Radius;
+        if (!Outside(Transform.Position) || !Outside(PositionMove)) return;
+        if (_refuge is not { } refuge || Outside(refuge)) _refuge = refuge = getRandomGo();
+        PositionMove = refuge;
     }
 
     private void Wander()

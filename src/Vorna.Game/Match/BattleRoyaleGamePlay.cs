@@ -279,8 +279,13 @@ public sealed partial class BattleRoyaleGamePlay : NetworkGameplayManager, IShri
             positionTmp = CentreArea;
             scaleTmp = CircleScale();
         }
-        // After the last stage the final ring stays where it is and keeps dealing that stage's damage.
-        if (currentArea == DeadAreas.Length - 1) return;
+        // After the last stage the ring closes to nothing over that stage's own times and with its damage:
+        // whoever is left cannot hold out for ever in a circle they share, so every match comes to an end.
+        if (currentArea == DeadAreas.Length - 1)
+        {
+            if (stage.Radius <= 0) return;
+            DeadAreas = [.. DeadAreas, new DeadArea { Time = stage.Time, EscapeTime = stage.EscapeTime, Radius = 0, Damage = stage.Damage }];
+        }
         isEscape = false;
         currentArea++;
         timeAreaTmp = now;

@@ -269,6 +269,39 @@ public sealed class OpponentTests
     }
 
     [Fact]
+    public void Caught_outside_the_safe_circle_it_makes_for_the_circle_even_while_it_fights()
+    {
+        var (rig, brain) = Setup();
+        using var _ = rig;
+        Arm(rig, brain);
+        Target(rig, 8f);
+        var match = rig.Host.Run(() =>
+        {
+            var e = rig.Host.World.CreateEntity("Rules");
+            e.AddComponent<NetIdentity>();
+            var m = e.AddComponent<BattleRoyaleGamePlay>();
+            Vorna.NetworkGameplay = m;
+            return m;
+        });
+        rig.Step(2);
+        rig.Host.Run(() =>
+        {
+            match.IsBattleStart = true;
+            match.currentArea = 1;
+            match.CentreArea = new Vector3(60, 0, 0);
+            match.Radius = 20;
+        });
+        Assert.True(rig.StepUntil(() => brain.ObjectTarget is not null, 60), "no target");
+        for (var tick = 0; tick < 40; tick++)
+        {
+            rig.Step(8);
+            var goal = brain.PositionMove;
+            Assert.True(new Vector2(goal.X - 60, goal.Z).Length() <= 20.01f, $"heads for {goal} at tick {tick}, behaviour {brain.aiState}");
+        }
+        Assert.True(brain.Transform.Position.X > 3f, $"still at {brain.Transform.Position}");
+    }
+
+    [Fact]
     public void An_armed_opponent_spots_a_standing_player_and_kills_him_through_the_shot_path()
     {
         var (rig, brain) = Setup(b => b.Accuracy = 0.8f);

@@ -156,6 +156,30 @@ public sealed class BattleRoyaleTests
     }
 
     [Fact]
+    public void After_the_last_stage_the_ring_closes_to_nothing_on_its_centre_and_its_damage_reaches_whoever_stood_inside()
+    {
+        using var rig = new BattleRoyaleRig(0);
+        var inside = rig.Match.SpawnCharacter(null, new Vector3(1, 0, 0));
+        rig.Match.StepSeconds(1);
+        var y = inside.Transform.Position.Y;
+        var rules = rig.Start([Stage(0, 0.05f, 30), Stage(1, 1, 6, damage: 9)], countdown: 0, centre: new Vector3(0, y, 0), prepare: r => r.AirplaneObject = null);
+        rig.UntilTakeOff();
+        Assert.True(rig.Match.StepUntil(() => rules.currentArea == 1, 120));
+        // Inside the last 6 m circle: safe while it holds.
+        rig.Host.Run(() => inside.Transform.Position = rules.CentreArea);
+        rig.Match.StepSeconds(2.5f);
+        Assert.Equal(inside.HPmax, inside.HP);
+
+        Assert.True(rig.Match.StepUntil(() => rules.currentArea == 2, 5 * 60));
+        Assert.Equal(0f, rules.Radius);
+        rig.Host.Run(() => inside.Transform.Position = rules.CentreArea + new Vector3(0.5f, 0, 0));
+        rig.Match.StepSeconds(4.5f);
+        Assert.Equal(0f, rules.lastDeadArea!.Transform.LocalScale.X, 3);
+        Assert.True(inside.HP < inside.HPmax, "the closed ring deals its damage to everyone");
+        Assert.Equal(0, (inside.HPmax - inside.HP) % 9);
+    }
+
+    [Fact]
     public void The_last_player_standing_wins_and_two_dying_in_the_same_frame_leave_no_winner()
     {
         foreach (var together in new[] { false, true })
