@@ -8,7 +8,7 @@ namespace Vorna.Server;
 
 /// <summary>The dedicated manager's fields as the command line gives them.</summary>
 internal sealed record DedicatedSettings(bool Online, string ServerName, int Level, int MinimumPlayers, int Bots, int Port,
-    string? MatchmakerUrl, bool AutoRestart, string Password, int? MaxPlayers = null, string? Kit = null)
+    string? MatchmakerUrl, bool AutoRestart, string Password, int? MaxPlayers = null, string? Kit = null, float StageTimeScale = 1)
 {
     // The password stays out of every printed form.
     public override string ToString() => $"{(Online ? "online" : "local network")} '{ServerName}', level {Level}, port {Port}";
@@ -21,6 +21,7 @@ internal sealed record DedicatedSettings(bool Online, string ServerName, int Lev
         // Ranges of numbers are checked with the settings; what is left needs more than a range.
         if (ServerName.Length is 0 or > 64) return "--server-name must be 1 to 64 characters.";
         if (MatchmakerUrl is { } url && !Uri.TryCreate(url, UriKind.Absolute, out _)) return "--matchmaker must be an absolute address.";
+        if (StageTimeScale is < 0.01f or > 1f) return "--stage-time-scale must be 0.01 to 1.";
         if (Kit is not null && KitItems(Kit) is null) return "--kit must be ITEM:COUNT pairs separated by commas, with items of the catalogue and counts of 1 to 999.";
         return null;
     }
@@ -52,6 +53,7 @@ internal sealed record DedicatedSettings(bool Online, string ServerName, int Lev
             dedicated.BotNumber = Bots;
             dedicated.AutoRestart = AutoRestart;
         }
+        if (server.GetComponentInParent<Game.Core.GameManager>() is { } game) game.StageTimeScale = StageTimeScale;
         if (server.GetComponentInParent<GameNetwork>() is { } net)
         {
             net.NetworkPort = Port;

@@ -30,12 +30,13 @@ internal sealed class ServerCommand
         SaveFolder = s.Text("--save-folder", null, "Folder of the players' saved characters (default: server-saves in the user's data folder).");
         StatusPort = s.WholeNumber("--status-port", 0, "TCP port of GET /metrics (Prometheus text); 0 serves none.", 0, 65535);
         StatusBind = s.Text("--status-bind", "127.0.0.1", "Address the status port listens on.", v => IPAddress.TryParse(v, out _) ? null : "is not an IP address");
+        StageTimeScale = s.Number("--stage-time-scale", 1, "Battle-royale countdown and zone stage times are multiplied by this (0.01 to 1; quick matches and tests).", 0.01);
         FrameTime = new Option<float?>("--frame-time") { Description = "Simulated seconds per frame, run as fast as possible (tests)." };
         MaxFrames = new Option<long?>("--max-frames") { Description = "Stop after this many frames." };
         Root = new RootCommand("Vorna dedicated server: hosts lobbies and matches by itself.")
         {
             settings.File, Online, Name, Level, MinPlayers, Bots, Port, Matchmaker, NoRestart, PasswordFile, LogFile, LogFormat, StatusPort, StatusBind,
-            FrameTime, MaxFrames, MaxPlayers, Kit, SaveFolder,
+            FrameTime, MaxFrames, MaxPlayers, Kit, SaveFolder, StageTimeScale,
         };
     }
 
@@ -60,10 +61,11 @@ internal sealed class ServerCommand
     public Option<string?> StatusBind { get; }
     public Option<float?> FrameTime { get; }
     public Option<long?> MaxFrames { get; }
+    public Option<double> StageTimeScale { get; }
 
     public IReadOnlyList<string> Problems(ParseResult parse) => _settings.Problems(parse);
 
     public DedicatedSettings Settings(ParseResult parse, string password) => new(
         parse.GetValue(Online), parse.GetValue(Name) ?? "", parse.GetValue(Level), parse.GetValue(MinPlayers), parse.GetValue(Bots), parse.GetValue(Port),
-        parse.GetValue(Matchmaker), !parse.GetValue(NoRestart), password, parse.GetValue(MaxPlayers), parse.GetValue(Kit));
+        parse.GetValue(Matchmaker), !parse.GetValue(NoRestart), password, parse.GetValue(MaxPlayers), parse.GetValue(Kit), (float)parse.GetValue(StageTimeScale));
 }

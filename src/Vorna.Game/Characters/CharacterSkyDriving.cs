@@ -127,6 +127,7 @@ public sealed partial class CharacterSkyDriving : NetBehaviour
 
     private void Land()
     {
+        if (character.Exists()) Log.Info(nameof(CharacterSkyDriving), $"{character.UserName} landed.");
         isGrounded = true;
         // Cleared here as well as by the call: a peer that joins later must not see an open parachute.
         Released = false;

@@ -182,6 +182,7 @@ public sealed partial class BattleRoyaleGamePlay : NetworkGameplayManager, IShri
         if (Vorna.gameManager is { } game) game.IsBattleStart = true;
         IsBattleEnded = false;
         Board();
+        Log.Info(LogTag, $"Take-off: {PlayersAliveMax} aboard, {AIs.Count(static a => a.Exists())} opponents.");
     }
 
     private void ShowCountdown(PlayerHUDCanvas hud)
@@ -291,6 +292,7 @@ public sealed partial class BattleRoyaleGamePlay : NetworkGameplayManager, IShri
         timeAreaTmp = now;
         var next = DeadAreas[currentArea];
         CentreArea = GetArea(CentreArea, Radius - next.Radius);
+        Log.Info(LogTag, FormattableString.Invariant($"Zone stage {currentArea}: a circle of {next.Radius:0} m, closing in {next.Time:0} s."));
         CallToClients(nameof(RpcStartNewArea), positionTmp, scaleTmp, currentArea);
         if (next.AirDrop) SpawnPlane(true, CentreArea);
     }

@@ -50,6 +50,7 @@ public sealed class Airplane : Vehicle
             var d = Vector3.Distance(initialPos, position);
             if (d >= EjectDistance && !ejected)
             {
+                Log.Info(nameof(Airplane), FormattableString.Invariant($"Passengers out at ({position.X:0}, {position.Y:0}, {position.Z:0})."));
                 EjectAllSeat();
                 ejected = true;
             }
