@@ -32,6 +32,7 @@ internal static class Program
         new Net.ServerGarbageBenchmark(),
         new Net.MatchmakerBenchmark(),
         new Game.HudBenchmark(),
+        new Game.BattleRoyaleBenchmark(),
     };
 
     private static int Main(string[] args)

@@ -24,6 +24,8 @@ internal sealed class MatchReport
     /// <summary>Simulated seconds after take-off at which the match ended.</summary>
     public float End { get; set; }
     public FrameCostSample Frames { get; } = new();
+    /// <summary>What became of the scripted player, when one played: "won", "died, rank N" or "alive at the end".</summary>
+    public string? Player { get; set; }
 
     public int Deaths => ShotDeaths + ZoneDeaths + FallDeaths;
 
@@ -34,6 +36,7 @@ internal sealed class MatchReport
         text.Append(Ended ? $"winner {Winner ?? "none (the last ones fell together)"}" : "cut off before the end");
         text.Append(CultureInfo.InvariantCulture, $"; take-off {TakeOff:0} s, end {End:0} s after take-off\n");
         text.Append("  stages began at: ").Append(string.Join(", ", StageStarts.Select((t, i) => FormattableString.Invariant($"{i}:{t:0} s")))).Append('\n');
+        if (Player is not null) text.Append("  player: ").Append(Player).Append('\n');
         text.Append(CultureInfo.InvariantCulture, $"  deaths: shot {ShotDeaths}, zone {ZoneDeaths}, fall {FallDeaths}; backpacks left {Backpacks}\n");
         text.Append("  kills: ").Append(string.Join(", ", Kills.OrderByDescending(static k => k.Value).ThenBy(static k => k.Key, StringComparer.Ordinal).Select(static k => $"{k.Key} {k.Value}"))).Append('\n');
         text.Append("  server frame: ").Append(Frames.Format());

@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using Vorna.Engine.Core;
+using Vorna.Engine.Interface;
 using Vorna.Engine.Net;
+using Vorna.Engine.Rendering;
 using Vorna.Game.Characters;
 using Vorna.Game.Content;
 using Vorna.Game.Items;
@@ -13,7 +15,8 @@ namespace Vorna.Server;
 /// <summary>
 /// Runs battle royales on the dedicated server's own cycle with nobody connected: a fixed frame time and no
 /// pacing, so simulated minutes pass in seconds. It watches each match from the server's side (take-off,
-/// stages, kills, the last one standing) and times every frame of it.
+/// stages, kills, the last one standing) and times every frame of it. With a scripted player, a client
+/// world joins through the menu as a player would and its autopilot plays the match.
 /// </summary>
 internal sealed class MatchSimulator
 {
@@ -26,6 +29,7 @@ internal sealed class MatchSimulator
     private BattleRoyaleGamePlay? _rules;
     private float _takeOffAt = float.NaN;
     private int _stageSeen = -1;
+    private float _endedAt = float.NaN;
 
     public MatchSimulator(SimulationSettings settings) => _settings = settings;
 
@@ -39,10 +43,12 @@ internal sealed class MatchSimulator
     {
         using var world = new World("simulation", _settings.Seed);
         world.Application.DeviceId = "simulation";
-        GameContent.Register(world, _settings.Apply);
+        var listener = MemoryTransport.Listen();
+        GameContent.Register(world, server => _settings.Apply(server, listener));
+        using var pilot = _settings.Player ? Pilot(listener, _settings.Seed ^ 0x5EED) : null;
         void CountErrors(LogEntry e)
         {
-            if (e.Level == LogLevel.Error && e.World == world) Errors++;
+            if (e.Level == LogLevel.Error && (e.World == world || (pilot is not null && e.World == pilot))) Errors++;
         }
         Log.Written += CountErrors;
         DeathWatch.Of(world).Died += Record;
@@ -57,6 +63,12 @@ internal sealed class MatchSimulator
                 world.Step(_settings.FrameTime);
                 world.Render();
                 var cost = clock.Elapsed.TotalSeconds - started;
+                if (pilot is not null)
+                {
+                    pilot.Step(_settings.FrameTime);
+                    pilot.Render();
+                    WatchPilot(pilot);
+                }
                 Watch(world, cost, output);
                 if (_current is { } open && world.Time.Time - _takeOffAt > limit)
                 {
@@ -76,6 +88,28 @@ internal sealed class MatchSimulator
         return _reports.Count == _settings.Matches && _reports.All(static r => r.Winner is not null) && Errors == 0;
     }
 
+    /// <summary>A headless player's world that joins the server through the menu, gets ready and plays by its autopilot.</summary>
+    private static World Pilot(MemoryTransport listener, int seed)
+    {
+        var pilot = new World("pilot", seed);
+        pilot.AddSystem(new RenderSystem(new NullRenderBackend()));
+        pilot.AddSystem(new InterfaceSystem());
+        GameContent.Register(pilot);
+        using (pilot.Enter())
+        {
+            pilot.Scenes.Load(GameContent.StartupScene);
+            if (GameRegistry.Of(pilot).gameNetwork is { } net) net.ClientTransport = listener.Connect;
+            ScriptedPlay.Attach(pilot, new PlayOptions { Connect = "127.0.0.1:7777", Ready = true, Autopilot = true, Name = "pilot" });
+        }
+        return pilot;
+    }
+
+    private void WatchPilot(World pilot)
+    {
+        if (_current is not { } report || GameRegistry.Of(pilot).NetworkGameplay is not { } rules || !rules.Exists()) return;
+        report.Player = rules.ResultCount == 0 ? "alive at the end" : rules.EndgameRanked == 1 ? "won" : $"died, rank {rules.EndgameRanked}";
+    }
+
     private void Watch(World world, double cost, TextWriter output)
     {
         var rules = GameRegistry.Of(world).NetworkGameplay as BattleRoyaleGamePlay;
@@ -86,6 +120,7 @@ internal sealed class MatchSimulator
             _current = new MatchReport { Number = _reports.Count + 1 };
             _names.Clear();
             _takeOffAt = float.NaN;
+            _endedAt = float.NaN;
             _stageSeen = -1;
             // The frame that loaded the level is the load's cost, not the match's.
             return;
@@ -104,7 +139,14 @@ internal sealed class MatchSimulator
             _stageSeen = rules.currentArea;
             report.StageStarts.Add(world.Time.Time - _takeOffAt);
         }
-        if (rules.IsBattleEnded) Close(world, output, ended: true);
+        // The players' results reach their screens a frame or two after the end: the report waits a second for them.
+        if (rules.IsBattleEnded && float.IsNaN(_endedAt))
+        {
+            _endedAt = world.Time.Time;
+            foreach (var player in world.FindAllWithTag(CharacterTemplates.PlayerTag))
+                if (player.GetComponent<CharacterSystem>() is { IsAlive: true } alive) report.Winner = NameOf(alive);
+        }
+        if (!float.IsNaN(_endedAt) && world.Time.Time - _endedAt >= 1f) Close(world, output, ended: true);
     }
 
     private void NameOpponents(BattleRoyaleGamePlay rules, MatchReport report)
@@ -125,7 +167,8 @@ internal sealed class MatchSimulator
 
     private void Record(Death death)
     {
-        if (_current is not { } report || death.Victim is not CharacterSystem) return;
+        // Once the winner is decided the match is over, whatever the zone still does.
+        if (_current is not { } report || death.Victim is not CharacterSystem || !float.IsNaN(_endedAt)) return;
         switch (death.Cause)
         {
             case DeathCause.Shot:
@@ -145,10 +188,7 @@ internal sealed class MatchSimulator
     {
         if (_current is not { } report) return;
         report.Ended = ended;
-        report.End = world.Time.Time - _takeOffAt;
-        if (ended)
-            foreach (var player in world.FindAllWithTag(CharacterTemplates.PlayerTag))
-                if (player.GetComponent<CharacterSystem>() is { IsAlive: true } alive) report.Winner = NameOf(alive);
+        report.End = (float.IsNaN(_endedAt) ? world.Time.Time : _endedAt) - _takeOffAt;
         report.Backpacks = world.FindAll<ItemBackpack>().Count;
         _reports.Add(report);
         output.WriteLine(report.Format());

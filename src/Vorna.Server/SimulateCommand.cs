@@ -3,8 +3,8 @@ using System.Globalization;
 namespace Vorna.Server;
 
 /// <summary>
-/// <c>--simulate N [--bots B] [--seed S] [--frame-time F] [--stage-time-scale K]</c>: battle royales with
-/// nobody but computer opponents, as fast as the machine allows. Exit code 0 when every match ended with a
+/// <c>--simulate N [--bots B] [--seed S] [--frame-time F] [--stage-time-scale K] [--player]</c>: battle royales
+/// with nobody but computer opponents (or one scripted player as well), as fast as the machine allows. Exit code 0 when every match ended with a
 /// winner and the log had no error, 1 otherwise, 2 for a bad option.
 /// </summary>
 internal static class SimulateCommand
@@ -27,8 +27,14 @@ internal static class SimulateCommand
     {
         int matches = 1, bots = 30, seed = 1;
         float frameTime = 1f / 60, scale = 1;
+        var player = false;
         for (var i = 0; i < args.Length; i++)
         {
+            if (args[i] == "--player")
+            {
+                player = true;
+                continue;
+            }
             var value = i + 1 < args.Length ? args[i + 1] : null;
             var ok = args[i] switch
             {
@@ -41,7 +47,7 @@ internal static class SimulateCommand
             };
             if (ok is null)
             {
-                error.WriteLine($"{args[i]} is not an option of --simulate (it takes --bots, --seed, --frame-time and --stage-time-scale).");
+                error.WriteLine($"{args[i]} is not an option of --simulate (it takes --bots, --seed, --frame-time, --stage-time-scale and --player).");
                 return null;
             }
             if (ok == false)
@@ -51,6 +57,6 @@ internal static class SimulateCommand
             }
             i++;
         }
-        return new SimulationSettings(matches, bots, seed, frameTime, scale);
+        return new SimulationSettings(matches, bots, seed, frameTime, scale, player);
     }
 }

@@ -5,8 +5,8 @@ using Vorna.Game.Net;
 
 namespace Vorna.Server;
 
-/// <summary>What <c>--simulate</c> runs: how many battle royales, with how many opponents, from which seed, how fast.</summary>
-internal sealed record SimulationSettings(int Matches, int Bots, int Seed, float FrameTime, float StageTimeScale)
+/// <summary>What <c>--simulate</c> runs: how many battle royales, with how many opponents, from which seed, how fast, and whether one scripted player joins.</summary>
+internal sealed record SimulationSettings(int Matches, int Bots, int Seed, float FrameTime, float StageTimeScale, bool Player)
 {
     /// <summary>The island's battle royale: the first level of the list.</summary>
     private const int Level = 0;
@@ -23,22 +23,23 @@ internal sealed record SimulationSettings(int Matches, int Bots, int Seed, float
         if (Bots is < 2 or > 100) return "--bots must be 2 to 100 for a simulation (someone must be left standing).";
         if (FrameTime is < 0.005f or > 0.1f) return "--frame-time must be 0.005 to 0.1 s.";
         if (StageTimeScale is < 0.01f or > 1f) return "--stage-time-scale must be 0.01 to 1.";
+        if (Player && Matches != 1) return "--player plays one match: use it with --simulate 1.";
         return null;
     }
 
-    /// <summary>The dedicated manager hosts in memory and starts each match with nobody but itself.</summary>
-    public void Apply(Entity server)
+    /// <summary>The dedicated manager hosts on <paramref name="listener"/> and starts each match with nobody but itself (or with the scripted player).</summary>
+    public void Apply(Entity server, MemoryTransport listener)
     {
         if (server.GetComponent<DedicatedManager>() is { } dedicated)
         {
             dedicated.Online = false;
             dedicated.ServerName = "simulation";
             dedicated.SceneStartIndex = Level;
-            dedicated.MinimumPlayer = 0;
+            dedicated.MinimumPlayer = Player ? 1 : 0;
             dedicated.BotNumber = Bots;
             dedicated.AutoRestart = true;
         }
-        if (server.GetComponentInParent<GameNetwork>() is { } net) net.HostTransport = MemoryTransport.Listen;
+        if (server.GetComponentInParent<GameNetwork>() is { } net) net.HostTransport = () => listener;
         if (server.GetComponentInParent<GameManager>() is { } game) game.StageTimeScale = StageTimeScale;
     }
 }

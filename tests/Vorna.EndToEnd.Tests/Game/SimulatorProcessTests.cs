@@ -17,8 +17,9 @@ public sealed partial class SimulatorProcessTests
     [Fact]
     public void Two_quick_matches_each_end_with_one_opponent_standing_and_every_other_one_dead_of_a_named_cause()
     {
-        const int bots = 8;
-        using var sim = GameProcess.Server(["--simulate", "2", "--bots", bots.ToString(), "--seed", "1", "--stage-time-scale", "0.05"]);
+        const int bots = 6;
+        // At 0.3 of the stage times the opponents are armed (30 to 60 s in) long before the zone closes on them.
+        using var sim = GameProcess.Server(["--simulate", "2", "--bots", bots.ToString(), "--seed", "1", "--stage-time-scale", "0.3"]);
         Assert.True(sim.WaitForExit(240), string.Join('\n', sim.Lines.TakeLast(30)));
         var lines = sim.Lines.ToList();
         Assert.True(sim.ExitCode == 0, string.Join('\n', lines));
@@ -37,6 +38,31 @@ public sealed partial class SimulatorProcessTests
             Assert.InRange(counts.Sum(), 0, bots - 1);
         }
         Assert.Contains(lines, l => l.StartsWith("total: 2 matches, 2 ended, 2 winners", StringComparison.Ordinal));
+        Assert.Contains("  errors in the log: 0", lines);
+    }
+
+    [GeneratedRegex(@"^  player: (won|died, rank (\d+))$")]
+    private static partial Regex PlayerEnd();
+
+    [GeneratedRegex(@"^  stages began at: (.*)$")]
+    private static partial Regex Stages();
+
+    [Fact]
+    public void A_scripted_player_joins_through_the_menu_plays_by_its_autopilot_and_ends_with_a_win_or_a_death()
+    {
+        using var sim = GameProcess.Server(["--simulate", "1", "--bots", "4", "--seed", "2", "--stage-time-scale", "0.3", "--player"]);
+        Assert.True(sim.WaitForExit(240), string.Join('\n', sim.Lines.TakeLast(30)));
+        var lines = sim.Lines.ToList();
+        Assert.True(sim.ExitCode == 0, string.Join('\n', lines));
+        var end = lines.Select(l => PlayerEnd().Match(l)).SingleOrDefault(m => m.Success);
+        Assert.True(end is not null, string.Join('\n', lines));
+        if (end.Groups[2].Success) Assert.InRange(int.Parse(end.Groups[2].Value), 2, 5);
+        // The zone went through its stages in order, each beginning later than the one before.
+        var starts = lines.Select(l => Stages().Match(l)).Single(m => m.Success).Groups[1].Value.Split(", ")
+            .Select(t => (Stage: int.Parse(t.Split(':')[0]), At: float.Parse(t.Split(':')[1].TrimEnd(' ', 's'), System.Globalization.CultureInfo.InvariantCulture))).ToList();
+        Assert.Equal(Enumerable.Range(0, starts.Count), starts.Select(s => s.Stage));
+        Assert.True(starts.Count >= 3, string.Join('\n', lines));
+        Assert.True(starts.Zip(starts.Skip(1)).All(p => p.First.At < p.Second.At), string.Join('\n', lines));
         Assert.Contains("  errors in the log: 0", lines);
     }
 

@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using Vorna.Engine.Core;
+using Vorna.Engine.Interface;
+using Vorna.Engine.Net;
+using Vorna.Engine.Rendering;
+using Vorna.Game.Content;
+using Vorna.Game.Core;
+using Vorna.Game.Match;
+using Vorna.Game.Net;
+using GameRegistry = Vorna.Game.Vorna;
+
+namespace Vorna.Bench.Game;
+
+/// <summary>
+/// A whole battle royale on the island in one process: the dedicated server with 30 opponents and 16
+/// headless autopilot clients over the in-memory transport (which still writes and reads every byte). After
+/// the landing it times the server's frame alone and counts what each client receives, second by second.
+/// </summary>
+internal sealed class BattleRoyaleBenchmark : IBenchmark
+{
+    private const float FrameTime = 1f / 60f;
+    private const int Clients = 16;
+    private const int Bots = 30;
+    private const float Measured = 30f;
+    private const double Frame = 1.0 / 60;
+
+    public string Name => "battle-royale";
+
+    public void Run(Report report)
+    {
+        var listener = MemoryTransport.Listen();
+        using var server = new World("bench-server", 11);
+        GameContent.Register(server, e =>
+        {
+            if (e.GetComponent<DedicatedManager>() is { } d)
+            {
+                d.Online = false;
+                d.MinimumPlayer = Clients;
+                d.BotNumber = Bots;
+            }
+            if (e.GetComponentInParent<GameNetwork>() is { } net) net.HostTransport = () => listener;
+            // Half the stage times: the zone is closing while the fight goes on.
+            if (e.GetComponentInParent<GameManager>() is { } game) game.StageTimeScale = 0.5f;
+        });
+        server.Scenes.Load(GameContent.DedicatedScene);
+        var clients = new List<World>();
+        for (var i = 0; i < Clients; i++) clients.Add(Client(listener, i));
+        try
+        {
+            void StepAll()
+            {
+                server.Step(FrameTime);
+                server.Render();
+                foreach (var c in clients)
+                {
+                    c.Step(FrameTime);
+                    c.Render();
+                }
+            }
+            BattleRoyaleGamePlay? Rules() => GameRegistry.Of(server).NetworkGameplay as BattleRoyaleGamePlay;
+            var frames = 0;
+            while (Rules() is not { IsBattleStart: true } && frames++ < 200 * 60) StepAll();
+            if (Rules() is not { IsBattleStart: true })
+            {
+                report.Note("the match never took off; nothing measured");
+                return;
+            }
+            // The flight and the jump: measured from 60 s after take-off, when everybody has landed.
+            for (var i = 0; i < 60 * 60; i++) StepAll();
+
+            var costs = new List<double>();
+            var clock = Stopwatch.StartNew();
+            var received = clients.Select(Received).ToArray();
+            var perSecond = new List<long>();
+            var elapsed = 0f;
+            while (elapsed < Measured)
+            {
+                for (var f = 0; f < 60; f++)
+                {
+                    var start = clock.Elapsed.TotalSeconds;
+                    server.Step(FrameTime);
+                    server.Render();
+                    costs.Add(clock.Elapsed.TotalSeconds - start);
+                    foreach (var c in clients)
+                    {
+                        c.Step(FrameTime);
+                        c.Render();
+                    }
+                }
+                elapsed += 1f;
+                for (var i = 0; i < clients.Count; i++)
+                {
+                    var now = Received(clients[i]);
+                    perSecond.Add(now - received[i]);
+                    received[i] = now;
+                }
+            }
+            costs.Sort();
+            var alive = Rules()?.PlayersAlive ?? 0;
+            report.Ratio($"server frame, p50, {Bots} opponents and {Clients} clients ({alive} alive at the end)", costs[costs.Count / 2] / Frame, "a 16.7 ms frame (aim <= 0.10 at p99)");
+            report.Ratio("server frame, p99", costs[(int)(costs.Count * 0.99)] / Frame, "a 16.7 ms frame (aim <= 0.10)");
+            perSecond.Sort();
+            report.Ratio("bytes a client receives a second, median", perSecond[perSecond.Count / 2] / 1024.0, "KB/s (aim <= 1.5)");
+            report.Ratio("bytes a client receives a second, worst second", perSecond[^1] / 1024.0, "KB/s (aim <= 5)");
+        }
+        finally
+        {
+            foreach (var c in clients) c.Dispose();
+        }
+    }
+
+    private static long Received(World client) => client.GetSystem<NetSystem>()?.Statistics.TotalBytesReceived ?? 0;
+
+    /// <summary>A headless player that joins through the menu, gets ready and plays by its autopilot.</summary>
+    private static World Client(MemoryTransport listener, int i)
+    {
+        var w = new World("bench-client" + i, 100 + i);
+        w.AddSystem(new RenderSystem(new NullRenderBackend()));
+        w.AddSystem(new InterfaceSystem());
+        GameContent.Register(w);
+        using (w.Enter())
+        {
+            w.Scenes.Load(GameContent.StartupScene);
+            if (GameRegistry.Of(w).gameNetwork is { } net) net.ClientTransport = listener.Connect;
+            ScriptedPlay.Attach(w, new PlayOptions { Connect = "127.0.0.1:7777", Ready = true, Autopilot = true, Name = "p" + i });
+        }
+        return w;
+    }
+}
