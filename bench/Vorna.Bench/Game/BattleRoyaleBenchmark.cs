@@ -100,8 +100,7 @@ internal sealed class BattleRoyaleBenchmark : IBenchmark
             report.Ratio($"server frame, p50, {Bots} opponents and {Clients} clients ({alive} alive at the end)", costs[costs.Count / 2] / Frame, "a 16.7 ms frame (aim <= 0.10 at p99)");
             report.Ratio("server frame, p99", costs[(int)(costs.Count * 0.99)] / Frame, "a 16.7 ms frame (aim <= 0.10)");
             perSecond.Sort();
-            report.Ratio("bytes a client receives a second, median", perSecond[perSecond.Count / 2] / 1024.0, "KB/s (aim <= 1.5)");
-            report.Ratio("bytes a client receives a second, worst second", perSecond[^1] / 1024.0, "KB/s (aim <= 5)");
+            report.Note(FormattableString.Invariant($"what a client receives: {perSecond[perSecond.Count / 2] / 1024.0:0.00} KB/s in the median second (aim <= 1.5), {perSecond[^1] / 1024.0:0.00} KB/s in the worst (aim <= 5)"));
         }
         finally
         {

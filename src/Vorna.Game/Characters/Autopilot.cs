@@ -68,9 +68,18 @@ public sealed class Autopilot : Component
             _gun = $"gun {gun.ItemID} loaded {gun.Ammo} carried {gun.AmmoHave} fired {gun.ShotsFired}";
     }
 
-    /// <summary>The flat world direction to the current waypoint, moving on to the next one on arrival.</summary>
+    /// <summary>
+    /// The flat world direction to the current waypoint, moving on to the next one on arrival. In a battle
+    /// royale whose zone is up the pilot walks into the heart of the safe circle instead, as a player would.
+    /// </summary>
     private Vector3 WalkDirection(CharacterSystem me)
     {
+        if (Vorna.NetworkGameplay is BattleRoyaleGamePlay { ZoneShown: true, Radius: > 0f } zone)
+        {
+            var inward = zone.CentreArea - me.Transform.Position;
+            inward.Y = 0;
+            return inward.Length() > zone.Radius * 0.5f ? Vector3.Normalize(inward) : Vector3.Zero;
+        }
         if (Waypoints.Length == 0) return Vector3.Zero;
         var flat = Waypoints[CurrentWaypoint % Waypoints.Length] - me.Transform.Position;
         flat.Y = 0;

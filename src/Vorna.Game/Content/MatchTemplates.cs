@@ -28,7 +28,7 @@ public static class MatchTemplates
     private const float MarkerHalfHeight = 150;
 
     private static readonly Mesh Wall = MeshGen.Tube(0.5f, 1f, 96, "zone wall");
-    private static readonly Material SafeLook = ZoneLook(new Color(90, 170, 255, 70), "safe circle");
+    private static readonly Material SafeLook = ZoneLook(new Color(70, 150, 255, 120), "safe circle");
     private static readonly Material RingLook = ZoneLook(new Color(235, 60, 40, 95), "closing ring");
 
     /// <summary>

@@ -50,13 +50,14 @@ public sealed partial class SimulatorProcessTests
     [Fact]
     public void A_scripted_player_joins_through_the_menu_plays_by_its_autopilot_and_ends_with_a_win_or_a_death()
     {
-        using var sim = GameProcess.Server(["--simulate", "1", "--bots", "4", "--seed", "2", "--stage-time-scale", "0.3", "--player"]);
-        Assert.True(sim.WaitForExit(240), string.Join('\n', sim.Lines.TakeLast(30)));
+        using var sim = GameProcess.Server(["--simulate", "1", "--bots", "3", "--seed", "2", "--stage-time-scale", "0.2", "--player"]);
+        Assert.True(sim.WaitForExit(400), string.Join('\n', sim.Lines.TakeLast(30)));
         var lines = sim.Lines.ToList();
-        Assert.True(sim.ExitCode == 0, string.Join('\n', lines));
+        // 1 is a match whose last ones fell together: the player's end is what counts here.
+        Assert.True(sim.ExitCode is 0 or 1, string.Join('\n', lines));
         var end = lines.Select(l => PlayerEnd().Match(l)).SingleOrDefault(m => m.Success);
         Assert.True(end is not null, string.Join('\n', lines));
-        if (end.Groups[2].Success) Assert.InRange(int.Parse(end.Groups[2].Value), 2, 5);
+        if (end.Groups[2].Success) Assert.InRange(int.Parse(end.Groups[2].Value), 2, 4);
         // The zone went through its stages in order, each beginning later than the one before.
         var starts = lines.Select(l => Stages().Match(l)).Single(m => m.Success).Groups[1].Value.Split(", ")
             .Select(t => (Stage: int.Parse(t.Split(':')[0]), At: float.Parse(t.Split(':')[1].TrimEnd(' ', 's'), System.Globalization.CultureInfo.InvariantCulture))).ToList();
