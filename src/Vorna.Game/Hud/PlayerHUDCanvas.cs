@@ -34,6 +34,8 @@ public sealed class PlayerHUDCanvas : PanelsManager
     public Text? HpValue;
     public Minimap? Map;
     public Entity? MiniMap;
+    /// <summary>The living player a dead local player watches (set by the spectator view); the match elements follow him.</summary>
+    public CharacterSystem? Watched;
     /// <summary>The take-off countdown's pictures, shown by the battle royale as the seconds run down (spr1 first).</summary>
     public Entity? spr1, spr2, spr3, spr4;
     public Text? AmmoText;
@@ -166,14 +168,16 @@ public sealed class PlayerHUDCanvas : PanelsManager
         }
         if (Vorna.playerManager is not { } players) return;
         var character = LivingCharacter(players);
+        var watched = character is null && Watched.Exists() && Watched.IsAlive ? Watched : null;
         if (character is not null) ShowCharacter(character);
+        else if (watched is not null) ShowWatched(watched);
         else HideMatchElements();
         // The pointer is locked exactly while the local character lives and no open panel needs the
         // pointer, so closing a panel by its key locks it again.
         var lockMouse = character is not null && !Pages.Any(static p => p.Exists() && p.Entity.ActiveSelf && !p.LockMouse);
         // The map would cover the scope's view while aiming through it.
         var scoped = CrosshairScope.Exists() && CrosshairScope.Entity.ActiveSelf;
-        if (MiniMap.Exists()) MiniMap.SetActive(lockMouse && !scoped && Vorna.NetworkGameplay is not { MapEnabled: false });
+        if (MiniMap.Exists()) MiniMap.SetActive((lockMouse || watched is not null) && !scoped && Vorna.NetworkGameplay is not { MapEnabled: false });
         MouseLock.MouseLocked = lockMouse;
     }
 
@@ -214,6 +218,20 @@ public sealed class PlayerHUDCanvas : PanelsManager
             if (Crosshair.Exists()) Crosshair.Entity.SetActive(false);
             if (CrosshairScope.Exists()) CrosshairScope.Entity.SetActive(false);
         }
+        if (GameTime.Exists()) GameTime.Value = MatchClock(Time.TimeSinceLevelLoad);
+    }
+
+    /// <summary>A dead player watching another: the match elements follow the watched one; his gun is his own business.</summary>
+    private void ShowWatched(CharacterSystem watched)
+    {
+        if (Canvas.Exists()) Canvas.Entity.SetActive(true);
+        if (Map.Exists()) Map.Player = watched.Entity;
+        SetBar(HpDer, watched.HP, watched.HPmax);
+        if (watched is PlayableCharacter playable) SetBar(WaterDer, playable.Pill, playable.PillMax);
+        if (HpValue.Exists()) HpValue.Value = watched.HP.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (AmmoText.Exists()) AmmoText.Value = "";
+        if (Crosshair.Exists()) Crosshair.Entity.SetActive(false);
+        if (CrosshairScope.Exists()) CrosshairScope.Entity.SetActive(false);
         if (GameTime.Exists()) GameTime.Value = MatchClock(Time.TimeSinceLevelLoad);
     }
 

@@ -16,6 +16,10 @@ public sealed class SpectreCamera : Component
     public float Height = 3;
     /// <summary>Degrees per second the view circles the target.</summary>
     public float TurnSpeed = 12;
+    /// <summary>Sit behind the target, turning as it turns (a living player watched), instead of circling it.</summary>
+    public bool Behind;
+    /// <summary>How quickly the view behind a target follows its turns (per second).</summary>
+    public float FollowRate = 4;
 
     private Camera? _camera;
     private float _angle;
@@ -38,7 +42,9 @@ public sealed class SpectreCamera : Component
     {
         if (!On) return;
         var centre = (Target.Exists() ? Target.Transform.Position : LookAt) + Vector3.UnitY;
-        _angle = (_angle + TurnSpeed * Time.DeltaTime) % 360f;
+        _angle = Behind && Target.Exists()
+            ? MathX.LerpAngle(_angle, Target.Transform.EulerAngles.Y, FollowRate * Time.DeltaTime)
+            : (_angle + TurnSpeed * Time.DeltaTime) % 360f;
         Transform.Position = centre + Vector3.Transform(new Vector3(0, Height, -Distance), Rotations.Yaw(_angle));
         Transform.LookAt(centre);
     }

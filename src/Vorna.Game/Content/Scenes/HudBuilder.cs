@@ -28,6 +28,7 @@ public static class HudBuilder
         (hud.spr1, hud.spr2, hud.spr3, hud.spr4) = (CountdownStep(root, 1, "集结"), CountdownStep(root, 2, "检查装备"), CountdownStep(root, 3, "登机"), CountdownStep(root, 4, "起飞"));
 
         HudMatchLayout.Build(hud, root);
+        SpectatorStrip.Build(e, root);
 
         var busy = UiKit.Centre(root, "ProcessPopup", 360, 90, 0, 380);
         UiKit.Paint(busy, UiKit.Sheet, UiKit.Rounded);
