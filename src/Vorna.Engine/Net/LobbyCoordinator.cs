@@ -122,7 +122,15 @@ public class LobbyCoordinator : Component
     // ---- hosting and joining ----
 
     /// <summary>Server and local client, listening for clients on UDP <see cref="ListenAddress"/>:<see cref="NetworkPort"/>.</summary>
-    public bool StartHost() => StartHostOn(UdpTransport.Listen(NetworkPort, ListenAddress, MaxConnections));
+    public bool StartHost()
+    {
+        var transport = UdpTransport.Listen(NetworkPort, ListenAddress, MaxConnections);
+        transport.LanAnswer = DescribeForLan;
+        return StartHostOn(transport);
+    }
+
+    /// <summary>What a UDP host or server answers a local-network discovery request with; null answers nothing.</summary>
+    public virtual LanGameInfo? DescribeForLan() => null;
 
     /// <summary>Server and local client whose clients arrive through the relay of a created match.</summary>
     public bool StartHost(MatchInfo match)
@@ -149,7 +157,9 @@ public class LobbyCoordinator : Component
     public bool StartServer()
     {
         PrepareServer();
-        if (!Net.StartServer(UdpTransport.Listen(NetworkPort, ListenAddress, MaxConnections))) return false;
+        var transport = UdpTransport.Listen(NetworkPort, ListenAddress, MaxConnections);
+        transport.LanAnswer = DescribeForLan;
+        if (!Net.StartServer(transport)) return false;
         EnterLobbyScene();
         return true;
     }

@@ -145,6 +145,18 @@ public sealed class MatchmakingClient : IDisposable
         }, () => callback(false, "matchmaker unreachable", null));
     }
 
+    /// <summary>Times one small request to the service (its health check): the round trip in milliseconds, or null when it fails.</summary>
+    public void MeasureRoundTrip(Action<double?> callback)
+    {
+        _ = Run(async () =>
+        {
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            using var response = await _http.GetAsync("healthz");
+            double? ms = response.IsSuccessStatusCode ? System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds : null;
+            return () => callback(ms);
+        }, () => callback(null), quiet: true);
+    }
+
     public void JoinMatch(ulong networkId, string password, Action<bool, string, MatchInfo?> callback)
     {
         _ = Run(async () =>

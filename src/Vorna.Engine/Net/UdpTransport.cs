@@ -31,6 +31,17 @@ public sealed class UdpTransport : NetTransport, INetEventListener
     private UdpLink? _outgoing;
     private long _nextRelayBeat;
     private bool _sentSinceFlush;
+    private long _answerWindow;
+    private int _answersInWindow;
+
+    /// <summary>Discovery answers a listener sends in one second at most, whoever asks.</summary>
+    public const int MaxAnswersPerSecond = 32;
+
+    /// <summary>
+    /// A direct listener answers local-network discovery requests with what this returns (null: no answer).
+    /// Read on LiteNetLib's events, on the polling thread.
+    /// </summary>
+    public Func<LanGameInfo?>? LanAnswer { get; set; }
 
     static UdpTransport() => LiteNetLogBridge.Install();
 
@@ -47,7 +58,9 @@ public sealed class UdpTransport : NetTransport, INetEventListener
             AutoRecycle = false,
             EnableStatistics = true,
             IPv6Enabled = false,
-            UnconnectedMessagesEnabled = false,
+            // A direct listener hears discovery requests, broadcast ones included; nothing else listens unconnected.
+            UnconnectedMessagesEnabled = listening && relay is null,
+            BroadcastReceiveEnabled = listening && relay is null,
             DisconnectTimeout = 5000,
         };
     }
@@ -216,7 +229,30 @@ public sealed class UdpTransport : NetTransport, INetEventListener
         }
     }
 
-    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType) => reader.Recycle();
+    void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+        try
+        {
+            if (_layer is not null || LanDiscoveryWire.ReadRequest(reader.GetRemainingBytesSpan()) is not { } nonce || !MayAnswer()) return;
+            if (LanAnswer?.Invoke() is { } info) _manager.SendUnconnectedMessage(LanDiscoveryWire.Reply(nonce, info), remoteEndPoint);
+        }
+        finally
+        {
+            reader.Recycle();
+        }
+    }
+
+    /// <summary>A flood of requests gets <see cref="MaxAnswersPerSecond"/> answers a second, then silence until the next second.</summary>
+    private bool MayAnswer()
+    {
+        var second = Environment.TickCount64 / 1000;
+        if (second != _answerWindow)
+        {
+            _answerWindow = second;
+            _answersInWindow = 0;
+        }
+        return ++_answersInWindow <= MaxAnswersPerSecond;
+    }
 
     void INetEventListener.OnNetworkLatencyUpdate(NetPeer peer, int latency) { }
 

@@ -11,5 +11,6 @@ public static class PlayerNotices
     public const string MatchListFailed = "无法获取房间列表：连接不上匹配服务器，请检查匹配服务器地址。";
     public const string NoMatches = "暂时没有房间，可以刷新，或自己创建在线游戏。";
     public const string ListingMatches = "正在获取房间列表…";
+    public const string BadDiscoveryTarget = "局域网搜索地址无效，例如：255.255.255.255 或 192.168.1.20:7777-7786";
     public const string BadMatchmakerAddress = "匹配服务器地址无效，例如：http://127.0.0.1:8787";
 }

@@ -42,7 +42,7 @@ public static class MainMenuScene
         var home = Home(w, root, menu, status);
         var levels = Levels(w, root, menu);
         var connect = Connect(w, root, menu);
-        var find = MenuPanels.FindGame(w, Panel(root, "FindGame"), menu);
+        var find = ServerBrowserPanel.Build(Panel(root, "FindGame"), menu);
         var connecting = Connecting(w, root, menu);
         var lobby = MenuPanels.Lobby(w, Panel(root, "Lobby"), menu);
         var characters = CharacterPanels.Characters(Panel(root, "Characters"), menu, coast.Transform.Find(MenuCoast.FigureName));

@@ -34,35 +34,6 @@ public static class MenuPanels
         return dropdown;
     }
 
-    public static PanelInstance FindGame(World w, Rect panel, MainMenuManager menu)
-    {
-        var t = panel.Transform;
-        MainMenuScene.Heading(t, "在线游戏");
-        var loader = panel.Entity.AddComponent<GUIGameRoomLoader>();
-        Field(t, "Filter", "按房间名称筛选", 0, 60, 420, static text =>
-        {
-            if (Vorna.gameNetwork is { } net) net.HostNameFillter = text;
-        });
-        UiKit.Button(t, "Refresh", "刷新", loader.Refresh, 440, 100, 200, 60);
-        loader.Status = UiKit.Label(t, "Status", "", 0, 166, 640, 30, 22, TextAlignment.MiddleLeft, UiKit.Accent);
-        var list = UiKit.Card(t, "List", 0, 200, 640, 270);
-        loader.Canvas = UiKit.Place(list.Transform, "Content", 10, 10, 620, 250);
-        loader.Template = new Template("RoomRow", static row =>
-        {
-            var rect = Row(row, 600, 70);
-            var room = row.AddComponent<GUIGameRoom>();
-            var button = row.AddComponent<Button>();
-            button.TargetGraphic = row.GetComponent<Image>();
-            button.OnClick.AddListener(room.JoinRoom);
-            room.RoomName = UiKit.Label(rect.Transform, "RoomName", "", 20, 0, 560, 70, 26);
-        });
-        var address = panel.Entity.AddComponent<MatchmakerAddress>();
-        address.Field = Field(t, "Matchmaker", "匹配服务器地址", 0, 480, 640, address.SetAddress);
-        address.Problem = UiKit.Label(t, "MatchmakerProblem", "", 200, 480, 440, 36, 20, TextAlignment.MiddleRight, UiKit.Danger);
-        UiKit.Button(t, "Back", "返回", () => { menu.StopFindGame(); menu.OpenPreviousPanel(); }, 0, 600, 200, 64);
-        return panel.Entity.AddComponent<PanelInstance>();
-    }
-
     public static PanelInstance Lobby(World w, Rect panel, MainMenuManager menu)
     {
         var t = panel.Transform;
