@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
@@ -10,8 +11,8 @@ namespace Vorna.Engine.Net;
 /// <summary>
 /// Finds games on the local network without an address typed in: sends LiteNetLib discovery requests to
 /// targets (the broadcast address, or any address and port range) and lists the hosts that answer, with
-/// the round trip of each answer. Answers arrive on LiteNetLib's thread and wait until <see cref="Poll"/>
-/// on the main thread. Only answers to a request this prober sent are listed.
+/// the round trip of each answer. Answers are read and timed on LiteNetLib's thread as they arrive, and
+/// wait until <see cref="Poll"/> on the main thread. Only answers to a request this prober sent are listed.
 /// </summary>
 public sealed class LanDiscovery : INetEventListener, IDisposable
 {
@@ -21,8 +22,12 @@ public sealed class LanDiscovery : INetEventListener, IDisposable
     /// <summary>Seconds a request waits for its answers before its nonce is forgotten.</summary>
     public const double AnswerWindow = 5;
 
+    /// <summary>Most hosts listed at once; answers from more are dropped.</summary>
+    public const int MaxGames = 256;
+
     private readonly NetManager _manager;
-    private readonly Dictionary<uint, long> _sent = new();
+    private readonly ConcurrentDictionary<uint, long> _sent = new();
+    private readonly ConcurrentQueue<LanGame> _arrived = new();
     private readonly Dictionary<IPEndPoint, LanGame> _games = new();
     private uint _nextNonce = (uint)System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue);
 
@@ -35,6 +40,8 @@ public sealed class LanDiscovery : INetEventListener, IDisposable
             UnconnectedMessagesEnabled = true,
             IPv6Enabled = false,
             AutoRecycle = false,
+            // Timed where it arrives, not a frame later when the main thread gets to it.
+            UnsyncedEvents = true,
         };
     }
 
@@ -68,7 +75,8 @@ public sealed class LanDiscovery : INetEventListener, IDisposable
     /// <summary>Delivers the answers that arrived since the last poll.</summary>
     public void Poll()
     {
-        if (_manager.IsRunning) _manager.PollEvents();
+        while (_arrived.TryDequeue(out var game))
+            if (_games.Count < MaxGames || _games.ContainsKey(game.EndPoint)) _games[game.EndPoint] = game;
     }
 
     /// <summary>Forgets every host found so far.</summary>
@@ -116,7 +124,7 @@ public sealed class LanDiscovery : INetEventListener, IDisposable
     {
         var now = Stopwatch.GetTimestamp();
         foreach (var (nonce, at) in _sent.ToArray())
-            if (Stopwatch.GetElapsedTime(at, now).TotalSeconds > AnswerWindow) _sent.Remove(nonce);
+            if (Stopwatch.GetElapsedTime(at, now).TotalSeconds > AnswerWindow) _sent.TryRemove(nonce, out _);
     }
 
     void INetEventListener.OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
@@ -126,7 +134,8 @@ public sealed class LanDiscovery : INetEventListener, IDisposable
             if (!LanDiscoveryWire.TryReadReply(reader.GetRemainingBytesSpan(), out var nonce, out var info, out var protocol)) return;
             if (!_sent.TryGetValue(nonce, out var at) || protocol != MessageIds.ProtocolVersion) return;
             var key = new IPEndPoint(remoteEndPoint.Address, remoteEndPoint.Port);
-            _games[key] = new LanGame(key, info!, Stopwatch.GetElapsedTime(at).TotalMilliseconds);
+            // A flood of forged answers cannot grow the queue beyond what a poll or two would take.
+            if (_arrived.Count < 256) _arrived.Enqueue(new LanGame(key, info!, Stopwatch.GetElapsedTime(at).TotalMilliseconds));
         }
         finally
         {
