@@ -39,6 +39,11 @@ public sealed partial class ReconnectProcessTests
             before = Where(report!);
         }
 
+        // The server finds the link dead; a match whose only player is away waits for him beyond the 5 s an empty match gets.
+        Assert.True(server.WaitFor("waits 60 s for its player", 30), Tail(server));
+        Thread.Sleep(7000);
+        Assert.DoesNotContain(server.Lines, l => l.Contains("Every player has left", StringComparison.Ordinal));
+
         using var again = GameProcess.Client("alice", ["--reconnect", "--autopilot"], dataHome: home);
         Assert.True(again.WaitFor("taking the offered reconnect", 60), Tail(again));
         Assert.True(server.WaitFor("took back the character of alice", Limit), Tail(server) + "\n--- alice\n" + Tail(again));
