@@ -10,14 +10,14 @@ namespace Vorna.Game.Tests.Net;
 /// <summary>Failures are told to the player in the menu, and he lands on a panel he can go on from.</summary>
 public sealed class PlayerNoticeTests
 {
-    private static int ClosedPort()
+    internal static int ClosedPort()
     {
         using var socket = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         socket.Start();
         return ((System.Net.IPEndPoint)socket.LocalEndpoint).Port;
     }
 
-    private static int SilentUdpPort()
+    internal static int SilentUdpPort()
     {
         using var socket = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
         return ((System.Net.IPEndPoint)socket.Client.LocalEndPoint!).Port;
@@ -30,7 +30,7 @@ public sealed class PlayerNoticeTests
     private static T Control<T>(Peers p, Harness h, string panel, string name) where T : Component => p.In(h, () =>
         MainMenuManager.menu!.Find(panel)!.Entity.GetComponentsInChildren<T>(includeInactive: true).First(c => c.Entity.Name == name));
 
-    private static bool WallClockUntil(Peers p, Func<bool> condition, double seconds = 15)
+    internal static bool WallClockUntil(Peers p, Func<bool> condition, double seconds = 15)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (watch.Elapsed.TotalSeconds < seconds)

@@ -11,30 +11,6 @@ namespace Vorna.Game.Tests.Net;
 /// <summary>The server browser lists hosts on the local network (asked on loopback only), sorts by its columns and joins a row.</summary>
 public sealed class ServerBrowserTests
 {
-    private static int FreeUdpPort()
-    {
-        using var socket = new System.Net.Sockets.UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        return ((IPEndPoint)socket.Client.LocalEndPoint!).Port;
-    }
-
-    private static int ClosedPort()
-    {
-        using var socket = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
-        socket.Start();
-        return ((IPEndPoint)socket.LocalEndpoint).Port;
-    }
-
-    private static bool WallClockUntil(Peers p, Func<bool> condition, double seconds)
-    {
-        var watch = Stopwatch.StartNew();
-        while (watch.Elapsed.TotalSeconds < seconds)
-        {
-            if (condition()) return true;
-            p.Step();
-        }
-        return condition();
-    }
-
     private static ServerBrowser Browser(Peers p, Harness h) => p.In(h, () => MainMenuManager.menu!.Find("FindGame")!.GetComponent<ServerBrowser>()!);
 
     [Fact]
@@ -42,7 +18,7 @@ public sealed class ServerBrowserTests
     {
         using var p = new Peers(clients: 1, LobbyFlowTests.LightLevel);
         p.LoadMenu();
-        var port = FreeUdpPort();
+        var port = PlayerNoticeTests.SilentUdpPort();
         p.In(p.Host, () =>
         {
             var net = Vorna.gameNetwork!;
@@ -53,14 +29,14 @@ public sealed class ServerBrowserTests
         var client = p.Client;
         p.In(client, () =>
         {
-            Vorna.gameNetwork!.MatchmakerUrl = $"http://127.0.0.1:{ClosedPort()}";
+            Vorna.gameNetwork!.MatchmakerUrl = $"http://127.0.0.1:{PlayerNoticeTests.ClosedPort()}";
             client.World.Prefs.SetString(LanDiscoveryTarget.PrefsKey, $"127.0.0.1:{port}");
             MainMenuManager.menu!.FindInternetGame();
         });
 
         var browser = Browser(p, client);
         var watch = Stopwatch.StartNew();
-        Assert.True(WallClockUntil(p, () => p.In(client, () => browser.Entries.Count == 1), 3), "nothing listed within 3 s");
+        Assert.True(PlayerNoticeTests.WallClockUntil(p, () => p.In(client, () => browser.Entries.Count == 1), 3), "nothing listed within 3 s");
         Assert.True(watch.Elapsed.TotalSeconds < 3);
         var entry = p.In(client, () => browser.Entries[0]);
         Assert.Equal(("阿明的房间", "落日群岛 · 自由生存", "1/", false), (entry.Name, entry.Level, entry.PlayersText[..2], entry.IsPrivate));
@@ -69,10 +45,10 @@ public sealed class ServerBrowserTests
 
         // The row shows the same and joins the host when used.
         var row = p.In(client, () => client.World.FindAll<ServerBrowserRow>().Single());
-        Assert.True(WallClockUntil(p, () => p.In(client, () => row.Players!.Value == entry.PlayersText && row.RoundTrip!.Value.EndsWith("ms", StringComparison.Ordinal)), 1));
+        Assert.True(PlayerNoticeTests.WallClockUntil(p, () => p.In(client, () => row.Players!.Value == entry.PlayersText && row.RoundTrip!.Value.EndsWith("ms", StringComparison.Ordinal)), 1));
         Assert.False(p.In(client, () => row.Lock!.ActiveSelf));
         p.In(client, row.Join);
-        Assert.True(WallClockUntil(p, () => p.In(p.Host, () => Vorna.gameNetwork!.LobbyPlayerCount == 2), 5));
+        Assert.True(PlayerNoticeTests.WallClockUntil(p, () => p.In(p.Host, () => Vorna.gameNetwork!.LobbyPlayerCount == 2), 5));
     }
 
     [Fact]
