@@ -13,7 +13,8 @@ namespace Vorna.Game.Characters;
 
 /// <summary>
 /// Screens that show the characters in the sandbox level: the local player, hosted on its own, watching
-/// another character walk by, in first or third person, and one where the local player runs on autopilot.
+/// another character walk by, in first or third person, three others standing with their name tags, and one
+/// where the local player runs on autopilot.
 /// </summary>
 public static class CharacterScreens
 {
@@ -24,6 +25,24 @@ public static class CharacterScreens
 
     [Screen("characters-third", "Another character walking past, seen over the shoulder in third person")]
     public static void Third(World world) => Open(world, PlayerViewType.ThirdView, autopilot: false);
+
+    [Screen("characters-tags", "Three other players in three skins standing ahead, each with the name tag over its head")]
+    public static void Tags(World world) => Open(world, PlayerViewType.FirstVeiw, autopilot: false, stage: static (own, other) =>
+    {
+        var w = own.World;
+        var ahead = other.Transform.Position;
+        foreach (var (skin, name, dx, dz) in new[] { (CharacterSkin.Medic, "小红", -3.5f, 4f), (CharacterSkin.Hunter, "Lena", 3.5f, 9f) })
+        {
+            var template = w.Templates.Get(CharacterTemplates.CharacterName(skin))!;
+            var at = Physics.GroundBelow(ahead + new Vector3(dx, 50, dz));
+            var c = w.Instantiate(template, at, Rotations.Yaw(180)).GetComponent<CharacterSystem>()!;
+            c.UserName = name;
+            c.isServerControl = true;
+            w.GetSystem<NetSystem>()!.Spawn(c.Entity);
+        }
+        other.UserName = "阿强";
+        other.Transform.Rotation = Rotations.Yaw(180);
+    });
 
     [Screen("characters-autopilot", "The local character on autopilot, walking the spawn points and facing opponents")]
     public static void Auto(World world) => Open(world, PlayerViewType.ThirdView, autopilot: true);
