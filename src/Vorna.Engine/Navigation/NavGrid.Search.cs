@@ -6,6 +6,8 @@ public sealed partial class NavGrid
 {
     private const float Sqrt2 = 1.41421356f;
     private const int MaxLeg = 48;
+    /// <summary>How far, in cells, a start off the walkable cells looks for the way back on to them.</summary>
+    private const int ApproachCells = 48;
     private float[] _g = [];
     private int[] _parent = [];
     // The link slot a node was reached through, or −1 for a step between cells.
@@ -49,6 +51,9 @@ public sealed partial class NavGrid
     {
         corners.Clear();
         var start = NearestWalkable(from, 6, 0);
+        // Off the walkable cells (washed up in the sea, say): first back to the nearest one, then on from there.
+        Vector3? approach = null;
+        if (start < 0 && (start = NearestWalkable(from, ApproachCells, 0)) >= 0) approach = NodePoint(start);
         if (start < 0) return false;
         var region = _region[start];
         var goal = NearestWalkable(to, 6, region);
@@ -90,6 +95,7 @@ public sealed partial class NavGrid
         if (corners.Count == 0) corners.Add(end);
         else if (_via[reached] < 0) corners[^1] = end;
         else corners.Add(end);
+        if (approach is { } back) corners.Insert(0, back);
         return true;
     }
 
@@ -301,11 +307,12 @@ public sealed partial class NavGrid
                     var cx = x + dx;
                     var cz = z + dz;
                     if (!InGrid(cx, cz)) continue;
-                    var c = CellCenter(cx, cz);
-                    var flat = ring == 0 ? 0f : Vector2.DistanceSquared(c, new Vector2(world.X, world.Z));
+                    var flat = float.NaN;
                     for (var node = cz * Width + cx; node != NoNode; node = _below[node])
                     {
                         if (!_walkable[node] || (region != 0 && _region[node] != region)) continue;
+                        // Most cells of a wide ring hold nothing to take: the distance is worked out only for those that do.
+                        if (float.IsNaN(flat)) flat = ring == 0 ? 0f : Vector2.DistanceSquared(CellCenter(cx, cz), new Vector2(world.X, world.Z));
                         var dy = (_height[node] - world.Y) * 2f;
                         var dist = flat + dy * dy;
                         if (dist < bestDist) { bestDist = dist; best = node; }

@@ -96,6 +96,19 @@ public sealed class NavigationTests
     }
 
     [Fact]
+    public void A_start_off_the_walkable_cells_heads_back_on_to_the_nearest_one_and_on_to_the_goal()
+    {
+        // A strip of land at x 0..4 m; the rest is sea nobody stands in.
+        var g = new NavGrid(Vector2.Zero, 20, 1, new NavBakeSettings());
+        for (var x = 0; x < 20; x++) g.SetCell(x, 0, x < 2, 0f);
+        g.Finish();
+        var corners = new List<Vector3>();
+        Assert.True(g.FindPath(new Vector3(35, -1, 1), new Vector3(1, 0, 1), corners));
+        Assert.Equal(new Vector3(3, 0, 1), corners[0]);
+        Assert.Equal(new Vector3(1, 0, 1), corners[^1]);
+    }
+
+    [Fact]
     public void A_closed_step_walls_off_two_cells_whatever_their_heights()
     {
         var g = new NavGrid(Vector2.Zero, 3, 1, new NavBakeSettings());

@@ -34,6 +34,16 @@ public sealed class OpponentTests
         return (rig, brain);
     }
 
+    /// <summary>Battle-royale rules registered on the host, so the brains read its zone.</summary>
+    private static BattleRoyaleGamePlay BattleRoyaleRules(MatchRig rig) => rig.Host.Run(() =>
+    {
+        var e = rig.Host.World.CreateEntity("Rules");
+        e.AddComponent<NetIdentity>();
+        var m = e.AddComponent<BattleRoyaleGamePlay>();
+        Vorna.NetworkGameplay = m;
+        return m;
+    });
+
     private static HumanCharacter Target(MatchRig rig, float z, float x = 0) => rig.SpawnCharacter(null, new Vector3(x, 0, z));
 
     private static FPSWeaponEquipment Arm(MatchRig rig, AICharacterShooterNav brain, string gun = "rifle")
@@ -246,14 +256,7 @@ public sealed class OpponentTests
     {
         var (rig, brain) = Setup(b => b.Fighting = false);
         using var _ = rig;
-        var match = rig.Host.Run(() =>
-        {
-            var e = rig.Host.World.CreateEntity("Rules");
-            e.AddComponent<NetIdentity>();
-            var m = e.AddComponent<BattleRoyaleGamePlay>();
-            Vorna.NetworkGameplay = m;
-            return m;
-        });
+        var match = BattleRoyaleRules(rig);
         rig.Host.Run(() =>
         {
             match.CentreArea = new Vector3(30, 5, -20);
@@ -275,14 +278,7 @@ public sealed class OpponentTests
         using var _ = rig;
         Arm(rig, brain);
         Target(rig, 8f);
-        var match = rig.Host.Run(() =>
-        {
-            var e = rig.Host.World.CreateEntity("Rules");
-            e.AddComponent<NetIdentity>();
-            var m = e.AddComponent<BattleRoyaleGamePlay>();
-            Vorna.NetworkGameplay = m;
-            return m;
-        });
+        var match = BattleRoyaleRules(rig);
         rig.Step(2);
         rig.Host.Run(() =>
         {

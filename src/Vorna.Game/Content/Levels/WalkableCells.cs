@@ -161,43 +161,32 @@ public sealed class WalkableCells
     }
 
     /// <summary>Whether the segment from <paramref name="from"/> to <paramref name="to"/> passes through the box.</summary>
-    private static bool Crosses(in ColliderSpec box, Vector3 from, Vector3 to)
-    {
-        var inverse = Quaternion.Inverse(box.Rotation);
-        var o = Vector3.Transform(from - box.Center, inverse);
-        var d = Vector3.Transform(to - from, inverse);
-        float enter = 0f, exit = 1f;
-        for (var a = 0; a < 3; a++)
-        {
-            var oa = a == 0 ? o.X : a == 1 ? o.Y : o.Z;
-            var da = a == 0 ? d.X : a == 1 ? d.Y : d.Z;
-            var h = a == 0 ? box.HalfSize.X : a == 1 ? box.HalfSize.Y : box.HalfSize.Z;
-            if (MathF.Abs(da) < 1e-7f)
-            {
-                if (oa < -h || oa > h) return false;
-                continue;
-            }
-            var t1 = (-h - oa) / da;
-            var t2 = (h - oa) / da;
-            enter = MathF.Max(enter, MathF.Min(t1, t2));
-            exit = MathF.Min(exit, MathF.Max(t1, t2));
-            if (enter > exit) return false;
-        }
-        return true;
-    }
+    private static bool Crosses(in ColliderSpec box, Vector3 from, Vector3 to) =>
+        Slabs(box, from, to - from, out var enter, out var exit, out _) && exit >= 0f && enter <= 1f;
 
     /// <summary>A ray straight down from <paramref name="from"/> against a box: the height it first meets and that face's normal.</summary>
     private static bool Drop(in ColliderSpec box, Vector3 from, out float y, out Vector3 normal)
     {
         y = 0f;
         normal = Vector3.UnitY;
+        if (!Slabs(box, from, -Vector3.UnitY, out var enter, out var exit, out var face) || exit < 0f) return false;
+        y = from.Y - MathF.Max(enter, 0f);
+        normal = Vector3.Transform(face, box.Rotation);
+        return true;
+    }
+
+    /// <summary>
+    /// The line <paramref name="from"/> + t × <paramref name="along"/> against a box: the t where it enters and
+    /// leaves it and the box's own normal of the face it enters by; false when it misses the box.
+    /// </summary>
+    private static bool Slabs(in ColliderSpec box, Vector3 from, Vector3 along, out float enter, out float exit, out Vector3 face)
+    {
         var inverse = Quaternion.Inverse(box.Rotation);
         var o = Vector3.Transform(from - box.Center, inverse);
-        var d = Vector3.Transform(-Vector3.UnitY, inverse);
-        var enter = float.MinValue;
-        var exit = float.MaxValue;
-        var axis = 0;
-        var sign = 1f;
+        var d = Vector3.Transform(along, inverse);
+        enter = float.MinValue;
+        exit = float.MaxValue;
+        face = Vector3.UnitY;
         for (var a = 0; a < 3; a++)
         {
             var oa = a == 0 ? o.X : a == 1 ? o.Y : o.Z;
@@ -214,16 +203,12 @@ public sealed class WalkableCells
             if (near > enter)
             {
                 enter = near;
-                axis = a;
-                sign = da > 0 ? -1f : 1f;
+                var sign = da > 0 ? -1f : 1f;
+                face = a == 0 ? new Vector3(sign, 0, 0) : a == 1 ? new Vector3(0, sign, 0) : new Vector3(0, 0, sign);
             }
             exit = MathF.Min(exit, MathF.Max(t1, t2));
         }
-        if (enter > exit || exit < 0f) return false;
-        y = from.Y - MathF.Max(enter, 0f);
-        var local = axis == 0 ? new Vector3(sign, 0, 0) : axis == 1 ? new Vector3(0, sign, 0) : new Vector3(0, 0, sign);
-        normal = Vector3.Transform(local, box.Rotation);
-        return true;
+        return enter <= exit;
     }
 
     private static bool Touches(in ColliderSpec box, Vector3 centre, float radius)
