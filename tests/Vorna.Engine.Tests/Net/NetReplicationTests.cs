@@ -225,7 +225,8 @@ public sealed class NetReplicationTests
         var hello = new NetWriter();
         hello.WritePackedUInt32((uint)MessageIds.Hello);
         hello.WritePackedUInt32(2);
-        hello.WriteUInt16(MessageIds.ProtocolVersion + 1);
+        // 3 is the version before the storage locker and the ground pick-up added their calls (4).
+        hello.WriteUInt16(3);
         raw.Link!.Send(hello.Span);
         server.Step(2);
         Assert.True(server.Logged("protocol version"));
