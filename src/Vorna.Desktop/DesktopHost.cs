@@ -100,6 +100,7 @@ internal static class DesktopHost
             world.AddSystem(new RenderSystem(backend));
             world.AddSystem(new InterfaceSystem());
             world.Input.Backend = new RaylibInput();
+            world.Application.Display = new RaylibDisplay();
             AudioSystem.Of(world).Backend = RaylibAudioBackend.Create();
             using (world.Enter())
             {

@@ -26,6 +26,8 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     private readonly Texture2D _white;
     private RenderTexture2D _target;
     private ShadowMap? _shadows;
+    private EdgeSmoothing? _smoothing;
+    private bool _sceneUnsmoothed;
     private bool _shadowsUnavailable;
     private bool _hasFrame;
     private long _frames;
@@ -42,8 +44,12 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
 
     public FontSet Fonts { get; }
 
-    /// <summary>Whether a sun that casts shadows gets them; a shadow map costs a depth pass and four lookups a pixel.</summary>
+    /// <summary>Whether a sun that casts shadows may get them at all (the host's switch, over <see cref="ShadowQuality"/>).</summary>
     public bool Shadows { get; set; } = true;
+
+    public ShadowQuality ShadowQuality { get; set; } = ShadowQuality.Medium;
+
+    public bool AntiAliasing { get; set; } = true;
     public int Width => Rl.GetScreenWidth();
     public int Height => Rl.GetScreenHeight();
     public bool IsReal => true;
@@ -72,6 +78,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
     public void EndFrame()
     {
         while (_clips.Count > 0) PopClip();
+        Smooth();
         Rl.EndTextureMode();
         Rl.ClearBackground(RlColor.Black);
         var tex = _target.Texture;
@@ -134,13 +141,33 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         Rlgl.Viewport(0, 0, _target.Texture.Width, fboHeight);
         Rl.EndScissorMode();
         if (_clips.Count > 0) ApplyClip(_clips.Peek());
+        _sceneUnsmoothed = true;
     }
 
-    /// <summary>The shadow map when the sun casts shadows, made on first use; null where the driver cannot.</summary>
+    /// <summary>Anti-aliases what the 3D passes drew, once, before the first 2D call after them.</summary>
+    private void Smooth()
+    {
+        if (!_sceneUnsmoothed) return;
+        _sceneUnsmoothed = false;
+        if (!AntiAliasing) return;
+        _smoothing ??= new EdgeSmoothing();
+        if (!_smoothing.Works) return;
+        Rlgl.DrawRenderBatchActive();
+        Rl.EndScissorMode();
+        _target = _smoothing.Apply(_target);
+        if (_clips.Count > 0) ApplyClip(_clips.Peek());
+    }
+
+    /// <summary>The shadow maps when the sun casts shadows, made on first use and again when the quality changes; null where the driver cannot.</summary>
     private ShadowMap? ShadowsFor(in SceneLighting lighting)
     {
-        if (!Shadows || !lighting.SunShadows || lighting.SunIntensity <= 0f || _shadowsUnavailable) return null;
-        _shadows ??= ShadowMap.TryCreate();
+        if (!Shadows || ShadowQuality == ShadowQuality.Off || !lighting.SunShadows || lighting.SunIntensity <= 0f || _shadowsUnavailable) return null;
+        if (_shadows is { } old && old.Quality != ShadowQuality)
+        {
+            old.Dispose();
+            _shadows = null;
+        }
+        _shadows ??= ShadowMap.TryCreate(ShadowQuality);
         _shadowsUnavailable = _shadows is null;
         return _shadows;
     }
@@ -206,26 +233,44 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         }
     }
 
-    public void DrawRect(RectF rect, Color color) => Rl.DrawRectangleRec(rect.ToRl(), color.ToRl());
+    public void DrawRect(RectF rect, Color color)
+    {
+        Smooth();
+        Rl.DrawRectangleRec(rect.ToRl(), color.ToRl());
+    }
 
-    public void DrawRectOutline(RectF rect, float thickness, Color color) => Rl.DrawRectangleLinesEx(rect.ToRl(), thickness, color.ToRl());
+    public void DrawRectOutline(RectF rect, float thickness, Color color)
+    {
+        Smooth();
+        Rl.DrawRectangleLinesEx(rect.ToRl(), thickness, color.ToRl());
+    }
 
     public void DrawTexture(Texture texture, RectF source, RectF dest, Color tint, float rotationDegrees = 0f)
     {
+        Smooth();
         var tex = _gpu.Get(texture);
         var half = new Vector2(dest.Width * 0.5f, dest.Height * 0.5f);
         var centred = new Rectangle(dest.X + half.X, dest.Y + half.Y, dest.Width, dest.Height);
         Rl.DrawTexturePro(tex, source.ToRl(), centred, half, rotationDegrees, tint.ToRl());
     }
 
-    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color) => Rl.DrawLineEx(from, to, thickness, color.ToRl());
+    public void DrawLine(Vector2 from, Vector2 to, float thickness, Color color)
+    {
+        Smooth();
+        Rl.DrawLineEx(from, to, thickness, color.ToRl());
+    }
 
-    public void DrawText(string text, Vector2 position, float size, Color color, bool bold = false) => _text.Draw(text, position, size, color, bold);
+    public void DrawText(string text, Vector2 position, float size, Color color, bool bold = false)
+    {
+        Smooth();
+        _text.Draw(text, position, size, color, bold);
+    }
 
     public Vector2 MeasureText(string text, float size, bool bold = false) => _text.Measure(text, size, bold);
 
     public void PushClip(RectF rect)
     {
+        Smooth();
         var clip = _clips.Count > 0 ? _clips.Peek().Intersect(rect) : rect;
         _clips.Push(clip);
         ApplyClip(clip);
@@ -279,6 +324,7 @@ public sealed unsafe class RaylibRenderBackend : IRenderBackend, IDisposable
         _gpu.Dispose();
         _shader.Dispose();
         _shadows?.Dispose();
+        _smoothing?.Dispose();
         if (_target.Id != 0) Rl.UnloadRenderTexture(_target);
         _target = default;
     }

@@ -57,25 +57,61 @@ internal sealed unsafe class SceneShader : IDisposable
         uniform vec4 pointPosition[4];
         uniform vec4 pointColor[4];
         uniform sampler2D shadowMap;
+        uniform sampler2D shadowMapFar;
         uniform mat4 lightViewProjection;
+        uniform mat4 lightViewProjectionFar;
         uniform vec4 shadowParams;
+        uniform vec4 shadowNear;
+        uniform vec4 shadowFar;
         out vec4 finalColor;
 
-        // 1 where the sun reaches this fragment, 0 in shadow; four taps soften the edge.
-        // shadowParams: x on, y one texel in map units, z and w the depth bias at full and grazing sun.
+        float unshadowed(sampler2D map, vec2 uv, float depth) { return depth > texture(map, uv).r ? 0.0 : 1.0; }
+
+        // Share of the sun reaching a point of one map. c: x one texel in map units, y and z the depth bias at
+        // full and grazing sun. Filtered: a 3x3-texel box of bilinear compares (16 lookups, smooth edges);
+        // otherwise four hard taps.
+        float mapLight(sampler2D map, vec3 q, vec4 c, float facing, bool filtered)
+        {
+            float z = q.z - (c.y + c.z * (1.0 - facing));
+            float lit = 0.0;
+            if (!filtered)
+            {
+                for (int i = -1; i <= 1; i += 2)
+                    for (int j = -1; j <= 1; j += 2)
+                        lit += unshadowed(map, q.xy + vec2(i, j) * 0.5 * c.x, z);
+                return lit * 0.25;
+            }
+            vec2 st = q.xy / c.x - 0.5;
+            vec2 base = floor(st);
+            vec2 f = st - base;
+            for (int j = 0; j < 4; j++)
+            {
+                float wy = j == 0 ? 1.0 - f.y : (j == 3 ? f.y : 1.0);
+                for (int i = 0; i < 4; i++)
+                {
+                    float wx = i == 0 ? 1.0 - f.x : (i == 3 ? f.x : 1.0);
+                    lit += wx * wy * unshadowed(map, (base + vec2(i - 1, j - 1) + 0.5) * c.x, z);
+                }
+            }
+            return lit / 9.0;
+        }
+
+        vec3 inMap(mat4 m) { vec4 p = m * vec4(fragPosition, 1.0); return p.xyz / p.w * 0.5 + 0.5; }
+
+        bool inside(vec3 q, float margin) { return q.x > margin && q.x < 1.0 - margin && q.y > margin && q.y < 1.0 - margin && q.z < 1.0; }
+
+        // 1 where the sun reaches this fragment, 0 in shadow. shadowParams: x the number of maps (0 off),
+        // y 1 for filtered edges. The near map serves where it covers the point, the far one elsewhere.
         float sunlight(float facing)
         {
             if (shadowParams.x < 0.5) return 1.0;
-            vec4 p = lightViewProjection * vec4(fragPosition, 1.0);
-            vec3 q = p.xyz / p.w * 0.5 + 0.5;
-            if (q.x <= 0.0 || q.x >= 1.0 || q.y <= 0.0 || q.y >= 1.0 || q.z >= 1.0) return 1.0;
-            // A texel's worth of depth, more where the sun grazes the surface (both in depth units).
-            float bias = shadowParams.z + shadowParams.w * (1.0 - facing);
-            float lit = 0.0;
-            for (int i = -1; i <= 1; i += 2)
-                for (int j = -1; j <= 1; j += 2)
-                    lit += q.z - bias > texture(shadowMap, q.xy + vec2(i, j) * 0.5 * shadowParams.y).r ? 0.0 : 1.0;
-            return lit * 0.25;
+            bool filtered = shadowParams.y > 0.5;
+            vec3 q = inMap(lightViewProjection);
+            if (inside(q, 2.0 * shadowNear.x)) return mapLight(shadowMap, q, shadowNear, facing, filtered);
+            if (shadowParams.x < 1.5) return 1.0;
+            q = inMap(lightViewProjectionFar);
+            if (inside(q, 0.0)) return mapLight(shadowMapFar, q, shadowFar, facing, filtered);
+            return 1.0;
         }
         void main()
         {
@@ -108,7 +144,7 @@ internal sealed unsafe class SceneShader : IDisposable
         """;
 
     private readonly int _sunDirection, _sunColor, _ambient, _viewPosition, _fogColor, _fogRange, _surface, _pointCount, _pointPosition, _pointColor;
-    private readonly int _lightViewProjection, _shadowParams;
+    private readonly int _lightViewProjection, _lightViewProjectionFar, _shadowParams, _shadowNear, _shadowFar;
     private readonly Vector4[] _points = new Vector4[MaxPointLights];
     private readonly Vector4[] _pointColors = new Vector4[MaxPointLights];
     private Vector4 _lastSurface = new(-1);
@@ -131,9 +167,13 @@ internal sealed unsafe class SceneShader : IDisposable
         _pointPosition = Rl.GetShaderLocation(Shader, "pointPosition");
         _pointColor = Rl.GetShaderLocation(Shader, "pointColor");
         _lightViewProjection = Rl.GetShaderLocation(Shader, "lightViewProjection");
+        _lightViewProjectionFar = Rl.GetShaderLocation(Shader, "lightViewProjectionFar");
         _shadowParams = Rl.GetShaderLocation(Shader, "shadowParams");
-        // The shadow map rides in the material's last 2D slot, so raylib binds it with every draw.
+        _shadowNear = Rl.GetShaderLocation(Shader, "shadowNear");
+        _shadowFar = Rl.GetShaderLocation(Shader, "shadowFar");
+        // The shadow maps ride in two unused 2D slots of the material, so raylib binds them with every draw.
         Shader.Locs[(int)ShaderLocationIndex.MapBrdf] = Rl.GetShaderLocation(Shader, "shadowMap");
+        Shader.Locs[(int)ShaderLocationIndex.MapOcclusion] = Rl.GetShaderLocation(Shader, "shadowMapFar");
         Material = Rl.LoadMaterialDefault();
         Material.Shader = Shader;
     }
@@ -166,19 +206,32 @@ internal sealed unsafe class SceneShader : IDisposable
         _lastSurface = new Vector4(-1);
     }
 
-    /// <summary>Turns sun shadows on with this map for the pass, or off.</summary>
+    /// <summary>Turns sun shadows on with these maps for the pass, or off.</summary>
     public void SetShadows(ShadowMap? map)
     {
         if (map is null)
         {
             Material.Maps[(int)MaterialMapIndex.Brdf].Texture = default;
+            Material.Maps[(int)MaterialMapIndex.Occlusion].Texture = default;
             Rl.SetShaderValue(Shader, _shadowParams, Vector4.Zero, ShaderUniformDataType.Vec4);
             return;
         }
-        Material.Maps[(int)MaterialMapIndex.Brdf].Texture = map.Depth;
-        Rl.SetShaderValueMatrix(Shader, _lightViewProjection, map.LightViewProjection);
-        var texelDepth = ShadowMap.Texel / ShadowMap.DepthRange;
-        Rl.SetShaderValue(Shader, _shadowParams, new Vector4(1f, 1f / ShadowMap.Size, 1.5f * texelDepth, 3f * texelDepth), ShaderUniformDataType.Vec4);
+        var near = map.Cascades[0];
+        var far = map.Cascades[^1];
+        Material.Maps[(int)MaterialMapIndex.Brdf].Texture = near.Depth;
+        Material.Maps[(int)MaterialMapIndex.Occlusion].Texture = far.Depth;
+        Rl.SetShaderValueMatrix(Shader, _lightViewProjection, near.LightViewProjection);
+        Rl.SetShaderValueMatrix(Shader, _lightViewProjectionFar, far.LightViewProjection);
+        Rl.SetShaderValue(Shader, _shadowParams, new Vector4(map.Cascades.Count, map.Filtered ? 1f : 0f, 0f, 0f), ShaderUniformDataType.Vec4);
+        Rl.SetShaderValue(Shader, _shadowNear, CascadeValues(near), ShaderUniformDataType.Vec4);
+        Rl.SetShaderValue(Shader, _shadowFar, CascadeValues(far), ShaderUniformDataType.Vec4);
+    }
+
+    /// <summary>One texel in map units and the depth bias at full and grazing sun: a texel's worth of depth, more where the sun grazes.</summary>
+    private static Vector4 CascadeValues(ShadowMap.Cascade c)
+    {
+        var texelDepth = c.Texel / ShadowMap.DepthRange;
+        return new Vector4(1f / c.Depth.Width, 1.5f * texelDepth, 3f * texelDepth, 0f);
     }
 
     /// <summary>Puts the point lights nearest the viewer (at most <see cref="MaxPointLights"/>) into the uniform arrays; returns how many.</summary>

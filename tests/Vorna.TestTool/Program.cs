@@ -48,6 +48,14 @@ internal static class Program
                 }
                 using (var again = Prefs.Open(db)) Console.Out.WriteLine($"after {again.GetInt(key)}");
                 return 0;
+            case ["settings-change", var db]:
+                using (var prefs = Prefs.Open(db))
+                {
+                    SettingsChange.Run(prefs);
+                    // Killed here, right after the change returned.
+                    Thread.Sleep(Timeout.Infinite);
+                }
+                return 0;
             case ["forge-shots", var address, var profile]:
                 return ForgedShots.Run(address, profile);
             case ["prefs-full", var folder]:
@@ -68,7 +76,7 @@ internal static class Program
             case ["save-shoot", var address, var profile, var victim]:
                 return SavedCharacters.Shoot(address, profile, victim);
             default:
-                Console.Error.WriteLine("usage: Vorna.TestTool prefs-write DB KEY INT TEXT | prefs-batch DB | prefs-read DB KEY | prefs-full FOLDER | meta-buy DB HEADS PRICE | save-kill DB | save-play PROFILE change|check [ADDRESS] | save-shoot ADDRESS PROFILE VICTIM");
+                Console.Error.WriteLine("usage: Vorna.TestTool prefs-write DB KEY INT TEXT | prefs-batch DB | prefs-read DB KEY | prefs-full FOLDER | meta-buy DB HEADS PRICE | save-kill DB | save-play PROFILE change|check [ADDRESS] | save-shoot ADDRESS PROFILE VICTIM | settings-change DB");
                 return 2;
         }
     }

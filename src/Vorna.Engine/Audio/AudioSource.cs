@@ -27,6 +27,9 @@ public sealed class AudioSource : Component
 
     public bool Mute { get; set; }
 
+    /// <summary>The mixer group whose volume scales this source.</summary>
+    public AudioChannel Channel { get; set; }
+
     /// <summary>0 = flat (interface, music), 1 = positional.</summary>
     public float SpatialBlend { get; set; }
 

@@ -17,6 +17,7 @@ public sealed class AudioSystem : WorldSystem, IDisposable
     private Dictionary<string, AudioClip>? _clips;
     private bool _paused;
     private float _volume = 1f;
+    private readonly float[] _channels = [1f, 1f];
 
     internal sealed class Voice
     {
@@ -49,6 +50,14 @@ public sealed class AudioSystem : WorldSystem, IDisposable
     {
         get => _volume;
         set => _volume = float.IsFinite(value) ? MathX.Clamp01(value) : _volume;
+    }
+
+    /// <summary>Volume 0..1 of one mixer group, under the global <see cref="Volume"/>.</summary>
+    public float ChannelVolume(AudioChannel channel) => _channels[(int)channel];
+
+    public void SetChannelVolume(AudioChannel channel, float volume)
+    {
+        if (float.IsFinite(volume)) _channels[(int)channel] = MathX.Clamp01(volume);
     }
 
     /// <summary>Pause all: every voice holds; sounds started meanwhile wait too.</summary>
@@ -161,10 +170,10 @@ public sealed class AudioSystem : WorldSystem, IDisposable
         _voices.Clear();
     }
 
-    /// <summary>Level and pan of a voice: global volume × source volume × distance fall-off, panned by the listener's side.</summary>
+    /// <summary>Level and pan of a voice: global volume × its channel's × source volume × distance fall-off, panned by the listener's side.</summary>
     private (float Volume, float Pan) Mix(Voice v)
     {
-        var level = v.Volume * _volume;
+        var level = v.Volume * _volume * _channels[(int)(v.Source?.Channel ?? AudioChannel.Effects)];
         var blend = 1f;
         var min = 1f;
         var max = 100f;

@@ -5,6 +5,9 @@ public sealed class ApplicationSettings
 {
     public string Version { get; set; } = typeof(ApplicationSettings).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
 
+    /// <summary>The window: size, full screen, vertical sync. A host with a window puts its own in.</summary>
+    public IDisplay Display { get; set; } = new NullDisplay();
+
     /// <summary>Frames per second the host loop aims for; 0 or less means as fast as possible.</summary>
     public int TargetFrameRate { get; set; } = 60;
 

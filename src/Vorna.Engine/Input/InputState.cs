@@ -20,14 +20,23 @@ public sealed class InputState
     private readonly HashSet<MouseButton> _mouseUp = new();
     private readonly Dictionary<string, float> _smoothed = new();
     private readonly Dictionary<string, float> _virtualAxes = new();
+    private readonly HashSet<string> _virtualDeltas = new();
     private readonly Dictionary<string, bool> _virtualButtons = new();
     private readonly HashSet<string> _virtualDown = new();
     private readonly HashSet<string> _virtualUp = new();
+    private readonly HashSet<Key> _swallowed = new();
+    private Action<Key>? _capture;
     private bool _cursorLocked;
     private bool _cursorVisible = true;
     private float _dt;
 
     public IInputBackend Backend { get; set; } = new ScriptedInput();
+
+    /// <summary>The game's named actions and their keys, read by <see cref="GetAction"/> and its kin.</summary>
+    public KeyBindings Bindings { get; } = new();
+
+    /// <summary>True while a key capture waits for its key.</summary>
+    public bool IsCapturing => _capture is not null;
 
     public Vector2 MousePosition { get; private set; }
     public Vector2 MouseDelta { get; private set; }
@@ -60,6 +69,7 @@ public sealed class InputState
         Backend.Poll(_sample);
         Diff(_held, _sample.KeysHeld, _down, _up);
         Diff(_mouseHeld, _sample.ButtonsHeld, _mouseDown, _mouseUp);
+        Swallow();
         MousePosition = _sample.MousePosition;
         MouseDelta = _sample.MouseDelta;
         MouseScroll = _sample.Scroll;
@@ -87,9 +97,43 @@ public sealed class InputState
         held.UnionWith(now);
     }
 
-    public bool GetKey(Key key) => _held.Contains(key);
+    /// <summary>
+    /// Hands the next key pressed to <paramref name="taken"/> at input time instead of to the game: nobody
+    /// sees that key go down, be held or come up. A new capture replaces one still waiting.
+    /// </summary>
+    public void CaptureNextKey(Action<Key> taken) => _capture = taken;
+
+    public void CancelCapture() => _capture = null;
+
+    private void Swallow()
+    {
+        // A swallowed key's release is swallowed too; after it the key is everyone's again.
+        if (_swallowed.Count > 0)
+            foreach (var released in _swallowed.Where(k => !_held.Contains(k)).ToArray())
+            {
+                _up.Remove(released);
+                _swallowed.Remove(released);
+            }
+        if (_capture is { } taken && _down.Count > 0)
+        {
+            // Several keys in one frame: the lowest key code wins, so the choice does not depend on set order.
+            var key = _down.Min();
+            _capture = null;
+            _swallowed.Add(key);
+            taken(key);
+        }
+        foreach (var k in _swallowed) _down.Remove(k);
+    }
+
+    public bool GetKey(Key key) => _held.Contains(key) && !_swallowed.Contains(key);
     public bool GetKeyDown(Key key) => _down.Contains(key);
     public bool GetKeyUp(Key key) => _up.Contains(key);
+
+    /// <summary>The key of a named action is held.</summary>
+    public bool GetAction(string action) => GetKey(Bindings.KeyOf(action));
+
+    /// <summary>The key of a named action went down this frame.</summary>
+    public bool GetActionDown(string action) => GetKeyDown(Bindings.KeyOf(action));
     public bool GetMouseButton(MouseButton b) => _mouseHeld.Contains(b);
     public bool GetMouseButtonDown(MouseButton b) => _mouseDown.Contains(b);
     public bool GetMouseButtonUp(MouseButton b) => _mouseUp.Contains(b);
@@ -99,7 +143,8 @@ public sealed class InputState
 
     /// <summary>
     /// A named axis in [-1, 1] ("Horizontal", "Vertical"), eased towards the keys at 3 units a second,
-    /// or the mouse axes "Mouse X" and "Mouse Y" (0.1 per pixel, not eased). A virtual axis adds in.
+    /// or the mouse axes "Mouse X" and "Mouse Y" (0.1 per pixel, not eased). A virtual axis adds in; a virtual
+    /// delta (<see cref="SetVirtualDelta"/>) is its own value, unlimited.
     /// </summary>
     public float GetAxis(string name)
     {
@@ -109,6 +154,7 @@ public sealed class InputState
             "Mouse X" => MouseDelta.X * MouseAxisPerPixel + stick,
             "Mouse Y" => -MouseDelta.Y * MouseAxisPerPixel + stick,
             "Mouse ScrollWheel" => MouseScroll * MouseAxisPerPixel + stick,
+            _ when _virtualDeltas.Contains(name) => stick,
             // Keys and an on-screen stick together still make one full deflection at most.
             _ => Math.Clamp(_smoothed.GetValueOrDefault(name) + stick, -1f, 1f),
         };
@@ -123,7 +169,7 @@ public sealed class InputState
             "Vertical" => Pair(Key.W, Key.Up) - Pair(Key.S, Key.Down),
             _ => 0f,
         };
-        if (keys == 0f && name is "Mouse X" or "Mouse Y" or "Mouse ScrollWheel") return GetAxis(name);
+        if (keys == 0f && (name is "Mouse X" or "Mouse Y" or "Mouse ScrollWheel" || _virtualDeltas.Contains(name))) return GetAxis(name);
         return Math.Clamp(keys + _virtualAxes.GetValueOrDefault(name), -1f, 1f);
     }
 
@@ -177,7 +223,11 @@ public sealed class InputState
     public void SetVirtualAxis(string name, float value) => _virtualAxes[name] = Math.Clamp(value, -1f, 1f);
 
     /// <summary>Sets a virtual axis without the [-1, 1] limit: a touch look area reports its movement in pixels.</summary>
-    public void SetVirtualDelta(string name, float value) => _virtualAxes[name] = float.IsFinite(value) ? value : 0f;
+    public void SetVirtualDelta(string name, float value)
+    {
+        _virtualDeltas.Add(name);
+        _virtualAxes[name] = float.IsFinite(value) ? value : 0f;
+    }
 
     /// <summary>Presses or releases a virtual button (an on-screen button); down and up show on the next frame.</summary>
     public void SetVirtualButton(string name, bool pressed)

@@ -42,6 +42,9 @@ public sealed class NetConnection
 
     internal NetSystem System { get; }
     internal TransportLink Link { get; }
+
+    /// <summary>The transport's latest measured round trip in milliseconds; 0 where it measures none (in memory).</summary>
+    public int RoundTripMilliseconds => Link.RoundTripMilliseconds;
     /// <summary>The handshake finished: the far side accepted this connection (a failed join never gets here).</summary>
     public bool HandshakeDone { get; internal set; }
     internal double OpenedAt { get; set; }

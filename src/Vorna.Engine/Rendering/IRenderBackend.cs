@@ -37,6 +37,12 @@ public interface IRenderBackend
     /// <summary>False when there is no device (headless runs); the engine then skips drawing work.</summary>
     bool IsReal { get; }
 
+    /// <summary>How the sun's shadows are drawn; a back end without shadows ignores it.</summary>
+    ShadowQuality ShadowQuality { get; set; }
+
+    /// <summary>Smooths the jagged edges of the 3D picture (the interface drawn over it stays crisp).</summary>
+    bool AntiAliasing { get; set; }
+
     void BeginFrame();
 
     /// <summary>Draws opaque commands, then transparent ones in the given (back-to-front) order.</summary>

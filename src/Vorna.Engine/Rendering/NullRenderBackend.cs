@@ -18,6 +18,8 @@ public sealed class NullRenderBackend : IRenderBackend
     public int Height { get; set; }
     public bool IsReal => false;
     public RenderStats Stats { get; } = new();
+    public ShadowQuality ShadowQuality { get; set; } = ShadowQuality.Medium;
+    public bool AntiAliasing { get; set; } = true;
 
     public void BeginFrame() => Stats.Reset();
 

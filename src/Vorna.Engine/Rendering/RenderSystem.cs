@@ -27,6 +27,15 @@ public sealed class RenderSystem : WorldSystem
     public RenderSettings Settings { get; set; } = new();
     public bool DrawWithoutDevice { get; set; }
 
+    /// <summary>Multiplies every renderer's <see cref="MeshRenderer.DrawDistance"/> (the player's draw distance); 0.25 to 4.</summary>
+    public float DrawDistanceScale
+    {
+        get => _drawDistanceScale;
+        set => _drawDistanceScale = float.IsFinite(value) ? Math.Clamp(value, 0.25f, 4f) : _drawDistanceScale;
+    }
+
+    private float _drawDistanceScale = 1f;
+
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
 
     /// <summary>Merged static batches after the last frame (each may hold several meshes).</summary>
@@ -128,7 +137,7 @@ public sealed class RenderSystem : WorldSystem
     private bool Visible(in ViewVolume volume, Bounds worldBounds, Material material, float drawDistance, float fogEnd)
     {
         var radius = worldBounds.Extents.Length();
-        var limit = drawDistance;
+        var limit = drawDistance * _drawDistanceScale;
         if (material.Fogged && fogEnd > 0) limit = limit > 0 ? MathF.Min(limit, fogEnd) : fogEnd;
         var visible = (limit <= 0 || Vector3.Distance(volume.Position, worldBounds.Center) - radius <= limit) && volume.MaySee(worldBounds.Center, radius);
         if (!visible) Backend.Stats.Culled++;

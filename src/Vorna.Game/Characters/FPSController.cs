@@ -24,8 +24,12 @@ public sealed partial class FPSController : Component
     public PlayerView? PlayerView;
     public float sensitivityXMult = 1;
     public float sensitivityYMult = 1;
-    /// <summary>Degrees of turn per unit of look input, from the player's mouse sensitivity; y is negative with the vertical inverted.</summary>
-    public float sensitivityX => Settings.MouseDegreesPerPixel / InputState.MouseAxisPerPixel;
+    /// <summary>
+    /// Degrees of turn per unit of look input: from the player's mouse sensitivity, or the touch look's own gain
+    /// with touch controls (their input is already scaled by <see cref="MobileController.AimSensitivity"/>);
+    /// y is negative with the vertical inverted.
+    /// </summary>
+    public float sensitivityX => MouseLock.IsMobileControl ? TouchDegreesPerUnit : Settings.MouseDegreesPerPixel / InputState.MouseAxisPerPixel;
     public float sensitivityY => Settings.InvertY ? -sensitivityX : sensitivityX;
     public float DampingSpeed = 300;
     public float minimumX = -360;
@@ -46,6 +50,9 @@ public sealed partial class FPSController : Component
     public CharacterDriver? Driver;
     public CharacterSkyDriving? SkyDrive;
     public float climbDirection;
+
+    /// <summary>Degrees per unit of touch look input: 1.5° per reference pixel of drag at the default aim sensitivity.</summary>
+    public const float TouchDegreesPerUnit = 15f;
 
     private Quaternion _cameraRotation = Quaternion.Identity;
 

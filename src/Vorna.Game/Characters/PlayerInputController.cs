@@ -8,20 +8,21 @@ namespace Vorna.Game.Characters;
 
 /// <summary>
 /// Keyboard and mouse: turns the frame's input into calls on the local player's
-/// <see cref="FPSController"/> and panel toggles of the HUD. Keeps no state of its own.
+/// <see cref="FPSController"/> and panel toggles of the HUD, through the player's key bindings
+/// (<see cref="PlayerKeys"/>). Keeps no state of its own.
 /// </summary>
 public sealed class PlayerInputController : Component
 {
-    /// <summary>Keys that toggle a HUD panel by name while the local character is playing.</summary>
-    public static readonly IReadOnlyList<(Key Key, string Panel)> PanelKeys =
-        [(Key.Tab, "Inventory"), (Key.E, "Craft"), (Key.M, "Map")];
+    /// <summary>Actions that toggle the HUD panel of their name while the local character is playing.</summary>
+    public static readonly IReadOnlyList<string> PanelKeys = [PlayerKeys.Inventory, PlayerKeys.Craft, PlayerKeys.Map];
 
-    /// <summary>Keys that toggle a HUD panel whenever a match is being played.</summary>
-    public static readonly IReadOnlyList<(Key Key, string Panel)> MatchKeys =
-        [(Key.Escape, "InGameMenu"), (Key.N, "Scoreboard")];
+    /// <summary>Actions that toggle the HUD panel of their name whenever a match is being played.</summary>
+    public static readonly IReadOnlyList<string> MatchKeys = [PlayerKeys.InGameMenu, PlayerKeys.Scoreboard];
 
     /// <summary>The controller driven last.</summary>
     public FPSController? fpsControl;
+
+    protected override void OnCreate() => PlayerKeys.Attach(World);
 
     protected override void OnUpdate()
     {
@@ -37,27 +38,27 @@ public sealed class PlayerInputController : Component
         fpsControl = fps;
 
         fps.MoveCommand(new Vector3(input.GetAxis("Horizontal"), 0, input.GetAxis("Vertical")), input.GetButton("Jump"));
-        if (input.GetKeyDown(Key.C)) fps.Sit();
-        if (input.GetKeyDown(Key.F)) fps.OutVehicle();
-        fps.Sprint(input.GetKey(Key.LeftShift));
+        if (input.GetActionDown(PlayerKeys.Sit)) fps.Sit();
+        if (input.GetActionDown(PlayerKeys.Interact)) fps.OutVehicle();
+        fps.Sprint(input.GetAction(PlayerKeys.Sprint));
         if (MouseLock.MouseLocked)
         {
             fps.Aim(new Vector2(input.GetAxis("Mouse X"), input.GetAxis("Mouse Y")));
             fps.Trigger1(input.GetButton("Fire1"));
             fps.Trigger2(input.GetButtonDown("Fire2"));
         }
-        if (input.GetKeyDown(Key.F)) fps.Interactive();
-        if (input.GetKeyDown(Key.V)) fps.SwithView();
-        if (input.GetKeyDown(Key.B)) fps.SwithSideView();
-        if (input.GetKeyDown(Key.R)) fps.Reload();
+        if (input.GetActionDown(PlayerKeys.Interact)) fps.Interactive();
+        if (input.GetActionDown(PlayerKeys.SwitchView)) fps.SwithView();
+        if (input.GetActionDown(PlayerKeys.SwitchSide)) fps.SwithSideView();
+        if (input.GetActionDown(PlayerKeys.Reload)) fps.Reload();
         Toggle(input, PanelKeys);
         fps.Checking();
     }
 
-    private static void Toggle(InputState input, IReadOnlyList<(Key Key, string Panel)> keys)
+    private static void Toggle(InputState input, IReadOnlyList<string> panels)
     {
         if (Vorna.Hud is not { } hud) return;
-        foreach (var (key, panel) in keys)
-            if (input.GetKeyDown(key)) hud.TogglePanelByName(panel);
+        foreach (var panel in panels)
+            if (input.GetActionDown(panel)) hud.TogglePanelByName(panel);
     }
 }

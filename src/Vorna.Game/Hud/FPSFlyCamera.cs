@@ -1,5 +1,6 @@
 using Vorna.Engine.Core;
 using Vorna.Engine.Input;
+using Vorna.Game.Core;
 
 namespace Vorna.Game.Hud;
 
@@ -7,8 +8,9 @@ namespace Vorna.Game.Hud;
 public sealed class FPSFlyCamera : Component
 {
     public float Speed = 10;
-    public float sensitivityX = 15;
-    public float sensitivityY = 15;
+    /// <summary>Degrees of turn per unit of the mouse axes, from the player's mouse sensitivity (as the character's look).</summary>
+    public float sensitivityX => PlayerSettings.Of(World.Prefs).MouseDegreesPerPixel / InputState.MouseAxisPerPixel;
+    public float sensitivityY => PlayerSettings.Of(World.Prefs).InvertY ? -sensitivityX : sensitivityX;
     public float minimumX = -360;
     public float maximumX = 360;
     public float minimumY = -60;

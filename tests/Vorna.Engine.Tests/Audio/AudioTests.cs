@@ -140,6 +140,28 @@ public sealed class AudioTests
     }
 
     [Fact]
+    public void Music_and_effects_volumes_scale_only_their_own_sources_under_the_global_volume()
+    {
+        var (h, system, backend) = Setup();
+        using var _h = h;
+        var music = Source(h.World, Vector3.Zero, system.Clips["background_loop"]);
+        music.Channel = AudioChannel.Music;
+        var shot = Source(h.World, Vector3.Zero, system.Clips["engine_hum"]);
+        foreach (var s in new[] { music, shot }) { s.Loop = true; s.Play(); }
+        system.PlayClipAtPoint(system.Clips["explosion"], Vector3.Zero);
+        system.Volume = 0.5f;
+        system.SetChannelVolume(AudioChannel.Music, 0.2f);
+        system.SetChannelVolume(AudioChannel.Effects, float.NaN);
+        h.Step();
+        Assert.Equal([0.1f, 0.5f, 0.5f], backend.Voices.Values.Select(v => MathF.Round(v.Volume, 3)));
+
+        system.SetChannelVolume(AudioChannel.Effects, 0f);
+        system.SetChannelVolume(AudioChannel.Music, 3f);
+        h.Step();
+        Assert.Equal([0.5f, 0f, 0f], backend.Voices.Values.Select(v => MathF.Round(v.Volume, 3)));
+    }
+
+    [Fact]
     public void Global_volume_pause_all_and_distance_shape_the_mix()
     {
         var (h, system, backend) = Setup();

@@ -13,12 +13,15 @@ public sealed class CullingTests
     [InlineData(40f, 0f, 10f, 0f, true, false)]     // far off to the right
     [InlineData(0f, 0f, 60f, 50f, true, false)]     // past its draw distance
     [InlineData(0f, 0f, 45f, 50f, true, true)]      // inside it
+    [InlineData(0f, 0f, 60f, 50f, true, true, 1.5f)]   // inside it at the player's far draw distance
+    [InlineData(0f, 0f, 45f, 50f, true, false, 0.5f)]  // past it at the near one
     [InlineData(0f, 0f, 400f, 0f, true, false)]     // past the fog's end
     [InlineData(0f, 0f, 400f, 0f, false, true)]     // unfogged material ignores fog
-    public void Renderers_are_drawn_only_where_the_camera_can_see_them(float x, float y, float z, float drawDistance, bool fogged, bool drawn)
+    public void Renderers_are_drawn_only_where_the_camera_can_see_them(float x, float y, float z, float drawDistance, bool fogged, bool drawn, float scale = 1f)
     {
         using var f = new RenderFixture();
         f.Render.Settings.FogEnd = 300f;
+        f.Render.DrawDistanceScale = scale;
         var r = f.Add(Unit, new Material(Color.White) { Fogged = fogged }, new Vector3(x, y, z));
         r.DrawDistance = drawDistance;
         Assert.Equal(drawn ? 1 : 0, f.Frame().Count);

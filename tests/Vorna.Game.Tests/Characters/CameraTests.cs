@@ -3,6 +3,7 @@ using Vorna.Engine.Core;
 using Vorna.Engine.Hosting;
 using Vorna.Engine.Input;
 using Vorna.Engine.Rendering;
+using Vorna.Game.Core;
 using Vorna.Game.Hud;
 
 namespace Vorna.Game.Tests.Characters;
@@ -80,9 +81,13 @@ public sealed class CameraTests
         using var h = new Harness();
         FPSFlyCamera? fly = null;
         h.World.Build(() => fly = h.World.CreateEntity("Fly").AddComponent<FPSFlyCamera>());
+        // 100 px at the default sensitivity is a small tilt; 4000 px would be 150°, past the limit.
         h.Input.MoveMouse(new Vector2(0, -100));
         h.Step(2);
-        Assert.Equal(60f, fly!.rotationY);
+        Assert.Equal(100 * PlayerSettings.DefaultDegreesPerPixel, fly!.rotationY, 3);
+        h.Input.MoveMouse(new Vector2(0, -4000));
+        h.Step(2);
+        Assert.Equal(60f, fly.rotationY);
         Assert.True(fly.Transform.Forward.Y > 0.8f);
     }
 

@@ -173,5 +173,15 @@ public sealed class InputTests
             MouseLock.MouseLocked = true;
             Assert.False(MouseLock.MouseLocked);
         });
+
+        // A drag turns at the touch look's own rate, whatever the mouse sensitivity says.
+        rig.Host.Run(() => PlayerSettings.Of(w.Prefs).MouseDegreesPerPixel = 0.5f);
+        var fps = c.GetComponent<FPSController>()!;
+        var before = fps.rotationXtemp;
+        w.Input.SetVirtualDelta("Touch X", 10);
+        rig.Step();
+        w.Input.SetVirtualDelta("Touch X", 0);
+        rig.Step();
+        Assert.Equal(10 * touch!.AimSensitivity * FPSController.TouchDegreesPerUnit, fps.rotationXtemp - before, 3);
     }
 }

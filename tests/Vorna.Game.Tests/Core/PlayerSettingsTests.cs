@@ -1,4 +1,5 @@
 using Vorna.Engine.Core;
+using Vorna.Engine.Rendering;
 using Vorna.Engine.Storage;
 using Vorna.Game.Core;
 
@@ -6,6 +7,33 @@ namespace Vorna.Game.Tests.Core;
 
 public sealed class PlayerSettingsTests
 {
+    /// <summary>Every setting as text, in one order, to compare a whole profile at once.</summary>
+    internal static string Snapshot(PlayerSettings s) => string.Join(" ", new object?[]
+    {
+        s.MouseDegreesPerPixel, s.InvertY, s.FieldOfView, s.MasterVolume, s.MusicVolume, s.EffectsVolume,
+        s.Resolution, s.Fullscreen, s.VSync, s.FrameRateCap, s.Shadows, s.AntiAliasing, s.DrawDistance,
+    }.Select(v => v is null ? "-" : Convert.ToString(v, System.Globalization.CultureInfo.InvariantCulture)));
+
+    internal const string Defaults = "0.038 False 60 1 0.8 1 - False True 60 Medium True 1";
+    internal const string Changed = "0.052 True 95 0.35 0.3 0.6 1600×900 True False 144 High False 1.5";
+
+    internal static void Change(PlayerSettings s)
+    {
+        s.MouseDegreesPerPixel = 0.052f;
+        s.InvertY = true;
+        s.FieldOfView = 95;
+        s.MasterVolume = 0.35f;
+        s.MusicVolume = 0.3f;
+        s.EffectsVolume = 0.6f;
+        s.Resolution = new DisplaySize(1600, 900);
+        s.Fullscreen = true;
+        s.VSync = false;
+        s.FrameRateCap = 144;
+        s.Shadows = ShadowQuality.High;
+        s.AntiAliasing = false;
+        s.DrawDistance = 1.5f;
+    }
+
     [Fact]
     public void Every_choice_survives_closing_and_reopening_the_profile()
     {
@@ -15,17 +43,10 @@ public sealed class PlayerSettingsTests
             using (var prefs = Prefs.Open(path))
             {
                 var s = PlayerSettings.Of(prefs);
-                Assert.Equal((PlayerSettings.DefaultDegreesPerPixel, false, 60f, 1f), (s.MouseDegreesPerPixel, s.InvertY, s.FieldOfView, s.MasterVolume));
-                s.MouseDegreesPerPixel = 0.052f;
-                s.InvertY = true;
-                s.FieldOfView = 95;
-                s.MasterVolume = 0.35f;
+                Assert.Equal(Defaults, Snapshot(s));
+                Change(s);
             }
-            using (var prefs = Prefs.Open(path))
-            {
-                var s = PlayerSettings.Of(prefs);
-                Assert.Equal((0.052f, true, 95f, 0.35f), (s.MouseDegreesPerPixel, s.InvertY, s.FieldOfView, s.MasterVolume));
-            }
+            using (var prefs = Prefs.Open(path)) Assert.Equal(Changed, Snapshot(PlayerSettings.Of(prefs)));
         }
         finally
         {
@@ -33,20 +54,31 @@ public sealed class PlayerSettingsTests
         }
     }
 
-    public static TheoryData<string, string, float> BadRows => new()
+    public static TheoryData<string, string> BadRows => new()
     {
-        { PlayerSettings.SensitivityKey, "fast", PlayerSettings.DefaultDegreesPerPixel },
-        { PlayerSettings.SensitivityKey, "NaN", PlayerSettings.DefaultDegreesPerPixel },
-        { PlayerSettings.SensitivityKey, "-0.04", PlayerSettings.DefaultDegreesPerPixel },
-        { PlayerSettings.FieldOfViewKey, "170", PlayerSettings.DefaultFieldOfView },
-        { PlayerSettings.FieldOfViewKey, "", PlayerSettings.DefaultFieldOfView },
-        { PlayerSettings.MasterVolumeKey, "1,5", PlayerSettings.DefaultMasterVolume },
-        { PlayerSettings.InvertYKey, "2", 0f },
+        { PlayerSettings.SensitivityKey, "fast" },
+        { PlayerSettings.SensitivityKey, "NaN" },
+        { PlayerSettings.SensitivityKey, "-0.04" },
+        { PlayerSettings.FieldOfViewKey, "170" },
+        { PlayerSettings.FieldOfViewKey, "" },
+        { PlayerSettings.MasterVolumeKey, "1,5" },
+        { PlayerSettings.MusicVolumeKey, "-1" },
+        { PlayerSettings.InvertYKey, "2" },
+        { PlayerSettings.InvertYKey, "0.5" },
+        { PlayerSettings.ResolutionKey, "big" },
+        { PlayerSettings.ResolutionKey, "100x100" },
+        { PlayerSettings.ResolutionKey, "1920x1080x2" },
+        { PlayerSettings.FullscreenKey, "yes" },
+        { PlayerSettings.FrameRateCapKey, "75" },
+        { PlayerSettings.FrameRateCapKey, "60.5" },
+        { PlayerSettings.ShadowQualityKey, "9" },
+        { PlayerSettings.ShadowQualityKey, "High" },
+        { PlayerSettings.DrawDistanceKey, "Infinity" },
     };
 
     [Theory]
     [MemberData(nameof(BadRows))]
-    public void A_garbage_or_out_of_range_row_loads_as_the_default_with_one_warning(string key, string stored, float expected)
+    public void A_garbage_or_out_of_range_row_loads_as_the_default_with_one_warning(string key, string stored)
     {
         using var prefs = Prefs.InMemory();
         prefs.SetString(key, stored);
@@ -59,15 +91,8 @@ public sealed class PlayerSettingsTests
         try
         {
             var s = PlayerSettings.Of(prefs);
-            float Read() => key switch
-            {
-                PlayerSettings.SensitivityKey => s.MouseDegreesPerPixel,
-                PlayerSettings.FieldOfViewKey => s.FieldOfView,
-                PlayerSettings.MasterVolumeKey => s.MasterVolume,
-                _ => s.InvertY ? 1f : 0f,
-            };
-            Assert.Equal(expected, Read());
-            Assert.Equal(expected, Read());
+            Assert.Equal(Defaults, Snapshot(s));
+            Assert.Equal(Defaults, Snapshot(s));
             Assert.Same(s, PlayerSettings.Of(prefs));
         }
         finally
@@ -76,6 +101,19 @@ public sealed class PlayerSettingsTests
         }
         Assert.Single(warnings);
         Assert.Equal(stored, prefs.GetString(key));
+    }
+
+    [Fact]
+    public void Choices_off_their_list_are_ignored_by_the_setters()
+    {
+        using var prefs = Prefs.InMemory();
+        var s = PlayerSettings.Of(prefs);
+        s.FrameRateCap = 75;
+        s.Shadows = (ShadowQuality)9;
+        s.Resolution = new DisplaySize(10, 10);
+        s.Resolution = null;
+        Assert.Equal(Defaults, Snapshot(s));
+        Assert.False(prefs.HasKey(PlayerSettings.FrameRateCapKey) || prefs.HasKey(PlayerSettings.ResolutionKey));
     }
 
     [Fact]

@@ -38,10 +38,10 @@ public static class HudBuilder
 
         var win = ResultPanel(root, "Win", "大吉大利，今晚吃鸡！", UiKit.Accent);
         var lose = ResultPanel(root, "Lose", "再接再厉！", UiKit.Danger);
-        var menu = PauseMenu(root);
+        var menu = PauseMenu(root, hud);
         var trade = HudInventory.Trade(root, out var box);
         hud.SecondItemLoader = box;
-        hud.Pages = [win, lose, menu, HudPanels.Scoreboard(root), HudPanels.FullMap(root), HudInventory.Inventory(root), trade];
+        hud.Pages = [win, lose, menu, HudPanels.Scoreboard(root), HudPanels.FullMap(root), HudInventory.Inventory(root), trade, SettingsPanel.Build(root, hud.OpenPreviousPanel)];
         hud.Vip = MetaWindows.DailyGift(root);
         HudInventory.Tooltips(hud, root);
         return hud;
@@ -81,16 +81,17 @@ public static class HudBuilder
         return instance;
     }
 
-    private static PanelInstance PauseMenu(Transform root)
+    private static PanelInstance PauseMenu(Transform root, PlayerHUDCanvas hud)
     {
         var panel = UiKit.Fill(root, "InGameMenu");
         UiKit.Paint(panel, new Color(0, 0, 0, 140));
-        var card = UiKit.Centre(panel.Transform, "Card", 560, 400);
+        var card = UiKit.Centre(panel.Transform, "Card", 560, 510);
         UiKit.Paint(card, UiKit.Sheet, UiKit.Rounded);
         UiKit.Label(card.Transform, "Title", "游戏菜单", 0, 30, 560, 70, 44, TextAlignment.MiddleCenter, UiKit.Ink, bold: true);
         var menu = panel.Entity.AddComponent<GameMenuCanvas>();
         UiKit.Button(card.Transform, "Resume", "继续游戏", menu.Resume, 70, 140, 420, 80, primary: true);
-        UiKit.Button(card.Transform, "Disconnect", "返回主菜单", menu.Disconnect, 70, 250, 420, 80);
+        UiKit.Button(card.Transform, "Settings", "设置", () => hud.OpenPanelByName(SettingsPanel.Name), 70, 250, 420, 80);
+        UiKit.Button(card.Transform, "Disconnect", "返回主菜单", menu.Disconnect, 70, 360, 420, 80);
         var instance = panel.Entity.AddComponent<PanelInstance>();
         panel.Entity.SetActive(false);
         return instance;

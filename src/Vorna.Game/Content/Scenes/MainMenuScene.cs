@@ -21,7 +21,7 @@ public static class MainMenuScene
     private const float PanelHeight = 700;
 
     /// <summary>The menu's panels, in the order of its pages.</summary>
-    public static readonly IReadOnlyList<string> PanelNames = ["Home", "Levels", "Connect", "FindGame", "Connecting", "Lobby", "Characters", "CreateCharacter", "EnterWorld"];
+    public static readonly IReadOnlyList<string> PanelNames = ["Home", "Levels", "Connect", "FindGame", "Connecting", "Lobby", "Characters", "CreateCharacter", "EnterWorld", SettingsPanel.Name];
 
     public static void Build(World w)
     {
@@ -48,7 +48,8 @@ public static class MainMenuScene
         var characters = CharacterPanels.Characters(Panel(root, "Characters"), menu, coast.Transform.Find(MenuCoast.FigureName));
         var create = CharacterPanels.CreateCharacter(Panel(root, "CreateCharacter"), menu);
         var enter = CharacterPanels.EnterWorld(Panel(root, "EnterWorld"), menu);
-        menu.Pages = [home, levels, connect, find, connecting, lobby, characters, create, enter];
+        var settings = SettingsPanel.Build(root, menu.OpenPreviousPanel);
+        menu.Pages = [home, levels, connect, find, connecting, lobby, characters, create, enter, settings];
         foreach (var page in menu.Pages) page!.Entity.SetActive(page == home);
         menu.currentPanel = home;
 
@@ -80,14 +81,16 @@ public static class MainMenuScene
         Button("FindGame", "寻找在线游戏", menu.FindInternetGame);
         Button("Connect", "输入地址加入", () => menu.OpenPanelByName("Connect"));
         Button("Levels", "选择地图", () => menu.OpenPanelByName("Levels"));
+        Button("Settings", "设置", () => menu.OpenPanelByName(SettingsPanel.Name));
         Button("MainScreen", "返回主界面", static () => Vorna.mainUI?.OnBackToMain());
         status.LevelLine = UiKit.Label(t, "Level", "", 0, y + 10, PanelWidth, 40, 26, TextAlignment.MiddleLeft, UiKit.Accent);
         return panel.Entity.AddComponent<PanelInstance>();
 
         void Button(string name, string label, Action click, bool primary = false)
         {
-            UiKit.Button(t, name, label, click, 0, y, 520, 70, primary);
-            y += 78;
+            // Nine buttons and the level line fit above the player line.
+            UiKit.Button(t, name, label, click, 0, y, 520, 62, primary);
+            y += 72;
         }
     }
 

@@ -22,7 +22,10 @@ public static class StartupScenes
 {
     public static void BuildStartup(World w)
     {
-        BuildManagers(w);
+        var managers = BuildManagers(w);
+        // A player's game only: a dedicated server keeps its own pacing and has no window.
+        managers.AddComponent<SettingsKeeper>();
+        managers.AddComponent<FrameStatsOverlay>();
         w.CreateEntity("Vorna").AddComponent<VornaManager>();
         LoadingScreen(w);
     }
@@ -80,6 +83,7 @@ public static class StartupScenes
         bgm.Clip = clips.Clip("background_loop");
         bgm.Loop = true;
         bgm.Volume = 0.6f;
+        bgm.Channel = AudioChannel.Music;
         var click = w.CreateEntity("Click", root.Transform).AddComponent<AudioSource>();
         click.Clip = clips.Clip("click");
         click.Volume = 0.5f;

@@ -33,7 +33,12 @@ public static class UiKit
     public static Rect Place(Transform parent, string name, float x, float y, float width, float height)
     {
         var e = parent.Entity.World.CreateEntity(name, parent);
-        var rect = e.AddComponent<Rect>();
+        return Position(e.AddComponent<Rect>(), x, y, width, height);
+    }
+
+    /// <summary>Moves an element built elsewhere (an engine widget) to (<paramref name="x"/>, <paramref name="y"/>) from its parent's top-left.</summary>
+    public static Rect Position(Rect rect, float x, float y, float width, float height)
+    {
         rect.SetAnchors(new Vector2(0, 1), new Vector2(0, 1));
         rect.Pivot = new Vector2(0, 1);
         rect.SizeDelta = new Vector2(width, height);
