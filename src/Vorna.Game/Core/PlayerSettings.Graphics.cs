@@ -74,9 +74,7 @@ public sealed partial class PlayerSettings
         get => _frameRateCap;
         set
         {
-            if (!FrameRateCaps.Contains(value)) return;
-            SettingRows.Store(_prefs, FrameRateCapKey, value.ToString(CultureInfo.InvariantCulture));
-            _frameRateCap = value;
+            if (FrameRateCaps.Contains(value)) _frameRateCap = SettingRows.Store(_prefs, FrameRateCapKey, value);
         }
     }
 
@@ -85,9 +83,7 @@ public sealed partial class PlayerSettings
         get => _shadows;
         set
         {
-            if (!Enum.IsDefined(value)) return;
-            SettingRows.Store(_prefs, ShadowQualityKey, ((int)value).ToString(CultureInfo.InvariantCulture));
-            _shadows = value;
+            if (Enum.IsDefined(value)) _shadows = (ShadowQuality)SettingRows.Store(_prefs, ShadowQualityKey, (int)value);
         }
     }
 

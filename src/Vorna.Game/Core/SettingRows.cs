@@ -72,5 +72,11 @@ internal static class SettingRows
         return value;
     }
 
+    public static int Store(Prefs prefs, string key, int value)
+    {
+        prefs.SetString(key, value.ToString(Inv));
+        return value;
+    }
+
     public static void Store(Prefs prefs, string key, string text) => prefs.SetString(key, text);
 }
