@@ -11,6 +11,7 @@ using Vorna.Engine.Raylib.Audio;
 using Vorna.Engine.Rendering;
 using Vorna.Engine.Storage;
 using Vorna.Game.Content.Scenes;
+using Vorna.Game.Core;
 using Vorna.Game.Net;
 
 namespace Vorna.Desktop;
@@ -106,6 +107,7 @@ internal static class DesktopHost
             {
                 screen.Open(world);
                 ScriptedPlay.Attach(world, options.Play);
+                KeepSettings(world);
             }
             Log.Info(Tag, $"Screen '{screen.Name}' open, profile '{options.Profile}'.");
             var clock = Stopwatch.StartNew();
@@ -120,6 +122,14 @@ internal static class DesktopHost
         {
             RaylibWindow.Close();
         }
+    }
+
+    /// <summary>The player's settings in effect in the window, whichever screen is open and whatever scene it loads.</summary>
+    private static void KeepSettings(World world)
+    {
+        var keeper = world.CreateEntity("Settings");
+        keeper.Persistent = true;
+        keeper.AddComponent<SettingsKeeper>();
     }
 
     /// <summary>What is wrong with the scripted-play options, or null when they can be played.</summary>

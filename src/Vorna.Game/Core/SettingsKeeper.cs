@@ -5,7 +5,7 @@ using Vorna.Game.Characters;
 namespace Vorna.Game.Core;
 
 /// <summary>
-/// Puts the player's settings into effect, on the persistent managers of a player's game: the stored keys from
+/// Puts the player's settings into effect in a window (the desktop host keeps one on a persistent entity): the stored keys from
 /// the start, the window from the first frame, and every later change on the frame after it was made. The
 /// window is touched only when its setting changes, so a window the player resized by hand stays as it is.
 /// </summary>

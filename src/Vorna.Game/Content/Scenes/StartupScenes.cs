@@ -23,8 +23,6 @@ public static class StartupScenes
     public static void BuildStartup(World w)
     {
         var managers = BuildManagers(w);
-        // A player's game only: a dedicated server keeps its own pacing and has no window.
-        managers.AddComponent<SettingsKeeper>();
         managers.AddComponent<FrameStatsOverlay>();
         w.CreateEntity("Vorna").AddComponent<VornaManager>();
         LoadingScreen(w);
