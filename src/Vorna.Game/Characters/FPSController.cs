@@ -56,7 +56,7 @@ public sealed partial class FPSController : Component
 
     private Quaternion _cameraRotation = Quaternion.Identity;
 
-    private PlayerSettings Settings => PlayerSettings.Of(World);
+    private PlayerSettings Settings => PlayerSettings.Of(World.Prefs);
 
     private FPSCamera? Rig => PlayerView.Exists() && PlayerView.FPSCamera.Exists() ? PlayerView.FPSCamera : null;
 

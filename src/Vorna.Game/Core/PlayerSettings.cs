@@ -1,6 +1,4 @@
 using System.Runtime.CompilerServices;
-using Vorna.Engine.Audio;
-using Vorna.Engine.Core;
 using Vorna.Engine.Storage;
 
 namespace Vorna.Game.Core;
@@ -53,17 +51,6 @@ public sealed partial class PlayerSettings
 
     /// <summary>The settings of this prefs store, loaded on the first call and shared afterwards.</summary>
     public static PlayerSettings Of(Prefs prefs) => Loaded.GetValue(prefs, static p => new PlayerSettings(p));
-
-    /// <summary>The settings of the world's profile, with the volumes handed to its mixer.</summary>
-    public static PlayerSettings Of(World world)
-    {
-        var settings = Of(world.Prefs);
-        var audio = AudioSystem.Of(world);
-        audio.Volume = settings.MasterVolume;
-        audio.SetChannelVolume(AudioChannel.Music, settings.MusicVolume);
-        audio.SetChannelVolume(AudioChannel.Effects, settings.EffectsVolume);
-        return settings;
-    }
 
     /// <summary>Degrees of turn per pixel of mouse travel.</summary>
     public float MouseDegreesPerPixel

@@ -3,6 +3,7 @@ using Vorna.Engine.Audio;
 using Vorna.Engine.Core;
 using Vorna.Engine.Interface;
 using Vorna.Game.Bridges;
+using Vorna.Game.Core;
 using Vorna.Game.Net;
 
 namespace Vorna.Game.Meta;
@@ -176,5 +177,6 @@ public sealed class RukMainUI : Component
         if (go.Exists()) go.SetActive(false);
     }
 
-    private void Mute(bool mute) => AudioSystem.Of(World).Volume = mute ? 0f : 1f;
+    // Sound comes back at the player's master volume, not louder.
+    private void Mute(bool mute) => AudioSystem.Of(World).Volume = mute ? 0f : PlayerSettings.Of(World.Prefs).MasterVolume;
 }

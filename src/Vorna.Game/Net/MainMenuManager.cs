@@ -37,8 +37,6 @@ public sealed class MainMenuManager : PanelsManager
         characterCreator ??= World.FindFirst<CharacterCreatorCanvas>();
         SceneStart = World.Prefs.GetInt("StartScene");
         if (Vorna.gameNetwork is { } net) MatchmakerAddress.Restore(World.Prefs, net);
-        // Loads the stored choices now, so the menu already plays at the player's volume.
-        PlayerSettings.Of(World);
     }
 
     public void LevelSelected(int index)

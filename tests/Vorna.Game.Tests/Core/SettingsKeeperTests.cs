@@ -1,3 +1,4 @@
+using Vorna.Engine.Audio;
 using Vorna.Engine.Core;
 using Vorna.Engine.Hosting;
 using Vorna.Engine.Rendering;
@@ -39,5 +40,27 @@ public sealed class SettingsKeeperTests
         settings.Fullscreen = false;
         h.Step();
         Assert.Equal((new DisplaySize(1280, 720), false), (display.Size, display.Fullscreen));
+    }
+
+    [Fact]
+    public void Stored_volumes_reach_the_mixer_and_the_music_switch_keeps_its_silence_until_a_volume_moves()
+    {
+        using var h = new Harness();
+        var w = h.World;
+        var settings = PlayerSettings.Of(w.Prefs);
+        settings.MasterVolume = 0.7f;
+        settings.MusicVolume = 0.4f;
+        w.Build(() => w.CreateEntity("Managers").AddComponent<SettingsKeeper>());
+        h.Step();
+        var audio = AudioSystem.Of(w);
+        Assert.Equal((0.7f, 0.4f, 1f), (audio.Volume, audio.ChannelVolume(AudioChannel.Music), audio.ChannelVolume(AudioChannel.Effects)));
+
+        audio.Volume = 0f;
+        h.Step(3);
+        Assert.Equal(0f, audio.Volume);
+
+        settings.EffectsVolume = 0.5f;
+        h.Step();
+        Assert.Equal((0.7f, 0.5f), (audio.Volume, audio.ChannelVolume(AudioChannel.Effects)));
     }
 }
