@@ -20,8 +20,6 @@ public sealed class RecordingBackend : IRenderBackend
     public int Height { get; set; }
     public bool IsReal => false;
     public RenderStats Stats { get; } = new();
-    public ShadowQuality ShadowQuality { get; set; } = ShadowQuality.Medium;
-    public bool AntiAliasing { get; set; } = true;
     public int ClipDepth { get; private set; }
 
     public void BeginFrame() => Calls.Clear();

@@ -38,10 +38,18 @@ public interface IRenderBackend
     bool IsReal { get; }
 
     /// <summary>How the sun's shadows are drawn; a back end without shadows ignores it.</summary>
-    ShadowQuality ShadowQuality { get; set; }
+    ShadowQuality ShadowQuality
+    {
+        get => ShadowQuality.Off;
+        set { }
+    }
 
-    /// <summary>Smooths the jagged edges of the 3D picture (the interface drawn over it stays crisp).</summary>
-    bool AntiAliasing { get; set; }
+    /// <summary>Smooths the jagged edges of the 3D picture (the interface drawn over it stays crisp); ignored where there is no picture.</summary>
+    bool AntiAliasing
+    {
+        get => false;
+        set { }
+    }
 
     void BeginFrame();
 
