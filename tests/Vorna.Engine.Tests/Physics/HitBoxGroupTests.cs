@@ -18,7 +18,7 @@ public sealed class HitBoxGroupTests
         var root = s.World.CreateEntity("Body");
         var group = root.AddComponent<HitBoxGroup>();
         group.Radius = radius;
-        var part = s.World.CreateEntity("Part", root.Transform);
+        var part = s.World.CreateEntity("Limb", root.Transform);
         part.Transform.LocalPosition = new Vector3(0, 0, 1);
         var box = part.AddComponent<BoxCollider>();
         box.Size = new Vector3(0.2f);
@@ -34,14 +34,14 @@ public sealed class HitBoxGroupTests
         s.Step();
         box.Transform.LocalPosition = new Vector3(0.5f, 0, 1);
         Assert.True(s.System.SphereCast(new Vector3(0.5f, 0, -3), 0.05f, Vector3.UnitZ, out var swept, 10f));
-        Assert.Equal(("Part", 3.85f), (swept.Entity!.Name, MathF.Round(swept.Distance, 2)));
-        Assert.Equal(["Part"], s.System.OverlapSphere(new Vector3(0.5f, 0, 1.2f), 0.15f).Select(static c => c.Entity.Name));
+        Assert.Equal(("Limb", 3.85f), (swept.Entity!.Name, MathF.Round(swept.Distance, 2)));
+        Assert.Equal(["Limb"], s.System.OverlapSphere(new Vector3(0.5f, 0, 1.2f), 0.15f).Select(static c => c.Entity.Name));
         Assert.Empty(s.System.OverlapSphere(new Vector3(0, 0, 1), 0.05f));
 
         var trigger = s.Box("Gate", new Vector3(0.5f, 0, 1), new Vector3(1, 1, 0.1f), trigger: true);
         var entered = trigger.Entity.AddComponent<Entered>();
         s.Step();
-        Assert.Equal(["Part"], entered.Names);
+        Assert.Equal(["Limb"], entered.Names);
     }
 
     [Fact]
@@ -56,7 +56,7 @@ public sealed class HitBoxGroupTests
         Assert.False(s.System.Raycast(new Vector3(0, 1, 0), -Vector3.UnitY, out _, 2f));
         Assert.True(group.Radius >= 1.1f, $"radius {group.Radius}");
         Assert.True(s.System.Raycast(new Vector3(0, 0.9f, 1), -Vector3.UnitY, out var hit, 2f));
-        Assert.Equal("Part", hit.Entity!.Name);
+        Assert.Equal("Limb", hit.Entity!.Name);
     }
 
     [Fact]
@@ -66,12 +66,12 @@ public sealed class HitBoxGroupTests
         var (group, box) = Body(s, 1.5f);
         s.Step();
         string? Shot() => s.System.Raycast(new Vector3(0, 0, -3), Vector3.UnitZ, out var hit, 10f) ? $"{hit.Entity!.Name} {hit.Distance:0.00}" : null;
-        Assert.Equal("Part 3.90", Shot());
+        Assert.Equal("Limb 3.90", Shot());
         group.Enabled = false;
-        Assert.Equal("Part 3.90", Shot());
+        Assert.Equal("Limb 3.90", Shot());
         group.Enabled = true;
         box.Transform.LocalPosition = new Vector3(0, 0, 0.5f);
-        Assert.Equal("Part 3.40", Shot());
+        Assert.Equal("Limb 3.40", Shot());
         s.World.Destroy(group.Entity);
         s.Step();
         Assert.Null(Shot());
