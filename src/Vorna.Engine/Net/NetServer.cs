@@ -16,6 +16,7 @@ internal sealed class NetServer : ITransportSink, IMessageRoute
     private MemoryTransport? _localListener;
     private bool _pollingLocal;
     private int _nextConnectionId;
+    private readonly List<NetConnection> _silent = new();
 
     public NetServer(NetSystem net) => _net = net;
 
@@ -110,8 +111,10 @@ internal sealed class NetServer : ITransportSink, IMessageRoute
 
     public void Poll()
     {
-        foreach (var t in _transports.ToArray())
+        // By index: a transport added by a handler is polled from the next frame, and no copy is made each frame.
+        for (var i = 0; i < _transports.Count; i++)
         {
+            var t = _transports[i];
             _pollingLocal = ReferenceEquals(t, _localListener);
             t.Poll(this);
         }
@@ -169,8 +172,11 @@ internal sealed class NetServer : ITransportSink, IMessageRoute
     public void CloseSilentConnections()
     {
         var now = WallSeconds;
-        foreach (var c in _connections.Values.ToArray())
-            if (!c.HandshakeDone && now - c.OpenedAt > HandshakeTimeout) c.Refuse("no handshake");
+        _silent.Clear();
+        foreach (var c in _connections.Values)
+            if (!c.HandshakeDone && now - c.OpenedAt > HandshakeTimeout) _silent.Add(c);
+        foreach (var c in _silent) c.Refuse("no handshake");
+        _silent.Clear();
     }
 
     public bool Admit(NetConnection conn, int bytes)

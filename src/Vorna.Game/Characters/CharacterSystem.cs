@@ -274,7 +274,8 @@ public partial class CharacterSystem : DamageManager
         if (IsRestoredPose(position)) return true;
         _poseGuard ??= new PoseGuard(positionSync, Time.Time);
         var half = Vorna.levelManager?.GetCurrentLevel()?.MinimapSize / 2 ?? PoseGuard.UnknownLevelHalfSize;
-        var fastest = MovementPreset.Length == 0 ? 0 : MovementPreset.Max(static p => p.MoveSpeedMax);
+        var fastest = 0f;
+        foreach (var p in MovementPreset) fastest = MathF.Max(fastest, p.MoveSpeedMax);
         // The first pose after a respawn is at the spawn point the owner chose, anywhere in the level.
         var respawned = ServerRespawns != _respawnsAtLastPose;
         if (!_poseGuard.Accept(position, Time.Time, half, fastest * Math.Max(1, spdMovAtkMult), freeToJump: Entity.Parent is not null || respawned)) return false;
