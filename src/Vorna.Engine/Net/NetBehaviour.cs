@@ -70,6 +70,9 @@ public abstract class NetBehaviour : Component
     internal uint Unsettled;
     internal float SupersededAt;
 
+    /// <summary>Client: when this behaviour last sent a superseding call (real seconds).</summary>
+    internal double LastSupersedingCall = double.NegativeInfinity;
+
     internal int IndexInIdentity
     {
         get

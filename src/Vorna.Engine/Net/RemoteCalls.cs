@@ -35,10 +35,24 @@ internal sealed class RemoteCalls
         }
         if (!_net.IsServerActive && identity.ClientOwned && _net.IsClientConnected)
         {
-            _net.ClientConnection!.SendBytes(MessageIds.ToServerCall, _scratch.Span, method.Superseding);
+            _net.ClientConnection!.SendBytes(MessageIds.ToServerCall, _scratch.Span, Supersedes(behaviour, method));
             return;
         }
         Log.Warn(behaviour.GetType().Name, $"Command Function {name} called without authority.");
+    }
+
+    /// <summary>
+    /// A superseding call goes where a lost one is not sent again only while the next follows within
+    /// <see cref="NetBehaviour.SettleDelay"/>: one after a pause (a pose sent at the far rate) could not be
+    /// replaced soon, so it goes reliably.
+    /// </summary>
+    private bool Supersedes(NetBehaviour behaviour, RemoteCallTable.Method method)
+    {
+        if (!method.Superseding) return false;
+        var now = _net.World.Time.RealtimeSinceStartup;
+        var soon = now - behaviour.LastSupersedingCall < NetBehaviour.SettleDelay;
+        behaviour.LastSupersedingCall = now;
+        return soon;
     }
 
     public void ToClients(NetBehaviour behaviour, string name, object?[] args)

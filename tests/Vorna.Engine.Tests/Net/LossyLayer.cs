@@ -3,12 +3,13 @@ using LiteNetLib.Layers;
 
 namespace Vorna.Engine.Tests.Net;
 
-/// <summary>Loses every datagram arriving while <see cref="Losing"/> is set, below LiteNetLib, as a bad network would.</summary>
+/// <summary>Loses every datagram arriving while <see cref="Losing"/> is set (and leaving, with <see cref="LosingOutgoing"/>), below LiteNetLib, as a bad network would.</summary>
 public sealed class LossyLayer() : PacketLayerBase(0)
 {
     private int _lost;
 
     public volatile bool Losing;
+    public volatile bool LosingOutgoing;
 
     public int Lost => Volatile.Read(ref _lost);
 
@@ -19,5 +20,10 @@ public sealed class LossyLayer() : PacketLayerBase(0)
         length = 0;
     }
 
-    public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length) { }
+    public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)
+    {
+        if (!LosingOutgoing) return;
+        Interlocked.Increment(ref _lost);
+        length = 0;
+    }
 }

@@ -40,6 +40,19 @@ public sealed class NetSupersedingTests
             Assert.True(Layer.Lost > lostBefore, "nothing reached the client to lose");
         }
 
+        /// <summary>As <see cref="LoseTheNextTick"/>, for what the client sends.</summary>
+        public void LoseTheNextOutgoingTick()
+        {
+            Layer.LosingOutgoing = true;
+            var lostBefore = Layer.Lost;
+            Rig.Step(2);
+            var watch = Stopwatch.StartNew();
+            while (Layer.Lost == lostBefore && watch.Elapsed.TotalSeconds < 5) Thread.Sleep(2);
+            Thread.Sleep(30);
+            Layer.LosingOutgoing = false;
+            Assert.True(Layer.Lost > lostBefore, "nothing left the client to lose");
+        }
+
         public PoseSample CopyOf(Entity e) => Client.Net.FindSpawned(e.GetComponent<NetIdentity>()!.NetId)?.GetComponent<PoseSample>()!;
 
         public void Dispose() => Rig.Dispose();
@@ -77,6 +90,33 @@ public sealed class NetSupersedingTests
         t.LoseTheNextTick();
         Assert.Equal(Vector3.Zero, t.CopyOf(e).Spot);
         Assert.True(t.Rig.StepUntil(() => t.CopyOf(e).Spot == new Vector3(0, 0, 5)), "the rested pose never came");
+    }
+
+    [Fact]
+    public void The_owners_lost_pose_is_replaced_by_the_next_while_they_come_often_and_sent_again_after_a_pause()
+    {
+        using var t = new Lossy();
+        var conn = t.Rig.Host.Net.Connections.Values.Single(static c => !c.IsLocal);
+        var e = t.Rig.Host.Net.SpawnTemplate("Pose", Vector3.Zero, Quaternion.Identity, conn)!;
+        var server = e.GetComponent<PoseSample>()!;
+        Assert.True(t.Rig.StepUntil(() => t.CopyOf(e) is { HasAuthority: true }));
+        var mine = t.CopyOf(e);
+
+        // The first pose after a pause goes reliably: lost on the way, it comes all the same.
+        mine.SendPose(new Vector3(1, 0, 0));
+        t.LoseTheNextOutgoingTick();
+        Assert.True(t.Rig.StepUntil(() => server.PosesCalled.Count == 1), "the pose after a pause never came");
+        // After more than a second of game time, the next goes reliably again; of two in one frame the
+        // second follows at once and, when lost, is replaced by the next.
+        t.Rig.Step(90);
+        mine.SendPose(new Vector3(2, 0, 0));
+        mine.SendPose(new Vector3(3, 0, 0));
+        t.LoseTheNextOutgoingTick();
+        mine.SendPose(new Vector3(4, 0, 0));
+        Assert.True(t.Rig.StepUntil(() => server.PosesCalled.Count == 3), string.Join(";", server.PosesCalled));
+        t.Rig.Settle();
+        // The resent reliable one keeps no order with the superseding ones; the lost superseding one never comes.
+        Assert.Equal([1f, 2f, 4f], server.PosesCalled.Select(static p => p.X).Order());
     }
 
     [Fact]

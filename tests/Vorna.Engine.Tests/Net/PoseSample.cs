@@ -21,4 +21,12 @@ public sealed partial class PoseSample : NetBehaviour
     protected override uint SupersedingBits => SpotBit;
 
     private void OnSpot(Vector3 value) => SpotsArrived.Add(value);
+
+    /// <summary>Server: the poses the owner's calls brought, in the order they came.</summary>
+    public List<Vector3> PosesCalled { get; } = new();
+
+    public void SendPose(Vector3 at) => CallToServer(nameof(CmdPose), at);
+
+    [ToServer(Superseding = true)]
+    private void CmdPose(Vector3 at) => PosesCalled.Add(at);
 }
