@@ -69,6 +69,19 @@ public sealed class SceneManager
         return op;
     }
 
+    /// <summary>
+    /// Starts a scene's prepare step on a worker thread now (a server in its lobby, say), so that a later
+    /// <see cref="Load"/> of it finds the work done and only builds its entities. Nothing for a scene
+    /// without a prepare step or one already being prepared.
+    /// </summary>
+    public void PrepareAhead(string name)
+    {
+        if (!_scenes.TryGetValue(name, out var def) || def.Prepare is not { } prepare || _ahead.ContainsKey(name)) return;
+        _ahead[name] = Task.Run(prepare);
+    }
+
+    private readonly Dictionary<string, Task<object?>> _ahead = new(StringComparer.Ordinal);
+
     /// <summary>Advances asynchronous loads; runs once per frame before input.</summary>
     internal void Advance()
     {
@@ -114,6 +127,7 @@ public sealed class SceneManager
     {
         using var scope = _world.Enter();
         var def = _scenes[name];
+        if (prepared is null && _ahead.Remove(name, out var ahead) && ahead.IsCompletedSuccessfully) prepared = ahead.GetAwaiter().GetResult(); // completed: never blocks
         if (prepared is null && def.Prepare is not null) prepared = def.Prepare();
         foreach (var root in _world.RootEntities.ToArray())
             if (!root.Persistent) _world.Destroy(root);

@@ -71,6 +71,8 @@ public sealed class DedicatedManager : Component
             network.HostGame(SceneStartIndex, false);
             ServerLog.instance?.Log("Starting new lobby on Local network : " + network.NetworkAddress);
         }
+        // The level's data, collision and walkable grid are made while the lobby waits, not when the match begins.
+        if (network.PlayScene.Length > 0) World.Scenes.PrepareAhead(network.PlayScene);
     }
 
     public void findAllPlayers() => Vorna.gameNetwork?.AssignPlayersToSpawn(World.FindAll<PlayerLobby>().ToArray());

@@ -178,4 +178,23 @@ public sealed class SceneTests
         Assert.Equal(2, h.World.Systems.OfType<Joiner>().Count());
         Assert.Empty(h.Errors);
     }
+
+    [Fact]
+    public void A_scene_prepared_ahead_on_a_worker_is_loaded_from_that_work_without_preparing_again()
+    {
+        using var h = new Harness();
+        var main = Environment.CurrentManagedThreadId;
+        var runs = new List<int>();
+        h.World.Scenes.Register("island", () => { lock (runs) runs.Add(Environment.CurrentManagedThreadId); return 42; }, (w, prepared) => w.CreateEntity($"island-{prepared}"));
+        h.World.Scenes.PrepareAhead("island");
+        h.World.Scenes.PrepareAhead("island");
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (watch.Elapsed.TotalSeconds < 5) { lock (runs) if (runs.Count > 0) break; Thread.Sleep(1); }
+        // The task completes a moment after its work returns.
+        Thread.Sleep(200);
+        h.World.Scenes.Load("island");
+        Assert.NotNull(h.World.FindByName("island-42"));
+        Assert.Single(runs);
+        Assert.NotEqual(main, runs[0]);
+    }
 }
