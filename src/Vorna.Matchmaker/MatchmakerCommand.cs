@@ -23,7 +23,7 @@ internal sealed class MatchmakerCommand
         _relayPort = s.WholeNumber("--relay-port", MatchmakerOptions.DefaultRelayPort, "UDP port of the relay (0 picks a free one).", 0, 65535);
         _relayAddress = s.Text("--relay-address", null, "HOST:PORT of this instance's relay as peers reach it (default: the bound address and the relay port).",
             v => RedisEndpoint.IsHostAndPort(v) ? null : "is not HOST:PORT");
-        _redis = s.Text("--redis", null, "HOST:PORT of a Redis server holding the directory, so several instances serve one list (default: in memory).",
+        _redis = s.Text("--redis", null, "HOST:PORT of a Redis server holding the directory, so several instances serve one list (default: in memory); its password, if any, in VORNA_REDIS_PASSWORD.",
             v => RedisEndpoint.IsHostAndPort(v) ? null : "is not HOST:PORT");
         _logFormat = s.Text("--log-format", ServiceLogs.Text, "Console log: text or json (one JSON object a line).", ServiceLogs.CheckFormat);
         _expiry = s.Number("--expiry-seconds", Defaults.ExpirySeconds, "Seconds without a heartbeat after which a match disappears (hosts beat every 5 s).", 1);

@@ -58,7 +58,8 @@ public sealed class MatchmakerServer : IAsyncDisposable
         options.RelayAddress ?? $"{(bind.Equals(IPAddress.Any) ? "127.0.0.1" : bind.ToString())}:{port}";
 
     /// <summary>Starts every part; <paramref name="clock"/> drives expiry and rate limits (tests move it by hand).</summary>
-    public static async Task<MatchmakerServer> StartAsync(MatchmakerOptions options, TimeProvider? clock = null, string logFormat = ServiceLogs.Text)
+    /// <param name="redisPassword">Redis's password, when it asks for one (kept out of the options, which may be printed).</param>
+    public static async Task<MatchmakerServer> StartAsync(MatchmakerOptions options, TimeProvider? clock = null, string logFormat = ServiceLogs.Text, string? redisPassword = null)
     {
         if (!IPAddress.TryParse(options.Bind, out var bind)) throw new ArgumentException($"--bind '{options.Bind}' is not an IP address.");
         clock ??= TimeProvider.System;
@@ -76,7 +77,9 @@ public sealed class MatchmakerServer : IAsyncDisposable
         IMatchStore store;
         try
         {
-            store = options.Redis is { } redis ? await RedisMatchStore.ConnectAsync(redis, options, directory, relayAddress) : new MemoryMatchStore(directory, options, clock);
+            store = options.Redis is { } redis
+                ? await RedisMatchStore.ConnectAsync(redis, options, directory, relayAddress, redisPassword)
+                : new MemoryMatchStore(directory, options, clock);
         }
         catch
         {

@@ -19,7 +19,8 @@ internal static class Program
             MatchmakerServer server;
             try
             {
-                server = await MatchmakerServer.StartAsync(options, logFormat: command.LogFormat(parse));
+                server = await MatchmakerServer.StartAsync(options, logFormat: command.LogFormat(parse),
+                    redisPassword: Environment.GetEnvironmentVariable(RedisMatchStore.PasswordVariable));
             }
             catch (Exception ex) when (ex is ArgumentException or IOException or System.Net.Sockets.SocketException or StoreUnavailableException)
             {

@@ -36,11 +36,14 @@ public sealed class RedisMatchStore : IMatchStore, IAsyncDisposable
         _relay = relay;
     }
 
+    /// <summary>The variable holding Redis's password, when it asks for one; kept out of the settings so it never shows in --help or a log.</summary>
+    public const string PasswordVariable = "VORNA_REDIS_PASSWORD";
+
     /// <summary>Connects, subscribes to this relay's channel and takes back the matches this relay carried before a restart.</summary>
-    /// <exception cref="StoreUnavailableException">Redis does not answer.</exception>
-    public static async Task<RedisMatchStore> ConnectAsync(string endpoint, MatchmakerOptions options, MatchDirectory local, string relay)
+    /// <exception cref="StoreUnavailableException">Redis does not answer, or refuses the password.</exception>
+    public static async Task<RedisMatchStore> ConnectAsync(string endpoint, MatchmakerOptions options, MatchDirectory local, string relay, string? password = null)
     {
-        var config = new ConfigurationOptions { AbortOnConnectFail = true, ConnectTimeout = 3000, ConnectRetry = 1, SyncTimeout = 2000, AsyncTimeout = 2000, ClientName = "vorna-matchmaker", IncludeDetailInExceptions = false };
+        var config = new ConfigurationOptions { Password = string.IsNullOrEmpty(password) ? null : password, AbortOnConnectFail = true, ConnectTimeout = 3000, ConnectRetry = 1, SyncTimeout = 2000, AsyncTimeout = 2000, ClientName = "vorna-matchmaker", IncludeDetailInExceptions = false };
         config.EndPoints.Add(endpoint);
         ConnectionMultiplexer redis;
         try
@@ -49,12 +52,24 @@ public sealed class RedisMatchStore : IMatchStore, IAsyncDisposable
         }
         catch (RedisConnectionException ex)
         {
-            throw new StoreUnavailableException($"Redis at {endpoint} does not answer ({ex.FailureType})", ex);
+            throw new StoreUnavailableException($"Redis at {endpoint} cannot be used ({ex.FailureType})", ex);
         }
         // Once up, a lost connection is retried in the background; requests meanwhile are answered 503.
         var store = new RedisMatchStore(redis, options, local, relay);
-        await redis.GetSubscriber().SubscribeAsync(RedisChannel.Literal(ChannelOf(relay)), (_, message) => store.Heard(message.ToString()));
-        await Guard(store.TakeBackAsync);
+        try
+        {
+            await Guard(async () =>
+            {
+                await redis.GetSubscriber().SubscribeAsync(RedisChannel.Literal(ChannelOf(relay)), (_, message) => store.Heard(message.ToString()));
+                return true;
+            });
+            await Guard(store.TakeBackAsync);
+        }
+        catch
+        {
+            await redis.DisposeAsync();
+            throw;
+        }
         return store;
     }
 

@@ -180,4 +180,22 @@ public sealed class RedisDirectoryTests : IDisposable
         Assert.Equal(HttpStatusCode.OK, (await http.GetAsync("/healthz")).StatusCode);
         await Assert.ThrowsAsync<StoreUnavailableException>(() => Instance());
     }
+
+    [Fact]
+    public async Task A_Redis_that_asks_for_a_password_is_used_with_the_right_one_and_refused_at_start_without_it()
+    {
+        using var guarded = RedisServer.Start(password: "reef-signal-31");
+        var options = new MatchmakerOptions { HttpPort = 0, RelayPort = 0, Redis = guarded.Endpoint };
+        await using (var server = await MatchmakerServer.StartAsync(options, redisPassword: "reef-signal-31"))
+        {
+            using var http = Http(server);
+            await Json(await http.PostAsJsonAsync("/v1/matches", new { name = "guarded", size = 4, password = "" }));
+            Assert.Equal(["guarded"], await Names(http));
+        }
+        foreach (var wrong in new[] { null, "guess" })
+        {
+            var refused = await Assert.ThrowsAsync<StoreUnavailableException>(() => MatchmakerServer.StartAsync(options, redisPassword: wrong));
+            Assert.DoesNotContain("reef-signal-31", refused.Message, StringComparison.Ordinal);
+        }
+    }
 }

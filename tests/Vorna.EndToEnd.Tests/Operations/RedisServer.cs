@@ -19,11 +19,13 @@ public sealed class RedisServer : IDisposable
 
     public string Endpoint => $"127.0.0.1:{Port}";
 
-    public static RedisServer Start()
+    /// <param name="password">Asked of every client when given.</param>
+    public static RedisServer Start(string? password = null)
     {
         var port = GameProcess.FreeTcpPort();
         var info = new ProcessStartInfo("redis-server") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "--port", port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--daemonize", "no" }) info.ArgumentList.Add(a);
+        if (password is not null) foreach (var a in new[] { "--requirepass", password }) info.ArgumentList.Add(a);
         var process = Process.Start(info) ?? throw new InvalidOperationException("redis-server did not start (is Debian's redis-server installed?)");
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
