@@ -232,7 +232,10 @@ public static class HudInventory
         return loader;
     }
 
-    /// <summary>One slot of a grid: the item's icon tile with its name under it and the count in the corner; drag it, hover it, click it.</summary>
+    /// <summary>
+    /// One slot of a grid: the item's icon tile with its name under it and the count in the corner; drag it,
+    /// hover it, click it. Names wrap and the lines past the first are dropped, so a long one stops at the slot's edge.
+    /// </summary>
     private static GUIItemCollector Slot(Transform parent, string menu)
     {
         var rect = UiKit.Place(parent, "Slot", 0, 0, SlotSize, SlotSize);
@@ -243,7 +246,7 @@ public static class HudInventory
         view.Icon = Icon(rect.Transform, 18, 4, 72);
         view.Name = UiKit.Label(rect.Transform, "Name", "", 4, 76, SlotSize - 8, 30, 20, TextAlignment.MiddleCenter, UiKit.Ink);
         view.Name.Truncate = true;
-        view.Name.Wrap = false;
+        view.Name.Wrap = true;
         view.Num = UiKit.Label(rect.Transform, "Num", "", SlotSize - 56, 2, 50, 26, 20, TextAlignment.MiddleRight, UiKit.Accent, bold: true);
         rect.Entity.AddComponent<DragEquipped>();
         rect.Entity.AddComponent<TooltipTrigger>().Type = menu;
@@ -278,7 +281,7 @@ public static class HudInventory
             view.Icon = Icon(rect.Transform, (width - 72) / 2, 36, 72);
             view.Name = UiKit.Label(rect.Transform, "Name", "", 8, height - 38, width - 16, 32, 22, TextAlignment.MiddleCenter, UiKit.Ink);
             view.Name.Truncate = true;
-            view.Name.Wrap = false;
+            view.Name.Wrap = true;
         }
         else
         {
@@ -287,7 +290,7 @@ public static class HudInventory
             view.Icon = Icon(rect.Transform, 12, 38, icon);
             view.Name = UiKit.Label(rect.Transform, "Name", "", icon + 22, 38, width - icon - 34, icon, 26, TextAlignment.MiddleLeft, UiKit.Ink);
             view.Name.Truncate = true;
-            view.Name.Wrap = false;
+            view.Name.Wrap = true;
         }
         var slot = rect.Entity.AddComponent<GUIItemEquipped>();
         slot.Type = type;
@@ -309,7 +312,7 @@ public static class HudInventory
         {
             view.Name = UiKit.Label(rect.Transform, "Name", "", size + 4, 0, 300 - size - 60, size, 24, TextAlignment.MiddleLeft, UiKit.Ink);
             view.Name.Truncate = true;
-            view.Name.Wrap = false;
+            view.Name.Wrap = true;
             UiKit.Label(rect.Transform, "Key", "5", 300 - 44, 0, 34, size, 26, TextAlignment.MiddleRight, UiKit.Accent, bold: true);
         }
         view.Num = UiKit.Label(rect.Transform, "Num", "", compact ? size - 50 : size - 56, compact ? size - 28 : size - 30, 46, 26, 20, TextAlignment.MiddleRight, UiKit.Accent, bold: true);
