@@ -88,7 +88,8 @@ public sealed partial class GameNetwork
         }
         character.GetComponent<CharacterInventory>()?.HandKeptItems(conn);
         connector.SendReconnectToken(taken.Token);
-        Log.Info(LogTag, $"Connection {conn.ConnectionId} took back the character of {character.UserName} (was connection {oldId}).");
+        var at = character.Transform.Position;
+        Log.Info(LogTag, FormattableString.Invariant($"Connection {conn.ConnectionId} took back the character of {character.UserName} (was connection {oldId}) at ({at.X:0.00}, {at.Y:0.00}, {at.Z:0.00})."));
         return character.Entity;
     }
 

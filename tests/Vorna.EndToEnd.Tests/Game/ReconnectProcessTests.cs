@@ -12,6 +12,9 @@ public sealed partial class ReconnectProcessTests
     [GeneratedRegex(@"\[Autopilot\] own \(([-\d.]+), ([-\d.]+), ([-\d.]+)\) hp (\d+)")]
     private static partial Regex Own();
 
+    [GeneratedRegex(@"took back the character of alice \(was connection \d+\) at \(([-\d.]+), ([-\d.]+), ([-\d.]+)\)")]
+    private static partial Regex TakenAt();
+
     [GeneratedRegex(@"\[Autopilot\] gun (\S+) loaded (\d+) carried (\d+)")]
     private static partial Regex Gun();
 
@@ -46,10 +49,14 @@ public sealed partial class ReconnectProcessTests
 
         using var again = GameProcess.Client("alice", ["--reconnect", "--autopilot"], dataHome: home);
         Assert.True(again.WaitFor("taking the offered reconnect", 60), Tail(again));
-        Assert.True(server.WaitFor("took back the character of alice", Limit), Tail(server) + "\n--- alice\n" + Tail(again));
-        var after = again.WaitFor(l => Own().IsMatch(l), 60);
-        Assert.True(after is not null, Tail(again));
-        Assert.True(Vector3.Distance(before, Where(after!)) < 6f, $"{before} then {after}");
+        var taken = server.WaitFor(l => l.Contains("took back the character of alice", StringComparison.Ordinal), Limit);
+        Assert.True(taken is not null, Tail(server) + "\n--- alice\n" + Tail(again));
+        // Where the server hands it back, before the autopilot walks on: where it stood when its player was killed.
+        var m = TakenAt().Match(taken!);
+        Assert.True(m.Success, taken);
+        var at = new Vector3(F(m.Groups[1].Value), F(m.Groups[2].Value), F(m.Groups[3].Value));
+        Assert.True(Vector3.Distance(before, at) < 3f, $"{before} then {at}");
+        Assert.True(again.WaitFor(l => Own().IsMatch(l), 60) is not null, Tail(again));
         // The gun and its rounds came back with it; no second kit was handed out.
         var gunAfter = again.WaitFor(l => Gun().IsMatch(l), 60);
         Assert.Equal(gunBefore, gunAfter is null ? null : Gun().Match(gunAfter).Value);
