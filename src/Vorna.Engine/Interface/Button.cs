@@ -8,6 +8,12 @@ public sealed class Button : Selectable, IPointerClickHandler
     /// <summary>Run in the input step (before OnUpdate) when the button is clicked.</summary>
     public Listeners OnClick { get; } = new();
 
+    /// <summary>
+    /// The way out of its window: the Escape key clicks it while nothing covers it, so a desktop player
+    /// can leave any dialog without the mouse.
+    /// </summary>
+    public bool Cancels { get; set; }
+
     // Pressing a button leaves the keyboard where it was, so a field's "send" button keeps the field typing.
     protected internal override bool TakesFocus => false;
 

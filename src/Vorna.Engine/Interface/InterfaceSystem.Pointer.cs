@@ -170,6 +170,28 @@ public sealed partial class InterfaceSystem
         _dragCandidate = null;
     }
 
+    /// <summary>Escape clicks the front-most cancel button that the pointer could reach at its centre.</summary>
+    private void ProcessCancel()
+    {
+        if (_typingAtInput || !World.Input.GetKeyDown(Key.Escape)) return;
+        for (var i = _drawList.Count - 1; i >= 0; i--)
+        {
+            if (_drawList[i].Graphic.Entity.GetComponent<Button>() is not { Cancels: true } button) continue;
+            if (!button.IsActiveAndEnabled || !button.IsInteractable) continue;
+            var hit = Raycast(button.Rect.Placed.Screen.Center);
+            if (!Within(hit, button.Entity)) continue;
+            button.Click();
+            return;
+        }
+    }
+
+    private static bool Within(Entity? e, Entity ancestor)
+    {
+        for (var t = e?.Transform; t is not null; t = t.Parent)
+            if (t.Entity == ancestor) return true;
+        return false;
+    }
+
     private void ProcessKeyboard()
     {
         if (Focused is null) return;

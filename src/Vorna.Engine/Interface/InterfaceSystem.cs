@@ -64,6 +64,7 @@ public sealed partial class InterfaceSystem : WorldSystem
         _typingAtInput = TypingNow;
         ProcessPointer();
         ProcessKeyboard();
+        ProcessCancel();
     }
 
     public override void RenderInterface()

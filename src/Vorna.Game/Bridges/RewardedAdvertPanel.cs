@@ -71,6 +71,7 @@ public sealed class RewardedAdvertPanel : Component
         panel.Countdown = UiKit.Label(t, "Countdown", "", 0, 360, 900, 50, 32, TextAlignment.MiddleCenter, UiKit.Ink);
         panel.Close = UiKit.Button(t, "Close", "关闭", static () => { }, 330, 440, 240, 84, primary: true);
         panel.Close.OnClick.RemoveAllListeners();
+        panel.Close.Cancels = true;
         return panel;
     }
 }

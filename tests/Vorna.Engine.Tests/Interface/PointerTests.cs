@@ -39,6 +39,63 @@ public sealed class PointerTests
     }
 
     [Fact]
+    public void Escape_clicks_the_cancel_button_of_the_window_in_front_only()
+    {
+        using var f = new InterfaceFixture();
+        var clicks = new List<string>();
+        var back = f.Canvas("back", order: 0);
+        MakeButton(f, back.Entity, "back", Vector2.Zero, clicks).Cancels = true;
+        var front = f.Canvas("front", order: 5);
+        var dim = f.Element(front.Entity, "dim", new Vector2(1280, 720));
+        dim.Entity.AddComponent<Image>();
+        var close = MakeButton(f, dim.Entity, "front", new Vector2(0, 200), clicks);
+        close.Cancels = true;
+        MakeButton(f, dim.Entity, "ok", new Vector2(0, -200), clicks);
+        f.Harness.Step();
+
+        TapEscape(f);
+        Assert.Equal(["front"], clicks);
+
+        // With the front window gone the one behind is uncovered and answers.
+        front.Enabled = false;
+        TapEscape(f);
+        Assert.Equal(["front", "back"], clicks);
+
+        // A window whose only way out is switched off keeps Escape to itself.
+        front.Enabled = true;
+        close.Interactable = false;
+        TapEscape(f);
+        Assert.Equal(["front", "back"], clicks);
+    }
+
+    [Fact]
+    public void Escape_while_typing_leaves_the_field_and_not_the_window()
+    {
+        using var f = new InterfaceFixture();
+        var clicks = new List<string>();
+        var canvas = f.Canvas();
+        MakeButton(f, canvas.Entity, "close", new Vector2(0, 200), clicks).Cancels = true;
+        var field = Widgets.InputField(canvas.Entity, "name");
+        f.Harness.Step();
+        f.Click(field.Rect.Placed.Screen.Center);
+        Assert.True(f.Ui.IsTyping);
+
+        TapEscape(f);
+        Assert.Empty(clicks);
+        Assert.False(f.Ui.IsTyping);
+        TapEscape(f);
+        Assert.Equal(["close"], clicks);
+    }
+
+    private static void TapEscape(InterfaceFixture f)
+    {
+        f.Input.Press(Key.Escape);
+        f.Harness.Step();
+        f.Input.Release(Key.Escape);
+        f.Harness.Step();
+    }
+
+    [Fact]
     public void A_higher_sorting_order_wins_over_creation_order()
     {
         using var f = new InterfaceFixture();

@@ -32,7 +32,7 @@ public static class CharacterPanels
         panel.Entity.AddComponent<CharactersBadgesRefresher>().characterCreator = creator;
         menu.characterCreator = creator;
         UiKit.Button(t, "New", "新建角色", () => menu.OpenPanelByName("CreateCharacter"), 0, 560, 300, 74, primary: true);
-        UiKit.Button(t, "Back", "返回", menu.OpenPreviousPanel, 320, 560, 200, 74);
+        UiKit.Button(t, "Back", "返回", menu.OpenPreviousPanel, 320, 560, 200, 74).Cancels = true;
         return panel.Entity.AddComponent<PanelInstance>();
     }
 
@@ -64,7 +64,7 @@ public static class CharacterPanels
         UiKit.Label(t, "SkinHint", "皮肤可在主界面的「角色」中购买和更换", 0, 244, Width, 36, 22, TextAlignment.MiddleLeft, UiKit.Muted);
         panel.Entity.AddComponent<SkinInUse>().Line = skin;
         UiKit.Button(t, "Create", "创建", () => menu.characterCreator?.CreateCharacter(field), 0, 320, 300, 74, primary: true);
-        UiKit.Button(t, "Back", "返回", menu.OpenPreviousPanel, 320, 320, 200, 74);
+        UiKit.Button(t, "Back", "返回", menu.OpenPreviousPanel, 320, 320, 200, 74).Cancels = true;
         return panel.Entity.AddComponent<PanelInstance>();
     }
 
@@ -77,7 +77,7 @@ public static class CharacterPanels
         UiKit.Button(t, "SinglePlayer", "单人游戏", menu.StartSinglePlayer, 0, 140, 520, 74, primary: true);
         UiKit.Button(t, "HostLan", "创建局域网游戏", menu.HostGame, 0, 228, 520, 74);
         UiKit.Button(t, "Connect", "输入地址加入", () => menu.OpenPanelByName("Connect"), 0, 316, 520, 74);
-        UiKit.Button(t, "Back", "返回", menu.OpenPreviousPanel, 0, 420, 240, 64);
+        UiKit.Button(t, "Back", "返回", menu.OpenPreviousPanel, 0, 420, 240, 64).Cancels = true;
         return panel.Entity.AddComponent<PanelInstance>();
     }
 

@@ -74,23 +74,24 @@ public static class MainMenuScene
         var panel = Panel(root, "Home");
         var t = panel.Transform;
         var y = 0f;
-        Button("SinglePlayer", "单人游戏", menu.StartSinglePlayer, primary: true);
-        Button("Characters", "选择角色", () => menu.OpenPanelByName("Characters"));
-        Button("HostLan", "创建局域网游戏", menu.HostGame);
-        Button("HostOnline", "创建在线游戏", menu.HostGameOnline);
-        Button("FindGame", "寻找在线游戏", menu.FindInternetGame);
-        Button("Connect", "输入地址加入", () => menu.OpenPanelByName("Connect"));
-        Button("Levels", "选择地图", () => menu.OpenPanelByName("Levels"));
-        Button("Settings", "设置", () => menu.OpenPanelByName(SettingsPanel.Name));
-        Button("MainScreen", "返回主界面", static () => Vorna.mainUI?.OnBackToMain());
+        AddButton("SinglePlayer", "单人游戏", menu.StartSinglePlayer, primary: true);
+        AddButton("Characters", "选择角色", () => menu.OpenPanelByName("Characters"));
+        AddButton("HostLan", "创建局域网游戏", menu.HostGame);
+        AddButton("HostOnline", "创建在线游戏", menu.HostGameOnline);
+        AddButton("FindGame", "寻找在线游戏", menu.FindInternetGame);
+        AddButton("Connect", "输入地址加入", () => menu.OpenPanelByName("Connect"));
+        AddButton("Levels", "选择地图", () => menu.OpenPanelByName("Levels"));
+        AddButton("Settings", "设置", () => menu.OpenPanelByName(SettingsPanel.Name));
+        AddButton("MainScreen", "返回主界面", static () => Vorna.mainUI?.OnBackToMain()).Cancels = true;
         status.LevelLine = UiKit.Label(t, "Level", "", 0, y + 10, PanelWidth, 40, 26, TextAlignment.MiddleLeft, UiKit.Accent);
         return panel.Entity.AddComponent<PanelInstance>();
 
-        void Button(string name, string label, Action click, bool primary = false)
+        Button AddButton(string name, string label, Action click, bool primary = false)
         {
             // Nine buttons and the level line fit above the player line.
-            UiKit.Button(t, name, label, click, 0, y, 520, 62, primary);
+            var button = UiKit.Button(t, name, label, click, 0, y, 520, 62, primary);
             y += 72;
+            return button;
         }
     }
 
@@ -118,7 +119,7 @@ public static class MainMenuScene
             selector.Detail = UiKit.Label(row.Transform, "Detail", "", 156, 64, 450, 76, 22, TextAlignment.UpperLeft, UiKit.Muted);
             selector.Detail.Wrap = true;
         });
-        UiKit.Button(panel.Transform, "Back", "返回", menu.OpenPreviousPanel, 0, 620, 240, 64);
+        UiKit.Button(panel.Transform, "Back", "返回", menu.OpenPreviousPanel, 0, 620, 240, 64).Cancels = true;
         return panel.Entity.AddComponent<PanelInstance>();
     }
 
@@ -141,7 +142,7 @@ public static class MainMenuScene
             menu.ConnectIP();
             menu.OpenPanelByName("Connecting");
         }, 0, 540, 300, 74, primary: true);
-        UiKit.Button(t, "Back", "返回", menu.OpenPreviousPanel, 320, 540, 200, 74);
+        UiKit.Button(t, "Back", "返回", menu.OpenPreviousPanel, 320, 540, 200, 74).Cancels = true;
         return panel.Entity.AddComponent<PanelInstance>();
     }
 
@@ -159,7 +160,7 @@ public static class MainMenuScene
         {
             menu.ConnectingDeny();
             menu.OpenPanelByName("Home");
-        }, 200, 180, 200, 60);
+        }, 200, 180, 200, 60).Cancels = true;
         return panel.Entity.AddComponent<PanelInstance>();
     }
 }

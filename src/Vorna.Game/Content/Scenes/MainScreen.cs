@@ -119,7 +119,7 @@ public static class MainScreen
         var content = UiKit.Fill(viewport.Transform, "Content");
         var text = UiKit.Label(content.Transform, "Text", "", 0, 0, 880, 360, 30, TextAlignment.UpperLeft, UiKit.Ink);
         text.Wrap = true;
-        UiKit.Button(card.Transform, "Close", "我知道了", () => agePanel.Entity.SetActive(false), 380, 496, 240, 80, primary: true);
+        UiKit.Button(card.Transform, "Close", "我知道了", () => agePanel.Entity.SetActive(false), 380, 496, 240, 80, primary: true).Cancels = true;
         agePanel.Entity.SetActive(false);
     }
 
@@ -203,7 +203,7 @@ public static class MainScreen
         UiKit.Label(notice.Transform, "Heading", "公告", 40, 24, 900, 60, 42, TextAlignment.MiddleLeft, UiKit.Accent, bold: true);
         var news = UiKit.Label(notice.Transform, "News", "· 新赛季开启：落日群岛加入补给箱与宝箱。\n· 每日签到七天可得限定角色皮肤。\n· 幸运抽奖每天免费一次，概率公开可查。\n· 对局结束按名次与击败数获得金币。", 40, 100, 920, 300, 30, TextAlignment.UpperLeft, UiKit.Ink);
         news.LineSpacing = 1.4f;
-        UiKit.Button(notice.Transform, "Close", "收起", layout.HideLogin, 760, 400, 200, 70);
+        UiKit.Button(notice.Transform, "Close", "收起", layout.HideLogin, 760, 400, 200, 70).Cancels = true;
         layout.LoginUI = notice;
         layout.LoginBtn = Tab(t, "LoginBtn", "公\n告", 250, layout.ShowLogin);
 
@@ -226,6 +226,7 @@ public static class MainScreen
         UiKit.Paint(card, UiKit.Sheet, UiKit.Rounded);
         timer.GiftListText = UiKit.Label(card.Transform, "Text", "", 50, 40, 600, 260, 32, TextAlignment.UpperLeft);
         timer.XBtn = MetaWindows.Unbound(card.Transform, "Close", "关闭", 230, 320, 240, 76);
+        timer.XBtn.Cancels = true;
         timer.ShowGiftUI = list.Entity;
         layout.LimitUI = limit;
         layout.LimitBtn = Tab(t, "LimitBtn", "礼\n包", 450, () =>

@@ -106,7 +106,7 @@ public static class MenuPanels
         infoPopup.popup = popup;
         infoPopup.ContentText = UiKit.Label(infoCard.Transform, "Content", "", 40, 40, 680, 160, 32, TextAlignment.MiddleCenter);
         UiKit.Button(infoCard.Transform, "Ok", "确定", infoPopup.Ok, 150, 230, 210, 70, primary: true);
-        UiKit.Button(infoCard.Transform, "Close", "关闭", infoPopup.Close, 400, 230, 210, 70);
+        UiKit.Button(infoCard.Transform, "Close", "关闭", infoPopup.Close, 400, 230, 210, 70).Cancels = true;
         info.Entity.SetActive(false);
         popup.PopupObject = infoPopup;
 
@@ -119,7 +119,7 @@ public static class MenuPanels
         UiKit.Label(passCard.Transform, "Title", "私人房间", 40, 30, 680, 60, 40, TextAlignment.MiddleCenter, UiKit.Ink, bold: true);
         passPopup.ServerNameText = Field(passCard.Transform, "Password", "请输入房间密码", 80, 100, 600, passPopup.SetPassword, ContentType.Password);
         UiKit.Button(passCard.Transform, "Ok", "进入", passPopup.Ok, 150, 270, 210, 70, primary: true);
-        UiKit.Button(passCard.Transform, "Close", "取消", passPopup.Close, 400, 270, 210, 70);
+        UiKit.Button(passCard.Transform, "Close", "取消", passPopup.Close, 400, 270, 210, 70).Cancels = true;
         pass.Entity.SetActive(false);
         popup.PopupPasswordObject = passPopup;
     }

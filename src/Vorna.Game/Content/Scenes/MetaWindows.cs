@@ -65,6 +65,7 @@ public static class MetaWindows
         var ui = e.AddComponent<Ruk_PopUI>();
         ui.text = UiKit.Label(card.Transform, "Text", "", 40, 40, 680, 130, 36, TextAlignment.MiddleCenter);
         ui.okBtn = Unbound(card.Transform, "Ok", "确定", 250, 190, 260, 80, primary: true);
+        ui.okBtn.Cancels = true;
     });
 
     /// <summary>The seven-day sign-in window.</summary>
@@ -93,6 +94,7 @@ public static class MetaWindows
         window.signIma = marks;
         window.SignBtn = Unbound(t, "Sign", "签到", 440, 560, 300, 90, primary: true, size: 38);
         window.CloseBtn = UiKit.Button(t, "Close", "关闭", window.Close, 780, 560, 200, 90);
+        window.CloseBtn.Cancels = true;
     });
 
     /// <summary>The lottery window with its published odds.</summary>
@@ -119,6 +121,7 @@ public static class MetaWindows
         lottery.OddsText.LineSpacing = 1.3f;
         lottery.LotteryBtn = Unbound(t, "Draw", "免费抽奖", 340, 640, 320, 90, primary: true, size: 36);
         lottery.BackBtn = Unbound(t, "Back", "返回", 700, 640, 200, 90);
+        lottery.BackBtn.Cancels = true;
         lottery.GetSkinBtn = UiKit.Button(t, "GetSkin", "领取皮肤", static () => { }, 940, 640, 220, 90);
 
         // The result sits under the drawn prize's picture, so the odds stay in view next to it.
@@ -157,7 +160,7 @@ public static class MetaWindows
         loader.HeadPresetTemplate = HeadCard();
         loader.Columns = 6;
         loader.Gap = 12;
-        UiKit.Button(t, "Back", "返回", close, 540, 790, 240, 84);
+        UiKit.Button(t, "Back", "返回", close, 540, 790, 240, 84).Cancels = true;
         return dim.Entity;
     }
 
@@ -214,7 +217,7 @@ public static class MetaWindows
         loader.Canvas = content;
         loader.TileWidth = SkinTileWidth;
         loader.CharacterPresetTemplate = SkinTile();
-        UiKit.Button(t, "Back", "返回", close, 790, 780, 240, 84);
+        UiKit.Button(t, "Back", "返回", close, 790, 780, 240, 84).Cancels = true;
         return dim;
     }
 
@@ -236,7 +239,7 @@ public static class MetaWindows
         UiKit.Label(t, "Rule", $"最多{PlayerName.MaxLength}个字", 80, 206, 700, 36, 24, TextAlignment.MiddleLeft, UiKit.Muted);
         ui.RandomButton = Unbound(t, "Random", "随机名字", 80, 290, 220, 84);
         ui.ThisButton = Unbound(t, "Ok", "确定", 330, 290, 220, 84, primary: true);
-        UiKit.Button(t, "Cancel", "取消", ui.Hide, 580, 290, 200, 84);
+        UiKit.Button(t, "Cancel", "取消", ui.Hide, 580, 290, 200, 84).Cancels = true;
         return dim.Entity;
     }
 
