@@ -22,13 +22,17 @@ internal sealed class FieldEncoding
     /// <summary>Fully qualified enum type, whose read value is checked to be one of its members.</summary>
     public string? EnumType { get; }
 
-    /// <summary>The encoding of <paramref name="type"/>, or null with <paramref name="why"/> when it has none.</summary>
-    public static FieldEncoding? For(ITypeSymbol type, bool packed, out string why)
+    /// <summary>
+    /// The encoding of <paramref name="type"/>, or null with <paramref name="why"/> when it has none;
+    /// <paramref name="form"/> is the attribute's wire form (0 exact, 1 position, 2 angle, 3 rotation).
+    /// </summary>
+    public static FieldEncoding? For(ITypeSymbol type, bool packed, int form, out string why)
     {
         why = "";
+        if (form != 0) return Quantised(type, form, out why);
         if (type is INamedTypeSymbol { TypeKind: TypeKind.Enum, EnumUnderlyingType: { } underlying })
         {
-            var inner = For(underlying, packed, out why);
+            var inner = For(underlying, packed, 0, out why);
             if (inner is null) return null;
             var name = type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
             var underlyingName = underlying.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat);
@@ -75,6 +79,25 @@ internal sealed class FieldEncoding
             return null;
         }
         return Plain($"Write{method}({{0}})", $"reader.Read{method}()");
+    }
+
+    private static FieldEncoding? Quantised(ITypeSymbol type, int form, out string why)
+    {
+        why = "";
+        var (name, wanted) = form switch
+        {
+            1 => ("Position", "System.Numerics.Vector3"),
+            2 => ("Angle", "float"),
+            3 => ("Rotation", "System.Numerics.Quaternion"),
+            _ => ("", ""),
+        };
+        if (name.Length == 0 || type.ToDisplayString() != wanted)
+        {
+            why = name.Length == 0 ? $"there is no wire form {form}" : $"the {name.ToLowerInvariant()} form is for a {wanted}, not a {type.ToDisplayString()}";
+            return null;
+        }
+        const string q = "global::Vorna.Engine.Net.Quantised.";
+        return new FieldEncoding($"{q}Write{name}(writer, {{0}})", $"{q}Read{name}(reader)", null);
     }
 
     private static FieldEncoding Plain(string write, string read) => new("writer." + write, read, null);

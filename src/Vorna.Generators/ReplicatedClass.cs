@@ -67,6 +67,7 @@ internal sealed class ReplicatedClass
             var location = field.Locations.FirstOrDefault();
             var order = attribute.ConstructorArguments.Length > 0 && attribute.ConstructorArguments[0].Value is int o ? o : 0;
             var packed = Named(attribute, "Packed") is true;
+            var form = Named(attribute, "Form") is int n ? n : 0;
             var hook = Named(attribute, "Hook") as string;
             var check = Named(attribute, "Check") as string;
             var interval = Named(attribute, "SendInterval") is float f ? f : 0f;
@@ -75,7 +76,7 @@ internal sealed class ReplicatedClass
                 Diagnostics.Add(Diagnostic.Create(GeneratorDiagnostics.Unsupported, location, field.Name, "it must be an instance field that can be assigned"));
                 continue;
             }
-            var encoding = FieldEncoding.For(field.Type, packed, out var why);
+            var encoding = FieldEncoding.For(field.Type, packed, form, out var why);
             if (encoding is null)
             {
                 Diagnostics.Add(Diagnostic.Create(GeneratorDiagnostics.Unsupported, location, field.Name, why));

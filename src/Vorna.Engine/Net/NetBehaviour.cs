@@ -56,19 +56,38 @@ public abstract class NetBehaviour : Component
 
     /// <summary>
     /// Dirty bits of fields whose every new value replaces the last (a pose): their updates go in a
-    /// <see cref="MessageIds.Pose"/> message on the superseding channel, where a lost one is not sent again.
-    /// A value that then rests is sent once more, reliably, <see cref="SettleDelay"/> after its last change.
+    /// <see cref="MessageIds.Pose"/> message on the superseding channel, where a lost one is not sent again,
+    /// to each connection at its own rate (<see cref="SupersedingIntervalFor"/>). A value that then rests is
+    /// sent once more, reliably, <see cref="SettleDelay"/> after it went; to a connection whose interval is
+    /// that long or longer they go reliably at once, since no next one would replace a lost one soon.
     /// </summary>
     protected virtual uint SupersedingBits => 0;
 
     internal uint SupersedingMask => SupersedingBits;
 
-    /// <summary>Seconds a superseding field rests before its last value goes once more, reliably.</summary>
+    /// <summary>
+    /// Server: seconds between updates of the superseding fields to <paramref name="connection"/> (game time);
+    /// <see cref="float.PositiveInfinity"/> sends them to it never (it drives them itself). Asked when a new
+    /// value is waiting for that connection. <see cref="SendInterval"/> unless a behaviour says otherwise.
+    /// </summary>
+    protected virtual float SupersedingIntervalFor(NetConnection connection) => SendInterval;
+
+    internal float SupersedingIntervalTo(NetConnection connection) => SupersedingIntervalFor(connection);
+
+    /// <summary>Seconds a superseding value rests after it went before it goes once more, reliably.</summary>
     public const float SettleDelay = 1f;
 
-    /// <summary>Superseding bits sent without a reliable copy since, and when the last of them went.</summary>
-    internal uint Unsettled;
-    internal float SupersededAt;
+    /// <summary>Server: counts the changes of the superseding fields, so each connection knows whether it has the last.</summary>
+    internal uint SupersedingVersion;
+
+    private SupersedingRecord[] _supersedingSent = [];
+
+    /// <summary>Server: the record of what the connection in <paramref name="slot"/> was sent of the superseding fields.</summary>
+    internal ref SupersedingRecord SupersedingSentTo(int slot)
+    {
+        if (slot >= _supersedingSent.Length) Array.Resize(ref _supersedingSent, Math.Max(slot + 1, _supersedingSent.Length * 2));
+        return ref _supersedingSent[slot];
+    }
 
     /// <summary>Client: when this behaviour last sent a superseding call (real seconds).</summary>
     internal double LastSupersedingCall = double.NegativeInfinity;
@@ -91,6 +110,8 @@ public abstract class NetBehaviour : Component
     public void SetDirtyBit(uint bits) => DirtyBits |= bits;
 
     public void ClearAllDirtyBits() => DirtyBits = 0;
+
+    internal void ClearDirtyBits(uint bits) => DirtyBits &= ~bits;
 
     /// <summary>
     /// Sets a replicated field and marks <paramref name="dirtyBit"/> when the value changes. On a host the

@@ -56,6 +56,12 @@ public sealed class NetConnection
     public double SecondsSinceReceived => (Environment.TickCount64 - _lastReceivedTick) / 1000.0;
     private int _warnings;
 
+    /// <summary>
+    /// Server side: a small index of this connection among the server's current ones, taken again by a later
+    /// connection once this one is gone; -1 for the host's own client and on a client.
+    /// </summary>
+    internal int Slot { get; set; } = -1;
+
     /// <summary>On a server the id it gave the client; on a client the id the server gave it (0 until welcomed).</summary>
     public int ConnectionId { get; internal set; }
 

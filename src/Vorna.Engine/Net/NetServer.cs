@@ -17,6 +17,7 @@ internal sealed class NetServer : ITransportSink, IMessageRoute
     private bool _pollingLocal;
     private int _nextConnectionId;
     private readonly List<NetConnection> _silent = new();
+    private readonly List<bool> _slotsTaken = new();
 
     public NetServer(NetSystem net) => _net = net;
 
@@ -104,6 +105,7 @@ internal sealed class NetServer : ITransportSink, IMessageRoute
         foreach (var t in _transports) t.Shutdown();
         _transports.Clear();
         _connections.Clear();
+        _slotsTaken.Clear();
         _localListener = null;
         LocalConnection = null;
         IsActive = false;
@@ -146,9 +148,26 @@ internal sealed class NetServer : ITransportSink, IMessageRoute
             LocalConnection = conn;
             return;
         }
+        conn.Slot = TakeSlot();
         var source = link.Source;
         if (_connections.Values.Count(c => !c.HandshakeDone && !c.IsLocal && c.IsConnected && c.Link.Source == source) > MaxPendingPerSource)
             conn.Refuse($"more than {MaxPendingPerSource} unfinished handshakes from {source}");
+    }
+
+    /// <summary>The lowest slot no current connection holds: per-connection records stay as few as the connections.</summary>
+    private int TakeSlot()
+    {
+        var slot = _slotsTaken.IndexOf(false);
+        if (slot < 0)
+        {
+            slot = _slotsTaken.Count;
+            _slotsTaken.Add(true);
+        }
+        else
+        {
+            _slotsTaken[slot] = true;
+        }
+        return slot;
     }
 
     public void Received(TransportLink link, ReadOnlySpan<byte> datagram)
@@ -159,6 +178,7 @@ internal sealed class NetServer : ITransportSink, IMessageRoute
     public void LinkDown(TransportLink link, string reason, bool isError)
     {
         if (link.Tag is not NetConnection conn || !_connections.Remove(conn.ConnectionId)) return;
+        if (conn.Slot >= 0) _slotsTaken[conn.Slot] = false;
         conn.IsConnected = false;
         conn.IsReady = false;
         conn.DroppedByError = isError;

@@ -14,6 +14,9 @@ public sealed class ReplicatedAttribute(int order) : Attribute
     /// <summary>Whole numbers (and enums over them) as packed unsigned numbers instead of fixed width.</summary>
     public bool Packed { get; set; }
 
+    /// <summary>A compact wire form for a pose field: a position, an angle or a rotation, within <see cref="Quantised"/>'s errors.</summary>
+    public WireForm Form { get; set; }
+
     /// <summary>
     /// Name of a method taking the new value, run where the value changes: on clients when an update brings
     /// it (not on the complete state), on a host when the server sets it.

@@ -138,15 +138,17 @@ internal sealed class ServerSpawner
 
     /// <summary>
     /// Sends each dirty behaviour whose send interval has passed, with the fields that are due, to every
-    /// remote ready client. Sends happen on frames <paramref name="tickPeriod"/> seconds apart, so a
-    /// behaviour or field is due up to half a frame early and its next send is reckoned from when this one
-    /// was due: its rate stays the one it asks for.
+    /// remote ready client, and its superseding fields to each client at that client's own rate. Sends
+    /// happen on frames <paramref name="tickPeriod"/> seconds apart, so a behaviour or field is due up to
+    /// half a frame early and its next send is reckoned from when this one was due: its rate stays the one
+    /// it asks for.
     /// </summary>
     public void SendStateUpdates(float tickPeriod)
     {
         var now = World.Time.Time;
         var slack = Math.Max(1e-5f, tickPeriod / 2f);
         NetBehaviour.TickSlack = slack;
+        var beat = SlowBeat(now, slack);
         foreach (var id in _net.Registry.Identities)
         {
             if (id.ServerOnly || !id.Exists()) continue;
@@ -154,37 +156,87 @@ internal sealed class ServerSpawner
             for (var i = 0; i < behaviours.Count; i++)
             {
                 var b = behaviours[i];
-                if ((b.DirtyBits == 0 && b.Unsettled == 0) || now - b.LastSendTime < b.SendInterval - slack) continue;
-                var bits = b.DirtyBits == 0 ? 0 : b.SelectUpdateBits(b.DirtyBits, now);
-                var superseding = bits & b.SupersedingMask;
-                var reliable = bits & ~superseding;
-                // A superseding value that has rested long enough goes once more where it cannot be lost.
-                if (superseding == 0 && b.Unsettled != 0 && now - b.SupersededAt >= NetBehaviour.SettleDelay - slack) reliable |= b.Unsettled;
-                if (reliable == 0 && superseding == 0) continue;
-                if (reliable != 0)
-                {
-                    b.Unsettled &= ~reliable;
-                    SendUpdate(id, i, b, reliable, MessageIds.State, false);
-                }
-                if (superseding != 0)
-                {
-                    b.Unsettled |= superseding;
-                    b.SupersededAt = now;
-                    SendUpdate(id, i, b, superseding, MessageIds.Pose, true);
-                }
+                var superseding = b.SupersedingMask;
+                if (superseding != 0) SendSuperseding(id, i, b, superseding, now, slack, beat);
+                var dirty = b.DirtyBits & ~superseding;
+                if (dirty == 0 || now - b.LastSendTime < b.SendInterval - slack) continue;
+                var bits = b.SelectUpdateBits(dirty, now);
+                if (bits == 0) continue;
+                WriteUpdate(id, i, b, bits);
+                foreach (var c in Connections)
+                    if (c.IsReady && !c.IsLocal) c.SendBytes(MessageIds.State, _scratch.Span);
                 b.LastSendTime = NetBehaviour.NextSendTime(b.LastSendTime, b.SendInterval, now);
             }
         }
     }
 
-    private void SendUpdate(NetIdentity id, int index, NetBehaviour b, uint bits, short messageId, bool superseding)
+    /// <summary>
+    /// Seconds between the frames on which slow superseding updates (those a connection gets less than once a
+    /// <see cref="NetBehaviour.SettleDelay"/>) leave: they go reliably, and gathering them into few datagrams
+    /// keeps the acknowledgements the client sends for them few.
+    /// </summary>
+    internal const float SlowBeatPeriod = 0.5f;
+
+    private float _nextBeat;
+
+    private bool SlowBeat(float now, float slack)
+    {
+        if (now < _nextBeat - slack) return false;
+        _nextBeat = now - _nextBeat < SlowBeatPeriod ? _nextBeat + SlowBeatPeriod : now + SlowBeatPeriod;
+        return true;
+    }
+
+    /// <summary>
+    /// The superseding fields of <paramref name="b"/>, to each connection that lacks their last value and
+    /// whose interval has passed: on the superseding channel, and once more, reliably, when the last one sent
+    /// has rested; to a connection that gets them less than once a settle delay, reliably at once.
+    /// </summary>
+    private void SendSuperseding(NetIdentity id, int index, NetBehaviour b, uint bits, float now, float slack, bool beat)
+    {
+        if ((b.DirtyBits & bits) != 0)
+        {
+            b.SupersedingVersion++;
+            b.ClearDirtyBits(bits);
+        }
+        if (b.SupersedingVersion == 0) return;
+        var written = false;
+        foreach (var c in Connections)
+        {
+            if (!c.IsReady || c.IsLocal) continue;
+            ref var sent = ref b.SupersedingSentTo(c.Slot);
+            bool reliable;
+            if (sent.Version == b.SupersedingVersion)
+            {
+                if (!sent.Unsettled || now - sent.SentAt < NetBehaviour.SettleDelay - slack) continue;
+                reliable = true;
+            }
+            else
+            {
+                var interval = b.SupersedingIntervalTo(c);
+                if (float.IsPositiveInfinity(interval) || now - sent.ScheduledAt < interval - slack) continue;
+                // One that no next would replace within the settle delay goes where it cannot be lost.
+                reliable = interval >= NetBehaviour.SettleDelay - slack;
+                if (reliable && !beat) continue;
+                sent.ScheduledAt = NetBehaviour.NextSendTime(sent.ScheduledAt, interval, now);
+                sent.Version = b.SupersedingVersion;
+            }
+            if (!written)
+            {
+                WriteUpdate(id, index, b, bits);
+                written = true;
+            }
+            sent.SentAt = now;
+            sent.Unsettled = !reliable;
+            c.SendBytes(reliable ? MessageIds.State : MessageIds.Pose, _scratch.Span, superseding: !reliable);
+        }
+    }
+
+    private void WriteUpdate(NetIdentity id, int index, NetBehaviour b, uint bits)
     {
         _scratch.Clear();
         _scratch.WritePackedUInt32(id.NetId);
         _scratch.WriteByte((byte)index);
         b.WriteUpdate(_scratch, bits);
-        foreach (var c in Connections)
-            if (c.IsReady && !c.IsLocal) c.SendBytes(messageId, _scratch.Span, superseding);
     }
 
     private static void SendOwner(NetConnection conn, NetIdentity identity) =>
@@ -199,6 +251,13 @@ internal sealed class ServerSpawner
 
     private void SendSpawn(NetConnection conn, NetIdentity identity)
     {
+        // The complete state carries the superseding fields' current value.
+        if (!conn.IsLocal)
+        {
+            var now = World.Time.Time;
+            foreach (var b in identity.Behaviours)
+                if (b.SupersedingMask != 0) b.SupersedingSentTo(conn.Slot) = new SupersedingRecord { Version = b.SupersedingVersion, SentAt = now, ScheduledAt = now };
+        }
         _stateScratch.Clear();
         identity.WriteCompleteState(_stateScratch, _scratch);
         var t = identity.Transform;

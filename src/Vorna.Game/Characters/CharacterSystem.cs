@@ -32,10 +32,10 @@ public partial class CharacterSystem : DamageManager
     [Replicated(1)]
     private byte _movementIndex;
 
-    [Replicated(2)]
+    [Replicated(2, Form = WireForm.Position)]
     private Vector3 _positionSync;
 
-    [Replicated(3)]
+    [Replicated(3, Form = WireForm.Angle)]
     private float _rotationYSync;
 
     public bool Sprint;
@@ -128,7 +128,19 @@ public partial class CharacterSystem : DamageManager
         AnimateMove();
     }
 
-    private void SendPose() => CallToServer(nameof(CmdUpdateTransform), Transform.Position, Transform.EulerAngles.Y);
+    /// <summary>
+    /// Sends the pose as the wire carries it to the other peers (to a few millimetres), and stands the character
+    /// exactly there: every peer then holds the same body, and a shot traced on any of them meets the same boxes.
+    /// </summary>
+    private void SendPose()
+    {
+        var position = Quantised.Position(Transform.Position);
+        var euler = Transform.EulerAngles;
+        var yaw = Quantised.Angle(euler.Y);
+        if (position != Transform.Position) Transform.Position = position;
+        if (yaw != euler.Y) Transform.Rotation = Rotations.Euler(euler.X, yaw, euler.Z);
+        CallToServer(nameof(CmdUpdateTransform), position, yaw);
+    }
 
     /// <summary>Puts the character at <paramref name="point"/> with nothing left to glide from.</summary>
     protected void PlaceAt(Vector3 point)
@@ -331,4 +343,24 @@ public partial class CharacterSystem : DamageManager
 
     /// <summary>The pose: each one replaces the last, so it travels where a lost one is not sent again.</summary>
     protected override uint SupersedingBits => base.SupersedingBits | PositionSyncBit | RotationYSyncBit;
+
+    /// <summary>
+    /// The send rules applied to each client: the pose goes at the near rate to a player whose character is
+    /// within <see cref="SyncDistance"/>, at <see cref="FarSendRate"/> to one further away, and never back to
+    /// the player who drives it. A client with no living character (one watching another) gets it at the near rate.
+    /// </summary>
+    protected override float SupersedingIntervalFor(NetConnection connection)
+    {
+        if (NetID != -1 && Identity?.Owner == connection) return float.PositiveInfinity;
+        if (ViewerOf(connection) is not { } viewer) return SendInterval;
+        return Vector3.Distance(viewer.Transform.Position, Transform.Position) <= SyncDistance ? SendInterval : 1f / FarSendRate;
+    }
+
+    private static CharacterSystem? ViewerOf(NetConnection connection)
+    {
+        var players = connection.Players;
+        for (var i = 0; i < players.Count; i++)
+            if (players[i].Exists() && players[i].GetComponent<CharacterSystem>() is { IsAlive: true } character) return character;
+        return null;
+    }
 }

@@ -21,10 +21,10 @@ public partial class Vehicle : DamageManager
     [Replicated(1, Hook = nameof(OnSeatDataChanged))]
     private string _seatsData = "";
 
-    [Replicated(2)]
+    [Replicated(2, Form = WireForm.Position)]
     private Vector3 _positionSync;
 
-    [Replicated(3, Check = nameof(Unit))]
+    [Replicated(3, Form = WireForm.Rotation)]
     private Quaternion _rotationSync = Quaternion.Identity;
 
     /// <summary>Passengers who leave jump with a parachute (the airplane).</summary>
@@ -78,8 +78,11 @@ public partial class Vehicle : DamageManager
         UpdatePassengerOnSeats();
         if (IsServer)
         {
-            positionSync = Transform.Position;
-            rotationSync = Transform.Rotation;
+            if (Moved(Transform.Position, Transform.Rotation))
+            {
+                positionSync = Transform.Position;
+                rotationSync = Transform.Rotation;
+            }
         }
         else
         {
@@ -89,6 +92,22 @@ public partial class Vehicle : DamageManager
         }
         if (!Seats.Any(static s => s.Exists() && s.IsDriver && s.passenger.Exists())) incontrol = false;
     }
+
+    /// <summary>Distance a vehicle moves from its last replicated pose before the new one is replicated.</summary>
+    public const float PoseStep = 0.01f;
+
+    /// <summary>Angle in degrees a vehicle turns from its last replicated pose before the new one is replicated.</summary>
+    public const float TurnStep = 0.25f;
+
+    private static readonly float TurnStepDot = MathF.Cos(TurnStep * MathF.PI / 360f);
+
+    /// <summary>
+    /// Whether the pose has left the replicated one by more than <see cref="PoseStep"/> or <see cref="TurnStep"/>:
+    /// a parked car's wheels settle or creep by fractions of a millimetre a step, which no follower could see.
+    /// </summary>
+    private bool Moved(Vector3 position, Quaternion rotation) =>
+        Vector3.DistanceSquared(position, positionSync) > PoseStep * PoseStep
+        || MathF.Abs(Quaternion.Dot(rotation, rotationSync)) < TurnStepDot;
 
     /// <summary>Re-applies the seated state of every occupant; frees the seat of one who died.</summary>
     public void UpdatePassengerOnSeats()
@@ -211,7 +230,4 @@ public partial class Vehicle : DamageManager
         foreach (var seat in Seats)
             if (seat.Exists()) seat.CleanSeat();
     }
-
-    // A rotation of no length from the network would poison every pose it touches.
-    private static Quaternion Unit(Quaternion q) => q.LengthSquared() > 1e-8f ? Quaternion.Normalize(q) : Quaternion.Identity;
 }

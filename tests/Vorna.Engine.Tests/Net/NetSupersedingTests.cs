@@ -6,7 +6,7 @@ using Vorna.Engine.Net;
 namespace Vorna.Engine.Tests.Net;
 
 /// <summary>
-/// Poses go where a lost datagram is not sent again (protocol 4: a pose message of their own); calls,
+/// Poses go where a lost datagram is not sent again (a pose message of their own, at each client's rate); calls,
 /// spawns and state that must arrive stay reliable. Real UDP on the loopback, with a client that loses
 /// what reaches it while told to.
 /// </summary>
@@ -40,6 +40,22 @@ public sealed class NetSupersedingTests
             Assert.True(Layer.Lost > lostBefore, "nothing reached the client to lose");
         }
 
+        /// <summary>Loses what reaches the client from now until the server has sent more than it had.</summary>
+        public void LoseUntilTheServerSends()
+        {
+            var conn = Rig.Host.Net.Connections.Values.Single(static c => !c.IsLocal);
+            var sent = conn.Statistics.MessagesSent;
+            Layer.Losing = true;
+            var lostBefore = Layer.Lost;
+            Assert.True(Rig.StepUntil(() => conn.Statistics.MessagesSent > sent, seconds: 3), "the server sent nothing");
+            Rig.Step(2);
+            var watch = Stopwatch.StartNew();
+            while (Layer.Lost == lostBefore && watch.Elapsed.TotalSeconds < 5) Thread.Sleep(2);
+            Thread.Sleep(30);
+            Layer.Losing = false;
+            Assert.True(Layer.Lost > lostBefore, "nothing reached the client to lose");
+        }
+
         /// <summary>As <see cref="LoseTheNextTick"/>, for what the client sends.</summary>
         public void LoseTheNextOutgoingTick()
         {
@@ -59,8 +75,29 @@ public sealed class NetSupersedingTests
     }
 
     [Fact]
-    public void The_protocol_is_version_4_with_poses_in_a_message_of_their_own() =>
-        Assert.Equal((4, 17), (MessageIds.ProtocolVersion, MessageIds.Pose));
+    public void The_protocol_is_version_5_with_poses_at_each_clients_rate_in_a_message_of_their_own() =>
+        Assert.Equal((5, 17), (MessageIds.ProtocolVersion, MessageIds.Pose));
+
+    [Fact]
+    public void A_pose_a_client_gets_less_than_once_a_second_goes_reliably_once_and_is_never_sent_twice()
+    {
+        using var t = new Lossy();
+        var e = t.Rig.Host.Net.SpawnTemplate("Pose", Vector3.Zero, Quaternion.Identity)!;
+        var pose = e.GetComponent<PoseSample>()!;
+        pose.ClientInterval = 2f;
+        Assert.True(t.Rig.StepUntil(() => t.CopyOf(e) is not null));
+        t.Rig.Step(70);
+
+        pose.Spot = new Vector3(1, 0, 0);
+        t.LoseUntilTheServerSends();
+        // The transport sends it again on the wall clock; a few frames are far less than the settle delay.
+        Thread.Sleep(400);
+        t.Rig.Step(5);
+        Assert.Equal(new Vector3(1, 0, 0), t.CopyOf(e).Spot);
+        // Long past the time a pose that may be lost would have gone once more.
+        t.Rig.Step(150);
+        Assert.Equal([new Vector3(1, 0, 0)], t.CopyOf(e).SpotsArrived);
+    }
 
     [Fact]
     public void A_lost_pose_is_not_sent_again_and_the_next_one_takes_its_place()

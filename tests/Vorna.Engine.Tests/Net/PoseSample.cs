@@ -20,6 +20,11 @@ public sealed partial class PoseSample : NetBehaviour
 
     protected override uint SupersedingBits => SpotBit;
 
+    /// <summary>Seconds between the spot's updates to every client, when set.</summary>
+    public float? ClientInterval { get; set; }
+
+    protected override float SupersedingIntervalFor(NetConnection connection) => ClientInterval ?? base.SupersedingIntervalFor(connection);
+
     private void OnSpot(Vector3 value) => SpotsArrived.Add(value);
 
     /// <summary>Server: the poses the owner's calls brought, in the order they came.</summary>

@@ -174,6 +174,8 @@ public sealed class ReplicatedFieldGeneratorTests
         { "VR0004", "public sealed partial class A : NetBehaviour { [Replicated(0)] private System.Collections.Generic.List<int> _x = new(); }" },
         { "VR0004", "public sealed partial class A : NetBehaviour { [Replicated(0, Packed = true)] private float _x; }" },
         { "VR0004", "public sealed partial class A : NetBehaviour { [Replicated(0)] private readonly int _x; }" },
+        { "VR0004", "public sealed partial class A : NetBehaviour { [Replicated(0, Form = WireForm.Angle)] private System.Numerics.Vector3 _x; }" },
+        { "VR0004", "public sealed partial class A : NetBehaviour { [Replicated(0, Form = WireForm.Rotation)] private float _x; }" },
         { "VR0005", "public sealed partial class A : NetBehaviour { [Replicated(0, Hook = \"Missing\")] private int _x; }" },
         { "VR0005", "public sealed partial class A : NetBehaviour { [Replicated(0, Check = \"Missing\")] private int _x; }" },
     };

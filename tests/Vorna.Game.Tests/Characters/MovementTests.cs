@@ -70,6 +70,55 @@ public sealed class MovementTests
     }
 
     [Fact]
+    public void Each_client_gets_a_walkers_pose_at_the_near_rate_close_by_at_the_far_rate_away_from_it_and_its_driver_never()
+    {
+        using var rig = new MatchRig();
+        var driver = rig.Join();
+        var near = rig.Join();
+        var far = rig.Join();
+        // Each the player's own character, as a match gives them.
+        HumanCharacter PlayerOf(MatchRig.Peer peer, Vector3 at)
+        {
+            var c = rig.SpawnCharacter(peer, at);
+            rig.Host.Run(() => rig.Host.Net.AddPlayerForConnection(rig.ConnectionOf(peer), c.Entity, 1));
+            return c;
+        }
+        var walker = PlayerOf(driver, new Vector3(0, 0, 0));
+        PlayerOf(near, new Vector3(4, 0, 0));
+        var distant = PlayerOf(far, new Vector3(60, 0, 60));
+        rig.StepSeconds(1.5f);
+
+        int[] Arrivals(float seconds)
+        {
+            var peers = new[] { driver, near, far };
+            var copies = peers.Select(p => p.Copy<HumanCharacter>(walker.Entity)!).ToArray();
+            var last = copies.Select(static c => c.positionSync).ToArray();
+            var counts = new int[peers.Length];
+            var own = copies[0];
+            for (var t = 0f; t < seconds; t += rig.FrameTime)
+            {
+                driver.Run(() => own.Transform.Position += new Vector3(0, 0, 0.001f));
+                rig.Step();
+                for (var i = 0; i < peers.Length; i++)
+                {
+                    if (copies[i].positionSync != last[i]) counts[i]++;
+                    last[i] = copies[i].positionSync;
+                }
+            }
+            return counts;
+        }
+
+        var counts = Arrivals(8f);
+        Assert.Equal(0, counts[0]);
+        Assert.InRange(counts[1], 36, 42);
+        Assert.InRange(counts[2], 3, 5);
+        // Whoever's character has died watches others: they come at the near rate again.
+        rig.Host.Run(() => distant.ApplyDamage(200, Vector3.UnitX, 3, 0));
+        rig.StepSeconds(0.5f);
+        Assert.InRange(Arrivals(4f)[2], 18, 21);
+    }
+
+    [Fact]
     public void Walking_five_metres_a_second_drives_the_animation_with_magnitude_twenty_five()
     {
         using var rig = new MatchRig();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vorna.Engine.Core;
+using Vorna.Engine.Net;
 using Vorna.Engine.Physics;
 using Vorna.Game.Characters;
 using Vorna.Game.Content;
@@ -74,5 +75,40 @@ public sealed class ClashAndParkingTests
         Assert.Equal(markers, late.World.FindAll<Car>().Count);
         // Every car came to rest on its wheels by the road, not through the ground.
         Assert.All(rig.Host.World.FindAll<VehicleSpawn>(), s => Assert.InRange(s.Spawned!.Transform.Position.Y - s.Transform.Position.Y, -0.4f, 0.3f));
+    }
+    [Theory]
+    [InlineData(0.004f, 0f, false)]
+    [InlineData(0f, 0.2f, false)]
+    [InlineData(0.03f, 0f, true)]
+    [InlineData(0f, 1f, true)]
+    public void A_parked_vehicle_that_settles_by_less_than_a_centimetre_or_a_quarter_degree_sends_no_client_a_pose(float shift, float turn, bool sent)
+    {
+        using var rig = new VehicleRig(1, keyboards: false);
+        foreach (var peer in rig.Match.Peers)
+            peer.Run(() => peer.World.Templates.Register("Crate on wheels", e =>
+            {
+                e.AddComponent<NetIdentity>();
+                e.AddComponent<Vehicle>();
+            }));
+        var vehicle = rig.Host.Run(() =>
+        {
+            var e = rig.Host.World.Instantiate(rig.Host.World.Templates.Get("Crate on wheels")!, new Vector3(5, 0, 5), Quaternion.Identity);
+            Assert.True(rig.Host.Net.Spawn(e));
+            return e.GetComponent<Vehicle>()!;
+        });
+        rig.Match.Step(30);
+        var copy = VehicleRig.Copy<Vehicle>(rig.Client(0), vehicle);
+        var before = copy.positionSync;
+
+        // Back and forth every frame, as wheels settling on their springs.
+        for (var i = 0; i < 60; i++)
+        {
+            var side = i % 2 == 0 ? 1f : 0f;
+            rig.Host.Run(() => vehicle.Transform.SetPositionAndRotation(new Vector3(5 + shift * side, 0, 5), Rotations.Yaw(turn * side)));
+            rig.Match.Step();
+        }
+        rig.Host.Run(() => vehicle.Transform.SetPositionAndRotation(new Vector3(5 + shift, 0, 5), Rotations.Yaw(turn)));
+        rig.Match.StepSeconds(1.5f);
+        Assert.Equal(sent, copy.positionSync != before || Quaternion.Dot(copy.rotationSync, Quaternion.Identity) < 1f - 1e-6f);
     }
 }
