@@ -52,6 +52,8 @@ internal sealed class MatchSimulator
         }
         Log.Written += CountErrors;
         DeathWatch.Of(world).Died += Record;
+        world.Profile.Enabled = _settings.Profile;
+        world.Profile.SpikeSeconds = SpikeFrame;
         try
         {
             world.Scenes.Load(GameContent.DedicatedScene);
@@ -85,7 +87,21 @@ internal sealed class MatchSimulator
         }
         output.WriteLine(MatchReport.Total(_reports));
         output.WriteLine($"  errors in the log: {Errors}");
+        if (_settings.Profile) WriteProfile(world.Profile, output);
         return _reports.Count == _settings.Matches && _reports.All(static r => r.Winner is not null) && Errors == 0;
+    }
+
+    /// <summary>A frame past this is over the server's budget: a tenth of a 60 Hz frame.</summary>
+    private const double SpikeFrame = 0.1 / 60;
+
+    private static void WriteProfile(FrameProfile profile, TextWriter output)
+    {
+        output.WriteLine("  where the server's frame goes, in 16.7 ms frames (mean over all frames; worst single frame):");
+        foreach (var c in profile.Top(12))
+            output.WriteLine(FormattableString.Invariant($"    {c.Name}: {c.MeanSeconds * 60:0.0000}; {c.MaxFrameSeconds * 60:0.000}"));
+        output.WriteLine($"  and in the {profile.SpikeFrames} frames over 0.1 (mean of those frames):");
+        foreach (var c in profile.Top(12, inSpikes: true))
+            output.WriteLine(FormattableString.Invariant($"    {c.Name}: {c.SpikeMeanSeconds * 60:0.0000}"));
     }
 
     /// <summary>A headless player's world that joins the server through the menu, gets ready and plays by its autopilot.</summary>

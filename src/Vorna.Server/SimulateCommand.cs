@@ -3,8 +3,9 @@ using System.Globalization;
 namespace Vorna.Server;
 
 /// <summary>
-/// <c>--simulate N [--bots B] [--seed S] [--frame-time F] [--stage-time-scale K] [--player]</c>: battle royales
-/// with nobody but computer opponents (or one scripted player as well), as fast as the machine allows. Exit code 0 when every match ended with a
+/// <c>--simulate N [--bots B] [--seed S] [--frame-time F] [--stage-time-scale K] [--player] [--profile]</c>: battle royales
+/// with nobody but computer opponents (or one scripted player as well), as fast as the machine allows; <c>--profile</c>
+/// adds where the server's frame time went. Exit code 0 when every match ended with a
 /// winner and the log had no error, 1 otherwise, 2 for a bad option.
 /// </summary>
 internal static class SimulateCommand
@@ -27,12 +28,13 @@ internal static class SimulateCommand
     {
         int matches = 1, bots = 30, seed = 1;
         float frameTime = 1f / 60, scale = 1;
-        var player = false;
+        bool player = false, profile = false;
         for (var i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--player")
+            if (args[i] is "--player" or "--profile")
             {
-                player = true;
+                player |= args[i] == "--player";
+                profile |= args[i] == "--profile";
                 continue;
             }
             var value = i + 1 < args.Length ? args[i + 1] : null;
@@ -47,7 +49,7 @@ internal static class SimulateCommand
             };
             if (ok is null)
             {
-                error.WriteLine($"{args[i]} is not an option of --simulate (it takes --bots, --seed, --frame-time, --stage-time-scale and --player).");
+                error.WriteLine($"{args[i]} is not an option of --simulate (it takes --bots, --seed, --frame-time, --stage-time-scale, --player and --profile).");
                 return null;
             }
             if (ok == false)
@@ -57,6 +59,6 @@ internal static class SimulateCommand
             }
             i++;
         }
-        return new SimulationSettings(matches, bots, seed, frameTime, scale, player);
+        return new SimulationSettings(matches, bots, seed, frameTime, scale, player, profile);
     }
 }

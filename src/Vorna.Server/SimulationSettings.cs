@@ -5,8 +5,11 @@ using Vorna.Game.Net;
 
 namespace Vorna.Server;
 
-/// <summary>What <c>--simulate</c> runs: how many battle royales, with how many opponents, from which seed, how fast, and whether one scripted player joins.</summary>
-internal sealed record SimulationSettings(int Matches, int Bots, int Seed, float FrameTime, float StageTimeScale, bool Player)
+/// <summary>
+/// What <c>--simulate</c> runs: how many battle royales, with how many opponents, from which seed, how fast,
+/// whether one scripted player joins, and whether the server's frame is broken down by where its time goes.
+/// </summary>
+internal sealed record SimulationSettings(int Matches, int Bots, int Seed, float FrameTime, float StageTimeScale, bool Player, bool Profile = false)
 {
     /// <summary>The island's battle royale: the first level of the list.</summary>
     private const int Level = 0;

@@ -69,6 +69,7 @@ internal sealed class BattleRoyaleBenchmark : IBenchmark
             for (var i = 0; i < 60 * 60; i++) StepAll();
 
             var costs = new List<double>();
+            server.Profile.Enabled = true;
             var clock = Stopwatch.StartNew();
             var received = clients.Select(Received).ToArray();
             var perSecond = new List<long>();
@@ -95,10 +96,13 @@ internal sealed class BattleRoyaleBenchmark : IBenchmark
                     received[i] = now;
                 }
             }
+            server.Profile.Enabled = false;
             costs.Sort();
             var alive = Rules()?.PlayersAlive ?? 0;
             report.Ratio($"server frame, p50, {Bots} opponents and {Clients} clients ({alive} alive at the end)", costs[costs.Count / 2] / Frame, "a 16.7 ms frame (aim <= 0.10 at p99)");
             report.Ratio("server frame, p99", costs[(int)(costs.Count * 0.99)] / Frame, "a 16.7 ms frame (aim <= 0.10)");
+            foreach (var cost in server.Profile.Top(12))
+                report.Note(FormattableString.Invariant($"  server {cost.Name}: {cost.MeanSeconds / Frame:0.0000} of a frame on average, {cost.MaxFrameSeconds / Frame:0.000} in its worst frame"));
             perSecond.Sort();
             report.Note(FormattableString.Invariant($"what a client receives: {perSecond[perSecond.Count / 2] / 1024.0:0.00} KB/s in the median second (aim <= 1.5), {perSecond[^1] / 1024.0:0.00} KB/s in the worst (aim <= 5)"));
         }

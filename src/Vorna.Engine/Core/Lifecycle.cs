@@ -21,6 +21,7 @@ internal sealed class Lifecycle
     }
 
     private static readonly ConcurrentDictionary<Type, Hooks> HookCache = new();
+    private static readonly string[] HookNames = ["", "OnUpdate", "OnFixedUpdate", "", "OnLateUpdate", "", "", "", "OnGui"];
 
     private readonly World _world;
     private readonly List<Component> _update = new();
@@ -157,8 +158,10 @@ internal sealed class Lifecycle
                 if (c.Created && !c.IsDestroyed) Guard(c, "OnApplicationQuit", c.OnApplicationQuit);
     }
 
-    private static void Run(List<Component> list, Hooks hook)
+    private void Run(List<Component> list, Hooks hook)
     {
+        var profile = _world.Profile;
+        var timed = profile.Enabled;
         // The pass walks the list as it was when it began: components added meanwhile join next frame,
         // and destroyed ones leave only after the pass.
         var pass = CollectionsMarshal.AsSpan(list);
@@ -169,6 +172,7 @@ internal sealed class Lifecycle
             // Enabled_Notified is the component's live state (enabled, created, entity active), kept current
             // by every change, so the pass reads one field instead of walking up to the entity.
             if (!c.Started || !c.Enabled_Notified) continue;
+            var start = timed ? FrameProfile.Now() : 0;
             try
             {
                 switch (hook)
@@ -183,6 +187,7 @@ internal sealed class Lifecycle
             {
                 Log.Error(c.GetType().Name, $"On{hook} failed: {ex}");
             }
+            if (timed) profile.Add(c.GetType(), HookNames[(int)hook], start);
         }
         if (dead > 0) list.RemoveAll(static c => c.IsDestroyed);
     }

@@ -55,6 +55,9 @@ public sealed class World : IDisposable
 
     public int EntityCount => _entities.Count - _destroyedInList;
 
+    /// <summary>Per-hook and per-system frame costs, timed only while enabled.</summary>
+    public FrameProfile Profile { get; } = new();
+
     internal Lifecycle Lifecycle { get; }
     internal RoutineScheduler Routines { get; }
 
@@ -198,7 +201,7 @@ public sealed class World : IDisposable
             Time.BeginFrame(Math.Max(0f, deltaSeconds));
             Input.BeginFrame(Time.UnscaledDeltaTime);
 
-            for (var i = 0; i < _systems.Count; i++) _systems[i].Receive();
+            RunSystems(SystemPhase.Receive);
 
             Lifecycle.RunStarts();
             // Fixed steps follow scaled time: slow motion runs fewer steps of the same length.
@@ -211,23 +214,26 @@ public sealed class World : IDisposable
                 steps++;
                 Time.InFixedStep = true;
                 Lifecycle.RunFixedUpdate();
-                for (var i = 0; i < _systems.Count; i++) _systems[i].FixedStep(Time.FixedDeltaTime);
+                RunSystems(SystemPhase.FixedStep);
                 Time.InFixedStep = false;
             }
             if (steps == 8) Time.FixedAccumulator = 0;
             Time.FixedInterpolation = fixedDt > 0 ? Math.Clamp(Time.FixedAccumulator / fixedDt, 0f, 1f) : 0f;
 
             Lifecycle.RunStarts();
-            for (var i = 0; i < _systems.Count; i++) _systems[i].Update();
+            RunSystems(SystemPhase.Update);
             Lifecycle.RunUpdate();
+            var routines = Profile.Enabled ? FrameProfile.Now() : 0;
             Routines.StepAll();
+            if (Profile.Enabled) Profile.Add(typeof(RoutineScheduler), "StepAll", routines);
             RunDelayedDestroys();
             Lifecycle.RunLateUpdate();
             Scenes.RunDeferred();
 
-            for (var i = 0; i < _systems.Count; i++) _systems[i].Send();
+            RunSystems(SystemPhase.Send);
             Compact();
             Prefs.RetryUnsaved();
+            Profile.EndFrame();
         }
         finally
         {
@@ -235,14 +241,39 @@ public sealed class World : IDisposable
         }
     }
 
+    private enum SystemPhase { Receive, FixedStep, Update, Send, Render, RenderInterface, AfterGui }
+
+    private void RunSystems(SystemPhase phase)
+    {
+        var timed = Profile.Enabled;
+        for (var i = 0; i < _systems.Count; i++)
+        {
+            var system = _systems[i];
+            var start = timed ? FrameProfile.Now() : 0;
+            switch (phase)
+            {
+                case SystemPhase.Receive: system.Receive(); break;
+                case SystemPhase.FixedStep: system.FixedStep(Time.FixedDeltaTime); break;
+                case SystemPhase.Update: system.Update(); break;
+                case SystemPhase.Send: system.Send(); break;
+                case SystemPhase.Render: system.Render(); break;
+                case SystemPhase.RenderInterface: system.RenderInterface(); break;
+                default: system.AfterGui(); break;
+            }
+            if (timed) Profile.Add(system.GetType(), PhaseNames[(int)phase], start);
+        }
+    }
+
+    private static readonly string[] PhaseNames = ["Receive", "FixedStep", "Update", "Send", "Render", "RenderInterface", "AfterGui"];
+
     /// <summary>Draws the frame: the 3D pass, the retained interface, then the immediate-mode pass and its submission.</summary>
     public void Render()
     {
         using var scope = Enter();
-        for (var i = 0; i < _systems.Count; i++) _systems[i].Render();
-        for (var i = 0; i < _systems.Count; i++) _systems[i].RenderInterface();
+        RunSystems(SystemPhase.Render);
+        RunSystems(SystemPhase.RenderInterface);
         Lifecycle.RunGui();
-        foreach (var s in _systems) s.AfterGui();
+        RunSystems(SystemPhase.AfterGui);
     }
 
     private void RunDelayedDestroys()

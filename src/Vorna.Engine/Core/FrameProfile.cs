@@ -1,0 +1,96 @@
+using System.Diagnostics;
+
+namespace Vorna.Engine.Core;
+
+/// <summary>
+/// Where a world's frame time goes, off unless <see cref="Enabled"/>: each component type's hooks and each
+/// system's phases are timed and summed, with the most any one of them took in a single frame, so a cost
+/// that comes in spikes stands out from one spread evenly; frames whose timed total passes
+/// <see cref="SpikeSeconds"/> are summed apart, to show what the slow frames spend their time on. For
+/// benchmarks and operators, not for game rules.
+/// </summary>
+public sealed class FrameProfile
+{
+    private readonly Dictionary<(Type Type, string Phase), int> _index = new();
+    private readonly List<Entry> _entries = new();
+
+    private sealed class Entry(string name)
+    {
+        public readonly string Name = name;
+        public long Ticks;
+        public long FrameTicks;
+        public long MaxFrameTicks;
+        public long SpikeTicks;
+    }
+
+    /// <summary>Times hooks and phases from the next call on; off costs one flag test per call.</summary>
+    public bool Enabled { get; set; }
+
+    /// <summary>Frames closed since the last <see cref="Clear"/>.</summary>
+    public int Frames { get; private set; }
+
+    /// <summary>A frame whose timed costs add up to more than this many seconds is a spike.</summary>
+    public double SpikeSeconds { get; set; } = double.PositiveInfinity;
+
+    /// <summary>Spike frames since the last <see cref="Clear"/>.</summary>
+    public int SpikeFrames { get; private set; }
+
+    /// <summary>
+    /// One timed cost: its name ("Type.Phase"), mean seconds per frame, the most it took in one frame, and
+    /// its mean in the spike frames.
+    /// </summary>
+    public readonly record struct Cost(string Name, double MeanSeconds, double MaxFrameSeconds, double SpikeMeanSeconds);
+
+    internal static long Now() => Stopwatch.GetTimestamp();
+
+    internal void Add(Type type, string phase, long startTimestamp)
+    {
+        var elapsed = Stopwatch.GetTimestamp() - startTimestamp;
+        if (!_index.TryGetValue((type, phase), out var i))
+        {
+            i = _entries.Count;
+            _entries.Add(new Entry(type.Name + "." + phase));
+            _index[(type, phase)] = i;
+        }
+        _entries[i].FrameTicks += elapsed;
+    }
+
+    /// <summary>Closes a frame: what each cost took in it counts towards its mean and its worst frame.</summary>
+    internal void EndFrame()
+    {
+        if (!Enabled) return;
+        Frames++;
+        long total = 0;
+        foreach (var e in _entries) total += e.FrameTicks;
+        var spike = (double)total / Stopwatch.Frequency > SpikeSeconds;
+        if (spike) SpikeFrames++;
+        foreach (var e in _entries)
+        {
+            e.Ticks += e.FrameTicks;
+            if (spike) e.SpikeTicks += e.FrameTicks;
+            if (e.FrameTicks > e.MaxFrameTicks) e.MaxFrameTicks = e.FrameTicks;
+            e.FrameTicks = 0;
+        }
+    }
+
+    /// <summary>The <paramref name="count"/> costs with the largest mean per frame (or, with <paramref name="inSpikes"/>, per spike frame), largest first.</summary>
+    public IReadOnlyList<Cost> Top(int count, bool inSpikes = false)
+    {
+        var frames = Math.Max(1, Frames);
+        var spikes = Math.Max(1, SpikeFrames);
+        return _entries
+            .Select(e => new Cost(e.Name, (double)e.Ticks / Stopwatch.Frequency / frames, (double)e.MaxFrameTicks / Stopwatch.Frequency,
+                (double)e.SpikeTicks / Stopwatch.Frequency / spikes))
+            .OrderByDescending(c => inSpikes ? c.SpikeMeanSeconds : c.MeanSeconds)
+            .Take(count)
+            .ToList();
+    }
+
+    public void Clear()
+    {
+        _entries.Clear();
+        _index.Clear();
+        Frames = 0;
+        SpikeFrames = 0;
+    }
+}
