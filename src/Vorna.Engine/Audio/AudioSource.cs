@@ -38,10 +38,10 @@ public sealed class AudioSource : Component
     public float MaxDistance { get; set; } = 100f;
 
     /// <summary>The main clip is playing (not paused and not ended).</summary>
-    public bool IsPlaying => _main is { Held: false } voice && System is { } s && s.IsAlive(voice) && !s.Paused;
+    public bool IsPlaying => _main is { Held: false, Ended: false } && System is { Paused: false };
 
     /// <summary>The main clip was paused by <see cref="Pause"/> and waits for <see cref="UnPause"/>.</summary>
-    public bool IsPaused => _main is { Held: true } voice && System is { } s && s.IsAlive(voice);
+    public bool IsPaused => _main is { Held: true, Ended: false } && System is not null;
 
     private AudioSystem? System => World.GetSystem<AudioSystem>();
 
@@ -50,7 +50,7 @@ public sealed class AudioSource : Component
     {
         if (!IsActiveAndEnabled || Clip is null) return;
         var system = AudioSystem.Of(World);
-        if (_main is not null && system.IsAlive(_main)) system.Stop(_main);
+        if (_main is { Ended: false }) system.Stop(_main);
         _main = system.Start(this, Clip, 1f, main: true);
     }
 
@@ -69,12 +69,12 @@ public sealed class AudioSource : Component
 
     public void Pause()
     {
-        if (_main is not null && System is { } s && s.IsAlive(_main)) s.Hold(_main, true);
+        if (_main is { Ended: false } && System is { } s) s.Hold(_main, true);
     }
 
     public void UnPause()
     {
-        if (_main is not null && System is { } s && s.IsAlive(_main)) s.Hold(_main, false);
+        if (_main is { Ended: false } && System is { } s) s.Hold(_main, false);
     }
 
     /// <summary>Plays a clip once at a point of the current world (see <see cref="AudioSystem.PlayClipAtPoint"/>).</summary>

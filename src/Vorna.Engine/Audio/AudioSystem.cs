@@ -8,6 +8,8 @@ namespace Vorna.Engine.Audio;
 /// global volume, pause-all and the distance and side of the <see cref="AudioListener"/>, then handed to
 /// the <see cref="Backend"/> (silent by default; the desktop host plugs in a device). <see cref="Of"/> adds
 /// the system on first use; the stock clips are synthesised the first time <see cref="Clips"/> is read.
+/// At most <see cref="MaxVoices"/> sound at once: a new one past that ends the oldest one-shot, so sounds
+/// started under a long pause all (a dedicated server's, for ever) cannot pile up.
 /// </summary>
 public sealed class AudioSystem : WorldSystem, IDisposable
 {
@@ -28,7 +30,11 @@ public sealed class AudioSystem : WorldSystem, IDisposable
         public float Volume;
         public bool Main;
         public bool Held;
+        public bool Ended;
     }
+
+    /// <summary>Voices kept at once; the oldest one-shot gives way to a new voice past this.</summary>
+    public const int MaxVoices = 256;
 
     public static AudioSystem Of(World world) => world.GetSystem<AudioSystem>() ?? world.AddSystem(new AudioSystem());
 
@@ -107,14 +113,30 @@ public sealed class AudioSystem : WorldSystem, IDisposable
         voice.Id = _backend.Play(voice.Clip, volume, pan, SafePitch(pitch), loop);
         if (voice.Id < 0) return false;
         if (_paused) _backend.Pause(voice.Id);
+        if (_voices.Count >= MaxVoices) MakeRoom();
         _voices.Add(voice);
         return true;
     }
 
+    /// <summary>Ends the oldest one-shot (or, with none, the oldest voice).</summary>
+    private void MakeRoom()
+    {
+        var oldest = _voices.FindIndex(static v => !v.Main);
+        End(oldest < 0 ? 0 : oldest);
+    }
+
+    private void End(int index)
+    {
+        var voice = _voices[index];
+        _backend.Stop(voice.Id);
+        voice.Ended = true;
+        _voices.RemoveAt(index);
+    }
+
     internal void Stop(Voice voice)
     {
-        _backend.Stop(voice.Id);
-        _voices.Remove(voice);
+        var i = _voices.IndexOf(voice);
+        if (i >= 0) End(i);
     }
 
     internal void Hold(Voice voice, bool held)
@@ -124,12 +146,10 @@ public sealed class AudioSystem : WorldSystem, IDisposable
         else if (!_paused) _backend.Resume(voice.Id);
     }
 
-    internal bool IsAlive(Voice voice) => _voices.Contains(voice);
-
     internal void StopSource(AudioSource source)
     {
         for (var i = _voices.Count - 1; i >= 0; i--)
-            if (_voices[i].Source == source) Stop(_voices[i]);
+            if (_voices[i].Source == source) End(i);
     }
 
     internal void AddListener(AudioListener listener)
@@ -142,11 +162,18 @@ public sealed class AudioSystem : WorldSystem, IDisposable
 
     public override void Update()
     {
+        // Under pause all nothing ends and nothing is heard: the mix waits for the resume.
+        if (_paused)
+        {
+            _backend.Update(World.Time.UnscaledDeltaTime);
+            return;
+        }
         for (var i = _voices.Count - 1; i >= 0; i--)
         {
             var v = _voices[i];
-            if (!v.Held && !_paused && !_backend.IsPlaying(v.Id))
+            if (!v.Held && !_backend.IsPlaying(v.Id))
             {
+                v.Ended = true;
                 _voices.RemoveAt(i);
                 continue;
             }
@@ -166,7 +193,11 @@ public sealed class AudioSystem : WorldSystem, IDisposable
 
     private void StopAll()
     {
-        foreach (var v in _voices) _backend.Stop(v.Id);
+        foreach (var v in _voices)
+        {
+            _backend.Stop(v.Id);
+            v.Ended = true;
+        }
         _voices.Clear();
     }
 

@@ -23,14 +23,17 @@ public sealed class NullAudioBackend : IAudioBackend
 
     public IReadOnlyDictionary<int, Voice> Voices => _voices;
 
-    /// <summary>Every clip started, in order (for tests).</summary>
+    /// <summary>The clips started, in order, the latest <see cref="StartedKept"/> of them (for tests; a server runs for ever).</summary>
     public List<string> Started { get; } = new();
+
+    public const int StartedKept = 256;
 
     public int Play(AudioClip clip, float volume, float pan, float pitch, bool loop)
     {
         if (clip.Samples.Length == 0) return -1;
         var id = _next++;
         _voices[id] = new Voice(clip, loop) { Volume = volume, Pan = pan, Pitch = pitch };
+        if (Started.Count >= StartedKept) Started.RemoveAt(0);
         Started.Add(clip.Name);
         return id;
     }

@@ -193,4 +193,30 @@ public sealed class AudioTests
         system.PlayClipAtPoint(null, Vector3.Zero);
         Assert.Empty(h.Errors);
     }
+
+    [Fact]
+    public void Under_a_lasting_pause_all_one_shots_cannot_pile_up_and_the_oldest_gives_way_before_a_source_loop()
+    {
+        // A dedicated server pauses all audio for good while its characters keep stepping and shooting.
+        var (h, system, backend) = Setup();
+        using var _h = h;
+        var engine = Source(h.World, Vector3.Zero, system.Clips["engine_hum"]);
+        engine.Loop = true;
+        engine.Play();
+        system.Paused = true;
+        var shots = Source(h.World, Vector3.One);
+        for (var i = 0; i < AudioSystem.MaxVoices * 4; i++)
+        {
+            shots.PlayOneShot(system.Clips[i % 2 == 0 ? "footstep" : "shot"]);
+            system.PlayClipAtPoint(system.Clips["click"], Vector3.Zero);
+            h.Step();
+        }
+        Assert.Equal(AudioSystem.MaxVoices, system.VoiceCount);
+        Assert.Equal(AudioSystem.MaxVoices, backend.Voices.Count);
+        Assert.Equal(NullAudioBackend.StartedKept, backend.Started.Count);
+        system.Paused = false;
+        h.StepSeconds(3f);
+        Assert.True(engine.IsPlaying, "the source's own loop outlasts the one-shots");
+        Assert.Equal(1, system.VoiceCount);
+    }
 }
