@@ -38,9 +38,16 @@ public sealed partial class PhysicsSystem
         return NearestHit(origin, Vector3.Normalize(direction), max, layerMask, hitTriggers, null, out hit);
     }
 
-    /// <summary>Nearest solid hit, skipping colliders under <paramref name="ignoreRoot"/> (a character's own parts).</summary>
-    internal bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, Core.Entity ignoreRoot, out RaycastHit hit) =>
-        NearestHit(origin, Vector3.Normalize(direction), maxDistance, layerMask, false, ignoreRoot, out hit);
+    /// <summary>
+    /// The nearest solid hit within <paramref name="maxDistance"/> metres, skipping colliders under
+    /// <paramref name="ignoreRoot"/> (a character's own capsule and hit boxes, which a ray from its eyes starts in).
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, Core.Entity ignoreRoot, out RaycastHit hit)
+    {
+        hit = default;
+        if (!MathX.IsFinite(origin) || !MathX.IsFinite(direction) || direction.LengthSquared() < 1e-12f || !(maxDistance > 0f)) return false;
+        return NearestHit(origin, Vector3.Normalize(direction), float.IsFinite(maxDistance) ? maxDistance : 1e9f, layerMask, false, ignoreRoot, out hit);
+    }
 
     private bool NearestHit(Vector3 origin, Vector3 dir, float max, int layerMask, bool hitTriggers, Core.Entity? ignoreRoot, out RaycastHit hit)
     {

@@ -93,21 +93,83 @@ internal sealed class TerrainShape : IDynamicTreeProxy
         return (x0, z0, x1, z1);
     }
 
-    /// <summary>Calls <paramref name="visit"/> for each triangle whose cell lies under the box (top above the box's bottom); stops when it returns false.</summary>
-    public void ForEachTriangle(Vector3 min, Vector3 max, Func<Vector3, Vector3, Vector3, ulong, bool> visit)
+    /// <summary>
+    /// The triangles whose cells lie under a box (their top above the box's bottom), walked with
+    /// <c>foreach</c> and nothing allocated: queries run for every character's every move.
+    /// </summary>
+    private TriangleWalk Triangles(Vector3 min, Vector3 max) => new(this, min, max);
+
+    private readonly record struct Triangle(Vector3 A, Vector3 B, Vector3 C, ulong Id)
     {
-        if (min.Y > _maxY) return;
-        var (x0, z0, x1, z1) = CellRange(min.X, min.Z, max.X, max.Z);
-        for (var z = z0; z <= z1; z++)
-            for (var x = x0; x <= x1; x++)
+        /// <summary>The upward unit normal of the triangle's plane.</summary>
+        public Vector3 Normal
+        {
+            get
             {
-                Cell(x, z, out var a, out var b, out var c, out var d);
-                if (MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)) < min.Y) continue;
-                var id = FirstId + (ulong)((z * (_width - 1) + x) * 2);
-                if (!visit(a, d, b, id)) return;
-                if (!visit(a, c, d, id + 1)) return;
+                var n = Vector3.Cross(B - A, C - A);
+                if (n.Y < 0f) n = -n;
+                var length = n.Length();
+                return length > 1e-12f ? n / length : Vector3.UnitY;
             }
+        }
     }
+
+    private struct TriangleWalk(TerrainShape terrain, Vector3 min, Vector3 max)
+    {
+        private readonly (int X0, int Z0, int X1, int Z1) _cells = terrain.CellRange(min.X, min.Z, max.X, max.Z);
+        private int _x = int.MinValue;
+        private int _z;
+        private bool _second;
+        private Vector3 _a, _b, _c, _d;
+
+        public Triangle Current { get; private set; }
+
+        public readonly TriangleWalk GetEnumerator() => this;
+
+        public bool MoveNext()
+        {
+            if (_second)
+            {
+                _second = false;
+                Current = new Triangle(_a, _c, _d, Current.Id + 1);
+                return true;
+            }
+            if (min.Y > terrain._maxY) return false;
+            if (_x == int.MinValue) (_x, _z) = (_cells.X0 - 1, _cells.Z0);
+            while (true)
+            {
+                if (++_x > _cells.X1)
+                {
+                    _x = _cells.X0;
+                    _z++;
+                }
+                if (_z > _cells.Z1 || _x > _cells.X1) return false;
+                terrain.Cell(_x, _z, out _a, out _b, out _c, out _d);
+                if (MathF.Max(MathF.Max(_a.Y, _b.Y), MathF.Max(_c.Y, _d.Y)) < min.Y) continue;
+                Current = new Triangle(_a, _d, _b, terrain.FirstId + (ulong)((_z * (terrain._width - 1) + _x) * 2));
+                _second = true;
+                return true;
+            }
+        }
+    }
+
+    /// <summary>
+    /// True when a convex shape at <paramref name="center"/> (no rotation), moved up to <paramref name="reach"/>
+    /// metres along <paramref name="dir"/>, stays more than a centimetre above the triangle's plane all the way:
+    /// then it cannot touch the triangle, and the costly narrow-phase test is skipped. A character walking on
+    /// the ground clears most triangles under it this way.
+    /// </summary>
+    private static bool ClearsPlane<T>(in T shape, Vector3 center, Vector3 dir, float reach, in Triangle t) where T : ISupportMappable
+    {
+        var n = t.Normal;
+        shape.SupportMap((-n).ToJ(), out var lowest);
+        var gap = Vector3.Dot(n, center + lowest.ToV() - t.A);
+        if (gap <= PlaneMargin) return false;
+        var closing = Vector3.Dot(n, dir);
+        return closing >= 0f || gap + closing * reach > PlaneMargin;
+    }
+
+    private const float PlaneMargin = 0.01f;
 
     // ---- queries ----
 
@@ -162,20 +224,12 @@ internal sealed class TerrainShape : IDynamicTreeProxy
     public bool OverlapsSphere(Vector3 center, float radius)
     {
         var r = new Vector3(radius);
-        var hit = false;
         var r2 = radius * radius;
-        ForEachTriangle(center - r, center + r, (a, b, c, id) =>
-        {
-            if (Vector3.DistanceSquared(ClosestPoint(center, a, b, c), center) <= r2) hit = true;
-            return !hit;
-        });
+        foreach (var t in Triangles(center - r, center + r))
+            if (Vector3.DistanceSquared(ClosestPoint(center, t.A, t.B, t.C), center) <= r2) return true;
         // A centre below the ground is inside the terrain.
-        if (!hit)
-        {
-            var ground = HeightAt(center.X, center.Z);
-            hit = !float.IsNaN(ground) && center.Y < ground;
-        }
-        return hit;
+        var ground = HeightAt(center.X, center.Z);
+        return !float.IsNaN(ground) && center.Y < ground;
     }
 
     /// <summary>Ground height under a world point, NaN off the terrain.</summary>
@@ -210,18 +264,18 @@ internal sealed class TerrainShape : IDynamicTreeProxy
         var d = dir.ToJ();
         var identity = JQuaternion.Identity;
         var zero = JVector.Zero;
-        ForEachTriangle(min, top, (a, b, cc, id) =>
+        foreach (var t in Triangles(min, top))
         {
-            var tri = new TriangleSupport(a.ToJ(), b.ToJ(), cc.ToJ());
+            if (ClearsPlane(support, center, dir, MathF.Min(max, best), t)) continue;
+            var tri = new TriangleSupport(t.A.ToJ(), t.B.ToJ(), t.C.ToJ());
             if (NarrowPhase.Sweep(support, tri, identity, identity, c, zero, d, zero, out _, out var pb, out var n, out var l)
                 && l <= max && l < best)
             {
                 best = l;
                 bestPoint = pb.ToV();
-                bestNormal = n.LengthSquared() > 1e-12f ? -n.ToV() : Vector3.Normalize(Vector3.Cross(b - a, cc - a));
+                bestNormal = n.LengthSquared() > 1e-12f ? -n.ToV() : Vector3.Normalize(Vector3.Cross(t.B - t.A, t.C - t.A));
             }
-            return true;
-        });
+        }
         lambda = best;
         point = bestPoint;
         normal = bestNormal;
@@ -237,16 +291,16 @@ internal sealed class TerrainShape : IDynamicTreeProxy
         var c = center.ToJ();
         var identity = JQuaternion.Identity;
         var zero = JVector.Zero;
-        ForEachTriangle(center - extents, center + extents, (a, b, cc, id) =>
+        foreach (var t in Triangles(center - extents, center + extents))
         {
-            var tri = new TriangleSupport(a.ToJ(), b.ToJ(), cc.ToJ());
+            if (ClearsPlane(support, center, Vector3.Zero, 0f, t)) continue;
+            var tri = new TriangleSupport(t.A.ToJ(), t.B.ToJ(), t.C.ToJ());
             if (NarrowPhase.MprEpa(tri, support, identity, identity, zero, c, out _, out _, out var n, out var depth) && depth > deepest)
             {
                 deepest = depth;
                 push = n.ToV() * depth;
             }
-            return true;
-        });
+        }
         return push;
     }
 
@@ -260,13 +314,12 @@ internal sealed class TerrainShape : IDynamicTreeProxy
         var position = body.Position;
         var identity = JQuaternion.Identity;
         var zero = JVector.Zero;
-        ForEachTriangle(box.Min.ToV(), box.Max.ToV(), (a, b, c, id) =>
+        foreach (var t in Triangles(box.Min.ToV(), box.Max.ToV()))
         {
-            var tri = new TriangleSupport(a.ToJ(), b.ToJ(), c.ToJ());
+            var tri = new TriangleSupport(t.A.ToJ(), t.B.ToJ(), t.C.ToJ());
             if (NarrowPhase.MprEpa(tri, shape, identity, orientation, zero, position, out var pa, out var pb, out var n, out _))
-                world.RegisterContact(id, shape.ShapeId, world.NullBody, body, pa, pb, n);
-            return true;
-        });
+                world.RegisterContact(t.Id, shape.ShapeId, world.NullBody, body, pa, pb, n);
+        }
     }
 
     // ---- geometry ----
