@@ -75,7 +75,7 @@ public sealed class AICharacterShooterNav : NetBehaviour
     public float timeTmpLoseTarget;
     public Vector3 positionMoveTmp;
 
-    private readonly List<RaycastHit> _hits = new();
+    private readonly List<(float Distance, int Order, Entity Candidate)> _candidates = new();
     private Vector3 _aimPoint;
     private bool _aiming;
 
@@ -99,6 +99,8 @@ public sealed class AICharacterShooterNav : NetBehaviour
         positionMoveTmp = PositionMove = PositionTarget = positionTemp;
         aiState = 0;
         attackTemp = Now;
+        // Opponents made together would all decide on the same frames: each starts its period at a random phase.
+        timeTmp = Now - World.Random.Range(0f, 1f / MathF.Max(AIUpdateRate, 1e-3f));
         if (character.Exists())
         {
             character.NetID = -1;
@@ -329,19 +331,9 @@ public sealed class AICharacterShooterNav : NetBehaviour
         var along = to - from;
         var length = along.Length();
         if (length < 1e-4f) return true;
-        _hits.Clear();
         // Nothing beyond the target point can be met before it; the own body the ray starts in is passed over.
-        physics.RaycastAll(from, along, _hits, length + 1f);
-        var own = Entity.Root;
-        Entity? first = null;
-        var nearest = float.MaxValue;
-        foreach (var hit in _hits)
-        {
-            if (hit.Entity is not { } e || e.Root == own || hit.Distance >= nearest) continue;
-            nearest = hit.Distance;
-            first = e;
-        }
-        return first is not null && first.Root == target.Root;
+        return physics.Raycast(from, along, length + 1f, LayerMask.All, Entity.Root, out var hit)
+            && hit.Entity is { } first && first.Root == target.Root;
     }
 
     /// <summary>A new wander point: in the square around the start, or in a battle royale inside the current safe circle snapped to the ground.</summary>
@@ -367,8 +359,7 @@ public sealed class AICharacterShooterNav : NetBehaviour
         if (Vorna.aiManager is not { } manager) return null;
         var own = Entity.Root;
         var here = Transform.Position;
-        Entity? best = null;
-        var bestDistance = float.MaxValue;
+        _candidates.Clear();
         foreach (var tag in TargetTag)
         {
             if (manager.FindTargetTag(tag) is not { } list) continue;
@@ -377,12 +368,21 @@ public sealed class AICharacterShooterNav : NetBehaviour
                 if (!candidate.Exists() || candidate.Root == own) continue;
                 if (candidate.GetComponent<CharacterSystem>() is not { IsAlive: true }) continue;
                 var d = Vector3.Distance(candidate.Transform.Position, here);
-                if (d > bestDistance || (d > DistanceMoveTo && d > currentDistanceWeapon)) continue;
-                if (!RushMode && !canSeeTarget(candidate)) continue;
-                best = candidate;
-                bestDistance = d;
+                if (d > DistanceMoveTo && d > currentDistanceWeapon) continue;
+                _candidates.Add((d, _candidates.Count, candidate));
             }
         }
+        // Nearest first (of equals, the later one), so the first candidate in sight is the answer and the
+        // sight rays stop there instead of testing everyone within reach.
+        _candidates.Sort(static (a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance) : b.Order.CompareTo(a.Order));
+        Entity? best = null;
+        foreach (var (_, _, candidate) in _candidates)
+        {
+            if (!RushMode && !canSeeTarget(candidate)) continue;
+            best = candidate;
+            break;
+        }
+        _candidates.Clear();
         return best;
     }
 }

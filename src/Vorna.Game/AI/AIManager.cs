@@ -57,7 +57,8 @@ public sealed class AIManager : Component
         foreach (var (tag, list) in TargetList)
         {
             if (!list.IsActive) continue;
-            list.Targets = World.FindAllWithTag(tag);
+            list.Targets.Clear();
+            World.FindAllWithTag(tag, list.Targets);
             list.IsActive = false;
             count++;
         }

@@ -22,17 +22,19 @@ public sealed class OpponentTests
             var manager = rig.Host.World.CreateEntity("AI").AddComponent<AIManager>();
             Vorna.aiManager = manager;
         });
-        var brain = rig.Host.Run(() =>
-        {
-            var e = rig.Host.World.Instantiate(rig.Host.World.Templates.Get(OpponentTemplates.Name(CharacterSkin.All[0]))!, Vector3.Zero, Quaternion.Identity);
-            var b = e.GetComponent<AICharacterShooterNav>()!;
-            tune?.Invoke(b);
-            Assert.True(rig.Host.Net.Spawn(e));
-            return b;
-        });
+        var brain = Opponent(rig, Vector3.Zero, tune);
         rig.Step(3);
         return (rig, brain);
     }
+
+    private static AICharacterShooterNav Opponent(MatchRig rig, Vector3 at, Action<AICharacterShooterNav>? tune = null) => rig.Host.Run(() =>
+    {
+        var e = rig.Host.World.Instantiate(rig.Host.World.Templates.Get(OpponentTemplates.Name(CharacterSkin.All[0]))!, at, Quaternion.Identity);
+        var b = e.GetComponent<AICharacterShooterNav>()!;
+        tune?.Invoke(b);
+        Assert.True(rig.Host.Net.Spawn(e));
+        return b;
+    });
 
     /// <summary>Battle-royale rules registered on the host, so the brains read its zone.</summary>
     private static BattleRoyaleGamePlay BattleRoyaleRules(MatchRig rig) => rig.Host.Run(() =>
@@ -189,6 +191,41 @@ public sealed class OpponentTests
         brain.Fighting = true;
         rig.StepSeconds(0.3f);
         Assert.Equal(target.Entity, brain.ObjectTarget);
+    }
+
+    [Fact]
+    public void Opponents_made_together_spread_their_decisions_over_the_frames_and_each_still_decides_every_period()
+    {
+        var (rig, first) = Setup(b => b.Fighting = false);
+        using var _ = rig;
+        var brains = new List<AICharacterShooterNav> { first };
+        for (var i = 1; i < 24; i++) brains.Add(Opponent(rig, new Vector3(i * 3, 0, 0), b => b.Fighting = false));
+        rig.Step(3);
+        var last = brains.Select(static b => b.timeTmp).ToArray();
+        var ticksAt = brains.Select(static _ => new List<int>()).ToArray();
+        var busiest = 0;
+        const int frames = 60 * 4;
+        for (var f = 0; f < frames; f++)
+        {
+            rig.Step();
+            var now = 0;
+            for (var i = 0; i < brains.Count; i++)
+            {
+                if (brains[i].timeTmp == last[i]) continue;
+                last[i] = brains[i].timeTmp;
+                ticksAt[i].Add(f);
+                now++;
+            }
+            busiest = Math.Max(busiest, now);
+        }
+        // 0.125 s at 60 frames a second: a decision every 8 frames, whichever frames they are.
+        Assert.All(ticksAt, t =>
+        {
+            Assert.InRange(t[0], 0, 8);
+            Assert.All(t.Zip(t.Skip(1), static (a, b) => b - a), gap => Assert.Equal(8, gap));
+            Assert.InRange(frames - 1 - t[^1], 0, 8);
+        });
+        Assert.True(busiest <= brains.Count / 2, $"{busiest} of {brains.Count} decided in one frame");
     }
 
     [Fact]
