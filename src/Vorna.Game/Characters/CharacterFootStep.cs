@@ -17,6 +17,8 @@ public sealed class CharacterFootStep : Component
     private const float ProbeLift = 0.5f;
     private const float ProbeReach = 1.5f;
     private static readonly int GroundMask = LayerMask.All & ~(1 << CharacterTemplates.CharacterLayer) & ~(1 << CharacterTemplates.HitBoxLayer);
+    private Roadways? _roads;
+    private bool _roadsSought;
 
     public AudioSource? audios;
     public CharacterSystem? character;
@@ -61,6 +63,17 @@ public sealed class CharacterFootStep : Component
         var feet = Transform.Position;
         if (!Physics.Raycast(feet + new Vector3(0, ProbeLift, 0), -Vector3.UnitY, out var hit, ProbeReach, GroundMask)) return GroundSurface.Grass;
         if (hit.Collider is not TerrainCollider) return GroundSurface.Floor;
-        return World.FindFirst<Roadways>() is { } roads && roads.IsOnRoad(hit.Point) ? GroundSurface.Road : GroundSurface.Grass;
+        return Roads() is { } roads && roads.IsOnRoad(hit.Point) ? GroundSurface.Road : GroundSurface.Grass;
+    }
+
+    // The level's roads come with the level, before any character: one search of the world serves every step.
+    private Roadways? Roads()
+    {
+        if (!_roadsSought || (_roads is not null && !_roads.Exists()))
+        {
+            _roads = World.FindFirst<Roadways>();
+            _roadsSought = true;
+        }
+        return _roads;
     }
 }
