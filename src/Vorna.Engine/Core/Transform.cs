@@ -15,6 +15,7 @@ public sealed class Transform
     private Matrix4x4 _world = Matrix4x4.Identity;
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
+    private int _ownVersion;
 
     internal Transform(Entity entity) => Entity = entity;
 
@@ -23,8 +24,12 @@ public sealed class Transform
     public IReadOnlyList<Transform> Children => _children;
     public int ChildCount => _children.Count;
 
-    /// <summary>Bumped on every change of this pose or an ancestor's; lets caches (renderers, physics) skip unchanged objects.</summary>
-    public int Version { get; private set; }
+    /// <summary>
+    /// Changes on every change of this pose or an ancestor's (it never comes back to a value it had); lets
+    /// caches (renderers, physics) skip unchanged objects. Summed up the chain when read, so that moving a
+    /// character does not have to visit every bone under it.
+    /// </summary>
+    public int Version => unchecked(_ownVersion + (Parent?.Version ?? 0));
 
     public Vector3 LocalPosition
     {
@@ -122,10 +127,13 @@ public sealed class Transform
         var pos = Position;
         var rot = Rotation;
         var oldParent = Parent;
+        var version = Version;
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
         Entity.OnParentChanged(oldParent?.Entity);
+        // The sum under the new parent must move on from the old one, never back to a value a cache holds.
+        _ownVersion = unchecked(version - (parent?.Version ?? 0));
         if (keepWorldPose)
         {
             Position = pos;
@@ -154,9 +162,17 @@ public sealed class Transform
 
     private void MarkDirty()
     {
+        _ownVersion = unchecked(_ownVersion + 1);
+        MarkSubtreeDirty();
+    }
+
+    // A dirty node's whole subtree is dirty already (a refresh cleans a node only with its ancestors), so the
+    // walk stops at the first dirty child.
+    private void MarkSubtreeDirty()
+    {
         _dirty = true;
-        Version++;
-        foreach (var c in _children) c.MarkDirty();
+        foreach (var c in _children)
+            if (!c._dirty) c.MarkSubtreeDirty();
     }
 
     private void Refresh()

@@ -38,6 +38,38 @@ public sealed class TransformTests
     }
 
     [Fact]
+    public void A_deep_child_follows_every_move_above_it_and_its_version_never_returns_to_a_value_it_had()
+    {
+        var (h, parent, child) = Pair();
+        using var _ = h;
+        var grandchild = h.World.CreateEntity("Grandchild", child).Transform;
+        grandchild.LocalPosition = new Vector3(0, 1, 0);
+        var fresh = h.World.CreateEntity("Fresh").Transform;
+        var seen = new HashSet<int> { grandchild.Version };
+        void Changed()
+        {
+            Assert.True(seen.Add(grandchild.Version), $"version {grandchild.Version} came back");
+        }
+        // Moves with and without a read in between: an unread subtree must still see the second move.
+        for (var i = 1; i <= 3; i++)
+        {
+            parent.Position = new Vector3(i, 0, 0);
+            Changed();
+            parent.Position = new Vector3(i, 10, 0);
+            Changed();
+            Near(new Vector3(i + 2, 12, 0), grandchild.Position);
+        }
+        child.LocalRotation = Rotations.Yaw(90);
+        Changed();
+        grandchild.SetParent(fresh, keepWorldPose: false);
+        Changed();
+        Near(new Vector3(0, 1, 0), grandchild.Position);
+        grandchild.SetParent(child, keepWorldPose: true);
+        Changed();
+        Near(new Vector3(0, 1, 0), grandchild.Position);
+    }
+
+    [Fact]
     public void Setting_world_values_under_a_parent_solves_the_local_ones()
     {
         var (h, parent, child) = Pair();
