@@ -8,12 +8,19 @@ public sealed partial class NavGrid
     private const int MaxLeg = 48;
     /// <summary>How far, in cells, a start off the walkable cells looks for the way back on to them.</summary>
     private const int ApproachCells = 48;
-    private float[] _g = [];
-    private int[] _parent = [];
-    // The link slot a node was reached through, or −1 for a step between cells.
-    private int[] _via = [];
-    private int[] _stamp = [];
+    // One record per node, so that a search touches one cache line per node it opens rather than four.
+    private SearchNode[] _search = [];
     private int _generation;
+
+    private struct SearchNode
+    {
+        public float G;
+        public int Parent;
+        // The link slot the node was reached through, or −1 for a step between cells.
+        public int Via;
+        // +generation while open in the current search, −generation once closed.
+        public int Stamp;
+    }
     private readonly PriorityQueue<int, float> _open = new();
     private readonly List<int> _path = new();
     private readonly List<int> _piece = new();
@@ -32,12 +39,8 @@ public sealed partial class NavGrid
 
     private void InitSearch()
     {
-        var n = _nodes;
-        if (_g.Length == n) return;
-        _g = new float[n];
-        _parent = new int[n];
-        _via = new int[n];
-        _stamp = new int[n];
+        if (_search.Length == _nodes) return;
+        _search = new SearchNode[_nodes];
         _generation = 0;
     }
 
@@ -62,7 +65,7 @@ public sealed partial class NavGrid
 
         if (!Search(start, goal, out var reached)) return false;
         _path.Clear();
-        for (var c = reached; c != start; c = _parent[c]) _path.Add(c);
+        for (var c = reached; c != start; c = _search[c].Parent) _path.Add(c);
         _path.Add(start);
         _path.Reverse();
 
@@ -72,13 +75,13 @@ public sealed partial class NavGrid
         for (var i = 1; i < _path.Count; i++)
         {
             var node = _path[i];
-            if (_via[node] < 0)
+            var slot = _search[node].Via;
+            if (slot < 0)
             {
                 _piece.Add(node);
                 continue;
             }
             AddPiece(corners);
-            var slot = _via[node];
             var link = _linkIndex[slot];
             var (a, b) = _linkPoints[link < 0 ? ~link : link];
             var (enter, leave) = link < 0 ? (b, a) : (a, b);
@@ -93,7 +96,7 @@ public sealed partial class NavGrid
         var exact = reached == goal && InGrid(tx, tz) && _cellOf[goal] == tz * Width + tx;
         var end = exact ? new Vector3(to.X, SampleHeight(to with { Y = _height[goal] }), to.Z) : NodePoint(reached);
         if (corners.Count == 0) corners.Add(end);
-        else if (_via[reached] < 0) corners[^1] = end;
+        else if (_search[reached].Via < 0) corners[^1] = end;
         else corners.Add(end);
         if (approach is { } back) corners.Insert(0, back);
         return true;
@@ -141,47 +144,48 @@ public sealed partial class NavGrid
     {
         if (++_generation == int.MaxValue)
         {
-            Array.Clear(_stamp);
+            for (var i = 0; i < _search.Length; i++) _search[i].Stamp = 0;
             _generation = 1;
         }
         var gen = _generation;
+        var nodes = _search;
         _open.Clear();
         var goalCell = _cellOf[goal];
         var gx = goalCell % Width;
         var gz = goalCell / Width;
-        _g[start] = 0f;
-        _parent[start] = start;
-        _via[start] = -1;
-        _stamp[start] = gen;
+        nodes[start] = new SearchNode { G = 0f, Parent = start, Via = -1, Stamp = gen };
         var weight = MathF.Max(1f, HeuristicWeight);
         _open.Enqueue(start, weight * Heuristic(start, gx, gz));
         reached = start;
         var bestH = float.MaxValue;
         var expansions = 0;
-        // Closed nodes carry stamp −gen; open ones +gen.
+        var straight = CellSize;
+        var diagonal = Sqrt2 * CellSize;
         while (_open.TryDequeue(out var cur, out _))
         {
-            if (_stamp[cur] == -gen) continue;
-            _stamp[cur] = -gen;
+            ref var here = ref nodes[cur];
+            if (here.Stamp == -gen) continue;
+            here.Stamp = -gen;
             var h = Heuristic(cur, gx, gz);
             if (h < bestH) { bestH = h; reached = cur; }
             if (cur == goal) { reached = goal; LastExpansions = expansions; return true; }
             if (++expansions > MaxExpansions) break;
+            var g0 = here.G;
+            var y0 = _height[cur];
             var steps = cur * 8;
             for (var d = 0; d < 8; d++)
             {
                 var n = _step[steps + d];
-                if (n < 0 || _stamp[n] == -gen) continue;
-                var g = _g[cur] + (d < 4 ? 1f : Sqrt2) * CellSize + MathF.Abs(_height[n] - _height[cur]);
-                Open(n, cur, g, -1);
+                if (n < 0 || nodes[n].Stamp == -gen) continue;
+                Open(n, cur, g0 + (d < 4 ? straight : diagonal) + MathF.Abs(_height[n] - y0), -1);
             }
             for (var l = _linkStart[cur]; l < _linkStart[cur + 1]; l++)
             {
                 var n = _linkTo[l];
-                if (_stamp[n] == -gen) continue;
+                if (nodes[n].Stamp == -gen) continue;
                 var link = _linkIndex[l];
                 var (a, b) = _linkPoints[link < 0 ? ~link : link];
-                Open(n, cur, _g[cur] + Vector3.Distance(a, b) + Vector3.Distance(NodePoint(cur), link < 0 ? b : a) + Vector3.Distance(NodePoint(n), link < 0 ? a : b), l);
+                Open(n, cur, g0 + Vector3.Distance(a, b) + Vector3.Distance(NodePoint(cur), link < 0 ? b : a) + Vector3.Distance(NodePoint(n), link < 0 ? a : b), l);
             }
         }
         LastExpansions = expansions;
@@ -189,11 +193,9 @@ public sealed partial class NavGrid
 
         void Open(int n, int from, float g, int via)
         {
-            if (_stamp[n] == gen && g >= _g[n]) return;
-            _g[n] = g;
-            _parent[n] = from;
-            _via[n] = via;
-            _stamp[n] = gen;
+            ref var node = ref _search[n];
+            if (node.Stamp == gen && g >= node.G) return;
+            node = new SearchNode { G = g, Parent = from, Via = via, Stamp = gen };
             _open.Enqueue(n, g + weight * Heuristic(n, gx, gz));
         }
     }
