@@ -244,10 +244,12 @@ public sealed class RigidBody : Component
         // Through the body's data: the velocity setter wakes the body, which would keep a resting one from ever sleeping.
         if (_useGravity && Handle.IsActive) Handle.Data.Velocity += (gravity * dt).ToJ();
         if (PendingForce == Vector3.Zero && PendingTorque == Vector3.Zero) return;
-        Handle.SetActivationState(true);
-        Handle.Velocity += (PendingForce * (dt / _mass)).ToJ();
+        // Forces wake a sleeping body; an awake one takes them without its rest time starting over, so a body
+        // held still by forces that cancel out (a parked car on its springs) can fall asleep.
+        if (!Handle.IsActive) Handle.SetActivationState(true);
+        Handle.Data.Velocity += (PendingForce * (dt / _mass)).ToJ();
         if (PendingTorque != Vector3.Zero)
-            Handle.AngularVelocity += JVector.Transform(PendingTorque.ToJ() * dt, Handle.Data.InverseInertiaWorld);
+            Handle.Data.AngularVelocity += JVector.Transform(PendingTorque.ToJ() * dt, Handle.Data.InverseInertiaWorld);
         PendingForce = Vector3.Zero;
         PendingTorque = Vector3.Zero;
     }

@@ -8,7 +8,8 @@ namespace Vorna.Engine.Physics;
 /// suspension; the wheel hangs up to <see cref="SuspensionDistance"/> below it. Each fixed step it finds
 /// the ground along the entity's down axis and pushes the body with the spring and damper, the drive
 /// (<see cref="MotorTorque"/>), the brakes (<see cref="BrakeTorque"/>) and the tyre's grip, which holds
-/// the sideways slide up to the friction limit. Without a body or ground it only spins.
+/// the sideways slide up to the friction limit. Without a body or ground it only spins. While the body
+/// sleeps and nothing drives the wheel it does nothing, keeping its last ground contact.
 /// </summary>
 public sealed class WheelCollider : Component
 {
@@ -78,6 +79,8 @@ public sealed class WheelCollider : Component
         var dt = Time.FixedDeltaTime;
         var body = AttachedRigidBody;
         var physics = World.GetSystem<PhysicsSystem>();
+        // A vehicle at rest sleeps on its last contact until something wakes it or the wheel is driven.
+        if (body is { IsSleeping: true } && MotorTorque == 0f) return;
         IsGrounded = false;
         if (body is null || physics is null || dt <= 0f || Radius <= 0f)
         {

@@ -91,6 +91,33 @@ public sealed class CarControlTests
         Assert.All(new[] { control.Wheel_FL!, control.Wheel_RR! }, w => Assert.Equal(0f, w.MotorTorque));
     }
 
+    [Fact]
+    public void A_parked_car_falls_asleep_on_its_wheels_and_wakes_under_a_driver_s_throttle()
+    {
+        using var rig = new VehicleRig(0, keyboards: false);
+        var car = rig.SpawnCar(VehicleTemplates.Saloon, new Vector3(0, 0.4f, 0));
+        var body = car.GetComponent<RigidBody>()!;
+        var control = car.GetComponent<CarControl>()!;
+        WheelCollider[] wheels = [control.Wheel_FL!, control.Wheel_FR!, control.Wheel_RL!, control.Wheel_RR!];
+        Assert.True(rig.Match.StepUntil(() => body.IsSleeping, 60 * 10), "the parked car never slept");
+        var parked = car.Transform.Position;
+        rig.Match.StepSeconds(2);
+        Assert.True(body.IsSleeping);
+        Assert.All(wheels, w => Assert.True(w.IsGrounded));
+        Assert.True(Vector3.Distance(parked, car.Transform.Position) < 1e-3f, $"the sleeping car moved to {car.Transform.Position}");
+
+        var driver = rig.Match.SpawnCharacter(rig.Host, new Vector3(-5, 0, 0));
+        rig.Host.Run(() => car.GetInTheVehicle(driver.GetComponent<global::Vorna.Game.Characters.CharacterDriver>(), 0));
+        rig.Match.Step(10);
+        for (var i = 0; i < 60; i++)
+        {
+            rig.Host.Run(() => car.Drive(new Vector2(0, 1), false));
+            rig.Match.Step();
+        }
+        Assert.False(body.IsSleeping);
+        Assert.True(control.Speed > 1f, $"speed {control.Speed} under throttle");
+    }
+
     public static TheoryData<int, float, float, int> Shifts => new()
     {
         // gear, engine rpm, wheel rpm → gear (ratios 10, 7, 5, 3; limits 1000 and 3000)
