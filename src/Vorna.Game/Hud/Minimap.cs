@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Vorna.Engine.Core;
 using Vorna.Engine.Interface;
@@ -46,15 +45,10 @@ public sealed class Minimap : Component
     }
 
     /// <summary>
-    /// Minutes and seconds without leading zeros (125 s reads "2:5"); the seconds are rounded half to even
-    /// after the minutes are taken, so 59.6 s reads "0:60".
+    /// A clock's minutes and two-digit seconds (125 s reads "2:05"). The whole time is rounded (half to even)
+    /// before it is split, so 59.6 s reads "1:00" rather than "0:60".
     /// </summary>
-    public static string ZoneTimeText(float seconds)
-    {
-        var minutes = MathF.Floor(seconds / 60f);
-        var rest = MathF.Round(seconds % 60f, MidpointRounding.ToEven);
-        return minutes.ToString(CultureInfo.InvariantCulture) + ":" + rest.ToString(CultureInfo.InvariantCulture);
-    }
+    public static string ZoneTimeText(float seconds) => PlayerHUDCanvas.MatchClock(MathF.Round(seconds, MidpointRounding.ToEven));
 
     private LevelPreset? _shownLevel;
 

@@ -19,12 +19,14 @@ public sealed class MinimapTests
     }
 
     [Theory]
-    [InlineData(125f, "2:5")]
-    [InlineData(59.6f, "0:60")]
-    [InlineData(62.5f, "1:2")]
-    [InlineData(63.5f, "1:4")]
-    [InlineData(0f, "0:0")]
-    public void The_time_to_the_next_zone_reads_minutes_and_rounded_seconds_without_leading_zeros(float seconds, string text) =>
+    [InlineData(125f, "2:05")]
+    [InlineData(59.6f, "1:00")]
+    [InlineData(62.5f, "1:02")]
+    [InlineData(63.5f, "1:04")]
+    [InlineData(0f, "0:00")]
+    [InlineData(-3f, "0:00")]
+    [InlineData(600.2f, "10:00")]
+    public void The_time_to_the_next_zone_reads_like_a_clock(float seconds, string text) =>
         Assert.Equal(text, Minimap.ZoneTimeText(seconds));
 
     [Fact]
