@@ -98,7 +98,8 @@ public sealed partial class GameNetwork
     {
         if (Reconnects.Hold(conn, Time.RealtimeSinceStartup) is not { } held) return;
         Release(held);
-        Log.Info(LogTag, $"The character of connection {conn.ConnectionId} waits {Reconnects.Window:0} s for its player.");
+        var at = held.Transform.Position;
+        Log.Info(LogTag, FormattableString.Invariant($"The character of connection {conn.ConnectionId} waits {Reconnects.Window:0} s for its player at ({at.X:0.00}, {at.Y:0.00}, {at.Z:0.00})."));
     }
 
     /// <summary>Server: the character belongs to nobody, and the server holds the items its player last reported.</summary>

@@ -15,6 +15,9 @@ public sealed partial class ReconnectProcessTests
     [GeneratedRegex(@"took back the character of alice \(was connection \d+\) at \(([-\d.]+), ([-\d.]+), ([-\d.]+)\)")]
     private static partial Regex TakenAt();
 
+    [GeneratedRegex(@"waits 60 s for its player at \(([-\d.]+), ([-\d.]+), ([-\d.]+)\)")]
+    private static partial Regex HeldAt();
+
     [GeneratedRegex(@"\[Autopilot\] gun (\S+) loaded (\d+) carried (\d+)")]
     private static partial Regex Gun();
 
@@ -25,7 +28,7 @@ public sealed partial class ReconnectProcessTests
         using var server = GameProcess.Server(["--level", "1", "--port", port.ToString(CultureInfo.InvariantCulture), "--min-players", "1", "--bots", "0", "--kit", "rifle:1,ammo556:60"]);
         Assert.True(server.WaitFor("On Start Host", Limit), Tail(server));
         var home = GameProcess.DataHome();
-        Vector3 before;
+        Vector3 reported;
         string gunBefore;
         using (var alice = GameProcess.Client("alice", ["--connect", $"127.0.0.1:{port}", "--ready", "--autopilot"], dataHome: home))
         {
@@ -39,11 +42,15 @@ public sealed partial class ReconnectProcessTests
             Assert.True(report is not null, Tail(alice));
             alice.Signal(9);
             Assert.True(alice.WaitForExit(10));
-            before = Where(report!);
+            reported = Where(Own().Match(report!));
         }
 
         // The server finds the link dead; a match whose only player is away waits for him beyond the 5 s an empty match gets.
-        Assert.True(server.WaitFor("waits 60 s for its player", 30), Tail(server));
+        var held = server.WaitFor(l => HeldAt().IsMatch(l), 30);
+        Assert.True(held is not null, Tail(server));
+        var before = Where(HeldAt().Match(held!));
+        // However loaded the machine, the client cannot have walked far between its report and its end.
+        Assert.True(Vector3.Distance(reported, before) < 10f, $"reported {reported}, held {before}");
         Thread.Sleep(7000);
         Assert.DoesNotContain(server.Lines, l => l.Contains("Every player has left", StringComparison.Ordinal));
 
@@ -51,11 +58,11 @@ public sealed partial class ReconnectProcessTests
         Assert.True(again.WaitFor("taking the offered reconnect", 60), Tail(again));
         var taken = server.WaitFor(l => l.Contains("took back the character of alice", StringComparison.Ordinal), Limit);
         Assert.True(taken is not null, Tail(server) + "\n--- alice\n" + Tail(again));
-        // Where the server hands it back, before the autopilot walks on: where it stood when its player was killed.
+        // Where the server hands it back, before the autopilot walks on: where it waited since its player was killed.
         var m = TakenAt().Match(taken!);
         Assert.True(m.Success, taken);
-        var at = new Vector3(F(m.Groups[1].Value), F(m.Groups[2].Value), F(m.Groups[3].Value));
-        Assert.True(Vector3.Distance(before, at) < 3f, $"{before} then {at}");
+        var at = Where(m);
+        Assert.True(Vector3.Distance(before, at) < 0.5f, $"{before} then {at}");
         Assert.True(again.WaitFor(l => Own().IsMatch(l), 60) is not null, Tail(again));
         // The gun and its rounds came back with it; no second kit was handed out.
         var gunAfter = again.WaitFor(l => Gun().IsMatch(l), 60);
@@ -63,11 +70,7 @@ public sealed partial class ReconnectProcessTests
         Assert.Single(server.Lines, l => l.Contains("took back the character of alice", StringComparison.Ordinal));
     }
 
-    private static Vector3 Where(string line)
-    {
-        var m = Own().Match(line);
-        return new Vector3(F(m.Groups[1].Value), F(m.Groups[2].Value), F(m.Groups[3].Value));
-    }
+    private static Vector3 Where(Match m) => new(F(m.Groups[1].Value), F(m.Groups[2].Value), F(m.Groups[3].Value));
 
     private static float F(string s) => float.Parse(s, CultureInfo.InvariantCulture);
 
