@@ -141,13 +141,13 @@ public class LobbyCoordinator : Component
         return StartHostOn(_relayHost);
     }
 
-    /// <summary>Starts a host on a transport made elsewhere (tests, other media).</summary>
-    public bool StartHostOn(NetTransport transport)
+    /// <summary>Starts a host on transports made elsewhere (tests, other media); on none, a host that only its own client can join.</summary>
+    public bool StartHostOn(params NetTransport[] transports)
     {
         // The host's own client asks for its lobby player again in every new lobby.
         _addedLobbyPlayer = false;
         PrepareServer();
-        if (!Net.StartHost(transport)) return false;
+        if (!Net.StartHost(transports)) return false;
         OnStartHost();
         EnterLobbyScene();
         return true;

@@ -53,7 +53,11 @@ public sealed partial class GameNetwork : LobbyCoordinator
 
     // ---- hosting ----
 
-    public void HostGame(int levelindex, bool online)
+    /// <summary>
+    /// Hosts the level for others to join, through the matchmaker when <paramref name="online"/>, else on the
+    /// local network; <paramref name="alone"/> opens no way in at all, so playing alone needs no free port.
+    /// </summary>
+    public void HostGame(int levelindex, bool online, bool alone = false)
     {
         if (Vorna.levelManager?.GetLevel(levelindex) is not { } level) return;
         PlayScene = level.SceneName;
@@ -67,8 +71,8 @@ public sealed partial class GameNetwork : LobbyCoordinator
         if (!online)
         {
             Log.Info(LogTag, "测试");
-            if (HostTransport is { } make) StartHostOn(make());
-            else StartHost();
+            var hosting = alone ? StartHostOn() : HostTransport is { } make ? StartHostOn(make()) : StartHost();
+            if (!hosting && !IsDedicatedServer) Popup.Tell(PlayerNotices.CannotHostLan(NetworkPort));
         }
         else
         {

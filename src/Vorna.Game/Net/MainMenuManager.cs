@@ -68,7 +68,7 @@ public sealed class MainMenuManager : PanelsManager
                 break;
             case VornaGameType.Single:
                 Log.Info(LogTag, "Menu select > Single Game");
-                net?.HostGame(SceneStart, false);
+                net?.HostGame(SceneStart, false, alone: true);
                 net?.StartServerGame();
                 break;
         }

@@ -12,5 +12,6 @@ public static class PlayerNotices
     public const string NoMatches = "暂时没有房间，可以刷新，或自己创建在线游戏。";
     public const string ListingMatches = "正在获取房间列表…";
     public const string BadDiscoveryTarget = "局域网搜索地址无效，例如：255.255.255.255 或 192.168.1.20:7777-7786";
+    public static string CannotHostLan(int port) => $"无法创建局域网游戏：端口 {port} 已被占用，请在“连接设置”中换一个端口。";
     public const string BadMatchmakerAddress = "匹配服务器地址无效，例如：http://127.0.0.1:8787";
 }

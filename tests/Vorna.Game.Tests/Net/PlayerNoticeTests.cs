@@ -1,4 +1,5 @@
 using Vorna.Engine.Core;
+using Vorna.Game.Characters;
 using Vorna.Engine.Hosting;
 using Vorna.Engine.Interface;
 using Vorna.Game.Content;
@@ -98,6 +99,29 @@ public sealed class PlayerNoticeTests
         Assert.True(WallClockUntil(p, () => Told(p, h) is not null), "nothing was told");
         Assert.Equal(PlayerNotices.CannotHostOnline, Told(p, h));
         Assert.True(p.In(h, () => MainMenuManager.menu!.IsPanelOpened("Home")));
+    }
+
+    [Fact]
+    public void A_taken_port_is_told_to_a_local_network_host_and_does_not_stop_single_player()
+    {
+        using var taken = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        var port = ((System.Net.IPEndPoint)taken.Client.LocalEndPoint!).Port;
+        using var p = new Peers(clients: 0, LobbyFlowTests.LightLevel);
+        p.LoadMenu();
+        var h = p.Host;
+        p.In(h, () =>
+        {
+            Vorna.gameNetwork!.NetworkAddress = "127.0.0.1";
+            Vorna.gameNetwork.NetworkPort = port;
+            MainMenuManager.menu!.HostGame();
+        });
+        Assert.Equal(PlayerNotices.CannotHostLan(port), Told(p, h));
+        Assert.False(Peers.Net(h).IsServerActive);
+        Assert.True(p.In(h, () => MainMenuManager.menu!.IsPanelOpened("Home")));
+
+        // Playing alone opens no port, so the same taken one is no obstacle.
+        p.In(h, () => MainMenuManager.menu!.StartSinglePlayer());
+        Assert.True(p.StepUntil(() => h.World.Scenes.ActiveScene == LevelScenes.Sandbox && h.World.FindAll<CharacterSystem>().Count == 1, 300));
     }
 
     [Fact]
