@@ -1,7 +1,7 @@
 using Vorna.Engine.Core;
-using Vorna.Game.Characters;
 using Vorna.Engine.Hosting;
 using Vorna.Engine.Interface;
+using Vorna.Game.Characters;
 using Vorna.Game.Content;
 using Vorna.Game.Net;
 using Vorna.Game.Tests.Hud;
