@@ -105,6 +105,6 @@ internal static class Program
         var frames = runner.Run(maxFrames, frameTime, stop.Token);
         Log.Info(Tag, $"Stopped after {frames} frames.");
         Log.CloseFile();
-        return 0;
+        return world.Application.ExitCode;
     }
 }

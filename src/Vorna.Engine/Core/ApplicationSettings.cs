@@ -26,5 +26,13 @@ public sealed class ApplicationSettings
     /// <summary>Recent frames' work time, recorded by a host loop that measures it (the headless one).</summary>
     public FrameCosts FrameCosts { get; } = new();
 
-    public void Quit() => QuitRequested = true;
+    /// <summary>What the program exits with once the loop has ended: 0 unless a quit said otherwise.</summary>
+    public int ExitCode { get; private set; }
+
+    /// <summary>Ends the host loop after this frame; a non-zero <paramref name="exitCode"/> tells the program's caller it failed.</summary>
+    public void Quit(int exitCode = 0)
+    {
+        QuitRequested = true;
+        if (exitCode != 0) ExitCode = exitCode;
+    }
 }

@@ -85,7 +85,7 @@ public sealed class UdpTransport : NetTransport, INetEventListener
 
     public override string Describe => (_layer, _listening) switch
     {
-        (null, true) => $"udp listener {_bind}:{LocalPort}",
+        (null, true) => $"udp listener {_bind}:{(_manager.IsRunning ? LocalPort : _port)}",
         (null, false) => $"udp client to {_host}:{_port}",
         (_, true) => $"relay host via {_layer.Relay}",
         _ => $"relay client via {_layer.Relay}",

@@ -12,6 +12,9 @@ public sealed class DedicatedManager : Component
 {
     private const string LogTag = "DedicatedManager";
 
+    /// <summary>The process's exit code when its port is taken.</summary>
+    public const int ListenFailedExitCode = 3;
+
     public PlayerLobby? CurrentPlayerLobby;
     public PlayerConnector? CurrentPlayer;
     public bool Online = true;
@@ -69,6 +72,13 @@ public sealed class DedicatedManager : Component
         else
         {
             network.HostGame(SceneStartIndex, false);
+            if (!network.Net.IsServerActive)
+            {
+                // An idle process that serves nobody would look healthy to its supervisor.
+                Log.Error(LogTag, $"Cannot listen on UDP port {network.NetworkPort}: another program holds it. The server stops.");
+                World.Application.Quit(ListenFailedExitCode);
+                return;
+            }
             ServerLog.instance?.Log("Starting new lobby on Local network : " + network.NetworkAddress);
         }
         // The level's data, collision and walkable grid are made while the lobby waits, not when the match begins.

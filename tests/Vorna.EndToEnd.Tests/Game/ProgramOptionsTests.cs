@@ -33,4 +33,16 @@ public sealed class ProgramOptionsTests
         Assert.DoesNotContain("Starting new lobby", process.Output);
         Assert.DoesNotContain("joining", process.Output);
     }
+
+    [Fact]
+    public void A_dedicated_server_whose_port_is_taken_says_so_and_exits_with_3()
+    {
+        using var taken = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Any, 0));
+        var port = ((System.Net.IPEndPoint)taken.Client.LocalEndPoint!).Port.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        using var server = GameProcess.Server(["--port", port, "--bots", "0"]);
+        Assert.True(server.WaitForExit(60), "kept running:\n" + server.Output);
+        Assert.Equal(3, server.ExitCode);
+        Assert.Contains($"Cannot listen on UDP port {port}", server.Output);
+        Assert.DoesNotContain("Starting new lobby", server.Output);
+    }
 }
