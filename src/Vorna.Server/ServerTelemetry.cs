@@ -19,6 +19,7 @@ internal sealed class ServerTelemetry : Component
     private double _since;
     private long _sentSeen;
     private long _receivedSeen;
+    private readonly List<AICharacterShooterNav> _opponents = new();
 
     protected override void OnStart() => _since = Time.RealtimeSinceStartup;
 
@@ -33,7 +34,9 @@ internal sealed class ServerTelemetry : Component
         var net = World.GetSystem<NetSystem>();
         var sent = net?.Statistics.TotalBytesSent ?? 0;
         var received = net?.Statistics.TotalBytesReceived ?? 0;
-        Metrics.Publish(new ServerMetrics.Snapshot(ServerStatus.ConnectedPlayers(net), World.FindAll<AICharacterShooterNav>().Count, State(),
+        var opponents = World.FindAll(_opponents);
+        _opponents.Clear();
+        Metrics.Publish(new ServerMetrics.Snapshot(ServerStatus.ConnectedPlayers(net), opponents, State(),
             Math.Max(0, received - _receivedSeen) / elapsed, Math.Max(0, sent - _sentSeen) / elapsed, net?.Statistics.Refused ?? 0));
         _since = now;
         _sentSeen = sent;

@@ -115,9 +115,11 @@ public abstract class Component : EngineObject
         yield return Wait.Seconds(delay);
         action();
         if (interval < 0) yield break;
+        // One instruction for every period: a repeating call costs no garbage per call.
+        var period = Wait.Seconds(interval);
         while (true)
         {
-            yield return Wait.Seconds(interval);
+            yield return period;
             action();
         }
     }

@@ -39,7 +39,7 @@ public sealed class Entity : EngineObject
 
     private string _tag = Untagged;
     public Transform Transform { get; }
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Component> Components => new(_components);
 
     /// <summary>Physics and camera layer, 0..31.</summary>
     public int Layer
@@ -136,6 +136,9 @@ public sealed class Entity : EngineObject
         CollectInChildren(list, includeInactive);
         return list;
     }
+
+    /// <summary>Adds the matches on this entity and its descendants to <paramref name="into"/>, depth first, allocating nothing (for per-frame callers).</summary>
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = false) where T : class => CollectInChildren(into, includeInactive);
 
     private void CollectInChildren<T>(List<T> list, bool includeInactive) where T : class
     {

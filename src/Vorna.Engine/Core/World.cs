@@ -46,9 +46,9 @@ public sealed class World : IDisposable
     public IReadOnlyList<WorldSystem> Systems => _systems;
 
     /// <summary>Live entities in creation order. Take a copy to destroy while walking it.</summary>
-    public IReadOnlyList<Entity> AllEntities
+    public ListView<Entity> AllEntities
     {
-        get { Compact(); return _entities; }
+        get { Compact(); return new(_entities); }
     }
 
     public IEnumerable<Entity> RootEntities => AllEntities.Where(static e => e.Parent is null);
@@ -306,13 +306,21 @@ public sealed class World : IDisposable
     public List<T> FindAll<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
+        FindAll(list, includeInactive);
+        return list;
+    }
+
+    /// <summary>Adds every component of type <typeparamref name="T"/> to <paramref name="into"/>, in creation order, allocating nothing; returns how many.</summary>
+    public int FindAll<T>(List<T> into, bool includeInactive = false) where T : class
+    {
+        var start = into.Count;
         foreach (var e in _entities)
         {
             if (e.IsDestroyed || (!includeInactive && !e.ActiveInHierarchy)) continue;
             foreach (var c in e.Components)
-                if (c is T t && !c.IsDestroyed) list.Add(t);
+                if (c is T t && !c.IsDestroyed) into.Add(t);
         }
-        return list;
+        return into.Count - start;
     }
 
     public Entity? FindByName(string name)

@@ -170,15 +170,28 @@ public sealed partial class PhysicsSystem
         for (var i = 0; i < count && i < components.Count; i++)
         {
             var c = components[i];
-            if (!c.IsActiveAndEnabled) continue;
+            if (c.IsActiveAndEnabled) Deliver(c, notice, collision, other);
+        }
+    }
+
+    // No delegate per call: a trigger with something inside notifies every step.
+    private static void Deliver(Component c, Notice notice, Collision? collision, Collider? other)
+    {
+        using var scope = c.Entity.World.Enter();
+        try
+        {
             switch (notice)
             {
-                case Notice.CollisionEnter: Lifecycle.Guard(c, "OnCollisionEnter", () => c.OnCollisionEnter(collision!)); break;
-                case Notice.CollisionExit: Lifecycle.Guard(c, "OnCollisionExit", () => c.OnCollisionExit(collision!)); break;
-                case Notice.TriggerEnter: Lifecycle.Guard(c, "OnTriggerEnter", () => c.OnTriggerEnter(other!)); break;
-                case Notice.TriggerStay: Lifecycle.Guard(c, "OnTriggerStay", () => c.OnTriggerStay(other!)); break;
-                case Notice.TriggerExit: Lifecycle.Guard(c, "OnTriggerExit", () => c.OnTriggerExit(other!)); break;
+                case Notice.CollisionEnter: c.OnCollisionEnter(collision!); break;
+                case Notice.CollisionExit: c.OnCollisionExit(collision!); break;
+                case Notice.TriggerEnter: c.OnTriggerEnter(other!); break;
+                case Notice.TriggerStay: c.OnTriggerStay(other!); break;
+                case Notice.TriggerExit: c.OnTriggerExit(other!); break;
             }
+        }
+        catch (Exception ex)
+        {
+            Log.Error(c.GetType().Name, $"On{notice} failed: {ex}");
         }
     }
 }

@@ -58,7 +58,8 @@ public sealed class PlayerInputController : Component
     private static void Toggle(InputState input, IReadOnlyList<string> panels)
     {
         if (Vorna.Hud is not { } hud) return;
-        foreach (var panel in panels)
-            if (input.GetActionDown(panel)) hud.TogglePanelByName(panel);
+        // By index: a foreach over the interface would allocate its enumerator every frame.
+        for (var i = 0; i < panels.Count; i++)
+            if (input.GetActionDown(panels[i])) hud.TogglePanelByName(panels[i]);
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Vorna.Engine.Core;
+using Vorna.Engine.Interface;
 using Vorna.Engine.Net;
 using Vorna.Game.AI;
 using Vorna.Game.Characters;
@@ -51,6 +52,8 @@ public sealed partial class BattleRoyaleGamePlay : NetworkGameplayManager, IShri
     public float broadcastTimpTmp;
     public Entity[] allPlayer = [];
     private readonly List<Entity> _players = new();
+    private readonly NumberText _aliveText = new(" 存活");
+    private readonly NumberText _countdownText = new();
     public byte currentAreaDamage;
     public float dmTimeTmp;
     public Entity?[] AIs = [];
@@ -122,7 +125,7 @@ public sealed partial class BattleRoyaleGamePlay : NetworkGameplayManager, IShri
 
     protected override void OnUpdate()
     {
-        if (Vorna.Hud is { AliveText: { } alive } && alive.Exists()) alive.Value = PlayersAlive.ToString(CultureInfo.InvariantCulture) + " 存活";
+        if (Vorna.Hud is { AliveText: { } alive } && alive.Exists()) alive.Value = _aliveText.Of(PlayersAlive);
         if (IsServer) CountAlive();
         if (!IsBattleStart) BeforeTakeOff();
         else AfterTakeOff();
@@ -188,18 +191,24 @@ public sealed partial class BattleRoyaleGamePlay : NetworkGameplayManager, IShri
     private void ShowCountdown(PlayerHUDCanvas hud)
     {
         var value = CountdownToPlaneSync;
-        hud.CountdownText!.Value = value <= 0 ? "" : value.ToString(CultureInfo.InvariantCulture);
+        hud.CountdownText!.Value = value <= 0 ? "" : _countdownText.Of(value);
         if (value <= 0) return;
-        if (value >= 24) Show(hud.spr1);
-        else if (value >= 18) Show(hud.spr2);
-        else if (value >= 12) Show(hud.spr3);
-        else if (value >= 6) Show(hud.spr4);
-        else foreach (var picture in new[] { hud.spr1, hud.spr2, hud.spr3, hud.spr4 }) if (picture.Exists()) picture.SetActive(false);
+        if (value >= 24) Show(hud.spr1, true);
+        else if (value >= 18) Show(hud.spr2, true);
+        else if (value >= 12) Show(hud.spr3, true);
+        else if (value >= 6) Show(hud.spr4, true);
+        else
+        {
+            Show(hud.spr1, false);
+            Show(hud.spr2, false);
+            Show(hud.spr3, false);
+            Show(hud.spr4, false);
+        }
     }
 
-    private static void Show(Entity? picture)
+    private static void Show(Entity? picture, bool shown)
     {
-        if (picture.Exists()) picture.SetActive(true);
+        if (picture.Exists()) picture.SetActive(shown);
     }
 
     private void Board()

@@ -36,6 +36,7 @@ public sealed class ChatLog : Component
         _lines.Add(text);
         if (_lines.Count > KeptLines) _lines.RemoveAt(0);
         Log = string.Join("\n", _lines);
+        ShownText = string.Join("\n", _lines.Skip(Math.Max(0, _lines.Count - ShownLines)));
         timeTemp = Time.Time;
         showLog = true;
     }
@@ -44,10 +45,11 @@ public sealed class ChatLog : Component
     {
         _lines.Clear();
         Log = "";
+        ShownText = "";
     }
 
-    /// <summary>The lines on screen: the newest <see cref="ShownLines"/>.</summary>
-    public string ShownText => string.Join("\n", _lines.Skip(Math.Max(0, _lines.Count - ShownLines)));
+    /// <summary>The lines on screen: the newest <see cref="ShownLines"/>, joined when a line comes, not every frame.</summary>
+    public string ShownText { get; private set; } = "";
 
     protected override void OnUpdate()
     {

@@ -19,6 +19,8 @@ public sealed partial class GameNetwork
     /// <summary>Server: the reconnect tickets of the match in play.</summary>
     public ReconnectDesk Reconnects { get; } = new();
 
+    private readonly List<Entity> _expired = new();
+
     /// <summary>Client: the stored ticket when it is fresh and for the server this client is joining or in.</summary>
     public ReconnectTicket? ReconnectTicketHere() =>
         ReconnectTicket.Load(World) is { } ticket && ticket.Server == _joinedServer ? ticket : null;
@@ -114,11 +116,13 @@ public sealed partial class GameNetwork
         var now = Time.RealtimeSinceStartup;
         if (Net.IsServerActive)
         {
-            foreach (var gone in Reconnects.TakeExpired(now))
+            Reconnects.TakeExpired(now, _expired);
+            foreach (var gone in _expired)
             {
                 Log.Info(LogTag, $"Nobody came back for {gone.Name}; it leaves the match.");
                 Net.Destroy(gone);
             }
+            _expired.Clear();
         }
         else if (Net.IsClientConnected && now >= _nextTouch && World.Prefs.GetString(ReconnectTicket.ServerKey) == _joinedServer && _joinedServer.Length > 0)
         {

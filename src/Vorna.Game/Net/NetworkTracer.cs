@@ -16,7 +16,11 @@ public sealed class NetworkTracer : Component
     public float timeTmp;
     public long userbytePerSec;
     public long totalbytePerSec;
-    public string Detail = "";
+    private string? _detail = "";
+
+    /// <summary>The traffic line; built when read after the counters moved, so a server nobody looks at builds none.</summary>
+    public string Detail => _detail ??= "Server Total byte (" + totalbyteTmp + "):" + totalbytePerSec + "byte/sec | User total byte (" + userbyteTmp + "):" + userbytePerSec + "byte/sec";
+
     public bool ShowGUI;
 
     public static NetworkTracer? instance => Instance.Value;
@@ -27,7 +31,7 @@ public sealed class NetworkTracer : Component
     {
         if (World.GetSystem<NetSystem>() is not { IsServerActive: true } net)
         {
-            Detail = "";
+            _detail = "";
             return;
         }
         var user = net.Statistics.UserBytesSent;
@@ -39,8 +43,7 @@ public sealed class NetworkTracer : Component
             userbyteTmp = user;
             totalbyteTmp = total;
             timeTmp = Time.Time;
-            // Once a second, so the counter costs no garbage in the frames between.
-            Detail = "Server Total byte (" + total + "):" + totalbytePerSec + "byte/sec | User total byte (" + user + "):" + userbytePerSec + "byte/sec";
+            _detail = null;
         }
     }
 

@@ -97,17 +97,17 @@ public sealed class ReconnectDesk
         return (found.Character, fresh);
     }
 
-    /// <summary>Removes and returns the held characters whose wait ended before <paramref name="now"/>.</summary>
-    public List<Entity> TakeExpired(double now)
+    /// <summary>Removes the held characters whose wait ended before <paramref name="now"/> and adds them to <paramref name="into"/>.</summary>
+    public void TakeExpired(double now, List<Entity> into)
     {
-        var gone = new List<Entity>();
-        foreach (var t in _tickets.ToArray())
+        // Backwards by index: asked every frame, so no copy of the list to remove from it while walking.
+        for (var i = _tickets.Count - 1; i >= 0; i--)
         {
+            var t = _tickets[i];
             if (t.Connection is not null || now - t.DroppedAt <= Window) continue;
-            _tickets.Remove(t);
-            if (t.Character.Exists()) gone.Add(t.Character);
+            _tickets.RemoveAt(i);
+            if (t.Character.Exists()) into.Add(t.Character);
         }
-        return gone;
     }
 
     /// <summary>Forgets every ticket (the match is over); held characters are left to the scene.</summary>

@@ -38,15 +38,20 @@ public sealed class Seat : Component
         if (!VehicleRoot.Exists()) VehicleRoot = Entity.Root.GetComponent<Vehicle>();
     }
 
+    // Seat keeping cleans every empty seat every frame; the drivers found are gathered here, not in a new list.
+    private readonly List<CharacterDriver> _drivers = new();
+
     /// <summary>Puts out every character parented under the seat and the recorded passenger.</summary>
     public void CleanSeat()
     {
-        foreach (var driver in Entity.GetComponentsInChildren<CharacterDriver>(includeInactive: true))
+        Entity.GetComponentsInChildren(_drivers, includeInactive: true);
+        foreach (var driver in _drivers)
         {
             if (driver.Entity.Parent is not null) driver.NoVehicle();
             driver.Transform.SetParent(null);
             driver.DrivingSeat = null;
         }
+        _drivers.Clear();
         if (passenger is null) return;
         if (passenger.Exists()) passenger.NoVehicle();
         passenger = null;

@@ -90,7 +90,7 @@ public partial class Vehicle : DamageManager
                 Vector3.Lerp(Transform.Position, positionSync, 0.5f),
                 Quaternion.Slerp(Transform.Rotation, rotationSync, 0.5f));
         }
-        if (!Seats.Any(static s => s.Exists() && s.IsDriver && s.passenger.Exists())) incontrol = false;
+        if (!Array.Exists(Seats, static s => s.Exists() && s.IsDriver && s.passenger.Exists())) incontrol = false;
     }
 
     /// <summary>Distance a vehicle moves from its last replicated pose before the new one is replicated.</summary>
