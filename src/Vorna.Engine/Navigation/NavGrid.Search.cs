@@ -20,6 +20,17 @@ public sealed partial class NavGrid
         public int Via;
         // +generation while open in the current search, −generation once closed.
         public int Stamp;
+        // The node's cell, for the distance estimate without a division.
+        public short X;
+        public short Z;
+
+        public void Open(float g, int parent, int via, int stamp)
+        {
+            G = g;
+            Parent = parent;
+            Via = via;
+            Stamp = stamp;
+        }
     }
     private readonly PriorityQueue<int, float> _open = new();
     private readonly List<int> _path = new();
@@ -41,6 +52,11 @@ public sealed partial class NavGrid
     {
         if (_search.Length == _nodes) return;
         _search = new SearchNode[_nodes];
+        for (var i = 0; i < _nodes; i++)
+        {
+            _search[i].X = (short)(_cellOf[i] % Width);
+            _search[i].Z = (short)(_cellOf[i] / Width);
+        }
         _generation = 0;
     }
 
@@ -153,9 +169,9 @@ public sealed partial class NavGrid
         var goalCell = _cellOf[goal];
         var gx = goalCell % Width;
         var gz = goalCell / Width;
-        nodes[start] = new SearchNode { G = 0f, Parent = start, Via = -1, Stamp = gen };
+        nodes[start].Open(0f, start, -1, gen);
         var weight = MathF.Max(1f, HeuristicWeight);
-        _open.Enqueue(start, weight * Heuristic(start, gx, gz));
+        _open.Enqueue(start, weight * Heuristic(nodes[start], gx, gz));
         reached = start;
         var bestH = float.MaxValue;
         var expansions = 0;
@@ -166,7 +182,7 @@ public sealed partial class NavGrid
             ref var here = ref nodes[cur];
             if (here.Stamp == -gen) continue;
             here.Stamp = -gen;
-            var h = Heuristic(cur, gx, gz);
+            var h = Heuristic(here, gx, gz);
             if (h < bestH) { bestH = h; reached = cur; }
             if (cur == goal) { reached = goal; LastExpansions = expansions; return true; }
             if (++expansions > MaxExpansions) break;
@@ -195,16 +211,15 @@ public sealed partial class NavGrid
         {
             ref var node = ref _search[n];
             if (node.Stamp == gen && g >= node.G) return;
-            node = new SearchNode { G = g, Parent = from, Via = via, Stamp = gen };
-            _open.Enqueue(n, g + weight * Heuristic(n, gx, gz));
+            node.Open(g, from, via, gen);
+            _open.Enqueue(n, g + weight * Heuristic(node, gx, gz));
         }
     }
 
-    private float Heuristic(int node, int gx, int gz)
+    private float Heuristic(in SearchNode node, int gx, int gz)
     {
-        var cell = _cellOf[node];
-        var dx = Math.Abs(cell % Width - gx);
-        var dz = Math.Abs(cell / Width - gz);
+        var dx = Math.Abs(node.X - gx);
+        var dz = Math.Abs(node.Z - gz);
         return (dx + dz + (Sqrt2 - 2f) * Math.Min(dx, dz)) * CellSize;
     }
 
