@@ -19,6 +19,10 @@ public sealed class CharacterController : CapsuleCollider
     private readonly List<IDynamicTreeProxy> _proxies = new();
     private float _slopeCos = MathF.Cos(45f * MathX.Deg2Rad);
     private float _slopeLimit = 45f;
+    // What the last full move left: the capsule's pose version, its shape and its ground's pose version.
+    private int _restVersion = -1;
+    private (Vector3 Center, float Height, float Radius) _restShape;
+    private int? _restGroundVersion;
 
     public CharacterController()
     {
@@ -73,6 +77,13 @@ public sealed class CharacterController : CapsuleCollider
         var start = Transform.Position;
         Flags = CollisionFlags.None;
         var pos = Depenetrate(start);
+        if (motion == Vector3.Zero && pos == start && AtRest())
+        {
+            // Standing still on ground that has not moved: the ground probe would meet the same contact again.
+            Flags = CollisionFlags.Below;
+            Velocity = Vector3.Zero;
+            return Flags;
+        }
 
         var horizontal = new Vector3(motion.X, 0f, motion.Z);
         var vertical = motion.Y;
@@ -85,10 +96,26 @@ public sealed class CharacterController : CapsuleCollider
 
         SetGround(groundHit);
         Transform.Position = pos;
+        _restVersion = Transform.Version;
+        _restShape = (Center, Height, Radius);
+        _restGroundVersion = Ground is { } ground && Settled(ground) ? ground.Transform.Version : null;
         var dt = Time.DeltaTime;
         Velocity = dt > 0f ? (pos - start) / dt : Vector3.Zero;
         return Flags;
     }
+
+    /// <summary>Grounded by the last move, and neither the capsule, its shape nor its ground has changed since.</summary>
+    private bool AtRest() =>
+        IsGrounded && Ground is { } ground && ground.Exists() && ground.IsActiveAndEnabled
+        && Transform.Version == _restVersion && _restShape == (Center, Height, Radius)
+        && ground.Transform.Version == _restGroundVersion && Settled(ground);
+
+    /// <summary>
+    /// Ground whose place in the physics world is its transform's: the terrain, or a collider of its own
+    /// (no moving body) that the last physics step has caught up with. A moved collider waits for the next step.
+    /// </summary>
+    private static bool Settled(Collider ground) =>
+        ground is TerrainCollider || (ground.OwnsBody && ground.SyncedVersion == ground.Transform.Version);
 
     /// <summary>Forgets the ground and the last velocity (after a teleport or a respawn).</summary>
     public void ResetState()
@@ -98,6 +125,7 @@ public sealed class CharacterController : CapsuleCollider
         Ground = null;
         Velocity = Vector3.Zero;
         Flags = CollisionFlags.None;
+        _restGroundVersion = null;
     }
 
     private Vector3 MoveHorizontal(Vector3 pos, Vector3 horizontal, bool wasGrounded)

@@ -141,6 +141,32 @@ public sealed class MotorTests
         Assert.True(s.Harness.StepUntil(() => m.Velocity.Y > 0f, 120), "jumps again once landed");
     }
 
+    public static TheoryData<string> ChangesUnderAStandingCharacter => new() { "platform lowered", "platform removed", "character lifted", "platform disabled" };
+
+    [Theory]
+    [MemberData(nameof(ChangesUnderAStandingCharacter))]
+    public void A_character_standing_still_notices_any_change_of_its_ground_or_its_place(string change)
+    {
+        // Standing still skips the ground probe while nothing has moved; each of these must end that.
+        var (s, m) = Walker(new Vector3(0, 3.05f, 0));
+        using var scene = s;
+        var platform = s.Box("Platform", new Vector3(0, 2.5f, 0), new Vector3(2, 1, 2));
+        s.Step(60);
+        Assert.True(m.grounded);
+        Assert.InRange(m.Transform.Position.Y, 3f, 3.05f);
+        switch (change)
+        {
+            case "platform lowered": platform.Transform.Position = new Vector3(0, 1.5f, 0); break;
+            case "platform removed": s.World.Destroy(platform.Entity); break;
+            case "character lifted": m.Transform.Position = new Vector3(5, 1f, 0); break;
+            default: platform.Enabled = false; break;
+        }
+        s.Step(90);
+        Assert.True(m.grounded);
+        var expected = change == "platform lowered" ? 2f : 0f;
+        Assert.InRange(m.Transform.Position.Y, expected, expected + 0.05f);
+    }
+
     [Fact]
     public void Presets_reshape_the_capsule_and_a_disabled_motor_holds_still()
     {
