@@ -52,7 +52,8 @@ internal static class Program
             using (metrics)
             {
                 var saves = result.GetValue(command.SaveFolder) is { } folder ? Path.GetFullPath(folder) : Path.Combine(Prefs.DataFolder(), "server-saves");
-                return Run(settings, metrics, result.GetValue(command.LogFile), result.GetValue(command.FrameTime), result.GetValue(command.MaxFrames), saves);
+                return Run(settings, metrics, result.GetValue(command.LogFile), result.GetValue(command.FrameTime), result.GetValue(command.MaxFrames), saves,
+                    result.GetValue(command.Profile));
             }
         });
         var parsed = command.Root.Parse(args);
@@ -77,9 +78,10 @@ internal static class Program
         }
     }
 
-    private static int Run(DedicatedSettings settings, ServerMetrics metrics, string? logPath, float? frameTime, long? maxFrames, string saveFolder)
+    private static int Run(DedicatedSettings settings, ServerMetrics metrics, string? logPath, float? frameTime, long? maxFrames, string saveFolder, bool profile)
     {
         using var world = new World("server");
+        world.Profile.Enabled = profile;
         world.Application.DeviceId = Environment.MachineName;
         GameContent.Register(world, server =>
         {

@@ -31,12 +31,13 @@ internal sealed class ServerCommand
         StatusPort = s.WholeNumber("--status-port", 0, "TCP port of GET /metrics (Prometheus text); 0 serves none.", 0, 65535);
         StatusBind = s.Text("--status-bind", "127.0.0.1", "Address the status port listens on.", v => IPAddress.TryParse(v, out _) ? null : "is not an IP address");
         StageTimeScale = s.Number("--stage-time-scale", 1, "Battle-royale countdown and zone stage times are multiplied by this (0.01 to 1; quick matches and tests).", 0.01);
+        Profile = s.Flag("--profile", "Add to each load line where the frame's time went, by component and system (the timing costs a little).");
         FrameTime = new Option<float?>("--frame-time") { Description = "Simulated seconds per frame, run as fast as possible (tests)." };
         MaxFrames = new Option<long?>("--max-frames") { Description = "Stop after this many frames." };
         Root = new RootCommand("Vorna dedicated server: hosts lobbies and matches by itself.")
         {
             settings.File, Online, Name, Level, MinPlayers, Bots, Port, Matchmaker, NoRestart, PasswordFile, LogFile, LogFormat, StatusPort, StatusBind,
-            FrameTime, MaxFrames, MaxPlayers, Kit, SaveFolder, StageTimeScale,
+            FrameTime, MaxFrames, MaxPlayers, Kit, SaveFolder, StageTimeScale, Profile,
         };
     }
 
@@ -51,6 +52,7 @@ internal sealed class ServerCommand
     public Option<int> Port { get; }
     public Option<string?> Matchmaker { get; }
     public Option<bool> NoRestart { get; }
+    public Option<bool> Profile { get; }
     public Option<string?> PasswordFile { get; }
     public Option<string?> LogFile { get; }
     public Option<string?> LogFormat { get; }

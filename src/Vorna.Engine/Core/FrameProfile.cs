@@ -14,9 +14,11 @@ public sealed class FrameProfile
     private readonly Dictionary<(Type Type, string Phase), int> _index = new();
     private readonly List<Entry> _entries = new();
 
-    private sealed class Entry(string name)
+    private sealed class Entry(string name, bool part)
     {
         public readonly string Name = name;
+        // A part of a cost already timed whole: shown, but not counted again in the frame's total.
+        public readonly bool Part = part;
         public long Ticks;
         public long FrameTicks;
         public long MaxFrameTicks;
@@ -43,13 +45,20 @@ public sealed class FrameProfile
 
     internal static long Now() => Stopwatch.GetTimestamp();
 
-    internal void Add(Type type, string phase, long startTimestamp)
+    /// <summary>Adds the time since <paramref name="startTimestamp"/> to a part of a phase and returns now, where the next part starts.</summary>
+    internal long Split(Type type, string part, long startTimestamp)
+    {
+        Add(type, part, startTimestamp, isPart: true);
+        return Stopwatch.GetTimestamp();
+    }
+
+    internal void Add(Type type, string phase, long startTimestamp, bool isPart = false)
     {
         var elapsed = Stopwatch.GetTimestamp() - startTimestamp;
         if (!_index.TryGetValue((type, phase), out var i))
         {
             i = _entries.Count;
-            _entries.Add(new Entry(type.Name + "." + phase));
+            _entries.Add(new Entry(type.Name + "." + phase, isPart));
             _index[(type, phase)] = i;
         }
         _entries[i].FrameTicks += elapsed;
@@ -61,7 +70,8 @@ public sealed class FrameProfile
         if (!Enabled) return;
         Frames++;
         long total = 0;
-        foreach (var e in _entries) total += e.FrameTicks;
+        foreach (var e in _entries)
+            if (!e.Part) total += e.FrameTicks;
         var spike = (double)total / Stopwatch.Frequency > SpikeSeconds;
         if (spike) SpikeFrames++;
         foreach (var e in _entries)
@@ -86,10 +96,10 @@ public sealed class FrameProfile
             .ToList();
     }
 
+    /// <summary>Starts the sums over; the costs already named are kept (at zero), so a cleared profile allocates nothing.</summary>
     public void Clear()
     {
-        _entries.Clear();
-        _index.Clear();
+        foreach (var e in _entries) e.Ticks = e.FrameTicks = e.MaxFrameTicks = e.SpikeTicks = 0;
         Frames = 0;
         SpikeFrames = 0;
     }

@@ -328,7 +328,11 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
     public override void FixedStep(float dt)
     {
         if (dt <= 0f || _world.IsDisposed) return;
+        var profile = World.Profile;
+        var timed = profile.Enabled;
+        var start = timed ? FrameProfile.Now() : 0;
         PushPoses(dt);
+        if (timed) start = profile.Split(typeof(PhysicsSystem), "PushPoses", start);
         try
         {
             _world.Step(dt, false);
@@ -337,10 +341,13 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
         {
             Log.Error("PhysicsSystem", $"step failed: {ex.Message}");
         }
+        if (timed) start = profile.Split(typeof(PhysicsSystem), "Solve", start);
         Arrive();
         PullPoses();
+        if (timed) start = profile.Split(typeof(PhysicsSystem), "PullPoses", start);
         UpdateTriggers();
         DeliverContacts();
+        if (timed) profile.Split(typeof(PhysicsSystem), "Triggers", start);
     }
 
     /// <summary>Eases interpolated bodies between their last two simulated poses.</summary>

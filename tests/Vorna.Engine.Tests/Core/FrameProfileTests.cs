@@ -1,0 +1,49 @@
+using Vorna.Engine.Core;
+using Vorna.Engine.Hosting;
+
+namespace Vorna.Engine.Tests.Core;
+
+public sealed class FrameProfileTests
+{
+    private sealed class Busy : Component
+    {
+        public int Calls;
+
+        protected internal override void OnUpdate() => Calls++;
+    }
+
+    private sealed class Counting : WorldSystem
+    {
+        public override void Update() { }
+    }
+
+    [Fact]
+    public void Hooks_and_systems_are_timed_only_while_enabled_and_a_clear_starts_the_sums_over()
+    {
+        using var h = new Harness("profile", 1f / 60f);
+        h.World.AddSystem(new Counting());
+        var busy = h.World.CreateEntity("Busy").AddComponent<Busy>();
+        h.Step(3);
+        var profile = h.World.Profile;
+        Assert.Equal(0, profile.Frames);
+        Assert.Empty(profile.Top(10));
+
+        profile.Enabled = true;
+        profile.SpikeSeconds = 0;
+        h.Step(10);
+        Assert.Equal(10, profile.Frames);
+        Assert.Equal(10, profile.SpikeFrames);
+        var names = profile.Top(50).Select(static c => c.Name).ToList();
+        Assert.Contains("Busy.OnUpdate", names);
+        Assert.Contains("Counting.Update", names);
+        Assert.All(profile.Top(50), c => Assert.True(c.MeanSeconds >= 0 && c.MaxFrameSeconds >= c.MeanSeconds, c.ToString()));
+
+        profile.Clear();
+        Assert.Equal(0, profile.Frames);
+        Assert.All(profile.Top(50), c => Assert.Equal(0, c.MeanSeconds));
+        profile.Enabled = false;
+        h.Step(5);
+        Assert.Equal(0, profile.Frames);
+        Assert.Equal(18, busy.Calls);
+    }
+}
