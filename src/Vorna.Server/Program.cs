@@ -15,6 +15,12 @@ internal static class Program
 {
     private const string Tag = "Server";
 
+    /// <summary>
+    /// Seconds of a level's build the server spends per frame: a match's level joins physics over a second
+    /// or so of short frames instead of in one long one, while players wait for the server to be ready.
+    /// </summary>
+    private const double SceneBuildBudget = 0.012;
+
     /// <summary>How long a stopping server waits for the matchmaker to take its match off the list.</summary>
     private static readonly TimeSpan WithdrawLimit = TimeSpan.FromSeconds(1);
 
@@ -83,6 +89,7 @@ internal static class Program
         using var world = new World("server");
         world.Profile.Enabled = profile;
         world.Application.DeviceId = Environment.MachineName;
+        world.Scenes.BuildBudget = SceneBuildBudget;
         GameContent.Register(world, server =>
         {
             settings.Apply(server);

@@ -2,7 +2,9 @@ namespace Vorna.Engine.Core;
 
 /// <summary>
 /// Scenes are named builders. Loading one destroys every root entity that is not persistent, resets the
-/// level clock, runs the builder and raises <see cref="SceneLoaded"/>.
+/// level clock, runs the builder and raises <see cref="SceneLoaded"/>. A builder may hand parts of its work
+/// to <see cref="Defer"/>; with a <see cref="BuildBudget"/> those run over the following frames and the scene
+/// counts as loaded only after the last of them.
 /// </summary>
 public sealed class SceneManager
 {
@@ -11,11 +13,19 @@ public sealed class SceneManager
     private readonly World _world;
     private readonly Dictionary<string, Definition> _scenes = new(StringComparer.Ordinal);
     private readonly List<SceneLoad> _loading = new();
+    private readonly Dictionary<string, Task<object?>> _ahead = new(StringComparer.Ordinal);
+    private readonly Queue<Action> _steps = new();
+    private readonly List<Action> _final = new();
+    private readonly System.Diagnostics.Stopwatch _stepClock = new();
     private string? _deferred;
+    private string? _building;
+    private bool _inBuild;
+    private bool _finalRunning;
+    private SceneLoad? _completing;
 
     internal SceneManager(World world) => _world = world;
 
-    /// <summary>Name of the scene that finished loading last; "" before the first load.</summary>
+    /// <summary>Name of the scene loaded last, from the moment its build begins (see <see cref="IsBuilding"/>); "" before the first load.</summary>
     public string ActiveScene { get; private set; } = "";
 
     /// <summary>Raised with the scene's name after it has been built and its entities created.</summary>
@@ -36,7 +46,47 @@ public sealed class SceneManager
     /// </summary>
     public void Register(string name, Func<object?> prepare, Action<World, object?> build) => _scenes[name] = new Definition(name, build, prepare);
 
-    public bool IsLoaded(string name) => ActiveScene == name;
+    /// <summary>The scene has been built completely (its deferred steps included).</summary>
+    public bool IsLoaded(string name) => ActiveScene == name && _building is null;
+
+    /// <summary>
+    /// True from the moment a scene starts building until its last deferred step has run and
+    /// <see cref="SceneLoaded"/> is raised: <see cref="ActiveScene"/> names it, but it is not whole yet.
+    /// </summary>
+    public bool IsBuilding => _building is not null;
+
+    /// <summary>
+    /// Seconds of deferred build steps one frame may run (measured on the wall clock; a frame runs at least
+    /// one step). 0, the default, builds every scene in one go, as if the builder had done every step itself.
+    /// </summary>
+    public double BuildBudget { get; set; }
+
+    /// <summary>
+    /// Called by a scene builder (or a step of it) that a stepping world loads with a <see cref="BuildBudget"/>:
+    /// <paramref name="step"/> runs in a later frame, in order, each in its own creation batch so that the
+    /// components it adds are created and enabled when it ends. Otherwise (no budget, no scene build, a load
+    /// between frames) it runs at once. Steps that build nothing the game reacts to (static colliders) come
+    /// first; the scene's game objects belong in its last step, so nothing of the scene runs before it is whole.
+    /// </summary>
+    public void Defer(Action step)
+    {
+        if (Staging) _steps.Enqueue(step);
+        else step();
+    }
+
+    /// <summary>
+    /// Called by a scene builder like <see cref="Defer"/>, for the scene's game objects: every such part runs
+    /// after the last deferred step, all in one frame and one creation batch, in the order given, and the
+    /// scene is loaded right after them; so its components are created together and none runs before the
+    /// scene is whole. Runs at once where <see cref="Defer"/> would.
+    /// </summary>
+    public void WhenBuilt(Action part)
+    {
+        if (Staging) _final.Add(part);
+        else part();
+    }
+
+    private bool Staging => _inBuild && !_finalRunning && BuildBudget > 0 && _world.IsStepping;
 
     /// <summary>
     /// Loads at once. Called while the world is stepping, the load happens at the end of the frame so the
@@ -80,12 +130,10 @@ public sealed class SceneManager
         _ahead[name] = Task.Run(prepare);
     }
 
-    private readonly Dictionary<string, Task<object?>> _ahead = new(StringComparer.Ordinal);
-
     /// <summary>Advances asynchronous loads; runs once per frame before input.</summary>
     internal void Advance()
     {
-        if (_loading.Count == 0) return;
+        if (_loading.Count == 0 || _building is not null) return;
         var op = _loading[0];
         if (op.Preparation is { IsCompleted: false })
         {
@@ -109,23 +157,36 @@ public sealed class SceneManager
             }
             else prepared = task.GetAwaiter().GetResult(); // completed above: never blocks
         }
-        Activate(op.SceneName, prepared);
-        op.Progress = 1f;
-        op.IsDone = true;
-        Notify(op.RaiseCompleted);
+        Activate(op.SceneName, prepared, op);
     }
 
+    /// <summary>
+    /// At the end of a frame: runs the current build's deferred steps within the budget (so the components
+    /// of its last part start in the next frame), or the load asked for during the frame.
+    /// </summary>
     internal void RunDeferred()
     {
+        if (_building is not null && _deferred is null)
+        {
+            RunSteps();
+            return;
+        }
         if (_deferred is null) return;
         var name = _deferred;
+        // A scene being prepared ahead is waited for over frames rather than prepared a second time in this one.
+        if (BuildBudget > 0 && _ahead.TryGetValue(name, out var ahead) && !ahead.IsCompleted) return;
         _deferred = null;
         Activate(name, null);
     }
 
-    private void Activate(string name, object? prepared)
+    private void Activate(string name, object? prepared, SceneLoad? load = null)
     {
         using var scope = _world.Enter();
+        // A scene still building when another loads is abandoned: its entities go with the old scene.
+        _steps.Clear();
+        _final.Clear();
+        _building = null;
+        _completing = load;
         var def = _scenes[name];
         if (prepared is null && _ahead.Remove(name, out var ahead) && ahead.IsCompletedSuccessfully) prepared = ahead.GetAwaiter().GetResult(); // completed: never blocks
         if (prepared is null && def.Prepare is not null) prepared = def.Prepare();
@@ -136,10 +197,48 @@ public sealed class SceneManager
         SceneBuilding?.Invoke(name);
         // By index: a system's notice may add another system (the first collider brings physics).
         for (var i = 0; i < _world.Systems.Count; i++) _world.Systems[i].SceneLoading(name);
-        _world.Lifecycle.BeginBatch();
+        _building = name;
+        RunBatch(name, () => def.Build(_world, prepared));
+        // Deferred steps start next frame, this one having paid for the builder.
+        if (_steps.Count == 0 && _final.Count == 0) Finish(name);
+    }
+
+    /// <summary>Runs deferred steps until none is left or the budget is spent; then finishes the scene.</summary>
+    private void RunSteps()
+    {
+        var name = _building!;
+        _stepClock.Restart();
+        while (_steps.Count > 0)
+        {
+            RunBatch(name, _steps.Dequeue());
+            // A later load from inside a step has replaced this build.
+            if (_building != name) return;
+            if (_stepClock.Elapsed.TotalSeconds >= BuildBudget) return;
+        }
+        var parts = _final.ToArray();
+        _final.Clear();
+        _finalRunning = true;
         try
         {
-            def.Build(_world, prepared);
+            RunBatch(name, () =>
+            {
+                foreach (var part in parts) part();
+            });
+        }
+        finally
+        {
+            _finalRunning = false;
+        }
+        if (_building == name) Finish(name);
+    }
+
+    private void RunBatch(string name, Action work)
+    {
+        _world.Lifecycle.BeginBatch();
+        _inBuild = true;
+        try
+        {
+            work();
         }
         catch (Exception ex)
         {
@@ -147,8 +246,16 @@ public sealed class SceneManager
         }
         finally
         {
+            _inBuild = false;
             _world.Lifecycle.EndBatch();
         }
+    }
+
+    private void Finish(string name)
+    {
+        _building = null;
+        // The level clock starts when the level is whole (the same frame as the build when nothing was deferred).
+        _world.Time.MarkLevelLoaded();
         Log.Info("SceneManager", $"Scene '{name}' loaded.");
         for (var i = 0; i < _world.Systems.Count; i++)
         {
@@ -157,6 +264,11 @@ public sealed class SceneManager
         }
         if (SceneLoaded is { } handlers)
             foreach (var d in handlers.GetInvocationList()) Notify(() => ((Action<string>)d)(name));
+        if (_completing is not { } load) return;
+        _completing = null;
+        load.Progress = 1f;
+        load.IsDone = true;
+        Notify(load.RaiseCompleted);
     }
 
     // Listeners are game code; one that throws must not stop the frame or the listeners after it.

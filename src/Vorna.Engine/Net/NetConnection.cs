@@ -81,6 +81,9 @@ public sealed class NetConnection
     /// <summary>Server side: the client has loaded the current scene and receives objects.</summary>
     public bool IsReady { get; internal set; }
 
+    /// <summary>Server: the client reported ready while this server's scene was still changing; it is made ready once the scene is whole.</summary>
+    internal bool ReadyAfterScene { get; set; }
+
     public NetStatistics Statistics { get; } = new();
 
     /// <summary>Player objects of this connection in the order they were added.</summary>

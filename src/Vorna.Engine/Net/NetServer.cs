@@ -230,7 +230,9 @@ internal sealed class NetServer : ITransportSink, IMessageRoute
                 OnHello(conn, body);
                 break;
             case MessageIds.Ready:
-                MarkReady(conn);
+                // A client quicker than this server's own scene change would be sent half a scene.
+                if (_net.SceneSync.ServerChanging) conn.ReadyAfterScene = true;
+                else MarkReady(conn);
                 break;
             case MessageIds.AddPlayer:
                 OnAddPlayer(conn, ReadPlayerControllerId(body));
@@ -262,6 +264,17 @@ internal sealed class NetServer : ITransportSink, IMessageRoute
         _net.Spawner.SendAllTo(conn);
         conn.Send(MessageIds.SpawnFinished, BlankMessage.Instance);
         Ready?.Invoke(conn);
+    }
+
+    /// <summary>Makes ready every connection that reported ready while the scene was changing.</summary>
+    public void MarkHeldReady()
+    {
+        foreach (var c in _connections.Values.ToArray())
+        {
+            if (!c.ReadyAfterScene) continue;
+            c.ReadyAfterScene = false;
+            if (c.IsConnected) MarkReady(c);
+        }
     }
 
     private static short ReadPlayerControllerId(NetReader body)

@@ -70,6 +70,7 @@ internal sealed class SceneSync
         foreach (var c in _net.Server.AllConnections)
         {
             c.IsReady = false;
+            c.ReadyAfterScene = false;
             if (c.HandshakeDone && !c.IsLocal) c.Send(MessageIds.Scene, new TextMessage { Value = sceneName });
         }
         World.Scenes.Load(sceneName);
@@ -116,6 +117,7 @@ internal sealed class SceneSync
             _net.Server.MarkReady(local);
             if (_net.ClientConnection is { } toServer) ClientSceneChanged?.Invoke(toServer);
         }
+        _net.Server.MarkHeldReady();
     }
 
     private void ClientSceneLoaded(string sceneName)

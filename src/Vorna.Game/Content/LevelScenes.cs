@@ -65,17 +65,19 @@ public static class LevelScenes
 
     /// <summary>
     /// What a world needs of a level: the drawable level where it has a render device, the data-only form
-    /// where it is headless (the dedicated server, headless clients), which builds no mesh and no picture.
-    /// Runs in the scene's prepare step; thread-safe.
+    /// where it is headless (the dedicated server, headless clients), which builds no mesh and no picture;
+    /// and the world's own walkable grid. Runs in the scene's prepare step; thread-safe.
     /// </summary>
-    public static object PrepareFor(World world, string scene) => world.Application.IsHeadless ? Solids(scene) : Prepare(scene);
+    public static PreparedLevel PrepareFor(World world, string scene) =>
+        world.Application.IsHeadless ? PreparedLevel.For(Solids(scene), null) : PreparedLevel.For(Solids(scene), Prepare(scene));
 
     /// <summary>Builds a level's entities from what <see cref="PrepareFor"/> gave (prepared again when null); returns the level's root.</summary>
     public static Entity Build(World world, string scene, object? prepared) => prepared switch
     {
+        PreparedLevel level => level.Build(world),
         LevelMeshes meshes => LevelBuilder.Build(world, meshes),
         LevelSolids solids => LevelBuilder.Build(world, solids),
-        _ => Build(world, scene, PrepareFor(world, scene)),
+        _ => PrepareFor(world, scene).Build(world),
     };
 
     /// <summary>

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Vorna.Engine.Core;
 using Vorna.Engine.Net;
@@ -20,23 +21,44 @@ public sealed class LootSpawner : Component
     public LootEntry[][] Grades = [];
     /// <summary>The match seed; 0 draws one when the loot is laid.</summary>
     public int Seed;
+    /// <summary>Loot places a server fills per frame when the loot is laid at start; 0 fills them all in one frame.</summary>
+    public int PlacesPerFrame;
     /// <summary>Pick-ups laid, guns' ammunition included.</summary>
     public int Laid { get; private set; }
 
+    private bool _laying;
+
     protected override void OnStart()
     {
-        if (World.GetSystem<NetSystem>() is { IsServerActive: true }) Lay();
+        if (World.GetSystem<NetSystem>() is not { IsServerActive: true }) return;
+        if (PlacesPerFrame > 0) StartRoutine(Laying(PlacesPerFrame));
+        else Lay();
     }
 
     /// <summary>Lays the loot once; later calls do nothing.</summary>
     public void Lay()
     {
-        if (Laid > 0 || Grades.Length == 0) return;
+        var laying = Laying(int.MaxValue);
+        while (laying.MoveNext()) continue;
+    }
+
+    /// <summary>Lays the loot, waiting a frame after every <paramref name="perFrame"/> places, so a big level's loot costs no long frame.</summary>
+    private IEnumerator Laying(int perFrame)
+    {
+        if (_laying || Laid > 0 || Grades.Length == 0) yield break;
+        _laying = true;
         if (Seed == 0) Seed = World.Random.Range(1, int.MaxValue);
         var random = new WorldRandom((ulong)(uint)Seed * 0x9E3779B97F4A7C15UL + 1);
+        var places = 0;
         foreach (var marker in World.FindAll<LevelMarker>())
         {
             if (marker.Kind != MarkerKind.Loot) continue;
+            if (++places > perFrame)
+            {
+                places = 1;
+                yield return Wait.NextFrame;
+                if (!marker.Exists()) continue;
+            }
             var table = Grades[Math.Clamp(marker.Grade, 0, Grades.Length - 1)];
             if (Draw(table, random) is not { } entry) continue;
             var at = marker.Transform.Position;

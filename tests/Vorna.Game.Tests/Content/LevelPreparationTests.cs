@@ -30,11 +30,45 @@ public sealed class LevelPreparationTests
         using var drawn = Load(scene, headless: false);
         using var headless = Load(scene, headless: true);
 
-        Assert.IsType<LevelSolids>(LevelScenes.PrepareFor(headless.World, scene));
+        Assert.Null(LevelScenes.PrepareFor(headless.World, scene).Meshes);
         Assert.Empty(headless.World.FindAll<MeshRenderer>(includeInactive: true));
         Assert.NotEmpty(drawn.World.FindAll<MeshRenderer>(includeInactive: true));
         Assert.NotEmpty(headless.World.FindAll<MeshCollider>());
         Assert.Equal(Fingerprint(drawn.World), Fingerprint(headless.World));
+    }
+
+    private sealed class Caller : Component;
+
+    [Fact]
+    public void A_level_built_over_frames_ends_as_one_built_at_once_and_shows_no_marker_before_it_is_whole()
+    {
+        using var once = Load(LevelScenes.Sandbox, headless: true);
+        using var staged = new Harness("staged");
+        staged.World.Application.IsHeadless = true;
+        GameContent.Register(staged.World);
+        staged.World.Scenes.BuildBudget = 1e-9;
+        var keeper = staged.World.CreateEntity("Keeper");
+        keeper.Persistent = true;
+        keeper.AddComponent<Caller>().StartRoutine(LoadSandbox());
+
+        var frames = 0;
+        while (!staged.World.Scenes.IsLoaded(LevelScenes.Sandbox) && frames++ < 1000)
+        {
+            Assert.Empty(staged.World.FindAll<LevelMarker>());
+            staged.Step();
+        }
+        staged.Step();
+
+        // The terrain and every collision piece each took a frame of their own.
+        Assert.True(frames > LevelScenes.Solids(LevelScenes.Sandbox).Collision.Count, $"{frames} frames");
+        Assert.Equal(Fingerprint(once.World), Fingerprint(staged.World));
+        Assert.Empty(staged.Errors);
+
+        System.Collections.IEnumerator LoadSandbox()
+        {
+            yield return null;
+            staged.World.Scenes.Load(LevelScenes.Sandbox);
+        }
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vorna.Engine.Core;
+using Vorna.Engine.Navigation;
 using Vorna.Engine.Physics;
 using Vorna.Engine.Rendering;
 using Vorna.Game.Match;
@@ -12,7 +13,8 @@ namespace Vorna.Game.Content.Levels;
 /// "Terrain", "Structures", "Props", "Roads", "Sea", "Sun", "Colliders" (the terrain and the solid blocks,
 /// barriers and solid prop parts of <see cref="LevelData.Colliders"/>) and "Markers" (one entity per marker).
 /// From <see cref="LevelSolids"/> alone only "Colliders", the walkable grid and "Markers" are built, the very
-/// same as in the drawn level.
+/// same as in the drawn level. Inside a scene built over frames each collider is a deferred step of its own
+/// and the markers, doors and opponents' places come when the scene is whole.
 /// </summary>
 public static class LevelBuilder
 {
@@ -38,7 +40,8 @@ public static class LevelBuilder
         _ => kind.ToString(),
     };
 
-    public static Entity Build(World world, LevelMeshes meshes)
+    /// <summary>The drawn level; <paramref name="grid"/> is its walkable grid when made ahead (else made when the level starts).</summary>
+    public static Entity Build(World world, LevelMeshes meshes, NavGrid? grid = null)
     {
         var level = meshes.Level;
         var root = world.CreateEntity(level.Name);
@@ -58,46 +61,56 @@ public static class LevelBuilder
             foreach (var m in cell.Roads) Renderer(world, roads, m, RoadReach);
         }
         Renderer(world, root, meshes.Water, 0f, Look.Water).Entity.Name = "Sea";
-        BuildSolids(world, root, meshes.Solids);
+        BuildSolids(world, root, meshes.Solids, grid);
         return root;
     }
 
     /// <summary>The level for a world that draws nothing: colliders, walkable grid and markers only.</summary>
-    public static Entity Build(World world, LevelSolids solids)
+    public static Entity Build(World world, LevelSolids solids, NavGrid? grid = null)
     {
         var root = world.CreateEntity(solids.Level.Name);
-        BuildSolids(world, root, solids);
+        BuildSolids(world, root, solids, grid);
         return root;
     }
 
-    private static void BuildSolids(World world, Entity root, LevelSolids solids)
+    private static void BuildSolids(World world, Entity root, LevelSolids solids, NavGrid? grid)
     {
         BuildColliders(world, root, solids);
-        root.AddComponent<LevelNavigation>().Cells = solids.Walkable;
-        var markers = world.CreateEntity("Markers", root.Transform);
-        foreach (var m in solids.Level.Markers) Marker(world, markers, m);
-        LevelDoors.Build(world, root, solids.Level);
-        OpponentSpawns.Dress(world, markers, solids.Level);
+        world.Scenes.WhenBuilt(() =>
+        {
+            var navigation = root.AddComponent<LevelNavigation>();
+            navigation.Cells = solids.Walkable;
+            navigation.Grid = grid;
+            var markers = world.CreateEntity("Markers", root.Transform);
+            foreach (var m in solids.Level.Markers) Marker(world, markers, m);
+            LevelDoors.Build(world, root, solids.Level);
+            OpponentSpawns.Dress(world, markers, solids.Level);
+        });
     }
 
     /// <summary>
     /// The level's colliders: the terrain, then every box of <see cref="LevelData.Colliders"/> as part of a
-    /// static triangle mesh per cell (the same surfaces, in far fewer physics bodies).
+    /// static triangle mesh per cell (the same surfaces, in far fewer physics bodies). In a scene build each
+    /// joins physics in a deferred step of its own (see <see cref="SceneManager.Defer"/>), elsewhere at once.
     /// </summary>
     public static Entity BuildColliders(World world, Entity root, LevelSolids solids)
     {
         var colliders = world.CreateEntity("Colliders", root.Transform);
         var terrain = solids.Level.Terrain;
-        var ground = world.CreateEntity(GroundName, colliders.Transform);
-        ground.Tag = SolidTag;
-        ground.Transform.Position = new Vector3(terrain.Origin, 0, terrain.Origin);
-        ground.AddComponent<TerrainCollider>().Data = new HeightField(terrain.Samples, terrain.Samples, terrain.Spacing, (float[])terrain.Heights.Clone());
-        foreach (var mesh in solids.Collision)
+        world.Scenes.Defer(() =>
         {
-            var solid = world.CreateEntity(mesh.Name, colliders.Transform);
-            solid.Tag = SolidTag;
-            solid.AddComponent<MeshCollider>().Mesh = mesh;
-        }
+            var ground = world.CreateEntity(GroundName, colliders.Transform);
+            ground.Tag = SolidTag;
+            ground.Transform.Position = new Vector3(terrain.Origin, 0, terrain.Origin);
+            ground.AddComponent<TerrainCollider>().Data = new HeightField(terrain.Samples, terrain.Samples, terrain.Spacing, (float[])terrain.Heights.Clone());
+        });
+        foreach (var mesh in solids.Collision)
+            world.Scenes.Defer(() =>
+            {
+                var solid = world.CreateEntity(mesh.Name, colliders.Transform);
+                solid.Tag = SolidTag;
+                solid.AddComponent<MeshCollider>().Mesh = mesh;
+            });
         return colliders;
     }
 

@@ -6,16 +6,19 @@ namespace Vorna.Game.Content.Levels;
 /// <summary>
 /// Gives the navigation system this level's walkable grid when the level starts (after the system has
 /// dropped the last level's grid). The cells were worked out off the main thread while the level was
-/// prepared; only the grid's own bookkeeping happens here.
+/// prepared, and so, when the level was prepared for one world, was the grid itself.
 /// </summary>
 public sealed class LevelNavigation : Component
 {
     public WalkableCells? Cells { get; set; }
 
+    /// <summary>The grid made from <see cref="Cells"/> ahead, for this world alone; made here at start when absent.</summary>
+    public NavGrid? Grid { get; set; }
+
     protected override void OnStart()
     {
-        if (Cells is null) return;
-        var grid = Cells.ToGrid();
+        if ((Grid ?? Cells?.ToGrid()) is not { } grid) return;
+        Grid = null;
         NavigationSystem.Of(World).Grid = grid;
         Log.Info("LevelNavigation", $"Walkable grid {grid.Width} x {grid.Depth} cells, {grid.WalkableCount} walkable.");
     }

@@ -20,9 +20,14 @@ public sealed class LevelSolids
 
     /// <summary>
     /// The level's box colliders (<see cref="LevelData.Colliders"/> after the terrain) as closed triangle
-    /// meshes, one or a few per cell: a few static bodies rather than thousands keeps physics cheap.
+    /// meshes, a few per cell: a hundred static bodies rather than thousands keeps physics cheap, and none
+    /// holds more than about <see cref="CollisionPiece"/> triangles, so a world can add them one at a time
+    /// in a few milliseconds each.
     /// </summary>
     public List<Mesh> Collision { get; } = new();
+
+    /// <summary>Triangles after which a cell's collision mesh is cut (at a box's end).</summary>
+    public const int CollisionPiece = 1500;
 
     /// <summary>The walkable grid of the map's square, as data; each world makes its own grid from it.</summary>
     public WalkableCells Walkable { get; }
@@ -40,7 +45,9 @@ public sealed class LevelSolids
             // A bottom face at or under the ground can never be touched: leave it out.
             var box = new Block(c.Center, c.HalfSize, c.Rotation, Color.White);
             var underside = box.Center.Y - (box.Top - box.Center.Y);
-            cells[grid.IndexOf(c.Center)].Box(box, bottom: underside > terrain.HeightAt(c.Center.X, c.Center.Z) + 0.05f);
+            var cell = cells[grid.IndexOf(c.Center)];
+            cell.Box(box, bottom: underside > terrain.HeightAt(c.Center.X, c.Center.Z) + 0.05f);
+            if (cell.OpenTriangles >= CollisionPiece) cell.Cut();
         }
         var solids = new LevelSolids(level, WalkableCells.Bake(level, level.MinimapSize * 0.5f, new NavBakeSettings()));
         foreach (var cell in cells) solids.Collision.AddRange(cell.Build());

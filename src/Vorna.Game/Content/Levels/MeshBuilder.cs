@@ -21,6 +21,9 @@ public sealed class MeshBuilder
     public MeshBuilder(string name) => _name = name;
 
     public int TriangleCount => _positions.Count / 3 + _done.Sum(static m => m.TriangleCount);
+
+    /// <summary>Triangles collected since the last mesh was cut.</summary>
+    public int OpenTriangles => _positions.Count / 3;
     public bool IsEmpty => _positions.Count == 0 && _done.Count == 0;
 
     /// <summary>One triangle; its winding is chosen so the face points the way of <paramref name="outward"/>.</summary>
@@ -113,6 +116,9 @@ public sealed class MeshBuilder
             Triangle(ring[i], ring[j], down, color.Scale(0.85f), (ring[i] + ring[j] + down) / 3f - centre);
         }
     }
+
+    /// <summary>Ends the current mesh here: what follows starts a new one.</summary>
+    public void Cut() => Flush();
 
     /// <summary>The meshes built so far; the builder is empty afterwards.</summary>
     public List<Mesh> Build()

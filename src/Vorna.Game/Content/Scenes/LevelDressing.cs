@@ -13,17 +13,26 @@ namespace Vorna.Game.Content.Scenes;
 /// <summary>A level scene: the generated island with its markers, the registry and a view.</summary>
 public static class LevelDressing
 {
-    /// <summary>Builds the level from what <see cref="LevelScenes.PrepareFor"/> gave, then the registry and a view.</summary>
+    /// <summary>A few milliseconds of pick-ups a frame: the island's few hundred places take a tenth of a second.</summary>
+    private const int LootPlacesPerFrame = 40;
+
+    /// <summary>
+    /// Builds the level from what <see cref="LevelScenes.PrepareFor"/> gave, then the registry and a view
+    /// (with the level's markers, when the scene is built over frames).
+    /// </summary>
     public static void Build(World w, string scene, object? prepared)
     {
         LevelScenes.Build(w, scene, prepared);
-        if (w.GetSystem<RenderSystem>() is { } render) render.Settings = Look.Outdoor();
-        var centre = w.FindByName("CentreOfBattle")?.Transform.Position ?? Vector3.Zero;
-        Backdrop.View(w, centre + new Vector3(0, 60, -90), centre, "Level Camera");
-        w.CreateEntity("Vorna").AddComponent<VornaManager>();
-        w.CreateEntity("Loot").AddComponent(new LootSpawner { Grades = LootTables.Grades() });
-        w.CreateEntity("Gameing").AddComponent<Ruk_Gameing>();
-        if (scene == LevelScenes.Arena) AddTeamChoice(w);
+        w.Scenes.WhenBuilt(() =>
+        {
+            if (w.GetSystem<RenderSystem>() is { } render) render.Settings = Look.Outdoor();
+            var centre = w.FindByName("CentreOfBattle")?.Transform.Position ?? Vector3.Zero;
+            Backdrop.View(w, centre + new Vector3(0, 60, -90), centre, "Level Camera");
+            w.CreateEntity("Vorna").AddComponent<VornaManager>();
+            w.CreateEntity("Loot").AddComponent(new LootSpawner { Grades = LootTables.Grades(), PlacesPerFrame = LootPlacesPerFrame });
+            w.CreateEntity("Gameing").AddComponent<Ruk_Gameing>();
+            if (scene == LevelScenes.Arena) AddTeamChoice(w);
+        });
     }
 
     private static readonly Lazy<Texture> RedTeam = new(() => TeamPicture(new Color(196, 58, 46), "team red"));
