@@ -5,13 +5,19 @@
 # client each way (LiteNetLib's counts: its headers included, not the 28 bytes of IPv4 + UDP), heap
 # allocated per server frame, and the longest server frame of the window in which the match started.
 # The server reports its figures itself in its 10-second load line; the first line after the match
-# starts is skipped so the JIT is warm. Usage: bench/match-bench.sh [N ...]   (MEASURE=seconds, default 30)
+# starts is skipped so the JIT is warm. The server is published ready-to-run, as deploy/server.Dockerfile does
+# (R2R=0 builds it plainly, so its first frames compile their code as they go).
+# Usage: bench/match-bench.sh [N ...]   (MEASURE=seconds, default 30; BOTS=30 for opponents, SERVER_ARGS for more server options)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 counts=("${@:-2 4 8 16 24}"); read -r -a counts <<<"${counts[*]}"
 measure=${MEASURE:-30}
 out=$(mktemp -d /tmp/vorna-match-bench.XXXX)
-dotnet build src/Vorna.Server -c Release -o "$out/server" >"$out/build.log" 2>&1 || { tail -20 "$out/build.log"; exit 1; }
+if [ "${R2R:-1}" = 1 ]; then
+  dotnet publish src/Vorna.Server -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o "$out/server" >"$out/build.log" 2>&1 || { tail -20 "$out/build.log"; exit 1; }
+else
+  dotnet build src/Vorna.Server -c Release -o "$out/server" >"$out/build.log" 2>&1 || { tail -20 "$out/build.log"; exit 1; }
+fi
 dotnet build src/Vorna.Desktop -c Release -o "$out/desktop" >>"$out/build.log" 2>&1 || { tail -20 "$out/build.log"; exit 1; }
 ticks=$(getconf CLK_TCK)
 pids=()
@@ -23,7 +29,7 @@ printf '%4s %8s %8s %8s %6s %9s %9s %10s %9s %s\n' N p50 p99 cpu fps down/cl up/
 for n in "${counts[@]}"; do
   port=$(python3 -c 'import socket; s=socket.socket(socket.AF_INET, socket.SOCK_DGRAM); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')
   home="$out/n$n"; mkdir -p "$home"
-  XDG_DATA_HOME="$home" dotnet "$out/server/Vorna.Server.dll" --port "$port" --min-players "$n" --bots 0 --no-restart \
+  XDG_DATA_HOME="$home" dotnet "$out/server/Vorna.Server.dll" --port "$port" --min-players "$n" --bots "${BOTS:-0}" ${SERVER_ARGS:-} --no-restart \
     --log "$home/server.log" >"$home/server.out" 2>&1 &
   server=$!; pids+=("$server")
   for i in $(seq 1 "$n"); do

@@ -3,7 +3,8 @@
 FROM mcr.microsoft.com/dotnet/sdk:10.0 AS build
 WORKDIR /src
 COPY . .
-RUN dotnet publish src/Vorna.Server -c Release -o /out
+# Ready-to-run: a match's first frames run compiled code instead of compiling it as they go.
+RUN dotnet publish src/Vorna.Server -c Release -r linux-x64 --self-contained false -p:PublishReadyToRun=true -o /out
 
 FROM mcr.microsoft.com/dotnet/runtime:10.0
 WORKDIR /app

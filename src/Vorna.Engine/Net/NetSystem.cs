@@ -25,6 +25,14 @@ public sealed class NetSystem : WorldSystem
         Calls = new RemoteCalls(this);
     }
 
+    /// <summary>
+    /// Builds, on a worker thread, the remote-call tables (and their compiled invokers) of every concrete
+    /// behaviour type in <paramref name="assembly"/>, so that the first call of a type does not pay for them
+    /// in a frame: a server can do it while its lobby waits. Each type is built once per process.
+    /// </summary>
+    public static Task PrepareRemoteCalls(System.Reflection.Assembly assembly) => Task.Run(() =>
+        RemoteCallTable.Prepare(assembly.GetTypes().Where(static t => !t.IsAbstract && typeof(NetBehaviour).IsAssignableFrom(t))));
+
     internal NetServer Server { get; }
     internal NetClient Client { get; }
     internal ServerSpawner Spawner { get; }

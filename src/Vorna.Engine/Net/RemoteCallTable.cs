@@ -25,6 +25,22 @@ internal sealed class RemoteCallTable
 
     public static RemoteCallTable For(Type type) => Tables.GetOrAdd(type, Build);
 
+    /// <summary>Builds the tables of <paramref name="types"/> now, on any thread; a type that declares its calls wrongly is left to fail where it is used.</summary>
+    public static void Prepare(IEnumerable<Type> types)
+    {
+        foreach (var type in types)
+        {
+            try
+            {
+                For(type);
+            }
+            catch (InvalidOperationException)
+            {
+                // Reported by the first call, with the frame and object that made it.
+            }
+        }
+    }
+
     public Method? Get(string name) => _byName.GetValueOrDefault(name);
 
     public Method? Get(int index) => index >= 0 && index < _byIndex.Length ? _byIndex[index] : null;

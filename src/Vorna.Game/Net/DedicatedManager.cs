@@ -1,4 +1,5 @@
 using Vorna.Engine.Core;
+using Vorna.Engine.Net;
 using Vorna.Game.Core;
 
 namespace Vorna.Game.Net;
@@ -39,6 +40,8 @@ public sealed class DedicatedManager : Component
     protected override void OnStart()
     {
         Log.Info(LogTag, "Device " + World.Application.DeviceId);
+        // The match's first calls of each kind would otherwise compile their invokers in its first frames.
+        _ = NetSystem.PrepareRemoteCalls(typeof(DedicatedManager).Assembly);
         StartDedicated();
         if (World.GetSystem<Engine.Audio.AudioSystem>() is { } audio) audio.Paused = true;
     }
@@ -54,6 +57,8 @@ public sealed class DedicatedManager : Component
             net.IsDedicatedServer = true;
             // A server started while the matchmaker is down registers once it is back.
             net.KeepTryingCreate = true;
+            // A match start makes two characters a frame, not every player's in one long frame.
+            net.PlayersSpawnedPerFrame = 2;
             net.MatchName = ServerName;
             net.HostPassword = ServerPassword;
         }

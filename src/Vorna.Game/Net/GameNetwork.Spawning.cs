@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using Vorna.Engine.Core;
 using Vorna.Engine.Net;
@@ -35,6 +36,56 @@ public sealed partial class GameNetwork
     /// <summary>Server: the character made at match start for each lobby slot's connection, until that connection takes it.</summary>
     private readonly Dictionary<NetConnection, Entity> _reservedCharacters = new();
 
+    /// <summary>Server: the waiting players whose characters are still to be made, in list order.</summary>
+    private readonly Queue<PlayerSpawnInfo> _toSpawn = new();
+    private Routine? _spawning;
+
+    /// <summary>
+    /// Server, play scene loaded: makes a character for every waiting player in list order, all at once or
+    /// <see cref="PlayersSpawnedPerFrame"/> a frame from the next frame on.
+    /// </summary>
+    private void SpawnWaitingPlayers()
+    {
+        StopRoutine(_spawning);
+        _spawning = null;
+        _reservedCharacters.Clear();
+        _toSpawn.Clear();
+        foreach (var p in playerWaitingSpawn) _toSpawn.Enqueue(p);
+        if (PlayersSpawnedPerFrame > 0) _spawning = StartRoutine(SpawningOverFrames());
+        else
+            while (_toSpawn.Count > 0) SpawnWaiting(_toSpawn.Dequeue());
+    }
+
+    // From the next frame on: the one that finished the scene has paid for it.
+    private IEnumerator SpawningOverFrames()
+    {
+        while (_toSpawn.Count > 0)
+        {
+            yield return Wait.NextFrame;
+            for (var i = 0; i < PlayersSpawnedPerFrame && _toSpawn.Count > 0; i++) SpawnWaiting(_toSpawn.Dequeue());
+        }
+        _spawning = null;
+    }
+
+    private void SpawnWaiting(PlayerSpawnInfo p)
+    {
+        var character = RequestSpawnPlayerObject(Vector3.Zero, 0, p.UserID, p.PlayerName, p.CharacterIndex, p.CharacterKey, p.PlayerTeam, 0);
+        if (character is not null && p.Owner is { } owner) _reservedCharacters[owner] = character;
+    }
+
+    /// <summary>A connection asking for its character before its turn came gets it made now, out of turn.</summary>
+    private void SpawnNowFor(NetConnection conn)
+    {
+        if (_toSpawn.Count == 0 || !_toSpawn.Any(p => p.Owner == conn)) return;
+        var waiting = _toSpawn.ToArray();
+        _toSpawn.Clear();
+        foreach (var p in waiting)
+        {
+            if (p.Owner == conn) SpawnWaiting(p);
+            else _toSpawn.Enqueue(p);
+        }
+    }
+
     /// <summary>
     /// Server: hands <paramref name="conn"/> the character made at match start for its own lobby slot; none
     /// when there is none. The user id a client names picks nothing: every user id is known to every
@@ -42,6 +93,7 @@ public sealed partial class GameNetwork
     /// </summary>
     public Entity? RequestAuthorizedCharacter(string userID, int connectID, NetConnection conn)
     {
+        SpawnNowFor(conn);
         if (Net is not { IsServerActive: true } net || !_reservedCharacters.Remove(conn, out var entity)) return null;
         if (!entity.Exists() || entity.GetComponent<CharacterSystem>() is not { } character || character.Identity is not { IsSpawned: true, Owner: null }) return null;
         if (userID != character.UserID) Log.Warn(LogTag, $"Connection {connectID} named user id '{userID}'; it gets the character of its own lobby slot.");

@@ -28,6 +28,8 @@ public sealed partial class GameNetwork : LobbyCoordinator
     public int? PlayerLimit;
     /// <summary>Server: items every player's character is given when its player takes it (a server setting).</summary>
     public Items.ItemDataPackage[] PlayerKit = [];
+    /// <summary>Server: the waiting players' characters made per frame when the play scene has loaded; 0 makes them all in that frame.</summary>
+    public int PlayersSpawnedPerFrame;
     public List<MatchInfoSnapshot>? MatchListResponse;
     public MatchInfoSnapshot? MatchSelected;
     public Template? NetworkGamePlay;
@@ -350,12 +352,7 @@ public sealed partial class GameNetwork : LobbyCoordinator
         }
         SceneLoadedForWaitingPlayers();
         Log.Info(LogTag, "Server scene loaded, spawn all players object *" + playerWaitingSpawn.Count);
-        _reservedCharacters.Clear();
-        foreach (var p in playerWaitingSpawn)
-        {
-            var character = RequestSpawnPlayerObject(Vector3.Zero, 0, p.UserID, p.PlayerName, p.CharacterIndex, p.CharacterKey, p.PlayerTeam, 0);
-            if (character is not null && p.Owner is { } owner) _reservedCharacters[owner] = character;
-        }
+        SpawnWaitingPlayers();
     }
 
     public override void OnClientSceneChanged(NetConnection conn)
