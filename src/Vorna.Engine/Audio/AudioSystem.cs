@@ -14,6 +14,7 @@ namespace Vorna.Engine.Audio;
 public sealed class AudioSystem : WorldSystem, IDisposable
 {
     private readonly List<Voice> _voices = new();
+    private readonly Stack<Voice> _spareOneShots = new();
     private readonly List<AudioListener> _listeners = new();
     private IAudioBackend _backend = new NullAudioBackend();
     private Dictionary<string, AudioClip>? _clips;
@@ -24,7 +25,7 @@ public sealed class AudioSystem : WorldSystem, IDisposable
     internal sealed class Voice
     {
         public int Id;
-        public required AudioClip Clip;
+        public AudioClip Clip = null!;
         public AudioSource? Source;
         public Vector3 Point;
         public float Volume;
@@ -98,20 +99,43 @@ public sealed class AudioSystem : WorldSystem, IDisposable
     public void PlayClipAtPoint(AudioClip? clip, Vector3 position, float volume = 1f)
     {
         if (clip is null || !MathX.IsFinite(position)) return;
-        Begin(new Voice { Clip = clip, Point = position, Volume = MathX.Clamp01(volume) }, 1f, false);
+        Begin(TakeVoice(clip, null, position, MathX.Clamp01(volume), main: false), 1f, false);
     }
 
     internal Voice? Start(AudioSource source, AudioClip clip, float volumeScale, bool main)
     {
-        var voice = new Voice { Clip = clip, Source = source, Volume = MathF.Max(0f, volumeScale), Main = main };
+        var voice = TakeVoice(clip, source, Vector3.Zero, MathF.Max(0f, volumeScale), main);
         return Begin(voice, source.Pitch, main && source.Loop) ? voice : null;
+    }
+
+    /// <summary>
+    /// A voice for a clip: a one-shot (a footstep, a shot) reuses one that ended, as nothing outside holds it,
+    /// so steady play makes no garbage; a source's main voice is always new, since the source keeps it.
+    /// </summary>
+    private Voice TakeVoice(AudioClip clip, AudioSource? source, Vector3 point, float volume, bool main)
+    {
+        var voice = !main && _spareOneShots.TryPop(out var spare) ? spare : new Voice();
+        (voice.Clip, voice.Source, voice.Point, voice.Volume, voice.Main, voice.Held, voice.Ended) = (clip, source, point, volume, main, false, false);
+        return voice;
+    }
+
+    private void Ended(Voice voice)
+    {
+        voice.Ended = true;
+        if (voice.Main) return;
+        voice.Source = null;
+        _spareOneShots.Push(voice);
     }
 
     private bool Begin(Voice voice, float pitch, bool loop)
     {
         var (volume, pan) = Mix(voice);
         voice.Id = _backend.Play(voice.Clip, volume, pan, SafePitch(pitch), loop);
-        if (voice.Id < 0) return false;
+        if (voice.Id < 0)
+        {
+            Ended(voice);
+            return false;
+        }
         if (_paused) _backend.Pause(voice.Id);
         if (_voices.Count >= MaxVoices) MakeRoom();
         _voices.Add(voice);
@@ -129,8 +153,8 @@ public sealed class AudioSystem : WorldSystem, IDisposable
     {
         var voice = _voices[index];
         _backend.Stop(voice.Id);
-        voice.Ended = true;
         _voices.RemoveAt(index);
+        Ended(voice);
     }
 
     internal void Stop(Voice voice)
@@ -173,8 +197,8 @@ public sealed class AudioSystem : WorldSystem, IDisposable
             var v = _voices[i];
             if (!v.Held && !_backend.IsPlaying(v.Id))
             {
-                v.Ended = true;
                 _voices.RemoveAt(i);
+                Ended(v);
                 continue;
             }
             var (volume, pan) = Mix(v);
@@ -196,7 +220,7 @@ public sealed class AudioSystem : WorldSystem, IDisposable
         foreach (var v in _voices)
         {
             _backend.Stop(v.Id);
-            v.Ended = true;
+            Ended(v);
         }
         _voices.Clear();
     }

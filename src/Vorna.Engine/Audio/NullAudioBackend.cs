@@ -7,13 +7,15 @@ namespace Vorna.Engine.Audio;
 public sealed class NullAudioBackend : IAudioBackend
 {
     private readonly Dictionary<int, Voice> _voices = new();
+    private readonly Stack<Voice> _spare = new();
+    private readonly List<int> _ended = new();
     private int _next = 1;
 
-    /// <summary>A voice as the back end sees it (for tests).</summary>
-    public sealed class Voice(AudioClip clip, bool loop)
+    /// <summary>A voice as the back end sees it (for tests); one that ended is used again for a later clip.</summary>
+    public sealed class Voice
     {
-        public AudioClip Clip { get; } = clip;
-        public bool Loop { get; } = loop;
+        public AudioClip Clip { get; internal set; } = null!;
+        public bool Loop { get; internal set; }
         public float Volume { get; internal set; }
         public float Pan { get; internal set; }
         public float Pitch { get; internal set; } = 1f;
@@ -32,7 +34,10 @@ public sealed class NullAudioBackend : IAudioBackend
     {
         if (clip.Samples.Length == 0) return -1;
         var id = _next++;
-        _voices[id] = new Voice(clip, loop) { Volume = volume, Pan = pan, Pitch = pitch };
+        // Voices that ended are used again: a server's footsteps and shots make no garbage.
+        var v = _spare.TryPop(out var spare) ? spare : new Voice();
+        (v.Clip, v.Loop, v.Volume, v.Pan, v.Pitch, v.Position, v.Paused) = (clip, loop, volume, pan, pitch, 0f, false);
+        _voices[id] = v;
         if (Started.Count >= StartedKept) Started.RemoveAt(0);
         Started.Add(clip.Name);
         return id;
@@ -56,22 +61,25 @@ public sealed class NullAudioBackend : IAudioBackend
         if (_voices.TryGetValue(voice, out var v)) v.Paused = false;
     }
 
-    public void Stop(int voice) => _voices.Remove(voice);
+    public void Stop(int voice)
+    {
+        if (_voices.Remove(voice, out var v)) _spare.Push(v);
+    }
 
     public bool IsPlaying(int voice) => _voices.TryGetValue(voice, out var v) && !v.Paused;
 
     public void Update(float deltaTime)
     {
-        List<int>? ended = null;
         foreach (var (id, v) in _voices)
         {
             if (v.Paused) continue;
             v.Position += deltaTime * MathF.Max(0.01f, v.Pitch);
             if (v.Position < v.Clip.Length) continue;
             if (v.Loop) v.Position %= MathF.Max(1e-3f, v.Clip.Length);
-            else (ended ??= new()).Add(id);
+            else _ended.Add(id);
         }
-        if (ended is not null) foreach (var id in ended) _voices.Remove(id);
+        foreach (var id in _ended) Stop(id);
+        _ended.Clear();
     }
 
     public void Dispose() => _voices.Clear();
