@@ -194,8 +194,11 @@ public sealed class Prefs : IDisposable
 
     public bool HasKey(string key) => _ints.ContainsKey(key) || _texts.ContainsKey(key);
 
+    // Setting the value a key already holds writes nothing: a character's save every few seconds sets
+    // eleven keys of which one or two have changed. A value the disk refused is retried as it is.
     public void SetInt(string key, int value)
     {
+        if (_ints.TryGetValue(key, out var had) && had == value) return;
         _texts.Remove(key);
         _ints[key] = value;
         Persist(key);
@@ -204,6 +207,7 @@ public sealed class Prefs : IDisposable
     public void SetString(string key, string value)
     {
         value ??= "";
+        if (_texts.TryGetValue(key, out var had) && had == value) return;
         _ints.Remove(key);
         _texts[key] = value;
         Persist(key);

@@ -58,8 +58,14 @@ public sealed class PrefsTests
             prefs.SetString("SignNum", "text now");
             prefs.SetInt("day", int.MinValue);
             prefs.DeleteKey("Gold");
+            // The held value set again writes nothing; the same text as a number is a new value.
+            prefs.SetString("Seven", "7");
+            prefs.SetInt("Seven", 7);
+            prefs.SetInt("Seven", 7);
         }
         using var again = Prefs.Open(path);
+        Assert.Equal(7, again.GetInt("Seven"));
+        Assert.Equal("", again.GetString("Seven"));
         Assert.False(again.HasKey("Gold"));
         Assert.Equal("text now", again.GetString("SignNum"));
         Assert.Equal(0, again.GetInt("SignNum"));
