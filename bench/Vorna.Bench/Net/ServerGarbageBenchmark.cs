@@ -65,6 +65,7 @@ internal sealed class ServerGarbageBenchmark : IBenchmark
             }
             long total = 0;
             long worst = 0;
+            var withGarbage = 0;
             for (var i = 0; i < Frames; i++)
             {
                 Walk();
@@ -74,8 +75,10 @@ internal sealed class ServerGarbageBenchmark : IBenchmark
                 var spent = GC.GetAllocatedBytesForCurrentThread() - before;
                 total += spent;
                 worst = Math.Max(worst, spent);
+                if (spent > 0) withGarbage++;
             }
-            report.Note($"heap allocated per steady-state server tick with {Clients} clients walking (UDP): {total / (double)Frames:0} B on average, {worst} B at most (aim 0 B: {(total == 0 ? "met" : "NOT met")})");
+            report.Note($"heap allocated per steady-state server tick with {Clients} clients walking (UDP): {total / (double)Frames:0.#} B on average, {worst} B at most, "
+                + $"{withGarbage} of {Frames} ticks allocating (aim 0 B in every tick: {(total == 0 ? "met" : "MISSED")})");
         }
         finally
         {
