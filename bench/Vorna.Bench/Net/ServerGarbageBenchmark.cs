@@ -9,7 +9,9 @@ namespace Vorna.Bench.Net;
 /// <summary>
 /// Garbage per steady-state server tick: a server and 16 clients over UDP on the loopback, each client
 /// walking its own character (poses up, poses and state down); the heap allocated on the server's thread
-/// is counted around each of its frames once everyone has joined and warmed up. The aim is 0 B.
+/// is counted around each of its frames once everyone has joined and warmed up. The aim is 0 B. The dedicated
+/// server's own figure, with its level, vehicles, HUD and the players' saves, is the B/frame column of
+/// bench/match-bench.sh.
 /// </summary>
 internal sealed class ServerGarbageBenchmark : IBenchmark
 {
