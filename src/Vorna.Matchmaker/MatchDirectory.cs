@@ -22,6 +22,7 @@ public sealed class MatchDirectory
     private readonly object _gate = new();
     private readonly Dictionary<ulong, Match> _matches = new();
     private readonly ConcurrentDictionary<UInt128, Match> _byHostToken = new();
+    private readonly ConcurrentDictionary<ulong, Match> _byId = new();
     private readonly ConcurrentDictionary<UInt128, JoinTicket> _byJoinToken = new();
     private readonly List<ulong> _expired = new();
     private readonly TimeProvider _clock;
@@ -63,7 +64,7 @@ public sealed class MatchDirectory
     internal static UInt128 NewToken() => BinaryPrimitives.ReadUInt128LittleEndian(RandomNumberGenerator.GetBytes(16));
 
     /// <summary>A new match, or null when the directory is full.</summary>
-    public (Match Match, UInt128 HostToken)? Create(string name, int size, string password)
+    public (Match Match, UInt128 HostToken)? Create(string name, int size, string password, string level = "", int currentSize = 1, string relay = "")
     {
         lock (_gate)
         {
@@ -73,9 +74,11 @@ public sealed class MatchDirectory
             do id = NewId();
             while (_matches.ContainsKey(id));
             var token = NewToken();
-            var match = new Match(id, name, size, password.Length == 0 ? null : PasswordHash.Create(password), token, _clock.GetUtcNow());
-            _matches[id] = match;
-            _byHostToken[token] = match;
+            var match = new Match(id, name, size, password.Length == 0 ? null : PasswordHash.Create(password), token, _clock.GetUtcNow(), level, relay)
+            {
+                CurrentSize = Math.Clamp(currentSize, 0, size),
+            };
+            Add(match, token);
             return (match, token);
         }
     }
@@ -147,14 +150,15 @@ public sealed class MatchDirectory
         return slot;
     }
 
-    /// <summary>False when the match is unknown or the token is not its host's.</summary>
-    public bool? Heartbeat(ulong networkId, UInt128 hostToken, int currentSize)
+    /// <summary>False when the match is unknown or the token is not its host's. <paramref name="direct"/> ("ip:port"), when given, is where the host answers pings.</summary>
+    public bool? Heartbeat(ulong networkId, UInt128 hostToken, int currentSize, string? direct = null)
     {
         lock (_gate)
         {
             if (!_matches.TryGetValue(networkId, out var match)) return null;
             if (!TokensEqual(match.HostToken, hostToken)) return false;
             match.CurrentSize = Math.Clamp(currentSize, 0, match.MaxSize);
+            if (direct is not null) match.Direct = direct;
             match.LastHeartbeat = _clock.GetUtcNow();
             return true;
         }
@@ -196,9 +200,17 @@ public sealed class MatchDirectory
         }
     }
 
+    private void Add(Match match, UInt128 token)
+    {
+        _matches[match.NetworkId] = match;
+        _byId[match.NetworkId] = match;
+        _byHostToken[token] = match;
+    }
+
     private void RemoveLocked(Match match)
     {
         _matches.Remove(match.NetworkId);
+        _byId.TryRemove(match.NetworkId, out _);
         _byHostToken.TryRemove(match.HostToken, out _);
         foreach (var t in match.Tickets) _byJoinToken.TryRemove(t.Token, out _);
         match.Tickets.Clear();
@@ -211,9 +223,7 @@ public sealed class MatchDirectory
         lock (_gate)
         {
             if (_matches.ContainsKey(networkId)) return;
-            var match = new Match(networkId, name, size, null, hostToken, _clock.GetUtcNow());
-            _matches[networkId] = match;
-            _byHostToken[hostToken] = match;
+            Add(new Match(networkId, name, size, null, hostToken, _clock.GetUtcNow()), hostToken);
         }
     }
 
@@ -289,6 +299,8 @@ public sealed class MatchDirectory
     }
 
     internal Match? ByHostToken(UInt128 token) => _byHostToken.TryGetValue(token, out var m) ? m : null;
+
+    internal Match? ById(ulong networkId) => _byId.TryGetValue(networkId, out var m) ? m : null;
 
     internal JoinTicket? ByJoinToken(UInt128 token) => _byJoinToken.TryGetValue(token, out var t) ? t : null;
 

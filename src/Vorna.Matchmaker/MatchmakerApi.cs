@@ -57,8 +57,14 @@ internal static class MatchmakerApi
             if (name.Length == 0 || name.Length > options.MaxNameLength || raw.Length > options.MaxNameLength * 4) return Results.BadRequest("name");
             if (body.Size < 2 || body.Size > options.MaxMatchSize) return Results.BadRequest("size");
             if (password.Length > options.MaxPasswordLength) return Results.BadRequest("password");
+            var rawLevel = body.Level ?? "";
+            if (rawLevel.Length > options.MaxNameLength * 4) return Results.BadRequest("level");
+            // An older host says nothing of its players: it counts itself, as before.
+            var players = body.CurrentSize ?? 1;
+            if (players < 0 || players > body.Size) return Results.BadRequest("players");
             var relay = server.RelayAddressFor(http);
-            if (await store.CreateAsync(name, body.Size, password, relay) is not { } created) return Results.StatusCode(StatusCodes.Status503ServiceUnavailable);
+            var asked = new NewMatch(name, body.Size, password, DisplayName.Clean(rawLevel, options.MaxNameLength), players);
+            if (await store.CreateAsync(asked, relay) is not { } created) return Results.StatusCode(StatusCodes.Status503ServiceUnavailable);
             server.Metrics.Created();
             log.LogCreated(created.NetworkId, Client(http), name, body.Size, password.Length > 0 ? "private" : "public");
             return Results.Created($"/v1/matches/{created.NetworkId}", new CreateMatchResponse(created.NetworkId, MatchDirectory.FormatToken(created.HostToken), relay));
@@ -88,10 +94,13 @@ internal static class MatchmakerApi
             return Results.Ok(new JoinMatchResponse(MatchDirectory.FormatToken(outcome.Token), outcome.Relay ?? server.RelayAddressFor(http)));
         });
 
-        app.MapPost("/v1/matches/{networkId}/heartbeat", async (ulong networkId, HeartbeatRequest body) =>
+        app.MapPost("/v1/matches/{networkId}/heartbeat", async (ulong networkId, HeartbeatRequest body, HttpContext http) =>
         {
             if (!TryToken(body.HostToken, out var token)) return Results.StatusCode(StatusCodes.Status403Forbidden);
-            return await store.HeartbeatAsync(networkId, token, body.CurrentSize) switch
+            if (body.DirectPort is < 1 or > 65535) return Results.BadRequest("port");
+            // Only the address the heartbeat comes from is listed: a host cannot point pings at anyone else.
+            var direct = body.DirectPort is { } port ? new IPEndPoint(Address(http), port).ToString() : null;
+            return await store.HeartbeatAsync(networkId, token, body.CurrentSize, direct) switch
             {
                 null => Results.NotFound(),
                 false => Results.StatusCode(StatusCodes.Status403Forbidden),
@@ -145,7 +154,11 @@ internal static class MatchmakerApi
         _ => null,
     };
 
-    private static string Client(HttpContext http) => (http.Connection.RemoteIpAddress ?? IPAddress.None).ToString();
+    private static string Client(HttpContext http) => Address(http).ToString();
+
+    private static IPAddress Address(HttpContext http) => http.Connection.RemoteIpAddress is { IsIPv4MappedToIPv6: true } mapped
+        ? mapped.MapToIPv4()
+        : http.Connection.RemoteIpAddress ?? IPAddress.None;
 
     private static bool TryToken(string? text, out UInt128 token)
     {

@@ -18,12 +18,12 @@ public sealed class MemoryMatchStore : IMatchStore
         _creates = new WindowRateLimiter<string>(clock, options.CreatesPerWindow, TimeSpan.FromSeconds(options.CreateWindowSeconds));
     }
 
-    public ValueTask<CreatedMatch?> CreateAsync(string name, int size, string password, string relay) =>
-        ValueTask.FromResult(_directory.Create(name, size, password) is { } c ? new CreatedMatch(c.Match.NetworkId, c.HostToken) : null);
+    public ValueTask<CreatedMatch?> CreateAsync(NewMatch match, string relay) =>
+        ValueTask.FromResult(_directory.Create(match.Name, match.Size, match.Password, match.Level, match.CurrentSize, relay) is { } c ? new CreatedMatch(c.Match.NetworkId, c.HostToken) : null);
 
     public ValueTask<IReadOnlyList<MatchInfoSnapshot>> ListAsync(string filter, int page, int pageSize) =>
         ValueTask.FromResult<IReadOnlyList<MatchInfoSnapshot>>(_directory.List(filter, page, pageSize)
-            .Select(static m => new MatchInfoSnapshot(m.NetworkId, m.Name, m.CurrentSize, m.MaxSize, m.IsPrivate)).ToArray());
+            .Select(static m => new MatchInfoSnapshot(m.NetworkId, m.Name, m.CurrentSize, m.MaxSize, m.IsPrivate, m.Level, m.Relay, m.Direct)).ToArray());
 
     public ValueTask<JoinOutcome> JoinAsync(ulong networkId, string password)
     {
@@ -33,8 +33,8 @@ public sealed class MemoryMatchStore : IMatchStore
 
     public ValueTask<bool> IsPrivateAsync(ulong networkId) => ValueTask.FromResult(_directory.IsPrivate(networkId));
 
-    public ValueTask<bool?> HeartbeatAsync(ulong networkId, UInt128 hostToken, int currentSize) =>
-        ValueTask.FromResult(_directory.Heartbeat(networkId, hostToken, currentSize));
+    public ValueTask<bool?> HeartbeatAsync(ulong networkId, UInt128 hostToken, int currentSize, string? direct) =>
+        ValueTask.FromResult(_directory.Heartbeat(networkId, hostToken, currentSize, direct));
 
     public ValueTask<bool?> DestroyAsync(ulong networkId, UInt128 hostToken) => ValueTask.FromResult(_directory.Destroy(networkId, hostToken));
 

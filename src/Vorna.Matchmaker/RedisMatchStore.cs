@@ -105,7 +105,7 @@ public sealed class RedisMatchStore : IMatchStore, IAsyncDisposable
         return true;
     }
 
-    public ValueTask<CreatedMatch?> CreateAsync(string name, int size, string password, string relay) => Guard(async () =>
+    public ValueTask<CreatedMatch?> CreateAsync(NewMatch match, string relay) => Guard(async () =>
     {
         if (await _db.SetLengthAsync(MatchSet) >= _options.MaxMatches) return null;
         // The heartbeat key claims the id; the match joins the set only once it is whole, so an expiry sweep
@@ -114,9 +114,11 @@ public sealed class RedisMatchStore : IMatchStore, IAsyncDisposable
         do id = MatchDirectory.NewId();
         while (!await _db.StringSetAsync(BeatKey(id), 1, Expiry, When.NotExists));
         var token = MatchDirectory.NewToken();
+        var (name, size, password) = (match.Name, match.Size, match.Password);
         await _db.HashSetAsync(MatchKey(id), [
-            new("name", name), new("max", size), new("cur", 1), new("relay", relay), new("slot", 0),
+            new("name", name), new("max", size), new("cur", Math.Clamp(match.CurrentSize, 0, size)), new("relay", relay), new("slot", 0),
             new("host", MatchDirectory.FormatToken(token)), new("pw", password.Length == 0 ? "" : PasswordHash.Create(password).ToText()),
+            new("level", match.Level), new("direct", ""),
         ]);
         await _db.SetAddAsync(MatchSet, Text(id));
         if (relay == _relay) _local.Adopt(id, name, size, token);
@@ -128,7 +130,7 @@ public sealed class RedisMatchStore : IMatchStore, IAsyncDisposable
         var ids = (await _db.SetMembersAsync(MatchSet)).Select(m => ulong.TryParse(m.ToString(), NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? id : 0)
             .Where(static id => id != 0).Order().ToArray();
         var batch = _db.CreateBatch();
-        var reads = ids.Select(id => (Id: id, Fields: batch.HashGetAsync(MatchKey(id), ["name", "cur", "max", "pw"]), Alive: batch.KeyExistsAsync(BeatKey(id)))).ToArray();
+        var reads = ids.Select(id => (Id: id, Fields: batch.HashGetAsync(MatchKey(id), ["name", "cur", "max", "pw", "level", "relay", "direct"]), Alive: batch.KeyExistsAsync(BeatKey(id)))).ToArray();
         batch.Execute();
         var listed = new List<MatchInfoSnapshot>();
         foreach (var (id, fieldsTask, aliveTask) in reads)
@@ -137,7 +139,8 @@ public sealed class RedisMatchStore : IMatchStore, IAsyncDisposable
             if (!await aliveTask || fields[0].IsNull) continue;
             var name = fields[0].ToString();
             if (filter.Length > 0 && !name.Contains(filter, StringComparison.OrdinalIgnoreCase)) continue;
-            listed.Add(new MatchInfoSnapshot(id, name, (int)fields[1], (int)fields[2], fields[3].ToString().Length > 0));
+            var direct = fields[6].ToString();
+            listed.Add(new MatchInfoSnapshot(id, name, (int)fields[1], (int)fields[2], fields[3].ToString().Length > 0, fields[4].ToString(), fields[5].ToString(), direct.Length > 0 ? direct : null));
         }
         return (IReadOnlyList<MatchInfoSnapshot>)listed.Skip(page * pageSize).Take(pageSize).ToArray();
     });
@@ -171,13 +174,14 @@ public sealed class RedisMatchStore : IMatchStore, IAsyncDisposable
 
     public ValueTask<bool> IsPrivateAsync(ulong networkId) => Guard(async () => (await _db.HashGetAsync(MatchKey(networkId), "pw")).ToString().Length > 0);
 
-    public ValueTask<bool?> HeartbeatAsync(ulong networkId, UInt128 hostToken, int currentSize) => Guard(async () =>
+    public ValueTask<bool?> HeartbeatAsync(ulong networkId, UInt128 hostToken, int currentSize, string? direct) => Guard(async () =>
     {
         if (await HostCheck(networkId, hostToken) is not true and var refused) return refused;
         var max = (int)await _db.HashGetAsync(MatchKey(networkId), "max");
         var batch = _db.CreateBatch();
         var done = Task.WhenAll(
             batch.HashSetAsync(MatchKey(networkId), "cur", Math.Clamp(currentSize, 0, max)),
+            direct is null ? Task.CompletedTask : batch.HashSetAsync(MatchKey(networkId), "direct", direct),
             batch.KeyExpireAsync(BeatKey(networkId), Expiry));
         batch.Execute();
         await done;

@@ -1,3 +1,4 @@
+using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using Vorna.Protocol;
@@ -8,13 +9,28 @@ namespace Vorna.Matchmaker;
 /// The UDP relay: forwards a host's datagrams to the clients holding its match's join tokens and theirs
 /// back to the host, and drops everything else. One thread receives and forwards; the directory says
 /// which tokens are valid, so a destroyed or expired match stops relaying at once. Each ticket's traffic
-/// is capped both ways; what goes beyond its budget is dropped.
+/// is capped both ways; what goes beyond its budget is dropped. Pings to a listed match are passed to its
+/// host (at most <see cref="PingsPerSecond"/> a match) and its answer back to the pinger's address.
 /// </summary>
 public sealed class RelayServer : IDisposable
 {
     private readonly Socket _socket;
     private readonly MatchDirectory _directory;
     private readonly Thread _thread;
+
+    /// <summary>Pings one match's host is asked to answer per second; more are dropped.</summary>
+    public const int PingsPerSecond = 32;
+
+    /// <summary>Pings waiting for their host's answer; the oldest give way to new ones.</summary>
+    private const int PendingPings = 4096;
+
+    /// <summary>Seconds a host has to answer a ping.</summary>
+    private const double PingAnswerSeconds = 2;
+
+    // Touched only by the relay thread.
+    private readonly PendingPing[] _pings = new PendingPing[PendingPings];
+    private uint _nextPing;
+    private long _pingsAnswered;
     private long _toHost;
     private long _toClient;
     private long _registrations;
@@ -48,6 +64,9 @@ public sealed class RelayServer : IDisposable
     public long Registrations => Interlocked.Read(ref _registrations);
 
     public long Dropped => Interlocked.Read(ref _dropped);
+
+    /// <summary>Hosts' answers to pings handed back to their pingers.</summary>
+    public long PingsAnswered => Interlocked.Read(ref _pingsAnswered);
 
     /// <summary>Whether the receiving thread is alive (readiness).</summary>
     public bool IsRunning => _thread.IsAlive && !_stopping;
@@ -83,6 +102,11 @@ public sealed class RelayServer : IDisposable
                 case Outcome.Registered:
                     Interlocked.Increment(ref _registrations);
                     break;
+                case Outcome.Pinged:
+                    break;
+                case Outcome.Ponged:
+                    Interlocked.Increment(ref _pingsAnswered);
+                    break;
                 default:
                     Interlocked.Increment(ref _dropped);
                     break;
@@ -96,6 +120,17 @@ public sealed class RelayServer : IDisposable
         ToHost,
         ToClient,
         Registered,
+        Pinged,
+        Ponged,
+    }
+
+    private struct PendingPing
+    {
+        public uint Id;
+        public SocketAddress? From;
+        public Match? Match;
+        public uint Nonce;
+        public long Ticks;
     }
 
     private Outcome Forward(ReadOnlySpan<byte> datagram, byte[] output, SocketAddress from)
@@ -131,9 +166,50 @@ public sealed class RelayServer : IDisposable
                 payload.CopyTo(output.AsSpan(RelayProtocol.HeaderBytes + 2));
                 return Send(output.AsSpan(0, RelayProtocol.HeaderBytes + 2 + payload.Length), host) ? Outcome.ToHost : Outcome.Dropped;
             }
+            case RelayProtocol.ClientPing when datagram.Length == RelayProtocol.PingBytes:
+                return Ping(datagram, output, from);
+            case RelayProtocol.HostPong when datagram.Length == RelayProtocol.HostPongBytes:
+                return Pong(datagram, output);
             default:
                 return Outcome.Dropped;
         }
+    }
+
+    private Outcome Ping(ReadOnlySpan<byte> datagram, byte[] output, SocketAddress from)
+    {
+        var body = datagram[RelayProtocol.HeaderBytes..];
+        if (_directory.ById(BinaryPrimitives.ReadUInt64LittleEndian(body)) is not { } match || match.HostAddress is not { } host) return Outcome.Dropped;
+        var now = _directory.Clock.GetUtcNow().UtcTicks;
+        var second = now / TimeSpan.TicksPerSecond;
+        if (match.PingSecond != second)
+        {
+            match.PingSecond = second;
+            match.PingsThisSecond = 0;
+        }
+        if (++match.PingsThisSecond > PingsPerSecond) return Outcome.Dropped;
+        // 0 never names a ping, so an empty entry never matches an answer.
+        var id = ++_nextPing == 0 ? ++_nextPing : _nextPing;
+        _pings[id % PendingPings] = new PendingPing { Id = id, From = Copy(from), Match = match, Nonce = BinaryPrimitives.ReadUInt32LittleEndian(body[8..]), Ticks = now };
+        RelayProtocol.WriteHeader(output, RelayProtocol.RelayPing);
+        BinaryPrimitives.WriteUInt32LittleEndian(output.AsSpan(RelayProtocol.HeaderBytes), id);
+        return Send(output.AsSpan(0, RelayProtocol.RelayPingBytes), host) ? Outcome.Pinged : Outcome.Dropped;
+    }
+
+    private Outcome Pong(ReadOnlySpan<byte> datagram, byte[] output)
+    {
+        var match = _directory.ByHostToken(MatchDirectory.ReadToken(datagram.Slice(RelayProtocol.HeaderBytes, RelayProtocol.TokenBytes)));
+        if (match is null) return Outcome.Dropped;
+        var id = BinaryPrimitives.ReadUInt32LittleEndian(datagram[(RelayProtocol.HeaderBytes + RelayProtocol.TokenBytes)..]);
+        ref var ping = ref _pings[id % PendingPings];
+        var age = TimeSpan.FromTicks(_directory.Clock.GetUtcNow().UtcTicks - ping.Ticks);
+        // Only the host that was asked, once, and in time.
+        if (id == 0 || ping.Id != id || !ReferenceEquals(ping.Match, match) || ping.From is not { } pinger || age.TotalSeconds > PingAnswerSeconds) return Outcome.Dropped;
+        var nonce = ping.Nonce;
+        ping = default;
+        RelayProtocol.WriteHeader(output, RelayProtocol.RelayPong);
+        BinaryPrimitives.WriteUInt64LittleEndian(output.AsSpan(RelayProtocol.HeaderBytes), match.NetworkId);
+        BinaryPrimitives.WriteUInt32LittleEndian(output.AsSpan(RelayProtocol.HeaderBytes + 8), nonce);
+        return Send(output.AsSpan(0, RelayProtocol.PongBytes), pinger) ? Outcome.Ponged : Outcome.Dropped;
     }
 
     private static SocketAddress Copy(SocketAddress from)

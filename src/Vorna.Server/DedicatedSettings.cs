@@ -8,7 +8,7 @@ namespace Vorna.Server;
 
 /// <summary>The dedicated manager's fields as the command line gives them.</summary>
 internal sealed record DedicatedSettings(bool Online, string ServerName, int Level, int MinimumPlayers, int Bots, int Port,
-    string? MatchmakerUrl, bool AutoRestart, string Password, int? MaxPlayers = null, string? Kit = null, float StageTimeScale = 1)
+    string? MatchmakerUrl, bool AutoRestart, string Password, int? MaxPlayers = null, string? Kit = null, float StageTimeScale = 1, bool RelayOnly = false)
 {
     // The password stays out of every printed form.
     public override string ToString() => $"{(Online ? "online" : "local network")} '{ServerName}', level {Level}, port {Port}";
@@ -52,6 +52,7 @@ internal sealed record DedicatedSettings(bool Online, string ServerName, int Lev
             dedicated.MinimumPlayer = MinimumPlayers;
             dedicated.BotNumber = Bots;
             dedicated.AutoRestart = AutoRestart;
+            dedicated.DirectPings = !RelayOnly;
         }
         if (server.GetComponentInParent<Game.Core.GameManager>() is { } game) game.StageTimeScale = StageTimeScale;
         if (server.GetComponentInParent<GameNetwork>() is { } net)

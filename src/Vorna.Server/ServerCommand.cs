@@ -21,6 +21,7 @@ internal sealed class ServerCommand
         Port = s.WholeNumber("--port", 7777, "UDP port for local-network hosting.", 1, 65535);
         Matchmaker = s.Text("--matchmaker", null, "Base address of the matchmaker, e.g. http://127.0.0.1:8787.");
         NoRestart = s.Flag("--no-restart", "Stay idle after a match instead of hosting a new lobby.");
+        RelayOnly = s.Flag("--relay-only", "Online: keep this server's address out of the matchmaker's list (players time it through the relay).");
         PasswordFile = s.Text("--password-file", null, $"File whose first line is the match password (or set {PasswordVariable}).");
         LogFile = s.Text("--log", null, "Log file (default: the user's data folder).");
         LogFormat = s.Text("--log-format", ServiceLogs.Text, "Console log: text or json (one JSON object a line).", ServiceLogs.CheckFormat);
@@ -37,7 +38,7 @@ internal sealed class ServerCommand
         Root = new RootCommand("Vorna dedicated server: hosts lobbies and matches by itself.")
         {
             settings.File, Online, Name, Level, MinPlayers, Bots, Port, Matchmaker, NoRestart, PasswordFile, LogFile, LogFormat, StatusPort, StatusBind,
-            FrameTime, MaxFrames, MaxPlayers, Kit, SaveFolder, StageTimeScale, Profile,
+            FrameTime, MaxFrames, MaxPlayers, Kit, SaveFolder, StageTimeScale, Profile, RelayOnly,
         };
     }
 
@@ -53,6 +54,7 @@ internal sealed class ServerCommand
     public Option<string?> Matchmaker { get; }
     public Option<bool> NoRestart { get; }
     public Option<bool> Profile { get; }
+    public Option<bool> RelayOnly { get; }
     public Option<string?> PasswordFile { get; }
     public Option<string?> LogFile { get; }
     public Option<string?> LogFormat { get; }
@@ -69,5 +71,6 @@ internal sealed class ServerCommand
 
     public DedicatedSettings Settings(ParseResult parse, string password) => new(
         parse.GetValue(Online), parse.GetValue(Name) ?? "", parse.GetValue(Level), parse.GetValue(MinPlayers), parse.GetValue(Bots), parse.GetValue(Port),
-        parse.GetValue(Matchmaker), !parse.GetValue(NoRestart), password, parse.GetValue(MaxPlayers), parse.GetValue(Kit), (float)parse.GetValue(StageTimeScale));
+        parse.GetValue(Matchmaker), !parse.GetValue(NoRestart), password, parse.GetValue(MaxPlayers), parse.GetValue(Kit), (float)parse.GetValue(StageTimeScale),
+        parse.GetValue(RelayOnly));
 }

@@ -18,6 +18,9 @@ internal sealed class Backoff
 
     public double MaxSeconds => _maxSeconds;
 
+    /// <summary>Whether a run of failures is on.</summary>
+    public bool Failing => _seconds > 0;
+
     /// <summary>Another failure; <paramref name="waitSeconds"/> is the wait before the next try. True when this failure starts a run.</summary>
     public bool Fail(out double waitSeconds)
     {

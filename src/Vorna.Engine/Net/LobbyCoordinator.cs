@@ -25,6 +25,8 @@ public class LobbyCoordinator : Component
     public string NetworkAddress { get; set; } = "localhost";
     public int NetworkPort { get; set; } = 7777;
     public string MatchName { get; set; } = "default";
+    /// <summary>The level of the game this process hosts, as players are shown it (discovery answers, the matchmaker's list).</summary>
+    public string MatchLevel { get; set; } = "";
     public uint MatchSize { get; set; } = 4;
     public int MaxConnections { get; set; } = 4;
     public string LobbyScene { get; set; } = "";
@@ -137,9 +139,26 @@ public class LobbyCoordinator : Component
     {
         if (!RelayOf(match, out var relay, out var token)) return false;
         MatchInfo = match;
-        _relayHost = UdpTransport.ListenThroughRelay(relay, token, MaxConnections);
-        return StartHostOn(_relayHost);
+        _relayHost = UdpTransport.ListenThroughRelay(relay, token, MaxConnections, AnswersDirectPings);
+        _relayHost.LanAnswer = DescribeForLan;
+        if (!StartHostOn(_relayHost)) return false;
+        // The service hears the host's own port and its players now, not a heartbeat later.
+        Matchmaker?.BeatSoon();
+        return true;
     }
+
+    /// <summary>
+    /// Whether a host of an internet match answers pings on its own UDP port, which the matchmaker then lists
+    /// with the address the host reaches it from. Off by default: a player hosting from home keeps his
+    /// address to the relay; a dedicated server, whose address is public anyway, turns it on.
+    /// </summary>
+    public bool AnswersDirectPings { get; set; }
+
+    /// <summary>
+    /// The players in the game this process hosts, as the matchmaker lists them: every connection that has
+    /// introduced itself, the host's own included. A game whose own client is no player says so here.
+    /// </summary>
+    public virtual int HostedPlayerCount() => Net.Connections.Values.Count(static c => c.HandshakeDone);
 
     /// <summary>Starts a host on transports made elsewhere (tests, other media); on none, a host that only its own client can join.</summary>
     public bool StartHostOn(params NetTransport[] transports)
@@ -262,7 +281,9 @@ public class LobbyCoordinator : Component
     public MatchmakingClient StartMatchMaker()
     {
         var mm = Net.StartMatchMaker(MatchmakerUrl);
-        mm.CurrentSize = () => Net.Connections.Count;
+        mm.CurrentSize = HostedPlayerCount;
+        mm.Level = MatchLevel;
+        mm.DirectPort = () => AnswersDirectPings && Net.IsServerActive && _relayHost is { LocalPort: > 0 } host ? host.LocalPort : null;
         mm.HeartbeatSeconds = MatchHeartbeatSeconds;
         mm.HostedMatchRenewed += HostedMatchRenewed;
         return mm;

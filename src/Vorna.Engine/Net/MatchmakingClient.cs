@@ -46,8 +46,14 @@ public sealed class MatchmakingClient : IDisposable
 
     public string BaseUrl { get; }
 
-    /// <summary>Players in the hosted match, reported with each heartbeat.</summary>
+    /// <summary>Players in the hosted match, reported when it is created and with each heartbeat.</summary>
     public Func<int>? CurrentSize { get; set; }
+
+    /// <summary>The level a created match plays, listed with it.</summary>
+    public string Level { get; set; } = "";
+
+    /// <summary>The UDP port on which the hosted match answers pings itself, reported with each heartbeat; null (or unset) for none.</summary>
+    public Func<int?>? DirectPort { get; set; }
 
     /// <summary>The match this client created and keeps alive, if any.</summary>
     public MatchInfo? HostedMatch => _hosted;
@@ -74,20 +80,26 @@ public sealed class MatchmakingClient : IDisposable
         else if (_hosted is { } hosted) Heartbeat(hosted);
     }
 
+    /// <summary>The hosted match's next heartbeat goes at the next poll (its players or its port have just changed).</summary>
+    public void BeatSoon()
+    {
+        if (_hosted is not null && _retry is null && !_backoff.Failing) _nextTry = 0;
+    }
+
     /// <summary>
     /// Creates a match; the callback hears the outcome. With <paramref name="keepTrying"/> (a server that must
     /// be listed), a failure that may pass (service unreachable, busy or full) is reported once and the
     /// create is tried again until it succeeds, when the callback hears of the success as well.
     /// </summary>
     public void CreateMatch(string name, uint size, bool advertise, string password, Action<bool, string, MatchInfo?> callback, bool keepTrying = false) =>
-        Create(new CreateOrder(name, size, password ?? "", callback, keepTrying, Renewal: false, _destroys), firstTry: true);
+        Create(new CreateOrder(name, size, password ?? "", Level, CurrentSize?.Invoke() ?? 0, callback, keepTrying, Renewal: false, _destroys), firstTry: true);
 
     private void Create(CreateOrder order, bool firstTry)
     {
         if (!firstTry) _busy = true;
         _ = Run(async () =>
         {
-            using var response = await _http.PostAsJsonAsync("v1/matches", new CreateMatchRequest(order.Name, (int)order.Size, order.Password), Json);
+            using var response = await _http.PostAsJsonAsync("v1/matches", new CreateMatchRequest(order.Name, (int)order.Size, order.Password, order.Level, order.Players), Json);
             if (response.StatusCode != HttpStatusCode.Created) return () => CreateFailed(order, Explain(response), IsPassing(response.StatusCode), firstTry);
             var body = await response.Content.ReadFromJsonAsync<CreateMatchResponse>(Json);
             if (body is null || body.HostToken is null || body.Relay is null) return () => CreateFailed(order, "bad answer", false, firstTry);
@@ -145,18 +157,6 @@ public sealed class MatchmakingClient : IDisposable
         }, () => callback(false, "matchmaker unreachable", null));
     }
 
-    /// <summary>Times one small request to the service (its health check): the round trip in milliseconds, or null when it fails.</summary>
-    public void MeasureRoundTrip(Action<double?> callback)
-    {
-        _ = Run(async () =>
-        {
-            var started = System.Diagnostics.Stopwatch.GetTimestamp();
-            using var response = await _http.GetAsync("healthz");
-            double? ms = response.IsSuccessStatusCode ? System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds : null;
-            return () => callback(ms);
-        }, () => callback(null), quiet: true);
-    }
-
     public void JoinMatch(ulong networkId, string password, Action<bool, string, MatchInfo?> callback)
     {
         _ = Run(async () =>
@@ -202,9 +202,10 @@ public sealed class MatchmakingClient : IDisposable
     {
         _busy = true;
         var size = CurrentSize?.Invoke() ?? 0;
+        var port = DirectPort?.Invoke();
         _ = Run(async () =>
         {
-            using var response = await _http.PostAsJsonAsync($"v1/matches/{match.NetworkId}/heartbeat", new HeartbeatRequest(match.Token, size), Json);
+            using var response = await _http.PostAsJsonAsync($"v1/matches/{match.NetworkId}/heartbeat", new HeartbeatRequest(match.Token, size, port), Json);
             var status = response.StatusCode;
             var why = Explain(response);
             return () => Beaten(match, status, why);
@@ -227,7 +228,7 @@ public sealed class MatchmakingClient : IDisposable
             _backoff.Recover();
             Log.Warn(Tag, $"The matchmaker no longer lists {match}; creating it again.");
             _hosted = null;
-            _retry = order with { Renewal = true, Destroys = _destroys };
+            _retry = order with { Renewal = true, Destroys = _destroys, Players = CurrentSize?.Invoke() ?? 0 };
             _nextTry = now;
             return;
         }
@@ -317,7 +318,7 @@ public sealed class MatchmakingClient : IDisposable
     }
 
     /// <summary>What a create asked for, kept to try it again or to create a lost match anew.</summary>
-    private sealed record CreateOrder(string Name, uint Size, string Password, Action<bool, string, MatchInfo?> Callback, bool KeepTrying, bool Renewal, int Destroys)
+    private sealed record CreateOrder(string Name, uint Size, string Password, string Level, int Players, Action<bool, string, MatchInfo?> Callback, bool KeepTrying, bool Renewal, int Destroys)
     {
         // The password stays out of any printed form.
         public override string ToString() => $"create '{Name}' ({Size})";

@@ -8,15 +8,32 @@ namespace Vorna.Engine.Net;
 /// <summary>
 /// Wraps LiteNetLib's datagrams for the relay. On a client every peer is the relay itself. On a host each
 /// relayed client appears as its own virtual address (100.64.hi.lo, the slot in the last two bytes), so
-/// LiteNetLib keeps one peer per client while every datagram really goes to the relay.
+/// LiteNetLib keeps one peer per client while every datagram really goes to the relay. A host also answers
+/// the relay's pings (their numbers wait in <see cref="TakePings"/> until the transport answers with
+/// <see cref="PongMessage"/>) and, when <see cref="PassesDirectDiscovery"/>, discovery requests sent to its
+/// own port by anyone, and their replies.
 /// </summary>
 internal sealed class RelayPacketLayer : PacketLayerBase
 {
     private volatile Target _target;
     private readonly bool _host;
     private readonly ConcurrentDictionary<ushort, IPEndPoint> _virtual = new();
+    private readonly ConcurrentQueue<uint> _pings = new();
     private long _sent;
     private long _received;
+
+    /// <summary>LiteNetLib's first byte of an unconnected message; the rest of the datagram is the message.</summary>
+    private const byte Unconnected = 9;
+
+    /// <summary>Most pings waiting for an answer; more before the transport polls are dropped.</summary>
+    private const int MaxWaitingPings = 64;
+
+    private static readonly byte[] PongMagic = "VRPO"u8.ToArray();
+    private static readonly byte[] DiscoveryRequestMagic = "VRLQ"u8.ToArray();
+    private static readonly byte[] DiscoveryReplyMagic = "VRLA"u8.ToArray();
+
+    /// <summary>Host: whether discovery requests that come straight to this port (not through the relay) reach the transport, and its replies leave.</summary>
+    public bool PassesDirectDiscovery { get; set; }
 
     public RelayPacketLayer(IPEndPoint relay, byte[] token, bool host) : base(host ? RelayProtocol.HostOverhead : RelayProtocol.ClientOverhead)
     {
@@ -48,6 +65,21 @@ internal sealed class RelayPacketLayer : PacketLayerBase
         return slot != 0;
     }
 
+    /// <summary>Host: the numbers of the relay's pings that arrived since the last call.</summary>
+    public IEnumerable<uint> TakePings()
+    {
+        while (_pings.TryDequeue(out var id)) yield return id;
+    }
+
+    /// <summary>The unconnected message that answers ping <paramref name="id"/>; sent to the relay, it leaves as the host's pong.</summary>
+    public static byte[] PongMessage(uint id)
+    {
+        var message = new byte[PongMagic.Length + 4];
+        PongMagic.CopyTo(message, 0);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(message.AsSpan(PongMagic.Length), id);
+        return message;
+    }
+
     private IPEndPoint VirtualEndPoint(ushort slot) =>
         _virtual.GetOrAdd(slot, static s => new IPEndPoint(new IPAddress(new byte[] { 100, 64, (byte)(s >> 8), (byte)s }), 7));
 
@@ -56,10 +88,16 @@ internal sealed class RelayPacketLayer : PacketLayerBase
         var span = data.AsSpan(0, length);
         if (!endPoint.Equals(_target.Relay))
         {
-            length = 0;
+            if (!(_host && PassesDirectDiscovery && IsUnconnected(span, DiscoveryRequestMagic, LanDiscoveryWire.RequestBytes))) length = 0;
             return;
         }
         var kind = RelayProtocol.KindOf(span);
+        if (_host && kind == RelayProtocol.RelayPing && length == RelayProtocol.RelayPingBytes)
+        {
+            if (_pings.Count < MaxWaitingPings) _pings.Enqueue(System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(span[RelayProtocol.HeaderBytes..]));
+            length = 0;
+            return;
+        }
         if (_host && kind == RelayProtocol.RelayToHost && length > RelayProtocol.HeaderBytes + 2)
         {
             var slot = RelayProtocol.ReadSlot(span[RelayProtocol.HeaderBytes..]);
@@ -83,6 +121,9 @@ internal sealed class RelayPacketLayer : PacketLayerBase
         }
     }
 
+    private static bool IsUnconnected(ReadOnlySpan<byte> datagram, byte[] magic, int messageBytes) =>
+        datagram.Length == 1 + messageBytes && datagram[0] == Unconnected && datagram[1..].StartsWith(magic);
+
     private static void Strip(byte[] data, ref int length, int count)
     {
         Buffer.BlockCopy(data, count, data, 0, length - count);
@@ -94,12 +135,21 @@ internal sealed class RelayPacketLayer : PacketLayerBase
         // The original buffer may be resent later, so the wrapped copy goes into a new one.
         var target = _target;
         byte[] wrapped;
-        if (_host)
+        var span = data.AsSpan(offset, length);
+        if (_host && endPoint.Equals(target.Relay) && IsUnconnected(span, PongMagic, PongMagic.Length + 4))
+        {
+            wrapped = new byte[RelayProtocol.HostPongBytes];
+            RelayProtocol.WriteHeader(wrapped, RelayProtocol.HostPong);
+            target.Token.CopyTo(wrapped, RelayProtocol.HeaderBytes);
+            span[(1 + PongMagic.Length)..].CopyTo(wrapped.AsSpan(RelayProtocol.HeaderBytes + RelayProtocol.TokenBytes));
+        }
+        else if (_host)
         {
             ushort slot = 0;
             if (!endPoint.Equals(target.Relay) && !TryGetSlot(endPoint, out slot))
             {
-                length = 0;
+                // A reply to a discovery request that came straight here goes straight back.
+                if (!(PassesDirectDiscovery && span.Length > 1 + DiscoveryReplyMagic.Length && span[0] == Unconnected && span[1..].StartsWith(DiscoveryReplyMagic))) length = 0;
                 return;
             }
             wrapped = new byte[length + RelayProtocol.HostOverhead];

@@ -45,21 +45,22 @@ public sealed class UdpTransport : NetTransport, INetEventListener
 
     static UdpTransport() => LiteNetLogBridge.Install();
 
-    private UdpTransport(bool listening, string host, int port, string bind, int maxConnections, IPEndPoint? relay, byte[]? token, PacketLayerBase? layer = null)
+    private UdpTransport(bool listening, string host, int port, string bind, int maxConnections, IPEndPoint? relay, byte[]? token, PacketLayerBase? layer = null, bool answersDirectly = false)
     {
         _listening = listening;
         _host = host;
         _port = port;
         _bind = bind;
         _maxConnections = maxConnections;
-        _layer = relay is null ? null : new RelayPacketLayer(relay, token!, listening);
+        _layer = relay is null ? null : new RelayPacketLayer(relay, token!, listening) { PassesDirectDiscovery = answersDirectly };
         _manager = new NetManager(this, _layer ?? layer)
         {
             AutoRecycle = false,
             EnableStatistics = true,
             IPv6Enabled = false,
-            // A direct listener hears discovery requests, broadcast ones included; nothing else listens unconnected.
-            UnconnectedMessagesEnabled = listening && relay is null,
+            // A direct listener hears discovery requests, broadcast ones included, and so does a relayed host
+            // that answers them on its own port; nothing else listens unconnected.
+            UnconnectedMessagesEnabled = listening && (relay is null || answersDirectly),
             BroadcastReceiveEnabled = listening && relay is null,
             DisconnectTimeout = 5000,
         };
@@ -75,9 +76,13 @@ public sealed class UdpTransport : NetTransport, INetEventListener
     /// <summary>A client whose datagrams pass <paramref name="layer"/> (tests that lose some on the way).</summary>
     internal static UdpTransport Connect(string host, int port, PacketLayerBase layer) => new(false, host, port, "0.0.0.0", 1, null, null, layer);
 
-    /// <summary>A host whose clients arrive through the relay at <paramref name="relay"/>, registered with its host token.</summary>
-    public static UdpTransport ListenThroughRelay(IPEndPoint relay, byte[] hostToken, int maxConnections = 16) =>
-        new(true, "", 0, "0.0.0.0", maxConnections, relay, hostToken);
+    /// <summary>
+    /// A host whose clients arrive through the relay at <paramref name="relay"/>, registered with its host
+    /// token. It answers the relay's pings; with <paramref name="answersDirectly"/> it also answers discovery
+    /// requests sent straight to its own port (<see cref="LocalPort"/>), so a browser can time the way to it.
+    /// </summary>
+    public static UdpTransport ListenThroughRelay(IPEndPoint relay, byte[] hostToken, int maxConnections = 16, bool answersDirectly = false) =>
+        new(true, "", 0, "0.0.0.0", maxConnections, relay, hostToken, answersDirectly: answersDirectly);
 
     /// <summary>A client reaching a relayed host with its join token.</summary>
     public static UdpTransport ConnectThroughRelay(IPEndPoint relay, byte[] joinToken) =>
@@ -157,6 +162,7 @@ public sealed class UdpTransport : NetTransport, INetEventListener
 
     private void BeatRelay()
     {
+        foreach (var ping in _layer!.TakePings()) _manager.SendUnconnectedMessage(RelayPacketLayer.PongMessage(ping), _layer.Relay);
         var now = Environment.TickCount64;
         if (now < _nextRelayBeat) return;
         _nextRelayBeat = now + 1000;
@@ -233,7 +239,8 @@ public sealed class UdpTransport : NetTransport, INetEventListener
     {
         try
         {
-            if (_layer is not null || LanDiscoveryWire.ReadRequest(reader.GetRemainingBytesSpan()) is not { } nonce || !MayAnswer()) return;
+            // Through a relay layer only requests that came straight to this port arrive, and only when it lets them.
+            if (_layer is { PassesDirectDiscovery: false } || LanDiscoveryWire.ReadRequest(reader.GetRemainingBytesSpan()) is not { } nonce || !MayAnswer()) return;
             if (LanAnswer?.Invoke() is { } info) _manager.SendUnconnectedMessage(LanDiscoveryWire.Reply(nonce, info), remoteEndPoint);
         }
         finally

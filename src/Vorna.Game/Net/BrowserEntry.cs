@@ -7,17 +7,22 @@ namespace Vorna.Game.Net;
 /// <summary>
 /// One game of the server browser: an internet match from the matchmaker (<see cref="Match"/>) or a host
 /// on the local network (<see cref="LanHost"/>), with its measured round trip in milliseconds (null while
-/// none has been measured).
+/// none has been measured) and the way it was timed.
 /// </summary>
-public sealed record BrowserEntry(string Name, string Level, int Players, int MaxPlayers, bool IsPrivate, double? RoundTripMs, MatchInfoSnapshot? Match, IPEndPoint? LanHost)
+public sealed record BrowserEntry(string Name, string Level, int Players, int MaxPlayers, bool IsPrivate, double? RoundTripMs, MatchInfoSnapshot? Match, IPEndPoint? LanHost, BrowserRoute Route = BrowserRoute.Lan)
 {
     public string PlayersText => Players.ToString(CultureInfo.InvariantCulture) + "/" + MaxPlayers.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>The round trip as the row shows it; an internet row says whether it went straight to the host or through the relay.</summary>
     public string RoundTripText => RoundTripMs switch
     {
         null => "…",
-        < 1 => "<1 ms",
-        { } ms => Math.Round(ms).ToString(CultureInfo.InvariantCulture) + " ms",
+        { } ms => Route switch
+        {
+            BrowserRoute.Direct => "直连 ",
+            BrowserRoute.Relay => "中继 ",
+            _ => "",
+        } + (ms < 1 ? "<1 ms" : Math.Round(ms).ToString(CultureInfo.InvariantCulture) + " ms"),
     };
 
     /// <summary>

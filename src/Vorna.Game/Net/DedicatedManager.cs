@@ -29,6 +29,8 @@ public sealed class DedicatedManager : Component
     public float RestartTime = 5;
     public float DisconnectTime = 5;
     public bool AutoRestart = true;
+    /// <summary>An online server answers pings on its own port, so browsers time the way to it rather than through the relay.</summary>
+    public bool DirectPings = true;
     public float timeTmp;
     public bool isServerRestarting;
     public bool isGameEnded;
@@ -61,6 +63,7 @@ public sealed class DedicatedManager : Component
             net.PlayersSpawnedPerFrame = 2;
             net.MatchName = ServerName;
             net.HostPassword = ServerPassword;
+            net.AnswersDirectPings = DirectPings;
         }
         if (Vorna.gameManager is { } game) game.BotNumber = BotNumber;
         isServerRestarting = false;

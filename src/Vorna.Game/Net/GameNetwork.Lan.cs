@@ -4,17 +4,18 @@ namespace Vorna.Game.Net;
 
 public sealed partial class GameNetwork
 {
-    /// <summary>The level of the game this process hosts, as the level list names it.</summary>
-    public string HostedLevelName { get; private set; } = "";
-
-    /// <summary>A LAN host's answer to discovery: its match name, level, the players in it and whether a password is asked.</summary>
-    public override LanGameInfo? DescribeForLan()
+    /// <summary>The players of the hosted game: the host is one, a dedicated server's own lobby player is not.</summary>
+    public override int HostedPlayerCount()
     {
         var remote = Net.Connections.Values.Count(static c => c.HandshakeDone && !c.IsLocal);
-        // A dedicated server's own lobby player takes no place.
-        var players = remote + (IsDedicatedServer ? 0 : 1);
+        return remote + (IsDedicatedServer ? 0 : 1);
+    }
+
+    /// <summary>A host's answer to discovery: its match name, level, the players in it and whether a password is asked.</summary>
+    public override LanGameInfo? DescribeForLan()
+    {
         // A host who never named the match is listed under his own name.
         var name = MatchName is "" or "default" ? (Vorna.gameManager?.UserName ?? "") + " 的游戏" : MatchName;
-        return new LanGameInfo(name, HostedLevelName, players, (int)MatchSize, Net.ServerPassword.Length > 0);
+        return new LanGameInfo(name, MatchLevel, HostedPlayerCount(), (int)MatchSize, Net.ServerPassword.Length > 0);
     }
 }

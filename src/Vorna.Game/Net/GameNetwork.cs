@@ -63,7 +63,7 @@ public sealed partial class GameNetwork : LobbyCoordinator
     {
         if (Vorna.levelManager?.GetLevel(levelindex) is not { } level) return;
         PlayScene = level.SceneName;
-        HostedLevelName = level.LevelName;
+        MatchLevel = level.LevelName;
         NetworkGamePlay = level.GamePlayObject;
         HoldPlayers(PlayerLimit ?? level.MaxPlayers);
         // The password guards every way in: the matchmaker checks it for its matches, the host for everyone.

@@ -99,6 +99,9 @@ public sealed class MatchmakerApiTests : IAsyncLifetime, IDisposable
         { "size 1", new { name = "a", size = 1, password = "" } },
         { "size 1000", new { name = "a", size = 1000, password = "" } },
         { "long password", new { name = "a", size = 4, password = new string('p', 200) } },
+        { "more players than places", new { name = "a", size = 4, password = "", currentSize = 5 } },
+        { "fewer than no players", new { name = "a", size = 4, password = "", currentSize = -1 } },
+        { "long level", new { name = "a", size = 4, password = "", level = new string('l', 300) } },
     };
 
     [Theory]
@@ -108,6 +111,26 @@ public sealed class MatchmakerApiTests : IAsyncLifetime, IDisposable
         var response = await _http.PostAsJsonAsync("/v1/matches", body);
         Assert.True(response.StatusCode == HttpStatusCode.BadRequest, why);
         Assert.Equal(0, _server.Directory.Count);
+    }
+
+    [Fact]
+    public async Task A_hosts_level_players_and_own_port_are_listed_and_the_address_is_always_the_one_it_beats_from()
+    {
+        var created = await (await _http.PostAsJsonAsync("/v1/matches", new { name = "落日", size = 32, password = "", level = "落日群岛\u202e · 大逃杀", currentSize = 0 })).Content.ReadFromJsonAsync<JsonElement>();
+        var id = created.GetProperty("networkId").GetUInt64();
+        var token = created.GetProperty("hostToken").GetString()!;
+        var listed = Assert.Single(await List());
+        Assert.Equal(("落日群岛 · 大逃杀", 0, $"127.0.0.1:{_server.Relay.Port}", JsonValueKind.Null),
+            (listed.GetProperty("level").GetString(), listed.GetProperty("currentSize").GetInt32(), listed.GetProperty("relay").GetString(), listed.GetProperty("direct").ValueKind));
+
+        Task<HttpResponseMessage> Beat(object body) => _http.PostAsJsonAsync($"/v1/matches/{id}/heartbeat", body);
+        Assert.Equal(HttpStatusCode.BadRequest, (await Beat(new { hostToken = token, currentSize = 1, directPort = 70000 })).StatusCode);
+        Assert.Equal(HttpStatusCode.NoContent, (await Beat(new { hostToken = token, currentSize = 1, directPort = 40123 })).StatusCode);
+        listed = Assert.Single(await List());
+        Assert.Equal((1, "127.0.0.1:40123"), (listed.GetProperty("currentSize").GetInt32(), listed.GetProperty("direct").GetString()));
+        // A heartbeat that names no port (an older host) leaves the listed one.
+        Assert.Equal(HttpStatusCode.NoContent, (await Beat(new { hostToken = token, currentSize = 2 })).StatusCode);
+        Assert.Equal("127.0.0.1:40123", Assert.Single(await List()).GetProperty("direct").GetString());
     }
 
     [Fact]

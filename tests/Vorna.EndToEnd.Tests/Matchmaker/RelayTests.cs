@@ -144,6 +144,95 @@ public sealed class RelayTests : IAsyncLifetime, IDisposable
         Assert.InRange(received, rate / 2, 2L * rate + (long)(rate * (elapsed + 0.3)));
     }
 
+    [Fact]
+    public async Task A_ping_through_the_relay_is_answered_by_the_listed_host_and_by_nobody_for_an_unknown_match()
+    {
+        var (id, hostToken) = await CreateMatch();
+        var host = _peers.Add("host").World.AddSystem(new NetSystem());
+        Assert.True(host.StartHost(UdpTransport.ListenThroughRelay(Relay, hostToken)));
+        Assert.True(_peers.StepUntil(() => _server.Relay.Registrations >= 1));
+        using var pinger = new RelayPinger();
+        pinger.Ping(Relay, id);
+        pinger.Ping(Relay, id + 1);
+        Assert.True(_peers.StepUntil(() =>
+        {
+            pinger.Poll();
+            return pinger.RoundTrips.ContainsKey(id);
+        }));
+        _peers.StepFor(0.3);
+        pinger.Poll();
+        Assert.Equal([id], pinger.RoundTrips.Keys);
+        Assert.InRange(pinger.RoundTrips[id], 0, 1000);
+    }
+
+    private static byte[] Ping(ulong match, uint nonce)
+    {
+        var ping = new byte[RelayProtocol.PingBytes];
+        RelayProtocol.WriteHeader(ping, RelayProtocol.ClientPing);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt64LittleEndian(ping.AsSpan(RelayProtocol.HeaderBytes), match);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(ping.AsSpan(RelayProtocol.HeaderBytes + 8), nonce);
+        return ping;
+    }
+
+    private static byte[] Pong(byte[] token, ReadOnlySpan<byte> relayPing)
+    {
+        var pong = new byte[RelayProtocol.HostPongBytes];
+        RelayProtocol.WriteHeader(pong, RelayProtocol.HostPong);
+        token.CopyTo(pong, RelayProtocol.HeaderBytes);
+        relayPing[RelayProtocol.HeaderBytes..].CopyTo(pong.AsSpan(RelayProtocol.HeaderBytes + RelayProtocol.TokenBytes));
+        return pong;
+    }
+
+    [Fact]
+    public async Task The_relay_passes_a_capped_number_of_pings_and_hands_each_answer_back_once_to_the_pinger_only()
+    {
+        var (id, hostToken) = await CreateMatch();
+        using var hostSocket = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        var register = new byte[RelayProtocol.HostOverhead];
+        RelayProtocol.WriteHeader(register, RelayProtocol.HostToRelay);
+        hostToken.CopyTo(register, RelayProtocol.HeaderBytes);
+        await hostSocket.SendAsync(register, Relay);
+        Assert.True(_peers.StepUntil(() => _server.Relay.Registrations >= 1));
+
+        using var pinger = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        using var bystander = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        for (var n = 0u; n < 40; n++) await pinger.SendAsync(Ping(id, n), Relay);
+        using var wait = new CancellationTokenSource(TimeSpan.FromSeconds(1));
+        var asked = new List<byte[]>();
+        try
+        {
+            while (true) asked.Add((await hostSocket.ReceiveAsync(wait.Token)).Buffer);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        // Forty pings inside one second (or two, at a second's edge) reach the host at most twice the cap.
+        Assert.InRange(asked.Count, RelayServer.PingsPerSecond, 2 * RelayServer.PingsPerSecond);
+        Assert.All(asked, a => Assert.Equal((RelayProtocol.RelayPingBytes, RelayProtocol.RelayPing), (a.Length, RelayProtocol.KindOf(a))));
+
+        // A forged answer (a token not the host's) is dropped; the host's own, sent twice, reaches the pinger once.
+        var forged = (byte[])hostToken.Clone();
+        forged[0] ^= 1;
+        await bystander.SendAsync(Pong(forged, asked[0]), Relay);
+        await hostSocket.SendAsync(Pong(hostToken, asked[0]), Relay);
+        await hostSocket.SendAsync(Pong(hostToken, asked[0]), Relay);
+        using var read = new CancellationTokenSource(TimeSpan.FromSeconds(1));
+        var answers = new List<byte[]>();
+        try
+        {
+            while (true) answers.Add((await pinger.ReceiveAsync(read.Token)).Buffer);
+        }
+        catch (OperationCanceledException)
+        {
+        }
+        var answer = Assert.Single(answers);
+        Assert.Equal(RelayProtocol.RelayPong, RelayProtocol.KindOf(answer));
+        Assert.True(answer.Length < RelayProtocol.PingBytes);
+        Assert.Equal(id, System.Buffers.Binary.BinaryPrimitives.ReadUInt64LittleEndian(answer.AsSpan(RelayProtocol.HeaderBytes)));
+        Assert.Equal(1, _server.Relay.PingsAnswered);
+        Assert.Equal(0, bystander.Available);
+    }
+
     private sealed class Lobby : LobbyCoordinator
     {
         public List<string> Answers { get; } = new();

@@ -74,7 +74,7 @@ public sealed class RedisDirectoryTests : IDisposable
         await using var b = await Instance();
         using var httpA = Http(a);
         using var httpB = Http(b);
-        var created = await Json(await httpA.PostAsJsonAsync("/v1/matches", new { name = "Shared Harbour", size = 4, password = "pier" }));
+        var created = await Json(await httpA.PostAsJsonAsync("/v1/matches", new { name = "Shared Harbour", size = 4, password = "pier", level = "港口", currentSize = 0 }));
         var id = created.GetProperty("networkId").GetUInt64();
         var relay = created.GetProperty("relay").GetString()!;
         var hostToken = created.GetProperty("hostToken").GetString()!;
@@ -83,6 +83,8 @@ public sealed class RedisDirectoryTests : IDisposable
         Assert.Equal(["Shared Harbour"], await Names(httpB));
         var listed = (await httpB.GetFromJsonAsync<JsonElement[]>("/v1/matches?filter=harbour"))!.Single();
         Assert.True(listed.GetProperty("isPrivate").GetBoolean());
+        // Every instance lists the level, the players and the relay that carries the match.
+        Assert.Equal(("港口", 0, relay), (listed.GetProperty("level").GetString(), listed.GetProperty("currentSize").GetInt32(), listed.GetProperty("relay").GetString()));
 
         Assert.Equal(HttpStatusCode.Forbidden, (await httpB.PostAsJsonAsync($"/v1/matches/{id}/join", new { password = "wrong" })).StatusCode);
         var joined = await Json(await httpB.PostAsJsonAsync($"/v1/matches/{id}/join", new { password = "pier" }));
@@ -96,8 +98,9 @@ public sealed class RedisDirectoryTests : IDisposable
         // B's relay carries nothing of it.
         Assert.False(await Reaches(client, joinToken, b.RelayAddress, host));
 
-        Assert.Equal(HttpStatusCode.NoContent, (await httpB.PostAsJsonAsync($"/v1/matches/{id}/heartbeat", new { hostToken, currentSize = 3 })).StatusCode);
-        Assert.Equal(3, (await httpA.GetFromJsonAsync<JsonElement[]>("/v1/matches"))!.Single().GetProperty("currentSize").GetInt32());
+        Assert.Equal(HttpStatusCode.NoContent, (await httpB.PostAsJsonAsync($"/v1/matches/{id}/heartbeat", new { hostToken, currentSize = 3, directPort = 40123 })).StatusCode);
+        var beaten = (await httpA.GetFromJsonAsync<JsonElement[]>("/v1/matches"))!.Single();
+        Assert.Equal((3, "127.0.0.1:40123"), (beaten.GetProperty("currentSize").GetInt32(), beaten.GetProperty("direct").GetString()));
         var delete = new HttpRequestMessage(HttpMethod.Delete, $"/v1/matches/{id}");
         delete.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", joined.GetProperty("joinToken").GetString());
         Assert.Equal(HttpStatusCode.Forbidden, (await httpB.SendAsync(delete)).StatusCode);

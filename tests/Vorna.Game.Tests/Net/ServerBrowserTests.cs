@@ -4,6 +4,7 @@ using Vorna.Engine.Core;
 using Vorna.Engine.Hosting;
 using Vorna.Engine.Interface;
 using Vorna.Game.Net;
+using Vorna.Matchmaker;
 using Vorna.Protocol;
 
 namespace Vorna.Game.Tests.Net;
@@ -49,6 +50,48 @@ public sealed class ServerBrowserTests
         Assert.False(p.In(client, () => row.Lock!.ActiveSelf));
         p.In(client, row.Join);
         Assert.True(PlayerNoticeTests.WallClockUntil(p, () => p.In(p.Host, () => Vorna.gameNetwork!.LobbyPlayerCount == 2), 5));
+    }
+
+    [Theory]
+    [InlineData(true, BrowserRoute.Direct, "直连 ")]
+    [InlineData(false, BrowserRoute.Relay, "中继 ")]
+    public async Task An_internet_row_shows_its_level_its_players_and_the_round_trip_to_its_own_host(bool directPings, BrowserRoute route, string shown)
+    {
+        await using var matchmaker = await MatchmakerServer.StartAsync(new MatchmakerOptions { HttpPort = 0, RelayPort = 0 });
+        using var p = new Peers(clients: 1, LobbyFlowTests.LightLevel, server =>
+        {
+            var d = server.GetComponent<DedicatedManager>()!;
+            (d.Online, d.ServerName, d.DirectPings) = (true, "落日 E2E", directPings);
+            d.SceneStartIndex = LobbyFlowTests.SandboxIndex(server.World);
+            var net = server.GetComponentInParent<GameNetwork>()!;
+            (net.MatchmakerUrl, net.MatchHeartbeatSeconds) = (matchmaker.BaseUrl, 0.2);
+        });
+        p.LoadMenu();
+        Assert.True(PlayerNoticeTests.WallClockUntil(p, () => p.Host.Logged("On Start Host"), 10), "the server never hosted");
+        var client = p.Client;
+        p.In(client, () =>
+        {
+            Vorna.gameNetwork!.MatchmakerUrl = matchmaker.BaseUrl;
+            client.World.Prefs.SetString(LanDiscoveryTarget.PrefsKey, $"127.0.0.1:{PlayerNoticeTests.SilentUdpPort()}");
+            MainMenuManager.menu!.FindInternetGame();
+        });
+
+        var browser = Browser(p, client);
+        Assert.True(PlayerNoticeTests.WallClockUntil(p, () => p.In(client, () => browser.Entries is [{ RoundTripMs: not null }]), 10), "no round trip within 10 s");
+        var entry = p.In(client, () => browser.Entries[0]);
+        // The server itself is no player: an empty match reads 0, not 1.
+        Assert.Equal(("落日 E2E", "落日群岛 · 自由生存", 0, route), (entry.Name, entry.Level, entry.Players, entry.Route));
+        Assert.StartsWith(shown, entry.RoundTripText, StringComparison.Ordinal);
+        Assert.Equal(directPings, entry.Match!.Direct is not null);
+        // The relay handed back exactly the pings its host answered; a straight row needs none of them to be shown.
+        Assert.True(matchmaker.Relay.PingsAnswered > 0);
+
+        // Measured again every few seconds: the relay (or the host) keeps answering.
+        var answered = matchmaker.Relay.PingsAnswered;
+        Assert.True(PlayerNoticeTests.WallClockUntil(p, () => matchmaker.Relay.PingsAnswered > answered, ServerBrowser.MeasureInterval + 3));
+
+        // Heartbeats keep the count right once the host runs: still 0 with nobody in.
+        Assert.True(PlayerNoticeTests.WallClockUntil(p, () => matchmaker.Directory.List("", 0, 10) is [{ CurrentSize: 0 } m] && (m.Direct is not null) == directPings, 3));
     }
 
     [Fact]
