@@ -99,17 +99,24 @@ public sealed class RelayTests : IAsyncLifetime, IDisposable
         Assert.True(player.IsClientConnected);
     }
 
+    /// <summary>A bare socket that has registered with the relay as the match's host.</summary>
+    private async Task<UdpClient> RegisteredHost(byte[] hostToken)
+    {
+        var socket = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
+        var register = new byte[RelayProtocol.HostOverhead];
+        RelayProtocol.WriteHeader(register, RelayProtocol.HostToRelay);
+        hostToken.CopyTo(register, RelayProtocol.HeaderBytes);
+        await socket.SendAsync(register, Relay);
+        Assert.True(_peers.StepUntil(() => _server.Relay.Registrations >= 1));
+        return socket;
+    }
+
     [Fact]
     public async Task A_ticket_cannot_push_more_than_its_budget_to_the_host()
     {
         var (id, hostToken) = await CreateMatch();
         var joinToken = await JoinToken(id);
-        using var hostSocket = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        var register = new byte[RelayProtocol.HostOverhead];
-        RelayProtocol.WriteHeader(register, RelayProtocol.HostToRelay);
-        hostToken.CopyTo(register, RelayProtocol.HeaderBytes);
-        await hostSocket.SendAsync(register, Relay);
-        Assert.True(_peers.StepUntil(() => _server.Relay.Registrations >= 1));
+        using var hostSocket = await RegisteredHost(hostToken);
 
         var received = 0L;
         using var stop = new CancellationTokenSource();
@@ -187,12 +194,7 @@ public sealed class RelayTests : IAsyncLifetime, IDisposable
     public async Task The_relay_passes_a_capped_number_of_pings_and_hands_each_answer_back_once_to_the_pinger_only()
     {
         var (id, hostToken) = await CreateMatch();
-        using var hostSocket = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
-        var register = new byte[RelayProtocol.HostOverhead];
-        RelayProtocol.WriteHeader(register, RelayProtocol.HostToRelay);
-        hostToken.CopyTo(register, RelayProtocol.HeaderBytes);
-        await hostSocket.SendAsync(register, Relay);
-        Assert.True(_peers.StepUntil(() => _server.Relay.Registrations >= 1));
+        using var hostSocket = await RegisteredHost(hostToken);
 
         using var pinger = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));
         using var bystander = new UdpClient(new IPEndPoint(IPAddress.Loopback, 0));

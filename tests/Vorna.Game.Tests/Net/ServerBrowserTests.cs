@@ -77,16 +77,14 @@ public sealed class ServerBrowserTests
         });
 
         var browser = Browser(p, client);
-        Assert.True(PlayerNoticeTests.WallClockUntil(p, () => p.In(client, () => browser.Entries is [{ RoundTripMs: not null }]), 10), "no round trip within 10 s");
+        // The relay's answer may come before the host's own; the straight one is shown once it has come.
+        Assert.True(PlayerNoticeTests.WallClockUntil(p, () => p.In(client, () => browser.Entries is [{ RoundTripMs: not null } e] && e.Route == route), 10), $"no {route} round trip within 10 s");
         var entry = p.In(client, () => browser.Entries[0]);
         // The server itself is no player: an empty match reads 0, not 1.
         Assert.Equal(("落日 E2E", "落日群岛 · 自由生存", 0, route), (entry.Name, entry.Level, entry.Players, entry.Route));
         Assert.StartsWith(shown, entry.RoundTripText, StringComparison.Ordinal);
         Assert.Equal(directPings, entry.Match!.Direct is not null);
-        // The relay handed back exactly the pings its host answered; a straight row needs none of them to be shown.
-        Assert.True(matchmaker.Relay.PingsAnswered > 0);
-
-        // Measured again every few seconds: the relay (or the host) keeps answering.
+        // Measured again every few seconds, through the relay too.
         var answered = matchmaker.Relay.PingsAnswered;
         Assert.True(PlayerNoticeTests.WallClockUntil(p, () => matchmaker.Relay.PingsAnswered > answered, ServerBrowser.MeasureInterval + 3));
 
