@@ -33,6 +33,7 @@ internal static class Program
         new Net.MatchmakerBenchmark(),
         new Game.HudBenchmark(),
         new Game.BattleRoyaleBenchmark(),
+        new Game.RenderCostBenchmark(),
     };
 
     private static int Main(string[] args)
