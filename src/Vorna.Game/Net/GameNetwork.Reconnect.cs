@@ -38,9 +38,16 @@ public sealed partial class GameNetwork
     public bool Reconnect()
     {
         if (ReconnectTicket.Load(World) is not { } ticket) return false;
-        var parts = ticket.Server.Split(':');
+        var space = ticket.Server.IndexOf(' ', StringComparison.Ordinal);
+        var parts = (space < 0 ? ticket.Server : ticket.Server[..space]).Split(':');
         if (parts is ["match", var id, ..] && ulong.TryParse(id, out var networkId))
         {
+            // Back to the matchmaker the match is listed by, whatever this run was told to use.
+            if (space >= 0 && ticket.Server[(space + 1)..] is var url && MatchmakerAddress.IsValid(url) && url != MatchmakerUrl)
+            {
+                MatchmakerUrl = url;
+                StopMatchMaker();
+            }
             MatchSelected = new MatchInfoSnapshot(networkId, "", 0, 0, parts.Length > 2 && parts[2] == "private");
         }
         else if (parts[0] == "udp" && PlayOptions.TryParseAddress(ticket.Server[4..], out var host, out var port))

@@ -125,7 +125,7 @@ public sealed partial class GameNetwork : LobbyCoordinator
             JoinByAddress("");
             return;
         }
-        _joinedServer = ReconnectTicket.MatchServer(match.NetworkId, match.IsPrivate);
+        _joinedServer = ReconnectTicket.MatchServer(match.NetworkId, match.IsPrivate, MatchmakerUrl);
         if (!match.IsPrivate)
         {
             Hud?.ShowProcess(true);

@@ -60,9 +60,9 @@ public sealed record ReconnectTicket(string Server, byte[] Token, DateTimeOffset
     /// <summary>The server of a match joined by address.</summary>
     public static string AddressServer(string address, int port) => "udp:" + address + ":" + port.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>The server of a matchmaker match.</summary>
-    public static string MatchServer(ulong networkId, bool isPrivate) =>
-        "match:" + networkId.ToString(CultureInfo.InvariantCulture) + (isPrivate ? ":private" : "");
+    /// <summary>The server of a match of the matchmaker at <paramref name="matchmakerUrl"/>, which a client started again goes back to.</summary>
+    public static string MatchServer(ulong networkId, bool isPrivate, string matchmakerUrl) =>
+        "match:" + networkId.ToString(CultureInfo.InvariantCulture) + (isPrivate ? ":private" : "") + " " + matchmakerUrl;
 
     private static byte[]? ParseToken(string text)
     {

@@ -1,10 +1,12 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
+using Vorna.Engine.Storage;
+using Vorna.Matchmaker;
 
 namespace Vorna.EndToEnd.Tests.Game;
 
-/// <summary>A client killed mid-match and started again takes back its own character from the dedicated server.</summary>
+/// <summary>A client killed mid-match and started again takes back its own character from the dedicated server; a wrong token takes nobody's.</summary>
 public sealed partial class ReconnectProcessTests
 {
     private const double Limit = 150;
@@ -68,6 +70,63 @@ public sealed partial class ReconnectProcessTests
         var gunAfter = again.WaitFor(l => Gun().IsMatch(l), 60);
         Assert.Equal(gunBefore, gunAfter is null ? null : Gun().Match(gunAfter).Value);
         Assert.Single(server.Lines, l => l.Contains("took back the character of alice", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_killed_client_of_a_private_internet_match_gets_its_own_character_back_and_a_wrong_token_gets_a_fresh_one()
+    {
+        await using var matchmaker = await MatchmakerServer.StartAsync(new MatchmakerOptions { HttpPort = 0, RelayPort = 0 });
+        var url = matchmaker.BaseUrl;
+        const string secret = "harbour-at-dusk";
+        var password = new Dictionary<string, string?> { ["VORNA_JOIN_PASSWORD"] = secret };
+        using var server = GameProcess.Server(["--online", "--matchmaker", url, "--server-name", "E2E Private Reconnect", "--level", "1", "--min-players", "1", "--bots", "0", "--kit", "rifle:1,ammo556:60"],
+            new Dictionary<string, string?> { ["VORNA_SERVER_PASSWORD"] = secret });
+        Assert.True(server.WaitFor("On Start Host", Limit), Tail(server));
+        var home = GameProcess.DataHome();
+        using (var alice = GameProcess.Client("alice", ["--matchmaker", url, "--join-match", "E2E Private", "--ready", "--autopilot"], password, home))
+        {
+            Assert.True(alice.WaitFor("Reconnect token kept", Limit), Tail(alice) + "\n--- server\n" + Tail(server));
+            Assert.True(alice.WaitFor(l => Own().IsMatch(l), 60) is not null, Tail(alice));
+            alice.Signal(9);
+            Assert.True(alice.WaitForExit(10));
+        }
+        Assert.True(server.WaitFor(l => HeldAt().IsMatch(l), 30) is not null, Tail(server));
+
+        // Mallory holds alice's ticket for this match with one digit of the token changed. The ticket names the
+        // matchmaker, so neither of them is told where to go when started again.
+        var (ticketServer, token) = Ticket(home, "alice");
+        Assert.Equal(("match:", ":private " + url), (ticketServer[..6], ticketServer[ticketServer.IndexOf(":private", StringComparison.Ordinal)..]));
+        var malloryHome = GameProcess.DataHome();
+        WriteTicket(malloryHome, "mallory", ticketServer, (token[0] == '0' ? "1" : "0") + token[1..]);
+        using var mallory = GameProcess.Client("mallory", ["--reconnect", "--autopilot"], password, malloryHome);
+        Assert.True(mallory.WaitFor("taking the offered reconnect", 60), Tail(mallory));
+        var refused = server.WaitFor(l => l.Contains("Reconnect of connection", StringComparison.Ordinal) && l.Contains("refused", StringComparison.Ordinal), Limit);
+        Assert.True(refused is not null, Tail(server) + "\n--- mallory\n" + Tail(mallory));
+        // A character of its own: it plays, and it was not handed alice's.
+        Assert.True(mallory.WaitFor(l => Own().IsMatch(l), Limit) is not null, Tail(mallory));
+        Assert.DoesNotContain(server.Lines, l => l.Contains("took back", StringComparison.Ordinal));
+
+        using var again = GameProcess.Client("alice", ["--reconnect", "--autopilot"], password, home);
+        Assert.True(again.WaitFor("taking the offered reconnect", 60), Tail(again));
+        Assert.True(server.WaitFor("took back the character of alice", Limit), Tail(server) + "\n--- alice\n" + Tail(again));
+        Assert.Single(server.Lines, l => l.Contains("took back", StringComparison.Ordinal));
+    }
+
+    private static string Profile(string home, string name) => Path.Combine(home, "vorna", "profiles", name, "prefs.db");
+
+    private static (string Server, string Token) Ticket(string home, string name)
+    {
+        using var prefs = Prefs.Open(Profile(home, name));
+        return (prefs.GetString("ReconnectServer"), prefs.GetString("ReconnectToken"));
+    }
+
+    private static void WriteTicket(string home, string name, string server, string token)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Profile(home, name))!);
+        using var prefs = Prefs.Open(Profile(home, name));
+        prefs.SetString("ReconnectServer", server);
+        prefs.SetString("ReconnectToken", token);
+        prefs.SetString("ReconnectSeen", DateTimeOffset.UtcNow.ToUnixTimeSeconds().ToString(CultureInfo.InvariantCulture));
     }
 
     private static Vector3 Where(Match m) => new(F(m.Groups[1].Value), F(m.Groups[2].Value), F(m.Groups[3].Value));
