@@ -9,7 +9,7 @@ namespace Vorna.Engine.Net;
 /// Wraps LiteNetLib's datagrams for the relay. On a client every peer is the relay itself. On a host each
 /// relayed client appears as its own virtual address (100.64.hi.lo, the slot in the last two bytes), so
 /// LiteNetLib keeps one peer per client while every datagram really goes to the relay. A host also answers
-/// the relay's pings (their numbers wait in <see cref="TakePings"/> until the transport answers with
+/// the relay's pings (their numbers wait in <see cref="TryTakePing"/> until the transport answers with
 /// <see cref="PongMessage"/>) and, when <see cref="PassesDirectDiscovery"/>, discovery requests sent to its
 /// own port by anyone, and their replies.
 /// </summary>
@@ -65,11 +65,8 @@ internal sealed class RelayPacketLayer : PacketLayerBase
         return slot != 0;
     }
 
-    /// <summary>Host: the numbers of the relay's pings that arrived since the last call.</summary>
-    public IEnumerable<uint> TakePings()
-    {
-        while (_pings.TryDequeue(out var id)) yield return id;
-    }
+    /// <summary>Host: the number of a relay's ping waiting for its answer, oldest first; false when none waits.</summary>
+    public bool TryTakePing(out uint id) => _pings.TryDequeue(out id);
 
     /// <summary>The unconnected message that answers ping <paramref name="id"/>; sent to the relay, it leaves as the host's pong.</summary>
     public static byte[] PongMessage(uint id)

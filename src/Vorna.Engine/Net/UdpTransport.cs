@@ -162,7 +162,7 @@ public sealed class UdpTransport : NetTransport, INetEventListener
 
     private void BeatRelay()
     {
-        foreach (var ping in _layer!.TakePings()) _manager.SendUnconnectedMessage(RelayPacketLayer.PongMessage(ping), _layer.Relay);
+        while (_layer!.TryTakePing(out var ping)) _manager.SendUnconnectedMessage(RelayPacketLayer.PongMessage(ping), _layer.Relay);
         var now = Environment.TickCount64;
         if (now < _nextRelayBeat) return;
         _nextRelayBeat = now + 1000;

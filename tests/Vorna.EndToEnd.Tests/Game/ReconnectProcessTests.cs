@@ -2,7 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Vorna.Engine.Storage;
-using Vorna.Matchmaker;
+using MatchmakerOptions = Vorna.Matchmaker.MatchmakerOptions;
+using MatchmakerServer = Vorna.Matchmaker.MatchmakerServer;
 
 namespace Vorna.EndToEnd.Tests.Game;
 
