@@ -32,6 +32,9 @@ for n in "${counts[@]}"; do
   XDG_DATA_HOME="$home" dotnet "$out/server/Vorna.Server.dll" --port "$port" --min-players "$n" --bots "${BOTS:-0}" ${SERVER_ARGS:-} --no-restart \
     --log "$home/server.log" >"$home/server.out" 2>&1 &
   server=$!; pids+=("$server")
+  # The first load line covers the server's own start; the clients come after it, so the line that
+  # covers the match start holds nothing else.
+  for _ in $(seq 1 60); do grep -q "ServerStatus" "$home/server.out" && break; sleep 1; done
   for i in $(seq 1 "$n"); do
     XDG_DATA_HOME="$home/c$i" dotnet "$out/desktop/Vorna.Desktop.dll" --headless --profile "p$i" --name "p$i" \
       --connect "127.0.0.1:$port" --ready --autopilot >"$home/c$i.out" 2>&1 &

@@ -20,14 +20,14 @@ public sealed class LevelSolids
 
     /// <summary>
     /// The level's box colliders (<see cref="LevelData.Colliders"/> after the terrain) as closed triangle
-    /// meshes, a few per cell: a hundred static bodies rather than thousands keeps physics cheap, and none
+    /// meshes, a few per cell: a few hundred static bodies rather than thousands keeps physics cheap, and none
     /// holds more than about <see cref="CollisionPiece"/> triangles, so a world can add them one at a time
     /// in a few milliseconds each.
     /// </summary>
     public List<Mesh> Collision { get; } = new();
 
     /// <summary>Triangles after which a cell's collision mesh is cut (at a box's end).</summary>
-    public const int CollisionPiece = 1500;
+    public const int CollisionPiece = 600;
 
     /// <summary>The walkable grid of the map's square, as data; each world makes its own grid from it.</summary>
     public WalkableCells Walkable { get; }
