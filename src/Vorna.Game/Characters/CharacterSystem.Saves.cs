@@ -146,7 +146,6 @@ public partial class CharacterSystem
         if (IsServer)
         {
             // Poses the owner sent from where it was before it heard of the place are still held to that spot.
-            _poseGuard ??= new PoseGuard(positionSync, Time.Time);
             positionSync = place;
             _restoredPlace = place;
         }
@@ -160,7 +159,7 @@ public partial class CharacterSystem
     {
         if (_restoredPlace is not { } place || Vector3.Distance(position, place) > PoseGuard.DistanceSlack) return false;
         _restoredPlace = null;
-        _poseGuard = new PoseGuard(position, Time.Time);
+        _poseGuard.Restart(position, Time.Time);
         return true;
     }
 }

@@ -61,7 +61,7 @@ public partial class CharacterSystem : DamageManager
     public float sidevel;
     // A respawned character reappears far from its body: its next pose is taken at once, not glided to.
     private bool _snapToNextPose;
-    private PoseGuard? _poseGuard;
+    private readonly PoseGuard _poseGuard = new();
     private int _respawnsAtLastPose;
     /// <summary>Current attack type number (weapon kind), read by the animation.</summary>
     public int AttackType;
@@ -84,6 +84,8 @@ public partial class CharacterSystem : DamageManager
         // Where the character is placed is decided once, by the peer that makes it; copies arrive placed.
         if (World.GetSystem<NetSystem>() is not { IsServerActive: false, IsClientActive: true }) Transform.Position += SpawnLift;
         _positionSync = Transform.Position;
+        // The owner walks from here before its first pose arrives (every 2 s when nobody is near): time counts from now.
+        _poseGuard.Restart(_positionSync, Time.Time);
         _rotationYSync = Transform.EulerAngles.Y;
         Follower.Reset(Transform.Position);
         previousPosition = Transform.Position;
@@ -284,7 +286,6 @@ public partial class CharacterSystem : DamageManager
     private bool PoseIsPossible(Vector3 position)
     {
         if (IsRestoredPose(position)) return true;
-        _poseGuard ??= new PoseGuard(positionSync, Time.Time);
         var half = Vorna.levelManager?.GetCurrentLevel()?.MinimapSize / 2 ?? PoseGuard.UnknownLevelHalfSize;
         var fastest = 0f;
         foreach (var p in MovementPreset) fastest = MathF.Max(fastest, p.MoveSpeedMax);

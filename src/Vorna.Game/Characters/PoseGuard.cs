@@ -24,7 +24,8 @@ internal sealed class PoseGuard
     private Vector3 _last;
     private double _lastTime;
 
-    public PoseGuard(Vector3 start, double now)
+    /// <summary>Poses from now on are held to <paramref name="start"/>, the place the server knows, at <paramref name="now"/>.</summary>
+    public void Restart(Vector3 start, double now)
     {
         _last = start;
         _lastTime = now;

@@ -51,4 +51,26 @@ public sealed class PoseGuardTests
         var shown = p.In(p.Host, () => onServer.Transform.Position);
         Assert.True(Vector3.Distance(before, shown) < 2f, $"{why}: shown at {shown}");
     }
+
+    [Fact]
+    public void A_player_who_walks_off_as_soon_as_his_character_arrives_has_his_first_pose_taken()
+    {
+        using var rig = new MatchRig();
+        var client = rig.Join();
+        var onServer = rig.SpawnCharacter(client, new Vector3(0, 0.1f, 0));
+        var conn = rig.ConnectionOf(client);
+        Assert.True(rig.StepUntil(() => client.Copy<CharacterSystem>(onServer.Entity) is not null));
+        var mine = client.Copy<CharacterSystem>(onServer.Entity)!;
+        // Nobody is near, so the first pose leaves up to 2 s after the character arrived: by then it has walked
+        // further than a pose may move at once.
+        var start = client.Run(() => mine.Transform.Position);
+        for (var frame = 0; frame < 4 * 60; frame++)
+        {
+            client.Run(() => mine.Transform.Position = start + new Vector3(0, 0, 4f * frame / 60));
+            rig.Step();
+        }
+
+        Assert.Equal(0, conn.RefusedCount("pose"));
+        Assert.True(onServer.positionSync.Z > 8, $"the server holds {onServer.positionSync}");
+    }
 }
