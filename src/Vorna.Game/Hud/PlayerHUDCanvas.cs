@@ -128,12 +128,14 @@ public sealed class PlayerHUDCanvas : PanelsManager
         if (CountdownText.Exists()) CountdownText.Value = (Math.Max(0, wholeSecondsLeft) + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Clears the countdown and players-alive lines at the start of a match.</summary>
+    /// <summary>Clears the countdown, its pictures and the players-alive line, as a match starts and ends.</summary>
     public void ClearMatchTexts()
     {
         _showsLobbyCountdown = false;
         if (CountdownText.Exists()) CountdownText.Value = "";
         if (AliveText.Exists()) AliveText.Value = "";
+        foreach (var picture in (ReadOnlySpan<Entity?>)[spr1, spr2, spr3, spr4])
+            if (picture.Exists()) picture.SetActive(false);
     }
 
     /// <summary>Clears the equipped-item shortcuts and closes every HUD panel.</summary>

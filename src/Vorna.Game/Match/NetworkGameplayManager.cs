@@ -67,6 +67,13 @@ public partial class NetworkGameplayManager : NetBehaviour
         if (IsServer && Vorna.gameManager is { } game) View = game.GameViewType;
     }
 
+    // The HUD outlives the match: what the rules wrote on it goes with them, or the menu would show it.
+    protected override void OnDestroy()
+    {
+        if (Vorna.Hud is { } hud) hud.ClearMatchTexts();
+        base.OnDestroy();
+    }
+
     protected override void OnUpdate()
     {
         if (IsClient && Vorna.gameManager is { } game) game.GameViewType = View;

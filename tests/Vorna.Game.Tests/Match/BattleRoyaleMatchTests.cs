@@ -12,11 +12,11 @@ using Vorna.Game.Vehicles;
 
 namespace Vorna.Game.Tests.Match;
 
-/// <summary>A whole battle royale on a dedicated server with two players, from the lobby back to a fresh lobby.</summary>
+/// <summary>A whole battle royale on a dedicated server with two players, from the lobby back to a fresh lobby; single player left half-way.</summary>
 public sealed class BattleRoyaleMatchTests
 {
     /// <summary>A light stand-in for the island: flat ground a kilometre across, spawns, the zone centre and the plane's start.</summary>
-    private static void LightIsland(World w) => w.Scenes.Register(LevelScenes.Island, world =>
+    internal static void LightIsland(World w) => w.Scenes.Register(LevelScenes.Island, world =>
     {
         var ground = world.CreateEntity("Ground");
         ground.Transform.Position = new Vector3(0, -0.5f, 0);
@@ -97,5 +97,23 @@ public sealed class BattleRoyaleMatchTests
         Assert.InRange(server.World.Time.Time - over, 5f, 5.1f);
         Assert.True(p.StepUntil(() => Logged(server, "Restart hosting.."), 8 * 60));
         Assert.True(p.StepUntil(() => server.World.Scenes.ActiveScene == GameContent.MenuScene && Peers.Net(server).IsServerActive));
+    }
+
+    [Fact]
+    public void Leaving_a_single_player_battle_royale_takes_its_count_and_countdown_off_the_menu()
+    {
+        using var p = new Peers(clients: 0, LightIsland);
+        p.UseMemoryTransport();
+        p.LoadMenu();
+        p.In(p.Host, () => MainMenuManager.menu!.StartSinglePlayer());
+        var hud = p.In(p.Host, () => Vorna.Hud!);
+        Assert.True(p.StepUntil(() => hud.AliveText!.Value == "1 存活" && hud.spr1!.ActiveSelf, 600), hud.AliveText!.Value);
+
+        p.In(p.Host, () => Vorna.Hud!.Find("InGameMenu")!.GetComponent<GameMenuCanvas>()!.Disconnect());
+        Assert.True(p.StepUntil(() => p.Host.World.Scenes.ActiveScene == GameContent.MenuScene && p.In(p.Host, () => MainMenuManager.menu) is not null, 300));
+        p.Step(30);
+        Assert.Equal("", hud.AliveText!.Value);
+        Assert.Equal("", hud.CountdownText!.Value);
+        Assert.False(hud.spr1!.ActiveSelf);
     }
 }
