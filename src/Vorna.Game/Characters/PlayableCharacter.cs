@@ -80,12 +80,13 @@ public abstract partial class PlayableCharacter : CharacterSystem
         base.SetEnable(enable);
     }
 
-    /// <summary>Tells the match rules a player died (they send the rank to its device) and scores the kill for its last attacker.</summary>
+    /// <summary>Scores the kill for the last attacker, then tells the match rules a player died (they send the rank to its device).</summary>
     public override void OnKilled(int killer, int me, string killtype)
     {
         if (Vorna.NetworkGameplay is not { scoreManager: { } score } rules) return;
-        if (NetID != -1) rules.PlayerKilled(ConnectionToClient);
+        // Scored first: where the rank is a place by kills, this kill counts in it.
         score.UpdateScore(LastHitByID, NetID, 1);
+        if (NetID != -1) rules.PlayerKilled(ConnectionToClient);
     }
 
     /// <summary>The saved progress is cleared and the inventory falls to the ground as a backpack (its own device sends what it carried).</summary>

@@ -84,11 +84,15 @@ public partial class NetworkGameplayManager : NetBehaviour
         }
     }
 
-    /// <summary>Server: tells <paramref name="target"/> its player died, with rank = players alive + 1.</summary>
+    /// <summary>
+    /// Server: tells <paramref name="target"/> its player died, with rank = players alive + 1 once a battle
+    /// counts them; where none does (sandbox, deathmatch) the rank is his place by kills among the listed players.
+    /// </summary>
     public void PlayerKilled(NetConnection? target)
     {
         if (!IsServer) return;
-        CallToOwner(target, nameof(TargetPlayerKilled), PlayersAlive + 1);
+        var rank = IsBattleStart || playersManager is null || target is null ? PlayersAlive + 1 : playersManager.PlaceByKills(target.ConnectionId);
+        CallToOwner(target, nameof(TargetPlayerKilled), rank);
     }
 
     /// <summary>Server: tells <paramref name="target"/> its player won.</summary>

@@ -41,6 +41,16 @@ public sealed partial class PlayersManager : NetBehaviour
         return new PlayerData(0, 0, "", 0, "");
     }
 
+    /// <summary>1 + the number of listed players with more kills than player <paramref name="id"/> (equal kills share a place).</summary>
+    public int PlaceByKills(int id)
+    {
+        var kills = GetPlayerData(id).Score;
+        var place = 1;
+        foreach (var player in PlayerList)
+            if (player.Score > kills) place++;
+        return place;
+    }
+
     public void AddPlayer(int id) => PlayerList.Add(new PlayerData(id, 0, "", 0, ""));
 
     public void AddTeam(string team) => PlayerListText.AddTeam(TeamsList, team);

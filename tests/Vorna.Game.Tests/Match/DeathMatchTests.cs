@@ -1,10 +1,16 @@
+using System.Numerics;
+using Vorna.Engine.Hosting;
 using Vorna.Engine.Rendering;
+using Vorna.Game.Characters;
+using Vorna.Game.Content;
+using Vorna.Game.Hud;
 using Vorna.Game.Match;
 using Vorna.Game.Tests.Characters;
+using Vorna.Game.Tests.Net;
 
 namespace Vorna.Game.Tests.Match;
 
-/// <summary>The arena's team choice: its layout, the spawn it asks for, and the player-manager flags it changes and gives back.</summary>
+/// <summary>The arena's team choice: its layout, the spawn it asks for, the player-manager flags it changes and gives back, and the rank a death shows.</summary>
 public sealed class DeathMatchTests
 {
     [Theory]
@@ -33,5 +39,26 @@ public sealed class DeathMatchTests
         Assert.True(players.AskForRespawn);
         // The value at the player manager's start, not the one set later.
         Assert.False(players.AutoRespawn);
+    }
+
+    [Fact]
+    public void A_death_where_nobody_is_counted_alive_shows_the_place_by_kills_not_No_1()
+    {
+        using var p = LobbyFlowTests.Lobby(2);
+        MatchFlowTests.ReadyAndStart(p);
+        Assert.True(p.StepUntil(() => p.All.All(h => h.World.Scenes.ActiveScene == LevelScenes.Sandbox && h.World.FindAll<CharacterSystem>().Count == 3), 400));
+        var (victim, killer) = (p.Clients[0], p.Clients[1]);
+        int Id(Harness h) => p.In(h, () => Vorna.gameManager!.PlayerNetID);
+        Assert.True(p.StepUntil(() => p.In(p.Host, () => Vorna.NetworkGameplay!.playersManager!.PlayerList.Count) == 3, 200));
+
+        // The killer's shot is the real trigger: health to 0 on the server with him as the attacker.
+        p.In(p.Host, () => p.Host.World.FindAll<CharacterSystem>().Single(c => c.NetID == Id(victim)).ApplyDamage(255, Vector3.UnitY, Id(killer), 0));
+        Assert.True(p.StepUntil(() => p.In(victim, () => Vorna.Hud!.IsPanelOpened("Lose")), 120));
+        p.Step();
+
+        // One player has more kills than the victim (the killer, with this kill); the host has as few.
+        var screen = p.In(victim, () => Vorna.Hud!.Find("Lose")!.Entity.GetComponentInChildren<EndMatchHUD>())!;
+        Assert.Equal("No.2", screen.Rank2!.Value);
+        Assert.Equal(2, p.In(victim, () => Vorna.NetworkGameplay!.EndgameRanked));
     }
 }

@@ -66,6 +66,8 @@ public sealed class MatchRulesNetworkTests
         var conns = Peers.Net(p.Host).Connections.Values.Where(c => !c.IsLocal).OrderBy(c => c.ConnectionId).ToArray();
         p.In(p.Host, () =>
         {
+            // A battle under way counts the players alive.
+            rules.IsBattleStart = true;
             rules.PlayersAlive = 10;
             rules.PlayerKilled(conns[0]);
             rules.PlayerWin(conns[1]);
@@ -142,6 +144,7 @@ public sealed class MatchRulesNetworkTests
         p.In(p.Client, () => Vorna.gameManager!.PlayerNetID = conn.ConnectionId);
         p.In(p.Host, () =>
         {
+            rules.IsBattleStart = true;
             rules.PlayersAliveMax = 10;
             rules.PlayersAlive = 4;
             rules.playersManager!.UpdatePlayerInfo(conn.ConnectionId, 0, 0, "Li", "", "", true);
