@@ -21,6 +21,8 @@ internal sealed class MatchReport
     public float TakeOff { get; set; }
     /// <summary>Simulated seconds after take-off at which each zone stage began (stage 0 at 0).</summary>
     public List<float> StageStarts { get; } = new();
+    /// <summary>Characters alive as each zone stage began: how the fighting keeps pace with the zone.</summary>
+    public List<int> StageAlive { get; } = new();
     /// <summary>Simulated seconds after take-off at which the match ended.</summary>
     public float End { get; set; }
     public FrameCostSample Frames { get; } = new();
@@ -36,6 +38,7 @@ internal sealed class MatchReport
         text.Append(Ended ? $"winner {Winner ?? "none (the last ones fell together)"}" : "cut off before the end");
         text.Append(CultureInfo.InvariantCulture, $"; take-off {TakeOff:0} s, end {End:0} s after take-off\n");
         text.Append("  stages began at: ").Append(string.Join(", ", StageStarts.Select((t, i) => FormattableString.Invariant($"{i}:{t:0} s")))).Append('\n');
+        text.Append("  alive as each stage began: ").Append(string.Join(", ", StageAlive)).Append('\n');
         if (Player is not null) text.Append("  player: ").Append(Player).Append('\n');
         text.Append(CultureInfo.InvariantCulture, $"  deaths: shot {ShotDeaths}, zone {ZoneDeaths}, fall {FallDeaths}; backpacks left {Backpacks}\n");
         text.Append("  kills: ").Append(string.Join(", ", Kills.OrderByDescending(static k => k.Value).ThenBy(static k => k.Key, StringComparer.Ordinal).Select(static k => $"{k.Key} {k.Value}"))).Append('\n');

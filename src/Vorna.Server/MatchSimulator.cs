@@ -154,6 +154,8 @@ internal sealed class MatchSimulator
         {
             _stageSeen = rules.currentArea;
             report.StageStarts.Add(world.Time.Time - _takeOffAt);
+            // Counted here: at take-off the rules counted before the opponents were made.
+            report.StageAlive.Add(world.FindAllWithTag(CharacterTemplates.PlayerTag).Count(static p => p.GetComponent<CharacterSystem>() is { IsAlive: true }));
         }
         // The players' results reach their screens a frame or two after the end: the report waits a second for them.
         if (rules.IsBattleEnded && float.IsNaN(_endedAt))

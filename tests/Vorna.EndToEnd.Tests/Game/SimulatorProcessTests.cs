@@ -37,6 +37,8 @@ public sealed partial class SimulatorProcessTests
             Assert.Equal(bots, counts.Length);
             Assert.InRange(counts.Sum(), 0, bots - 1);
         }
+        // Every opponent is counted alive as the zone's first stage begins, at take-off.
+        Assert.Equal(2, lines.Count(l => l.StartsWith($"  alive as each stage began: {bots},", StringComparison.Ordinal)));
         Assert.Contains(lines, l => l.StartsWith("total: 2 matches, 2 ended, 2 winners", StringComparison.Ordinal));
         Assert.Contains("  errors in the log: 0", lines);
     }
