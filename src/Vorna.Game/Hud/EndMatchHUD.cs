@@ -27,19 +27,36 @@ public sealed class EndMatchHUD : Component
             AdMander.CallActivity("ShowWin");
             islose = true;
         }
+        ShowResult();
+    }
+
+    // The local respawn loop opens the panel as soon as the character is dead, often a frame before the
+    // server's result arrives: the panel then shows the result when it comes.
+    protected override void OnUpdate()
+    {
+        if (Vorna.NetworkGameplay is { } rules && rules.ResultCount != _shownResult) ShowResult();
+    }
+
+    private int _shownResult = -1;
+
+    private void ShowResult()
+    {
         var rules = Vorna.NetworkGameplay;
+        _shownResult = rules?.ResultCount ?? 0;
         var me = Vorna.gameManager is { } game && rules?.playersManager is { } players
             ? players.GetPlayerData(game.PlayerNetID)
             : new PlayerData(0, 0, "", 0, "");
         var rank = rules?.EndgameRanked ?? 0;
         if (PlayerName.Exists()) PlayerName.Value = RichText.Escape(GameManager.ShownName(me.Name));
         if (KillCount.Exists()) KillCount.Value = me.Score.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (Rank.Exists()) Rank.Value = rank.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (Rank2.Exists()) Rank2.Value = "No." + rank;
+        // Until the first result arrives there is no rank to show, nor coins worked out from one.
+        var known = rules is { ResultCount: > 0 };
+        if (Rank.Exists()) Rank.Value = known ? rank.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
+        if (Rank2.Exists()) Rank2.Value = known ? "No." + rank : "";
 
         var coins = EndMatchCoins.For(rules?.PlayersAliveMax ?? 0, me.Score, rank);
         if (GetGoldText.Exists())
-            GetGoldText.Value = coins.Earned + " VIP额外获得：" + coins.Extra.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            GetGoldText.Value = known ? coins.Earned + " VIP额外获得：" + coins.Extra.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
         // The panel opens again for the same result (the death notice and the local respawn loop both open it).
         if (rules is null || rules.RewardedResults >= rules.ResultCount) return;
         rules.RewardedResults = rules.ResultCount;

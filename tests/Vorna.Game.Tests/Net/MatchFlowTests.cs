@@ -4,6 +4,7 @@ using System.Numerics;
 using Vorna.Engine.Hosting;
 using Vorna.Game.Characters;
 using Vorna.Game.Content;
+using Vorna.Game.Hud;
 using Vorna.Game.Match;
 using Vorna.Game.Meta;
 using Vorna.Game.Net;
@@ -58,6 +59,31 @@ public sealed class MatchFlowTests
         Assert.True(p.StepUntil(() => InLevel(p, 1), 300));
         p.Step(60);
         Assert.False(BusyShown(p, p.Host));
+    }
+
+    [Fact]
+    public void A_host_player_killed_sees_his_rank_on_the_panel_that_opened_before_it_arrived()
+    {
+        using var p = new Peers(clients: 0, LobbyFlowTests.LightLevel);
+        p.UseMemoryTransport();
+        p.LoadMenu();
+        p.In(p.Host, () => MainMenuManager.menu!.StartSinglePlayer());
+        Assert.True(p.StepUntil(() => InLevel(p, 1), 300));
+        p.Step(30);
+
+        p.In(p.Host, () => p.Host.World.FindAll<CharacterSystem>().Single().ApplyDamage(255, Vector3.UnitY, -1, 0));
+        // The respawn loop opens the panel in the frame it finds the character dead; the result comes through the network.
+        var screen = p.In(p.Host, () => Vorna.Hud!.Find("Lose")!.Entity.GetComponentInChildren<EndMatchHUD>(includeInactive: true))!;
+        var shown = new List<string>();
+        for (var frame = 0; frame < 10; frame++)
+        {
+            p.Step();
+            if (p.In(p.Host, () => Vorna.Hud!.IsPanelOpened("Lose"))) shown.Add(screen.Rank2!.Value);
+        }
+        Assert.NotEmpty(shown);
+        Assert.DoesNotContain("No.0", shown);
+        Assert.Equal("No.1", screen.Rank2!.Value);
+        Assert.Equal(1, p.Host.Logs.Count(l => l.Message.StartsWith("this is EndMatchHUD", StringComparison.Ordinal)));
     }
 
     [Fact]
