@@ -121,6 +121,17 @@ internal sealed class RelayPacketLayer : PacketLayerBase
     private static bool IsUnconnected(ReadOnlySpan<byte> datagram, byte[] magic, int messageBytes) =>
         datagram.Length == 1 + messageBytes && datagram[0] == Unconnected && datagram[1..].StartsWith(magic);
 
+    // The original buffer may be resent later, so the wrapped copy goes elsewhere: into a buffer of the
+    // sending thread's own, which the socket has sent from before the next datagram of that thread is
+    // wrapped (a new array for every datagram was garbage at the rate of the traffic).
+    [ThreadStatic] private static byte[]? _wrapBuffer;
+
+    private static byte[] WrapBuffer(int length)
+    {
+        if (_wrapBuffer is null || _wrapBuffer.Length < length) _wrapBuffer = new byte[Math.Max(length, RelayProtocol.MaxDatagram + RelayProtocol.HostOverhead)];
+        return _wrapBuffer;
+    }
+
     private static void Strip(byte[] data, ref int length, int count)
     {
         Buffer.BlockCopy(data, count, data, 0, length - count);
@@ -129,13 +140,14 @@ internal sealed class RelayPacketLayer : PacketLayerBase
 
     public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)
     {
-        // The original buffer may be resent later, so the wrapped copy goes into a new one.
         var target = _target;
         byte[] wrapped;
+        int wrappedLength;
         var span = data.AsSpan(offset, length);
         if (_host && endPoint.Equals(target.Relay) && IsUnconnected(span, PongMagic, PongMagic.Length + 4))
         {
-            wrapped = new byte[RelayProtocol.HostPongBytes];
+            wrappedLength = RelayProtocol.HostPongBytes;
+            wrapped = WrapBuffer(wrappedLength);
             RelayProtocol.WriteHeader(wrapped, RelayProtocol.HostPong);
             target.Token.CopyTo(wrapped, RelayProtocol.HeaderBytes);
             span[(1 + PongMagic.Length)..].CopyTo(wrapped.AsSpan(RelayProtocol.HeaderBytes + RelayProtocol.TokenBytes));
@@ -149,7 +161,8 @@ internal sealed class RelayPacketLayer : PacketLayerBase
                 if (!(PassesDirectDiscovery && span.Length > 1 + DiscoveryReplyMagic.Length && span[0] == Unconnected && span[1..].StartsWith(DiscoveryReplyMagic))) length = 0;
                 return;
             }
-            wrapped = new byte[length + RelayProtocol.HostOverhead];
+            wrappedLength = length + RelayProtocol.HostOverhead;
+            wrapped = WrapBuffer(wrappedLength);
             RelayProtocol.WriteHeader(wrapped, RelayProtocol.HostToRelay);
             target.Token.CopyTo(wrapped, RelayProtocol.HeaderBytes);
             RelayProtocol.WriteSlot(wrapped.AsSpan(RelayProtocol.HeaderBytes + RelayProtocol.TokenBytes), slot);
@@ -157,7 +170,8 @@ internal sealed class RelayPacketLayer : PacketLayerBase
         }
         else
         {
-            wrapped = new byte[length + RelayProtocol.ClientOverhead];
+            wrappedLength = length + RelayProtocol.ClientOverhead;
+            wrapped = WrapBuffer(wrappedLength);
             RelayProtocol.WriteHeader(wrapped, RelayProtocol.ClientToRelay);
             target.Token.CopyTo(wrapped, RelayProtocol.HeaderBytes);
             Buffer.BlockCopy(data, offset, wrapped, RelayProtocol.ClientOverhead, length);
@@ -165,7 +179,7 @@ internal sealed class RelayPacketLayer : PacketLayerBase
         endPoint = target.Relay;
         data = wrapped;
         offset = 0;
-        length = wrapped.Length;
+        length = wrappedLength;
         Interlocked.Increment(ref _sent);
     }
 }
