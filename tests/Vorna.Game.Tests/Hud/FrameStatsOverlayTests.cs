@@ -48,8 +48,10 @@ public sealed class FrameStatsOverlayTests
         var overlay = Add(client);
         rig.SpawnCharacter(client, Vector3.Zero);
         rig.SpawnCharacter(rig.Host, new Vector3(3, 0, 0));
-        rig.StepSeconds(1.6f);
+        var traffic = new Regex(@"^下行  [1-9][0-9.]* K?B/s    上行  [1-9][0-9.]* K?B/s$", RegexOptions.Multiline);
+        // The sockets count in wall time while the rig steps as fast as it can: a half-second window of its time
+        // may pass before either side has sent, so the figures are waited for, within the rig's bounds.
+        Assert.True(rig.StepUntil(() => traffic.IsMatch(overlay.Text)), overlay.Text);
         Assert.Matches(new Regex(@"^网络延迟  \d+ ms$", RegexOptions.Multiline), overlay.Text);
-        Assert.Matches(new Regex(@"^下行  [1-9][0-9.]* K?B/s    上行  [1-9][0-9.]* K?B/s$", RegexOptions.Multiline), overlay.Text);
     }
 }
