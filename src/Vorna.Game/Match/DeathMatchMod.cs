@@ -18,6 +18,12 @@ public sealed class DeathMatchMod : Component
     public GuiSkin? skin;
     public PlayerConnector? playerConnector;
 
+    /// <summary>
+    /// In a deathmatch every player enters by choosing a team, so nobody is handed a character at the start:
+    /// one made then would belong to neither team and hide the choice until its first death.
+    /// </summary>
+    public static bool PlayersChooseTeams(World world) => world.FindFirst<DeathMatchMod>() is not null;
+
     /// <summary>The team choice's group and its two buttons on a screen of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
     public static (RectF Group, RectF TeamA, RectF TeamB) Layout(int width, int height)
     {

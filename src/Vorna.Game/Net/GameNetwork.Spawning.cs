@@ -5,6 +5,7 @@ using Vorna.Engine.Net;
 using Vorna.Game.Characters;
 using Vorna.Game.Core;
 using Vorna.Game.Items;
+using Vorna.Game.Match;
 
 namespace Vorna.Game.Net;
 
@@ -50,6 +51,7 @@ public sealed partial class GameNetwork
         _spawning = null;
         _reservedCharacters.Clear();
         _toSpawn.Clear();
+        if (DeathMatchMod.PlayersChooseTeams(World)) return;
         foreach (var p in playerWaitingSpawn) _toSpawn.Enqueue(p);
         if (PlayersSpawnedPerFrame > 0) _spawning = StartRoutine(SpawningOverFrames());
         else

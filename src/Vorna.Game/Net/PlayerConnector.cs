@@ -2,6 +2,7 @@ using System.Numerics;
 using Vorna.Engine.Core;
 using Vorna.Engine.Net;
 using Vorna.Game.Characters;
+using Vorna.Game.Match;
 
 namespace Vorna.Game.Net;
 
@@ -35,7 +36,7 @@ public sealed class PlayerConnector : NetBehaviour
         var g = Vorna.gameManager;
         // Cut here to what the server keeps, so that nothing it would refuse leaves this client.
         CallToServer(nameof(CmdTellServerMyInfo), MyId, MyName, PeerText.Cut(g?.Team, MaxTextLength), PeerText.Cut(Vorna.GameKeyVersion, MaxTextLength));
-        if (!AutoSpawn) return;
+        if (!AutoSpawn || DeathMatchMod.PlayersChooseTeams(World)) return;
         var index = Vorna.characterManager?.CharacterIndex ?? 0;
         var key = PeerText.Cut(g?.CharacterKey, MaxTextLength);
         if (net?.ReconnectTicketHere() is { } ticket) CallToServer(nameof(CmdReclaimCharacter), ticket.Token, MyId, MyName, index, key);

@@ -5,6 +5,7 @@ using Vorna.Game.Characters;
 using Vorna.Game.Content;
 using Vorna.Game.Hud;
 using Vorna.Game.Match;
+using Vorna.Game.Net;
 using Vorna.Game.Tests.Characters;
 using Vorna.Game.Tests.Net;
 
@@ -39,6 +40,23 @@ public sealed class DeathMatchTests
         Assert.True(players.AskForRespawn);
         // The value at the player manager's start, not the one set later.
         Assert.False(players.AutoRespawn);
+    }
+
+    [Fact]
+    public void Nobody_is_handed_a_character_at_the_start_and_a_chosen_team_is_the_one_played()
+    {
+        using var p = LobbyFlowTests.Lobby(LobbyFlowTests.LightDeathmatch, 1);
+        MatchFlowTests.ReadyAndStart(p);
+        Assert.True(p.StepUntil(() => p.All.All(h => h.World.Scenes.ActiveScene == LevelScenes.Sandbox), 400));
+        p.Step(120);
+        // Every player starts at the team pictures, the host's own too.
+        Assert.Empty(p.Host.World.FindAll<CharacterSystem>());
+
+        p.In(p.Client, () => p.Client.World.FindAll<PlayerConnector>().Single(c => c.IsLocalPlayer).RequestSpawnWithTeam(2, 1));
+        Assert.True(p.StepUntil(() => p.Host.World.FindAll<CharacterSystem>().Count == 1, 200));
+        var mine = p.Host.World.FindAll<CharacterSystem>().Single();
+        Assert.Equal(2, mine.Team);
+        Assert.True(p.StepUntil(() => p.In(p.Client, () => Vorna.playerManager!.PlayingCharacter is { IsAlive: true }), 200));
     }
 
     [Fact]

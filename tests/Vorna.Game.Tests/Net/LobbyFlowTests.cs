@@ -21,11 +21,19 @@ public sealed class LobbyFlowTests
         RegisterLightSandbox(w);
     }
 
+    /// <summary>The light level with the arena's team choice in it.</summary>
+    internal static void LightDeathmatch(World w)
+    {
+        w.Prefs.SetInt("StartScene", SandboxIndex(w));
+        RegisterLightSandbox(w, static world => world.CreateEntity("DeathMatch").AddComponent<DeathMatchMod>());
+    }
+
     /// <summary>The sandbox's place in the level list.</summary>
     internal static int SandboxIndex(World w) => Array.FindIndex(GameContent.Levels(w), static l => l.SceneName == LevelScenes.Sandbox);
 
-    private static void RegisterLightSandbox(World w) => w.Scenes.Register(LevelScenes.Sandbox, world =>
+    private static void RegisterLightSandbox(World w, Action<World>? extra = null) => w.Scenes.Register(LevelScenes.Sandbox, world =>
     {
+        extra?.Invoke(world);
         foreach (var m in Markers)
         {
             var e = world.CreateEntity("PlayerSpawner");
@@ -41,9 +49,11 @@ public sealed class LobbyFlowTests
     });
 
     /// <summary>A lobby of the host and <paramref name="clients"/> clients; <paramref name="names"/> are the players' chosen names, host first.</summary>
-    internal static Peers Lobby(int clients, params string[] names)
+    internal static Peers Lobby(int clients, params string[] names) => Lobby(LightLevel, clients, names);
+
+    internal static Peers Lobby(Action<World> scenes, int clients, params string[] names)
     {
-        var p = new Peers(clients, LightLevel);
+        var p = new Peers(clients, scenes);
         p.UseMemoryTransport();
         p.LoadMenu();
         foreach (var (h, name) in p.All.Zip(names)) p.In(h, () => Vorna.gameManager!.UserName = name);
