@@ -20,11 +20,16 @@ public sealed class WheelAlignment : Component
 
     private Vector3 _lastCentre;
     private bool _hasLast;
+    private bool _placedAsleep;
 
     protected override void OnLateUpdate()
     {
         if (!CorrespondingCollider.Exists()) return;
         var wheel = CorrespondingCollider;
+        // A sleeping car moves not at all: its wheels stay as they were last put.
+        var asleep = wheel.AttachedRigidBody is { IsSleeping: true };
+        if (asleep && _placedAsleep) return;
+        _placedAsleep = asleep;
         var centre = wheel.WheelCenter;
         Transform.Position = centre;
         Transform.Rotation = wheel.Transform.Rotation * Rotations.Euler(RotationValue, wheel.SteerAngle, 0f);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Vorna.Engine.Core;
 using Vorna.Engine.Physics;
 using Vorna.Game.Tests.Characters;
 using Vorna.Game.Vehicles;
@@ -101,10 +102,19 @@ public sealed class CarControlTests
         WheelCollider[] wheels = [control.Wheel_FL!, control.Wheel_FR!, control.Wheel_RL!, control.Wheel_RR!];
         Assert.True(rig.Match.StepUntil(() => body.IsSleeping, 60 * 10), "the parked car never slept");
         var parked = car.Transform.Position;
+        var shown = car.Entity.GetComponentsInChildren<WheelAlignment>();
+        Assert.Equal(4, shown.Count);
+        rig.Match.Step();
+        var poses = shown.Select(static w => (w.Transform.Position, w.Transform.Rotation)).ToArray();
         rig.Match.StepSeconds(2);
         Assert.True(body.IsSleeping);
         Assert.All(wheels, w => Assert.True(w.IsGrounded));
         Assert.True(Vector3.Distance(parked, car.Transform.Position) < 1e-3f, $"the sleeping car moved to {car.Transform.Position}");
+        for (var i = 0; i < shown.Count; i++)
+        {
+            Assert.True(Vector3.Distance(poses[i].Position, shown[i].Transform.Position) < 1e-4f, "a wheel of the sleeping car moved");
+            Assert.True(Rotations.Angle(poses[i].Rotation, shown[i].Transform.Rotation) < 0.01f, "a wheel of the sleeping car turned");
+        }
 
         var driver = rig.Match.SpawnCharacter(rig.Host, new Vector3(-5, 0, 0));
         rig.Host.Run(() => car.GetInTheVehicle(driver.GetComponent<global::Vorna.Game.Characters.CharacterDriver>(), 0));
