@@ -267,7 +267,7 @@ public sealed class CharacterController : CapsuleCollider
         }
         if (System.Terrains.Count > 0)
         {
-            var capsule = new CapsuleShape(radius, half * 2f);
+            var capsule = new CapsuleSupport(radius, half);
             var extents = new Vector3(radius, half + radius, radius);
             if (System.SweepTerrain(capsule, center, extents, dir, found ? hit.Distance : reach, CollisionMask, out var ground)
                 && ground.Collider!.Entity.Root != root)
@@ -291,7 +291,7 @@ public sealed class CharacterController : CapsuleCollider
     private Vector3 Depenetrate(Vector3 pos)
     {
         var (radius, half) = Dimensions();
-        var capsule = new CapsuleShape(radius, half * 2f);
+        var capsule = new CapsuleSupport(radius, half);
         var root = Entity.Root;
         var identity = JQuaternion.Identity;
         for (var iteration = 0; iteration < 4; iteration++)
