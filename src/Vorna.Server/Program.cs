@@ -3,6 +3,7 @@ using Vorna.Engine.Hosting;
 using Vorna.Engine.Net;
 using Vorna.Engine.Storage;
 using Vorna.Game.Content;
+using Vorna.Game.Net;
 using Vorna.Service;
 
 namespace Vorna.Server;
@@ -94,6 +95,7 @@ internal static class Program
         {
             settings.Apply(server);
             server.AddComponent<ServerTelemetry>().Metrics = metrics;
+            if (server.GetComponent<ServerStatus>() is { } status) status.ProfileLines = profile;
         });
         var levels = GameContent.Levels(world);
         if (settings.Level < 0 || settings.Level >= levels.Length)

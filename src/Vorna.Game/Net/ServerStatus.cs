@@ -7,8 +7,8 @@ namespace Vorna.Game.Net;
 /// <summary>
 /// The dedicated server's load, one line every <see cref="Interval"/> seconds: frame p50/p99 as fractions
 /// of a 60 Hz frame, the longest frame, players, bytes in and out per second on the wire and the heap
-/// allocated per frame. The line is built only when it is written. With the world's frame profile on, a
-/// second line names the costs that took most of the frame over the same time.
+/// allocated per frame. The line is built only when it is written. With <see cref="ProfileLines"/> and the
+/// world's frame profile on, a second line names the costs that took most of the frame over the same time.
 /// </summary>
 public sealed class ServerStatus : Component
 {
@@ -17,6 +17,9 @@ public sealed class ServerStatus : Component
 
     /// <summary>Seconds between lines.</summary>
     public float Interval = 10f;
+
+    /// <summary>Follow each line with the frame profile of its interval, which then starts over (the dedicated server's --profile).</summary>
+    public bool ProfileLines;
 
     private double _since;
     private long _sentSeen;
@@ -52,7 +55,7 @@ public sealed class ServerStatus : Component
             Log.Info(LogTag, $"frame p50 {frames.Percentile(0.5) / Frame:0.000} p99 {frames.Percentile(0.99) / Frame:0.000} max {frames.Longest / Frame:0.000} of 16.7 ms, "
                 + $"{frames.Frames / elapsed:0.0} fps, {players} players, in {(received - _receivedSeen) / elapsed:0} B/s, out {(sent - _sentSeen) / elapsed:0} B/s, "
                 + $"{frames.AllocatedBytes / frames.Frames} B allocated a frame");
-        if (World.Profile is { Enabled: true } profile)
+        if (ProfileLines && World.Profile is { Enabled: true } profile)
         {
             Log.Info(LogTag, "where the frame goes (of 16.7 ms, mean; worst frame): "
                 + string.Join(", ", profile.Top(8).Select(static c => FormattableString.Invariant($"{c.Name} {c.MeanSeconds / Frame:0.0000}; {c.MaxFrameSeconds / Frame:0.000}"))));
