@@ -17,6 +17,9 @@ internal sealed class NetServer : ITransportSink, IMessageRoute
     private bool _pollingLocal;
     private int _nextConnectionId;
     private readonly List<NetConnection> _silent = new();
+    /// <summary>Connections whose ready waits for the scene to be whole (see <see cref="MarkHeldReady"/>).</summary>
+    private int _held;
+    private const int HeldReadyPerFrame = 2;
     private readonly List<bool> _slotsTaken = new();
 
     public NetServer(NetSystem net) => _net = net;
@@ -121,6 +124,7 @@ internal sealed class NetServer : ITransportSink, IMessageRoute
             t.Poll(this);
         }
         _pollingLocal = false;
+        if (_held > 0) MarkHeldReady();
     }
 
     public void FlushConnections()
@@ -231,8 +235,12 @@ internal sealed class NetServer : ITransportSink, IMessageRoute
                 break;
             case MessageIds.Ready:
                 // A client quicker than this server's own scene change would be sent half a scene.
-                if (_net.SceneSync.ServerChanging) conn.ReadyAfterScene = true;
-                else MarkReady(conn);
+                if (!_net.SceneSync.ServerChanging) MarkReady(conn);
+                else if (!conn.ReadyAfterScene)
+                {
+                    conn.ReadyAfterScene = true;
+                    _held++;
+                }
                 break;
             case MessageIds.AddPlayer:
                 OnAddPlayer(conn, ReadPlayerControllerId(body));
@@ -266,15 +274,26 @@ internal sealed class NetServer : ITransportSink, IMessageRoute
         Ready?.Invoke(conn);
     }
 
-    /// <summary>Makes ready every connection that reported ready while the scene was changing.</summary>
+    /// <summary>
+    /// Once the scene is whole, makes ready the connections that reported ready while it was changing,
+    /// <see cref="HeldReadyPerFrame"/> a frame (the rest from <see cref="Poll"/> in the next frames): each is
+    /// sent every object at once, and a whole match's players at once would make one long frame.
+    /// </summary>
     public void MarkHeldReady()
     {
+        if (_held == 0 || _net.SceneSync.ServerChanging) return;
+        var released = 0;
         foreach (var c in _connections.Values.ToArray())
         {
             if (!c.ReadyAfterScene) continue;
+            if (released == HeldReadyPerFrame) return;
             c.ReadyAfterScene = false;
+            _held--;
+            released++;
             if (c.IsConnected) MarkReady(c);
         }
+        // Every connection was seen: none is held any more (those that left took their count with them).
+        _held = 0;
     }
 
     private static short ReadPlayerControllerId(NetReader body)

@@ -3,7 +3,7 @@ using Vorna.Engine.Net;
 
 namespace Vorna.Engine.Tests.Net;
 
-/// <summary>A server that builds its new scene over frames makes a quicker client wait, and then sends it the whole scene.</summary>
+/// <summary>A server that builds its new scene over frames makes quicker clients wait, and then sends them the whole scene, a few a frame.</summary>
 public sealed class SceneBuildReadyTests
 {
     private sealed class Caller : Component;
@@ -20,29 +20,34 @@ public sealed class SceneBuildReadyTests
     });
 
     [Fact]
-    public void A_client_ready_before_the_server_has_built_its_scene_is_made_ready_only_once_the_scene_is_whole()
+    public void Clients_ready_before_the_server_has_built_its_scene_are_made_ready_only_once_the_scene_is_whole_two_a_frame()
     {
         using var rig = new NetRig(RigTransport.Memory);
         rig.StartHost();
         var client = rig.Join();
+        rig.Join();
+        rig.Join();
         foreach (var peer in rig.All) RegisterFort(peer.World);
         rig.Host.World.Scenes.BuildBudget = 1e-9;
         var keeper = rig.Host.World.CreateEntity("Keeper");
         keeper.Persistent = true;
         keeper.AddComponent<Caller>().StartRoutine(ChangeScene());
 
-        // The client builds the fort at once and reports ready while the server is still on its walls.
-        Assert.True(rig.StepUntil(() => client.World.Scenes.IsLoaded("fort")));
+        // The clients build the fort at once and report ready while the server is still on its walls.
+        Assert.True(rig.StepUntil(() => rig.Clients.All(c => c.World.Scenes.IsLoaded("fort"))));
         rig.Step(2);
         Assert.True(rig.Host.World.Scenes.IsBuilding);
         Assert.False(client.Net.ClientSpawnFinished);
-        Assert.Contains(rig.Host.Net.ConnectionsWaitingForScene, c => !c.IsLocal);
+        Assert.Equal(3, rig.Host.Net.ConnectionsWaitingForScene.Count(c => !c.IsLocal));
 
-        Assert.True(rig.StepUntil(() => client.Net.ClientSpawnFinished));
-        Assert.True(rig.Host.World.Scenes.IsLoaded("fort"));
-        var beacon = rig.Host.World.FindByName("Beacon")!.GetComponent<NetIdentity>()!;
-        Assert.True(rig.StepUntil(() => client.Net.FindSpawned(beacon.NetId) is not null));
+        // Each made ready is sent every object at once: two in the frame the scene is whole, the third in the next.
+        Assert.True(rig.StepUntil(() => rig.Host.World.Scenes.IsLoaded("fort")));
+        Assert.Single(rig.Host.Net.ConnectionsWaitingForScene, c => !c.IsLocal);
+        rig.Step();
         Assert.Empty(rig.Host.Net.ConnectionsWaitingForScene);
+        Assert.True(rig.StepUntil(() => rig.Clients.All(c => c.Net.ClientSpawnFinished)));
+        var beacon = rig.Host.World.FindByName("Beacon")!.GetComponent<NetIdentity>()!;
+        Assert.True(rig.StepUntil(() => rig.Clients.All(c => c.Net.FindSpawned(beacon.NetId) is not null)));
 
         System.Collections.IEnumerator ChangeScene()
         {
