@@ -3,7 +3,8 @@
 # loopback, for each N given (default 2 4 8 16 24). Per N it prints the server's frame p50/p99 as
 # fractions of a 16.7 ms frame, its CPU share (of one core), its loop rate, transport bytes a second per
 # client each way (LiteNetLib's counts: its headers included, not the 28 bytes of IPv4 + UDP), heap
-# allocated per server frame, and the longest server frame of the window in which the match started.
+# allocated per server frame, and the longest server frame of the window in which the match started; under
+# each row, what a client is sent by kind (poses, other state, calls, spawns, the rest, the transport's own).
 # The server reports its figures itself in its 10-second load line; the first line after the match
 # starts is skipped so the JIT is warm. The server is published ready-to-run, as deploy/server.Dockerfile does
 # (R2R=0 builds it plainly, so its first frames compile their code as they go).
@@ -64,6 +65,11 @@ for n in "${counts[@]}"; do
       printf "%4d %8.3f %8.3f %8s %6.1f %9.0f %9.0f %10d %9s\n", n, p50/lines, p99, cpu, fps/lines, dout/lines/n, din/lines/n, alloc, sm }' | tr -d '\n'
   refused=$( (grep -l -i -E "refus|lobby full|no space" "$home"/c*.out 2>/dev/null || true) | wc -l)
   printf ' %s\n' "$refused"
+  # What a client is sent, by kind (the server's own split of the same window).
+  grep "ServerStatus" "$home/server.out" | tail -n +$((lines_at_start + 3)) | awk '
+    { for (i = 1; i <= NF; i++) if ($i ~ /^(poses|state|calls|spawns|other|transport)$/) sum[$i] += $(i+1); lines++ }
+    END { if (lines > 0) printf "     sent a client: poses %.0f, state %.0f, calls %.0f, spawns %.0f, other %.0f, transport %.0f B/s\n",
+      sum["poses"]/lines, sum["state"]/lines, sum["calls"]/lines, sum["spawns"]/lines, sum["other"]/lines, sum["transport"]/lines }'
   stop_all
 done
 echo "(logs in $out)"

@@ -55,7 +55,7 @@ internal static class ReplicatedSource
         s.AppendLine("    {");
         if (c.ReplicatedBase is not null) s.AppendLine("        base.OnSerialize(writer, initialState);");
         s.AppendLine($"        var mask = initialState ? ~0u : {UpdateMask(c)};");
-        s.AppendLine("        if (!initialState) writer.WritePackedUInt32(mask);");
+        s.AppendLine("        if (!initialState && !UpdateMaskKnown) writer.WritePackedUInt32(mask);");
         for (var i = 0; i < c.Fields.Count; i++)
         {
             var f = c.Fields[i];
@@ -69,7 +69,7 @@ internal static class ReplicatedSource
         s.AppendLine($"    {c.OverrideAccess} override void OnDeserialize({Net}NetReader reader, bool initialState)");
         s.AppendLine("    {");
         if (c.ReplicatedBase is not null) s.AppendLine("        base.OnDeserialize(reader, initialState);");
-        s.AppendLine("        var mask = initialState ? ~0u : reader.ReadPackedUInt32();");
+        s.AppendLine($"        var mask = initialState ? ~0u : UpdateMaskKnown ? {UpdateMask(c)} : reader.ReadPackedUInt32();");
         for (var i = 0; i < c.Fields.Count; i++)
         {
             var f = c.Fields[i];

@@ -72,6 +72,7 @@ internal sealed class BattleRoyaleBenchmark : IBenchmark
             server.Profile.Enabled = true;
             var clock = Stopwatch.StartNew();
             var received = clients.Select(Received).ToArray();
+            var kindsAtStart = clients.Select(ReceivedByKind).ToArray();
             var perSecond = new List<long>();
             var elapsed = 0f;
             while (elapsed < Measured)
@@ -105,6 +106,14 @@ internal sealed class BattleRoyaleBenchmark : IBenchmark
                 report.Note(FormattableString.Invariant($"  server {cost.Name}: {cost.MeanSeconds / Frame:0.0000} of a frame on average, {cost.MaxFrameSeconds / Frame:0.000} in its worst frame"));
             perSecond.Sort();
             report.Note(FormattableString.Invariant($"what a client receives: {perSecond[perSecond.Count / 2] / 1024.0:0.00} KB/s in the median second (aim <= 1.5), {perSecond[^1] / 1024.0:0.00} KB/s in the worst (aim <= 5)"));
+            var byKind = new long[ServerStatus.Kinds.Length + 2];
+            for (var i = 0; i < clients.Count; i++)
+            {
+                var now = ReceivedByKind(clients[i]);
+                for (var k = 0; k < byKind.Length; k++) byKind[k] += now[k] - kindsAtStart[i][k];
+            }
+            var names = ServerStatus.Kinds.Select(static k => k.Name).Append("other").Append("transport");
+            report.Note("of which, a client a second: " + string.Join(", ", names.Select((n, k) => FormattableString.Invariant($"{n} {byKind[k] / (double)clients.Count / Measured:0} B"))));
         }
         finally
         {
@@ -113,6 +122,16 @@ internal sealed class BattleRoyaleBenchmark : IBenchmark
     }
 
     private static long Received(World client) => client.GetSystem<NetSystem>()?.Statistics.TotalBytesReceived ?? 0;
+
+    /// <summary>Bytes received so far in each of the server status line's kinds, then the other messages and the transport's own.</summary>
+    private static long[] ReceivedByKind(World client)
+    {
+        var s = client.GetSystem<NetSystem>()!.Statistics;
+        var kinds = ServerStatus.Kinds.Select(k => k.Types.Sum(t => s.UserBytesReceivedOf(t))).ToList();
+        kinds.Add(s.UserBytesReceived - kinds.Sum());
+        kinds.Add(s.TotalBytesReceived - s.UserBytesReceived);
+        return kinds.ToArray();
+    }
 
     /// <summary>A headless player that joins through the menu, gets ready and plays by its autopilot.</summary>
     private static World Client(MemoryTransport listener, int i)

@@ -57,9 +57,10 @@ public abstract class NetBehaviour : Component
     /// <summary>
     /// Dirty bits of fields whose every new value replaces the last (a pose): their updates go in a
     /// <see cref="MessageIds.Pose"/> message on the superseding channel, where a lost one is not sent again,
-    /// to each connection at its own rate (<see cref="SupersedingIntervalFor"/>). A value that then rests is
-    /// sent once more, reliably, <see cref="SettleDelay"/> after it went; to a connection whose interval is
-    /// that long or longer they go reliably at once, since no next one would replace a lost one soon.
+    /// to each connection at its own rate (<see cref="SupersedingIntervalFor"/>). A value that then rests goes
+    /// once more, reliably, <see cref="SettleDelay"/> (and up to half a second more) after it went; to a
+    /// connection whose interval is that long or longer they go reliably at once, since no next one would
+    /// replace a lost one soon.
     /// </summary>
     protected virtual uint SupersedingBits => 0;
 
@@ -104,8 +105,17 @@ public abstract class NetBehaviour : Component
         }
     }
 
-    /// <summary>The dirty bits the update being written carries: all of them, unless some fields are not due yet.</summary>
+    /// <summary>
+    /// The dirty bits the update being written carries: all of them, unless some fields are not due yet; while
+    /// a pose is read, the superseding bits.
+    /// </summary>
     protected uint UpdateBits => _updateBits ?? DirtyBits;
+
+    /// <summary>
+    /// The update being written or read is a pose: it carries exactly the superseding fields, which both ends
+    /// know, so the generated serialisers leave the masks out.
+    /// </summary>
+    protected bool UpdateMaskKnown { get; private set; }
 
     public void SetDirtyBit(uint bits) => DirtyBits |= bits;
 
@@ -176,6 +186,36 @@ public abstract class NetBehaviour : Component
     /// <summary>When a send due at <paramref name="sentAt"/> + <paramref name="interval"/> counts as made: on its schedule, or now after a pause.</summary>
     internal static float NextSendTime(float sentAt, float interval, float now) =>
         now - sentAt < 2f * interval ? sentAt + interval : now;
+
+    /// <summary>Writes the superseding fields as a pose (<see cref="UpdateMaskKnown"/>) and clears their dirty bits.</summary>
+    internal void WritePose(NetWriter writer)
+    {
+        UpdateMaskKnown = true;
+        try
+        {
+            WriteUpdate(writer, SupersedingMask);
+        }
+        finally
+        {
+            UpdateMaskKnown = false;
+        }
+    }
+
+    /// <summary>Reads what <see cref="WritePose"/> wrote, on clients.</summary>
+    internal void ReadPose(NetReader reader)
+    {
+        _updateBits = SupersedingMask;
+        UpdateMaskKnown = true;
+        try
+        {
+            OnDeserialize(reader, false);
+        }
+        finally
+        {
+            _updateBits = null;
+            UpdateMaskKnown = false;
+        }
+    }
 
     /// <summary>Writes an update of <paramref name="bits"/> and clears them; the other dirty bits wait.</summary>
     internal void WriteUpdate(NetWriter writer, uint bits)

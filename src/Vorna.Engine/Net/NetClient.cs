@@ -152,8 +152,10 @@ internal sealed class NetClient : ITransportSink, IMessageRoute
                 if (!HostSide && _net.Registry.Find(body.ReadPackedUInt32()) is { } gone) World.Destroy(gone.Entity);
                 break;
             case MessageIds.State:
+                OnState(body, pose: false);
+                break;
             case MessageIds.Pose:
-                OnState(body);
+                OnState(body, pose: true);
                 break;
             case MessageIds.ToClientsCall:
                 _net.Calls.ReceiveOnClient(conn, body, RemoteCallKind.ToClients);
@@ -288,7 +290,7 @@ internal sealed class NetClient : ITransportSink, IMessageRoute
         identity.PlayerControllerId = identity.ClientIsPlayer ? playerControllerId : (short)-1;
     }
 
-    private void OnState(NetReader body)
+    private void OnState(NetReader body, bool pose)
     {
         var identity = _net.Registry.Find(body.ReadPackedUInt32());
         var index = body.ReadByte();
@@ -296,7 +298,8 @@ internal sealed class NetClient : ITransportSink, IMessageRoute
         var behaviour = identity.GetBehaviour(index) ?? throw new MalformedMessageException($"behaviour {index} of {identity}");
         try
         {
-            behaviour.OnDeserialize(body, false);
+            if (pose) behaviour.ReadPose(body);
+            else behaviour.OnDeserialize(body, false);
         }
         catch (MalformedMessageException)
         {

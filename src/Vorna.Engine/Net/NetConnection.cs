@@ -179,10 +179,8 @@ public sealed class NetConnection
                 var count = reader.ReadCount(MaxMessageBytes);
                 // A message is read before the next is taken, so one kept reader serves them all.
                 var body = reading ? reader.Slice(count) : reader.SliceInto(_bodyReader, count);
-                Statistics.MessagesReceived++;
-                Statistics.UserBytesReceived += body.Remaining;
-                System.Statistics.MessagesReceived++;
-                System.Statistics.UserBytesReceived += body.Remaining;
+                Statistics.CountReceived((short)type, body.Remaining);
+                System.Statistics.CountReceived((short)type, body.Remaining);
                 route.Route(this, (short)type, body);
             }
         }
@@ -269,10 +267,8 @@ public sealed class NetConnection
         batch.WritePackedUInt32((uint)messageId);
         batch.WritePackedUInt32((uint)body.Length);
         batch.WriteRaw(body);
-        Statistics.MessagesSent++;
-        Statistics.UserBytesSent += body.Length;
-        System.Statistics.MessagesSent++;
-        System.Statistics.UserBytesSent += body.Length;
+        Statistics.CountSent(messageId, body.Length);
+        System.Statistics.CountSent(messageId, body.Length);
         return true;
     }
 

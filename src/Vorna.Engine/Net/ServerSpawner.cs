@@ -12,6 +12,7 @@ internal sealed class ServerSpawner
     private readonly NetSystem _net;
     private readonly NetWriter _scratch = new(1024);
     private readonly NetWriter _stateScratch = new(256);
+    private readonly NetWriter _poseScratch = new(64);
 
     public ServerSpawner(NetSystem net) => _net = net;
 
@@ -171,9 +172,9 @@ internal sealed class ServerSpawner
     }
 
     /// <summary>
-    /// Seconds between the frames on which slow superseding updates (those a connection gets less than once a
-    /// <see cref="NetBehaviour.SettleDelay"/>) leave: they go reliably, and gathering them into few datagrams
-    /// keeps the acknowledgements the client sends for them few.
+    /// Seconds between the frames on which the reliable superseding updates leave: the settling copies and
+    /// those a connection gets less than once a <see cref="NetBehaviour.SettleDelay"/>. Gathered into few
+    /// datagrams, they cost few acknowledgements from the client.
     /// </summary>
     internal const float SlowBeatPeriod = 0.5f;
 
@@ -199,7 +200,8 @@ internal sealed class ServerSpawner
             b.ClearDirtyBits(bits);
         }
         if (b.SupersedingVersion == 0) return;
-        var written = false;
+        var writtenAsState = false;
+        var writtenAsPose = false;
         foreach (var c in Connections)
         {
             if (!c.IsReady || c.IsLocal) continue;
@@ -207,7 +209,7 @@ internal sealed class ServerSpawner
             bool reliable;
             if (sent.Version == b.SupersedingVersion)
             {
-                if (!sent.Unsettled || now - sent.SentAt < NetBehaviour.SettleDelay - slack) continue;
+                if (!sent.Unsettled || !beat || now - sent.SentAt < NetBehaviour.SettleDelay - slack) continue;
                 reliable = true;
             }
             else
@@ -220,15 +222,29 @@ internal sealed class ServerSpawner
                 sent.ScheduledAt = NetBehaviour.NextSendTime(sent.ScheduledAt, interval, now);
                 sent.Version = b.SupersedingVersion;
             }
-            if (!written)
-            {
-                WriteUpdate(id, index, b, bits);
-                written = true;
-            }
             sent.SentAt = now;
             sent.Unsettled = !reliable;
-            c.SendBytes(reliable ? MessageIds.State : MessageIds.Pose, _scratch.Span, superseding: !reliable);
+            if (reliable)
+            {
+                if (!writtenAsState) WriteUpdate(id, index, b, bits);
+                writtenAsState = true;
+                c.SendBytes(MessageIds.State, _scratch.Span);
+            }
+            else
+            {
+                if (!writtenAsPose) WritePose(id, index, b);
+                writtenAsPose = true;
+                c.SendBytes(MessageIds.Pose, _poseScratch.Span, superseding: true);
+            }
         }
+    }
+
+    private void WritePose(NetIdentity id, int index, NetBehaviour b)
+    {
+        _poseScratch.Clear();
+        _poseScratch.WritePackedUInt32(id.NetId);
+        _poseScratch.WriteByte((byte)index);
+        b.WritePose(_poseScratch);
     }
 
     private void WriteUpdate(NetIdentity id, int index, NetBehaviour b, uint bits)

@@ -1,3 +1,4 @@
+using System.Text;
 using Vorna.Engine.Core;
 using Vorna.Engine.Net;
 using Vorna.Game.Core;
@@ -7,8 +8,10 @@ namespace Vorna.Game.Net;
 /// <summary>
 /// The dedicated server's load, one line every <see cref="Interval"/> seconds: frame p50/p99 as fractions
 /// of a 60 Hz frame, the longest frame, players, bytes in and out per second on the wire and the heap
-/// allocated per frame. The line is built only when it is written. With <see cref="ProfileLines"/> and the
-/// world's frame profile on, a second line names the costs that took most of the frame over the same time.
+/// allocated per frame, and what a client is sent by kind (poses, other state, calls, spawns and the rest of
+/// the game's messages, and the transport's own bytes: framing, headers, acknowledgements, pings). The line is
+/// built only when it is written. With <see cref="ProfileLines"/> and the world's frame profile on, a second
+/// line names the costs that took most of the frame over the same time.
 /// </summary>
 public sealed class ServerStatus : Component
 {
@@ -24,6 +27,17 @@ public sealed class ServerStatus : Component
     private double _since;
     private long _sentSeen;
     private long _receivedSeen;
+    private readonly long[] _kindsSeen = new long[Kinds.Length];
+    private long _userSeen;
+
+    /// <summary>The kinds traffic is split into, each with its message types; every other type counts as "other".</summary>
+    public static readonly (string Name, short[] Types)[] Kinds =
+    [
+        ("poses", [MessageIds.Pose]),
+        ("state", [MessageIds.State]),
+        ("calls", [MessageIds.ToClientsCall, MessageIds.ToOwnerCall]),
+        ("spawns", [MessageIds.Spawn, MessageIds.Destroy, MessageIds.Owner, MessageIds.SpawnFinished]),
+    ];
 
     /// <summary>Players connected to this server, its own local connection not counted; 0 when it is not serving.</summary>
     public static int ConnectedPlayers(NetSystem? net)
@@ -54,7 +68,8 @@ public sealed class ServerStatus : Component
         if (frames.Frames > 0)
             Log.Info(LogTag, $"frame p50 {frames.Percentile(0.5) / Frame:0.000} p99 {frames.Percentile(0.99) / Frame:0.000} max {frames.Longest / Frame:0.000} of 16.7 ms, "
                 + $"{frames.Frames / elapsed:0.0} fps, {players} players, in {(received - _receivedSeen) / elapsed:0} B/s, out {(sent - _sentSeen) / elapsed:0} B/s, "
-                + $"{frames.AllocatedBytes / frames.Frames} B allocated a frame");
+                + $"{frames.AllocatedBytes / frames.Frames} B allocated a frame{SentByKind(net?.Statistics, sent - _sentSeen, players, elapsed)}");
+        else SentByKind(net?.Statistics, 0, 0, elapsed);
         if (ProfileLines && World.Profile is { Enabled: true } profile)
         {
             Log.Info(LogTag, "where the frame goes (of 16.7 ms, mean; worst frame): "
@@ -65,5 +80,30 @@ public sealed class ServerStatus : Component
         _since = now;
         _sentSeen = sent;
         _receivedSeen = received;
+    }
+
+    /// <summary>
+    /// ", sent a client: poses …, transport … B/s" over this window, per player; empty without players. Takes
+    /// the window's counts either way, so the next line starts from here.
+    /// </summary>
+    private string SentByKind(NetStatistics? statistics, long sentInWindow, int players, double elapsed)
+    {
+        if (statistics is null) return "";
+        var perClient = elapsed * Math.Max(1, players);
+        var user = statistics.UserBytesSent - _userSeen;
+        _userSeen = statistics.UserBytesSent;
+        var text = new StringBuilder(", sent a client:");
+        var rest = user;
+        for (var k = 0; k < Kinds.Length; k++)
+        {
+            var total = 0L;
+            foreach (var type in Kinds[k].Types) total += statistics.UserBytesSentOf(type);
+            var inWindow = total - _kindsSeen[k];
+            _kindsSeen[k] = total;
+            rest -= inWindow;
+            text.Append(FormattableString.Invariant($" {Kinds[k].Name} {inWindow / perClient:0},"));
+        }
+        text.Append(FormattableString.Invariant($" other {rest / perClient:0}, transport {(sentInWindow - user) / perClient:0} B/s"));
+        return players > 0 ? text.ToString() : "";
     }
 }

@@ -285,11 +285,16 @@ public sealed class NetReplicationTests
         a.Net.ClientConnection!.RegisterHandler(MessageIds.Begin, (_, _) => got.Add(MessageIds.Begin));
         var conn = rig.Host.Net.Connections[a.Net.ClientConnection.ConnectionId];
         var before = conn.Statistics.UserBytesSent;
+        var stateBefore = conn.Statistics.UserBytesSentOf(MessageIds.State);
         conn.Send(MessageIds.Begin, BlankMessage.Instance);
         conn.Send(MessageIds.Kick, new TextMessage { Value = "bye" });
         Assert.True(rig.StepUntil(() => got.Count == 2));
         Assert.Equal(new[] { MessageIds.Begin, MessageIds.Kick }, got);
         Assert.Equal(before + 4, conn.Statistics.UserBytesSent);
+        // By kind: the game's own types share one count, the same on both ends; no other kind moved.
+        Assert.Equal(4, conn.Statistics.UserBytesSentOf(MessageIds.Begin));
+        Assert.Equal(4, a.Net.ClientConnection.Statistics.UserBytesReceivedOf(MessageIds.Kick));
+        Assert.Equal(stateBefore, conn.Statistics.UserBytesSentOf(MessageIds.State));
         Assert.True(conn.Statistics.TotalBytesSent > conn.Statistics.UserBytesSent);
         Assert.True(rig.Host.Net.Statistics.TotalBytesSent >= conn.Statistics.TotalBytesSent);
     }

@@ -79,6 +79,30 @@ public sealed class NetSupersedingTests
         Assert.Equal((5, 17), (MessageIds.ProtocolVersion, MessageIds.Pose));
 
     [Fact]
+    public void A_pose_carries_its_object_its_behaviour_and_its_fields_and_no_masks_and_a_rested_one_goes_once_more_as_state()
+    {
+        using var rig = new NetRig(RigTransport.Memory);
+        rig.StartHost();
+        var client = rig.Join();
+        var conn = rig.Host.Net.Connections.Values.Single(static c => !c.IsLocal);
+        var e = rig.Host.Net.SpawnTemplate("Pose", Vector3.Zero, Quaternion.Identity)!;
+        var copy = () => client.Net.FindSpawned(e.GetComponent<NetIdentity>()!.NetId)?.GetComponent<PoseSample>();
+        Assert.True(rig.StepUntil(() => copy() is not null));
+        var poses = conn.Statistics.UserBytesSentOf(MessageIds.Pose);
+        var states = conn.Statistics.UserBytesSentOf(MessageIds.State);
+
+        e.GetComponent<PoseSample>()!.Spot = new Vector3(1, 2, 3);
+        Assert.True(rig.StepUntil(() => copy()!.Spot == new Vector3(1, 2, 3)));
+        var id = e.GetComponent<NetIdentity>()!.NetId;
+        var idBytes = id < 241 ? 1 : 2;
+        Assert.Equal(idBytes + 1 + 12, conn.Statistics.UserBytesSentOf(MessageIds.Pose) - poses);
+        // The settling copy, on the half-second beat after a second's rest, is an ordinary update with its mask.
+        rig.Step(100);
+        Assert.Equal(idBytes + 1 + 1 + 12, conn.Statistics.UserBytesSentOf(MessageIds.State) - states);
+        Assert.Equal([new Vector3(1, 2, 3), new Vector3(1, 2, 3)], copy()!.SpotsArrived);
+    }
+
+    [Fact]
     public void A_pose_a_client_gets_less_than_once_a_second_goes_reliably_once_and_is_never_sent_twice()
     {
         using var t = new Lossy();
