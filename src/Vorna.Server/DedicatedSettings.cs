@@ -8,7 +8,7 @@ namespace Vorna.Server;
 
 /// <summary>The dedicated manager's fields as the command line gives them.</summary>
 internal sealed record DedicatedSettings(bool Online, string ServerName, int Level, int MinimumPlayers, int Bots, int Port,
-    string? MatchmakerUrl, bool AutoRestart, string Password, int? MaxPlayers = null, string? Kit = null, float StageTimeScale = 1, bool RelayOnly = false)
+    string? MatchmakerUrl, bool AutoRestart, string Password, int? MaxPlayers = null, string? Kit = null, float StageTimeScale = 1, bool RelayOnly = false, int TickRate = 30)
 {
     // The password stays out of every printed form.
     public override string ToString() => $"{(Online ? "online" : "local network")} '{ServerName}', level {Level}, port {Port}";
@@ -60,6 +60,7 @@ internal sealed record DedicatedSettings(bool Online, string ServerName, int Lev
             net.NetworkPort = Port;
             if (MatchmakerUrl is { } url) net.MatchmakerUrl = url;
             net.PlayerLimit = MaxPlayers;
+            net.Net.TickRate = TickRate;
             if (Kit is not null) net.PlayerKit = KitItems(Kit) ?? [];
         }
     }

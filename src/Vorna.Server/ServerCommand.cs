@@ -31,6 +31,7 @@ internal sealed class ServerCommand
         SaveFolder = s.Text("--save-folder", null, "Folder of the players' saved characters (default: server-saves in the user's data folder).");
         StatusPort = s.WholeNumber("--status-port", 0, "TCP port of GET /metrics (Prometheus text); 0 serves none.", 0, 65535);
         StatusBind = s.Text("--status-bind", "127.0.0.1", "Address the status port listens on.", v => IPAddress.TryParse(v, out _) ? null : "is not an IP address");
+        TickRate = s.WholeNumber("--tick-rate", 30, "Network ticks a second: what is queued for a client leaves together this often, one datagram each (0 sends every frame).", 0, 120);
         StageTimeScale = s.Number("--stage-time-scale", 1, "Battle-royale countdown and zone stage times are multiplied by this (0.01 to 1; quick matches and tests).", 0.01);
         Profile = s.Flag("--profile", "Add to each load line where the frame's time went, by component and system (the timing costs a little).");
         FrameTime = new Option<float?>("--frame-time") { Description = "Simulated seconds per frame, run as fast as possible (tests)." };
@@ -38,7 +39,7 @@ internal sealed class ServerCommand
         Root = new RootCommand("Vorna dedicated server: hosts lobbies and matches by itself.")
         {
             settings.File, Online, Name, Level, MinPlayers, Bots, Port, Matchmaker, NoRestart, PasswordFile, LogFile, LogFormat, StatusPort, StatusBind,
-            FrameTime, MaxFrames, MaxPlayers, Kit, SaveFolder, StageTimeScale, Profile, RelayOnly,
+            FrameTime, MaxFrames, MaxPlayers, Kit, SaveFolder, StageTimeScale, Profile, RelayOnly, TickRate,
         };
     }
 
@@ -66,11 +67,12 @@ internal sealed class ServerCommand
     public Option<float?> FrameTime { get; }
     public Option<long?> MaxFrames { get; }
     public Option<double> StageTimeScale { get; }
+    public Option<int> TickRate { get; }
 
     public IReadOnlyList<string> Problems(ParseResult parse) => _settings.Problems(parse);
 
     public DedicatedSettings Settings(ParseResult parse, string password) => new(
         parse.GetValue(Online), parse.GetValue(Name) ?? "", parse.GetValue(Level), parse.GetValue(MinPlayers), parse.GetValue(Bots), parse.GetValue(Port),
         parse.GetValue(Matchmaker), !parse.GetValue(NoRestart), password, parse.GetValue(MaxPlayers), parse.GetValue(Kit), (float)parse.GetValue(StageTimeScale),
-        parse.GetValue(RelayOnly));
+        parse.GetValue(RelayOnly), parse.GetValue(TickRate));
 }

@@ -28,27 +28,25 @@ public sealed class NetSupersedingTests
         /// Sends one tick while the client loses everything that reaches it, and waits on the wall clock
         /// (the worlds stand still meanwhile) until that tick's datagrams are lost.
         /// </summary>
-        public void LoseTheNextTick()
-        {
-            Layer.Losing = true;
-            var lostBefore = Layer.Lost;
-            Rig.Step(2);
-            var watch = Stopwatch.StartNew();
-            while (Layer.Lost == lostBefore && watch.Elapsed.TotalSeconds < 5) Thread.Sleep(2);
-            Thread.Sleep(30);
-            Layer.Losing = false;
-            Assert.True(Layer.Lost > lostBefore, "nothing reached the client to lose");
-        }
+        public void LoseTheNextTick() => LoseWhile(() => Rig.Step(2));
 
-        /// <summary>Loses what reaches the client from now until the server has sent more than it had.</summary>
+        /// <summary>As <see cref="LoseTheNextTick"/>, stepping until the server has sent more than it had.</summary>
         public void LoseUntilTheServerSends()
         {
             var conn = Rig.Host.Net.Connections.Values.Single(static c => !c.IsLocal);
             var sent = conn.Statistics.MessagesSent;
+            LoseWhile(() =>
+            {
+                Assert.True(Rig.StepUntil(() => conn.Statistics.MessagesSent > sent, seconds: 3), "the server sent nothing");
+                Rig.Step(2);
+            });
+        }
+
+        private void LoseWhile(Action step)
+        {
             Layer.Losing = true;
             var lostBefore = Layer.Lost;
-            Assert.True(Rig.StepUntil(() => conn.Statistics.MessagesSent > sent, seconds: 3), "the server sent nothing");
-            Rig.Step(2);
+            step();
             var watch = Stopwatch.StartNew();
             while (Layer.Lost == lostBefore && watch.Elapsed.TotalSeconds < 5) Thread.Sleep(2);
             Thread.Sleep(30);
