@@ -266,7 +266,7 @@ public abstract class NetBehaviour : Component
     {
         if (target is { IsToServer: true })
         {
-            Log.Error(GetType().Name, $"TargetRPC Function {methodName} called on connection to server");
+            Log.Error(GetType().Name, $"Owner call {methodName} made on the connection to the server");
             return;
         }
         var system = Identity?.System;

@@ -160,7 +160,7 @@ public sealed class NetReplicationTests
             copy.Whisper(a.Net.ClientConnection!, "x");
         }
         Assert.True(a.Harness.Logged("RPC Function RpcAnnounce called on client."));
-        Assert.True(a.Harness.Logged("TargetRPC Function TargetWhisper called on connection to server"));
+        Assert.True(a.Harness.Logged("Owner call TargetWhisper made on the connection to the server"));
     }
 
     [Theory]
