@@ -167,10 +167,13 @@ public sealed class DedicatedManager : Component
 
     private static int RemotePlayers() => Vorna.gameNetwork?.Net.Connections.Values.Count(static c => !c.IsLocal) ?? 0;
 
-    /// <summary>Called by the lobby manager when the host or server stops; schedules the restart.</summary>
+    /// <summary>
+    /// Called by the lobby manager when the host or server stops; schedules the restart. A host's stop is
+    /// told twice (its server, then the host), so a notice while the restart is pending changes nothing.
+    /// </summary>
     public void OnDisconnect()
     {
-        if (!IsActiveAndEnabled) return;
+        if (!IsActiveAndEnabled || isServerRestarting) return;
         if (Vorna.gameManager is { } game) game.IsPlaying = false;
         Log.Info(LogTag, "Server disconnected, Restarting..");
         isServerRestarting = true;

@@ -53,7 +53,9 @@ public sealed class DedicatedCycleTests
         var over = StepUntilLogged(p, server, "Match is over");
         var stopped = StepUntilLogged(p, server, "Stop host!");
         Assert.InRange(stopped - over, 5f, 5f + 2 * server.FrameTime);
-        Assert.True(server.Logged("Stopped Host."));
+        // One stop, one notice: the host's server and the host both report it.
+        Assert.Single(server.Logs, static l => l.Message == "Server disconnected, Restarting..");
+        Assert.Single(server.Logs, static l => l.Message == "Stopped Host.");
 
         var restarted = StepUntilLogged(p, server, "Restart hosting..");
         Assert.InRange(restarted - stopped, 5f, 5f + 2 * server.FrameTime);
