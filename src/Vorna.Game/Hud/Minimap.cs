@@ -9,7 +9,9 @@ namespace Vorna.Game.Hud;
 /// <summary>
 /// The square map of the level: the local player's marker and heading, the safe and the last danger
 /// zone of a shrinking-zone match and the time to the next shrink. The level's picture is laid out with
-/// the world origin at the map's anchor, world +x to the right and +z up.
+/// the world origin at the map's anchor, world +x to the right and +z up. A sliding picture never slides
+/// so far that its edge shows inside <see cref="Window"/>: near the level's edge the marker leaves the
+/// anchor instead.
 /// </summary>
 public sealed class Minimap : Component
 {
@@ -23,6 +25,10 @@ public sealed class Minimap : Component
     public Rect? DeadArea;
     public Rect? PlayerIndicator;
     public Text? TimeText;
+    /// <summary>The box around <see cref="TimeText"/>: shown only where the match has a shrinking zone.</summary>
+    public Entity? TimeBox;
+    /// <summary>The frame the picture shows through; none means the picture may slide freely.</summary>
+    public Rect? Window;
     public float MapScale = 1;
 
     /// <summary>The point of <paramref name="realposition"/> on a map of <paramref name="minimap"/> pixels; height is ignored.</summary>
@@ -67,6 +73,7 @@ public sealed class Minimap : Component
     {
         ShowLevel();
         if (Vorna.NetworkGameplay is not { } rules) return;
+        if (TimeBox.Exists()) TimeBox.SetActive(rules is IShrinkingZone);
         if (rules is IShrinkingZone zone)
         {
             if (TimeText.Exists()) TimeText.Value = ZoneTimeText(zone.GetTimeToNextArea());
@@ -84,14 +91,33 @@ public sealed class Minimap : Component
         var position = Player.Transform.Position;
         if (FixedPlayer)
         {
-            MiniMap.AnchoredPosition = WorldPositionToMap(-size, position);
-            PlayerIndicator.AnchoredPosition = Vector2.Zero;
+            var wanted = WorldPositionToMap(-size, position);
+            if (Window.Exists())
+            {
+                var window = Window.Size;
+                var shown = KeepCovering(wanted, size, window);
+                MiniMap.AnchoredPosition = shown;
+                // Off the level (a plane's far end) the marker waits at the window's edge.
+                PlayerIndicator.AnchoredPosition = Vector2.Clamp(shown - wanted, -window * 0.5f, window * 0.5f);
+            }
+            else
+            {
+                MiniMap.AnchoredPosition = wanted;
+                PlayerIndicator.AnchoredPosition = Vector2.Zero;
+            }
         }
         else
         {
             PlayerIndicator.AnchoredPosition = WorldPositionToMap(size, position);
         }
         if (PlayerIndicator.GetComponent<RawImage>() is { } marker) marker.RotationDegrees = Heading.Of(Player.Transform);
+    }
+
+    /// <summary>The picture's offset nearest <paramref name="wanted"/> that still covers a centred window.</summary>
+    public static Vector2 KeepCovering(Vector2 wanted, Vector2 picture, Vector2 window)
+    {
+        var room = Vector2.Max(Vector2.Zero, (picture - window) * 0.5f);
+        return Vector2.Clamp(wanted, -room, room);
     }
 
     private void PlaceZone(Rect? marker, Entity? area)

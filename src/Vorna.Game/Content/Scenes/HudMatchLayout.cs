@@ -17,6 +17,8 @@ namespace Vorna.Game.Content.Scenes;
 public static class HudMatchLayout
 {
     public const float MapSize = 280;
+    /// <summary>The level's picture in the minimap: twice the window, so the map shows the half of the level around the player.</summary>
+    public const float MapPictureSize = MapSize * 2;
     private const float Margin = 24;
 
     public static void Build(PlayerHUDCanvas hud, Transform root)
@@ -113,7 +115,8 @@ public static class HudMatchLayout
         window.Entity.AddComponent<Mask>();
         var map = window.Entity.AddComponent<Minimap>();
         map.FixedPlayer = true;
-        var picture = UiKit.Centre(window.Transform, "Picture", MapSize, MapSize);
+        map.Window = window;
+        var picture = UiKit.Centre(window.Transform, "Picture", MapPictureSize, MapPictureSize);
         picture.Entity.AddComponent<RawImage>().PointerTarget = false;
         map.MiniMap = picture;
         map.SafeArea = HudPanels.Zone(picture.Transform, "SafeArea", new Color(255, 255, 255, 230));
@@ -127,6 +130,7 @@ public static class HudMatchLayout
         UiKit.Paint(zoneTime, UiKit.Sheet, UiKit.Rounded);
         UiKit.Label(zoneTime.Transform, "Label", "缩圈", 12, 0, 80, 40, 22, TextAlignment.MiddleLeft, UiKit.Muted);
         map.TimeText = UiKit.Label(zoneTime.Transform, "Time", "", 80, 0, 108, 40, 26, TextAlignment.MiddleRight, UiKit.Accent, bold: true);
+        map.TimeBox = zoneTime.Entity;
         hud.Map = map;
         hud.MiniMap = frame.Entity;
         hud.GameTime = UiKit.Write(Pin(t, "GameTime", new(1, 1), new(-Margin - MapSize - 30, -Margin), new(220, 40)), "", 26, TextAlignment.MiddleRight, UiKit.Muted);
