@@ -2,6 +2,8 @@ using System.Numerics;
 using Vorna.Engine.Core;
 using Vorna.Engine.Net;
 using Vorna.Engine.Physics;
+using Vorna.Game.AI;
+using Vorna.Game.Characters;
 
 namespace Vorna.Game.Match;
 
@@ -9,7 +11,7 @@ namespace Vorna.Game.Match;
 /// Creates computer-controlled opponents on the server, by itself every <see cref="TimeSpawn"/> seconds
 /// while a player is near, or on request. Each opponent appears at a random whole-metre offset inside the
 /// spawner (or one of its sub-spawners) snapped to the ground; at most <see cref="MaxObject"/> of its own
-/// exist at once. It stays on the server.
+/// exist at once, each character among them with a name of its own. It stays on the server.
 /// </summary>
 public sealed class EnemySpawner : NetBehaviour
 {
@@ -72,7 +74,9 @@ public sealed class EnemySpawner : NetBehaviour
         var hz = (int)(place.LocalScale.Z / 2);
         var point = place.Position + new Vector3(World.Random.Range(-hx, hx), 0, World.Random.Range(-hz, hz));
         var created = Vorna.gameNetwork?.RequestSpawnObject(template, DetectGround(point), Quaternion.Identity);
-        if (created is not null) spawnList.Add(created);
+        if (created is null) return null;
+        spawnList.Add(created);
+        if (created.GetComponent<CharacterSystem>() is { UserName.Length: 0 } character) character.UserName = OpponentNames.Pick(World);
         return created;
     }
 

@@ -95,6 +95,30 @@ public sealed class SpawnersTests
     }
 
     [Fact]
+    public void Every_opponent_gets_a_name_of_its_own_and_a_client_shows_the_same_names()
+    {
+        using var p = new Peers(clients: 1, static w => w.Templates.Register(Bot, static e =>
+        {
+            e.AddComponent<NetIdentity>();
+            e.AddComponent<CharacterSystem>();
+        }));
+        p.StartHost();
+        p.Connect(p.Client);
+        Assert.True(p.StepUntil(() => Peers.Net(p.Client).IsClientConnected));
+        p.Step(5);
+        var spawner = Spawner(p, Vector3.Zero, 10, p.Host.World.Templates.Get(Bot));
+        spawner.MaxObject = 12;
+        var made = p.In(p.Host, () => spawner.Spawn(12));
+        var names = made.Select(static e => e!.GetComponent<CharacterSystem>()!.UserName).ToList();
+        Assert.All(names, static n => Assert.NotEmpty(n));
+        Assert.Equal(names.Count, names.Distinct().Count());
+
+        string? Seen(Entity bot) => p.Client.World.FindAll<CharacterSystem>()
+            .FirstOrDefault(c => c.GetComponent<NetIdentity>()!.NetId == bot.GetComponent<NetIdentity>()!.NetId)?.UserName;
+        Assert.True(p.StepUntil(() => made.All(b => Seen(b!) == b!.GetComponent<CharacterSystem>()!.UserName), 300));
+    }
+
+    [Fact]
     public void An_empty_template_slot_creates_nothing()
     {
         using var p = Server();
