@@ -266,7 +266,9 @@ internal sealed class TerrainShape : IDynamicTreeProxy
         var zero = JVector.Zero;
         foreach (var t in Triangles(min, top))
         {
-            if (ClearsPlane(support, center, dir, MathF.Min(max, best), t)) continue;
+            // Moving along or away from a ground face never brings the shape nearer it. A shape resting on the
+            // face, closer than the plane test's margin, would otherwise meet it at once in every direction, up too.
+            if (Vector3.Dot(t.Normal, dir) >= -1e-4f || ClearsPlane(support, center, dir, MathF.Min(max, best), t)) continue;
             var tri = new TriangleSupport(t.A.ToJ(), t.B.ToJ(), t.C.ToJ());
             if (NarrowPhase.Sweep(support, tri, identity, identity, c, zero, d, zero, out _, out var pb, out var n, out var l)
                 && l <= max && l < best)

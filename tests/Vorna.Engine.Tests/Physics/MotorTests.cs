@@ -217,6 +217,31 @@ public sealed class MotorTests
         Assert.True(m.grounded);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.02f)]
+    [InlineData(0.1f)]
+    public void Touching_the_terrain_it_walks_off_in_every_direction_and_lifts_off(float slope)
+    {
+        using var s = new PhysicsScene(frameTime: 1f / 60f);
+        var terrain = s.Terrain(100f, 5f, (x, z) => slope * x + 0.4f * slope * z);
+        for (var a = 0; a < 360; a += 45)
+        {
+            var e = s.World.CreateEntity("Walker " + a);
+            var start = new Vector3(a / 45 * 8f - 30f, 0, 10f);
+            // Feet exactly on the ground: the capsule touches the surface, closer than any skin.
+            start.Y = terrain.SampleHeight(start);
+            e.Transform.Position = start;
+            var controller = e.AddComponent<CharacterController>();
+            var heading = new Vector3(MathF.Sin(a * MathF.PI / 180f), 0f, MathF.Cos(a * MathF.PI / 180f));
+            controller.Move(heading * 0.1f, 0.5f);
+            Assert.True(Flat(e.Transform.Position - start).Length() > 0.05f, $"heading {a} on slope {slope}: moved {e.Transform.Position - start}");
+            e.Transform.Position = start;
+            controller.Move(Vector3.UnitY * 0.3f);
+            Assert.True(e.Transform.Position.Y - start.Y > 0.2f, $"heading {a} on slope {slope}: rose {e.Transform.Position.Y - start.Y}");
+        }
+    }
+
     [Fact]
     public void A_motor_without_a_controller_does_nothing()
     {
@@ -240,4 +265,6 @@ public sealed class MotorTests
         s.Step(60);
         Assert.True(m.Transform.Position.Z > 2.5f);
     }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 }
