@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Vorna.Game.Characters;
 
 namespace Vorna.Server;
 
@@ -15,6 +16,10 @@ internal sealed class MatchReport
     public int ShotDeaths { get; set; }
     public int ZoneDeaths { get; set; }
     public int FallDeaths { get; set; }
+    /// <summary>Deaths by cause in each zone stage, by stage index: when the match thins out, and how.</summary>
+    public SortedDictionary<int, (int Shot, int Zone, int Fall)> StageDeaths { get; } = new();
+    /// <summary>Distance from shooter to victim of every shot kill, metres.</summary>
+    public List<float> KillDistances { get; } = new();
     /// <summary>Backpacks lying in the level at the end: every death drops one.</summary>
     public int Backpacks { get; set; }
     /// <summary>Simulated seconds from the level's start to take-off.</summary>
@@ -31,6 +36,18 @@ internal sealed class MatchReport
 
     public int Deaths => ShotDeaths + ZoneDeaths + FallDeaths;
 
+    /// <summary>Counts one death of <paramref name="cause"/> in <paramref name="stage"/>.</summary>
+    public void CountDeath(int stage, DeathCause cause)
+    {
+        var (shot, zone, fall) = StageDeaths.GetValueOrDefault(stage);
+        StageDeaths[stage] = cause switch
+        {
+            DeathCause.Shot => (shot + 1, zone, fall),
+            DeathCause.Zone => (shot, zone + 1, fall),
+            _ => (shot, zone, fall + 1),
+        };
+    }
+
     public string Format()
     {
         var text = new StringBuilder();
@@ -41,10 +58,15 @@ internal sealed class MatchReport
         text.Append("  alive as each stage began: ").Append(string.Join(", ", StageAlive)).Append('\n');
         if (Player is not null) text.Append("  player: ").Append(Player).Append('\n');
         text.Append(CultureInfo.InvariantCulture, $"  deaths: shot {ShotDeaths}, zone {ZoneDeaths}, fall {FallDeaths}; backpacks left {Backpacks}\n");
+        text.Append("  deaths in each stage (shot/zone/fall): ").Append(string.Join(", ", StageDeaths.Select(static s => $"{s.Key}: {s.Value.Shot}/{s.Value.Zone}/{s.Value.Fall}"))).Append('\n');
+        if (KillDistances.Count > 0) text.Append("  shot kills by distance: ").Append(DistanceBands(KillDistances)).Append('\n');
         text.Append("  kills: ").Append(string.Join(", ", Kills.OrderByDescending(static k => k.Value).ThenBy(static k => k.Key, StringComparer.Ordinal).Select(static k => $"{k.Key} {k.Value}"))).Append('\n');
         text.Append("  server frame: ").Append(Frames.Format());
         return text.ToString();
     }
+
+    private static string DistanceBands(List<float> distances) => string.Create(CultureInfo.InvariantCulture,
+        $"under 20 m {distances.Count(static d => d < 20)}, 20-50 m {distances.Count(static d => d is >= 20 and < 50)}, 50 m and more {distances.Count(static d => d >= 50)}; longest {distances.Max():0} m");
 
     /// <summary>The report over all matches.</summary>
     public static string Total(IReadOnlyList<MatchReport> matches)
@@ -58,7 +80,15 @@ internal sealed class MatchReport
         text.Append(CultureInfo.InvariantCulture, $"  deaths: shot {matches.Sum(static m => m.ShotDeaths)}, zone {matches.Sum(static m => m.ZoneDeaths)}, fall {matches.Sum(static m => m.FallDeaths)}\n");
         var kills = matches.SelectMany(static m => m.Kills.Values).ToArray();
         if (kills.Length > 0) text.Append(CultureInfo.InvariantCulture, $"  kills per opponent: mean {kills.Average():0.00}, most {kills.Max()}\n");
-        if (ended > 0) text.Append(CultureInfo.InvariantCulture, $"  match length after take-off: mean {matches.Where(static m => m.Ended).Average(static m => m.End):0} s\n");
+        if (ended > 0)
+        {
+            var lengths = matches.Where(static m => m.Ended).Select(static m => m.End).Order().ToArray();
+            text.Append(CultureInfo.InvariantCulture, $"  match length after take-off: mean {lengths.Average():0} s, median {lengths[lengths.Length / 2]:0} s, shortest {lengths[0]:0} s, longest {lengths[^1]:0} s\n");
+            var last = matches.Where(static m => m.Ended).Max(static m => m.StageStarts.Count);
+            text.Append("  matches reaching each stage: ").Append(string.Join(", ", Enumerable.Range(0, last).Select(k => $"{k}: {matches.Count(m => m.Ended && m.StageStarts.Count > k)}"))).Append('\n');
+        }
+        var distances = matches.SelectMany(static m => m.KillDistances).ToList();
+        if (distances.Count > 0) text.Append("  shot kills by distance: ").Append(DistanceBands(distances)).Append('\n');
         text.Append("  server frame: ").Append(all.Format());
         return text.ToString();
     }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Numerics;
 using Vorna.Engine.Core;
 using Vorna.Engine.Interface;
 using Vorna.Engine.Net;
@@ -186,12 +187,17 @@ internal sealed class MatchSimulator
     private void Record(Death death)
     {
         // Once the winner is decided the match is over, whatever the zone still does.
-        if (_current is not { } report || death.Victim is not CharacterSystem || !float.IsNaN(_endedAt)) return;
+        if (_current is not { } report || death.Victim is not CharacterSystem victim || !float.IsNaN(_endedAt)) return;
+        report.CountDeath(Math.Max(_stageSeen, 0), death.Cause);
         switch (death.Cause)
         {
             case DeathCause.Shot:
                 report.ShotDeaths++;
-                if (death.Shooter is { } shooter) report.Kills[NameOf(shooter)] = report.Kills.GetValueOrDefault(NameOf(shooter)) + 1;
+                if (death.Shooter is { } shooter)
+                {
+                    report.Kills[NameOf(shooter)] = report.Kills.GetValueOrDefault(NameOf(shooter)) + 1;
+                    report.KillDistances.Add(Vector3.Distance(shooter.Transform.Position, victim.Transform.Position));
+                }
                 break;
             case DeathCause.Zone:
                 report.ZoneDeaths++;
