@@ -24,6 +24,8 @@ ticks=$(getconf CLK_TCK)
 pids=()
 stop_all() { for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done; wait 2>/dev/null || true; pids=(); }
 trap stop_all EXIT
+# The load lines alone (with SERVER_ARGS=--profile the server adds its profile lines under each).
+load="ServerStatus] frame p50"
 cpu_ticks() { awk '{print $14 + $15}' "/proc/$1/stat"; }
 
 printf '%4s %8s %8s %8s %6s %9s %9s %10s %9s %s\n' N p50 p99 cpu fps down/cl up/cl "B/frame" start "refused"
@@ -35,7 +37,7 @@ for n in "${counts[@]}"; do
   server=$!; pids+=("$server")
   # The first load line covers the server's own start; the clients come after it, so the line that
   # covers the match start holds nothing else.
-  for _ in $(seq 1 60); do grep -q "ServerStatus" "$home/server.out" && break; sleep 1; done
+  for _ in $(seq 1 60); do grep -q "$load" "$home/server.out" && break; sleep 1; done
   for i in $(seq 1 "$n"); do
     XDG_DATA_HOME="$home/c$i" dotnet "$out/desktop/Vorna.Desktop.dll" --headless --profile "p$i" --name "p$i" \
       --connect "127.0.0.1:$port" --ready --autopilot >"$home/c$i.out" 2>&1 &
@@ -48,16 +50,16 @@ for n in "${counts[@]}"; do
   for _ in $(seq 1 240); do grep -q "Starting match..0" "$home/server.out" && break; sleep 1; done
   started=$(grep -c "Starting match..0" "$home/server.out" || true)
   if [ "$started" = 0 ]; then printf '%4s  the match never started (see %s)\n' "$n" "$home"; stop_all; continue; fi
-  lines_at_start=$(grep -c "ServerStatus" "$home/server.out" || true)
+  lines_at_start=$(grep -c "$load" "$home/server.out" || true)
   # The load line covering the start, then one more to warm up, then the measured window.
-  for _ in $(seq 1 60); do [ "$(grep -c "ServerStatus" "$home/server.out" || true)" -gt $((lines_at_start + 1)) ] && break; sleep 1; done
+  for _ in $(seq 1 60); do [ "$(grep -c "$load" "$home/server.out" || true)" -gt $((lines_at_start + 1)) ] && break; sleep 1; done
   c0=$(cpu_ticks "$server"); t0=$(date +%s.%N)
   sleep "$measure"
   c1=$(cpu_ticks "$server"); t1=$(date +%s.%N)
   cpu=$(awk -v a="$c0" -v b="$c1" -v s="$t0" -v e="$t1" -v k="$ticks" 'BEGIN{printf "%.3f", (b-a)/k/(e-s)}')
-  start_max=$(grep "ServerStatus" "$home/server.out" | sed -n "$((lines_at_start + 1))p" | sed -E 's/.* max ([0-9.]+) .*/\1/')
+  start_max=$(grep "$load" "$home/server.out" | sed -n "$((lines_at_start + 1))p" | sed -E 's/.* max ([0-9.]+) .*/\1/')
   # The load lines written during the measured window.
-  grep "ServerStatus" "$home/server.out" | tail -n +$((lines_at_start + 3)) | awk -v n="$n" -v cpu="$cpu" -v sm="$start_max" '
+  grep "$load" "$home/server.out" | tail -n +$((lines_at_start + 3)) | awk -v n="$n" -v cpu="$cpu" -v sm="$start_max" '
     { for (i = 1; i <= NF; i++) { if ($i == "p50") p50 += $(i+1); if ($i == "p99") p99 = ($(i+1) > p99 ? $(i+1) : p99);
         if ($i == "fps,") fps += $(i-1); if ($i == "in") din += $(i+1); if ($i == "out") dout += $(i+1); if ($i == "allocated") alloc = ($(i-2) > alloc ? $(i-2) : alloc) }
       lines++ }
@@ -66,7 +68,7 @@ for n in "${counts[@]}"; do
   refused=$( (grep -l -i -E "refus|lobby full|no space" "$home"/c*.out 2>/dev/null || true) | wc -l)
   printf ' %s\n' "$refused"
   # What a client is sent, by kind (the server's own split of the same window).
-  grep "ServerStatus" "$home/server.out" | tail -n +$((lines_at_start + 3)) | awk '
+  grep "$load" "$home/server.out" | tail -n +$((lines_at_start + 3)) | awk '
     { for (i = 1; i <= NF; i++) if ($i ~ /^(poses|state|calls|spawns|other|transport)$/) sum[$i] += $(i+1); lines++ }
     END { if (lines > 0) printf "     sent a client: poses %.0f, state %.0f, calls %.0f, spawns %.0f, other %.0f, transport %.0f B/s\n",
       sum["poses"]/lines, sum["state"]/lines, sum["calls"]/lines, sum["spawns"]/lines, sum["other"]/lines, sum["transport"]/lines }'

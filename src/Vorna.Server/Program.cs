@@ -89,6 +89,8 @@ internal static class Program
     {
         using var world = new World("server");
         world.Profile.Enabled = profile;
+        // The frames that make the p99: those over the aim of a tenth of a 60 Hz frame.
+        world.Profile.SpikeSeconds = 0.1 / 60;
         world.Application.DeviceId = Environment.MachineName;
         world.Scenes.BuildBudget = SceneBuildBudget;
         GameContent.Register(world, server =>

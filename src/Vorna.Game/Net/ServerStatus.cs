@@ -11,7 +11,8 @@ namespace Vorna.Game.Net;
 /// allocated per frame, and what a client is sent by kind (poses, other state, calls, spawns and the rest of
 /// the game's messages, and the transport's own bytes: framing, headers, acknowledgements, pings). The line is
 /// built only when it is written. With <see cref="ProfileLines"/> and the world's frame profile on, a second
-/// line names the costs that took most of the frame over the same time.
+/// line names the costs that took most of the frame over the same time, and a third those of the frames
+/// whose timed costs passed the profile's spike threshold.
 /// </summary>
 public sealed class ServerStatus : Component
 {
@@ -74,6 +75,9 @@ public sealed class ServerStatus : Component
         {
             Log.Info(LogTag, "where the frame goes (of 16.7 ms, mean; worst frame): "
                 + string.Join(", ", profile.Top(8).Select(static c => FormattableString.Invariant($"{c.Name} {c.MeanSeconds / Frame:0.0000}; {c.MaxFrameSeconds / Frame:0.000}"))));
+            if (profile.SpikeFrames > 0)
+                Log.Info(LogTag, FormattableString.Invariant($"in the {profile.SpikeFrames} of {profile.Frames} frames over {profile.SpikeSeconds / Frame:0.00} (mean of those frames): ")
+                    + string.Join(", ", profile.Top(8, inSpikes: true).Select(static c => FormattableString.Invariant($"{c.Name} {c.SpikeMeanSeconds / Frame:0.0000}"))));
             profile.Clear();
         }
         frames.Clear();
