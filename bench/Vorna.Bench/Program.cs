@@ -22,6 +22,7 @@ internal static class Program
         new Physics.PhysicsBenchmark(),
         new Physics.LevelLoadBenchmark(),
         new Physics.RestingBenchmark(),
+        new Physics.MovementBenchmark(),
         new Game.MenuBenchmark(),
         new Characters.CharactersBenchmark(),
         new Characters.ShotsBenchmark(),
