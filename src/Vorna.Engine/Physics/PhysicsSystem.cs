@@ -516,16 +516,24 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
 
     /// <summary>
     /// Which proxies the tree keeps as potential pairs: never two that cannot move (static shapes, terrain),
-    /// which would otherwise fill the pair set with every neighbouring triangle of the level's meshes, and
-    /// never a query-only one, so that the contact pass never visits the hit boxes crowding every character.
+    /// which would otherwise fill the pair set with every neighbouring triangle of the level's meshes; never a
+    /// query-only one, so that the contact pass never visits the hit boxes crowding every character; and a
+    /// character's capsule only with a dynamic body, the one thing it can push: the library makes no contact
+    /// between two bodies that do not move by forces, and every step would visit the hundreds of building
+    /// triangles around each capsule in a town for nothing.
     /// </summary>
     private static bool MayTouch(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
-        Jitter2.World.DefaultDynamicTreeFilter(a, b) && (CanMove(a) || CanMove(b)) && !IsQueryOnly(a) && !IsQueryOnly(b);
+        Jitter2.World.DefaultDynamicTreeFilter(a, b) && (CanMove(a) || CanMove(b)) && !IsQueryOnly(a) && !IsQueryOnly(b)
+        && (!IsCapsule(a) || IsDynamic(b)) && (!IsCapsule(b) || IsDynamic(a));
 
     private static bool IsQueryOnly(IDynamicTreeProxy proxy) => proxy is RigidBodyShape { RigidBody.Tag: Collider { QueryOnly: true } };
 
     private static bool CanMove(IDynamicTreeProxy proxy) =>
         proxy is RigidBodyShape { RigidBody.MotionType: not MotionType.Static };
+
+    private static bool IsDynamic(IDynamicTreeProxy proxy) => proxy is RigidBodyShape { RigidBody.MotionType: MotionType.Dynamic };
+
+    private static bool IsCapsule(IDynamicTreeProxy proxy) => proxy is RigidBodyShape { RigidBody.Tag: CharacterController };
 
     private sealed class PairFilter(PhysicsSystem system) : IBroadPhaseFilter
     {
