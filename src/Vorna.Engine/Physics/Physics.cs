@@ -48,6 +48,13 @@ public static class Physics
         return System?.SphereCast(origin, radius, direction, out hit, maxDistance, layerMask) ?? false;
     }
 
+    /// <inheritdoc cref="PhysicsSystem.SphereCast(Vector3, float, Vector3, float, int, Entity, out RaycastHit)"/>
+    public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, Entity ignoreRoot, out RaycastHit hit)
+    {
+        hit = default;
+        return System?.SphereCast(origin, radius, direction, maxDistance, layerMask, ignoreRoot, out hit) ?? false;
+    }
+
     /// <summary>
     /// Ground search: straight down from <paramref name="point"/> at most <paramref name="maxDistance"/> metres;
     /// the hit point, or the point itself when nothing is below.

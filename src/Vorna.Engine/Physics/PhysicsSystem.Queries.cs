@@ -16,13 +16,15 @@ public sealed partial class PhysicsSystem
     private int _queryMask;
     private bool _queryTriggers;
     private Core.Entity? _queryIgnore;
+    private bool _querySolidOnly;
     private DynamicTree.RayCastFilterPre? _rayPre;
     private DynamicTree.SweepCastFilterPre? _sweepPre;
 
     private bool QueryAccepts(IDynamicTreeProxy p)
     {
         var owner = OwnerOf(p);
-        return Accepts(owner, _queryMask, _queryTriggers) && (_queryIgnore is null || owner!.Entity.Root != _queryIgnore);
+        return Accepts(owner, _queryMask, _queryTriggers) && (_queryIgnore is null || owner!.Entity.Root != _queryIgnore)
+            && !(_querySolidOnly && owner!.QueryOnly);
     }
 
     /// <summary>
@@ -193,24 +195,38 @@ public sealed partial class PhysicsSystem
     /// how far the centre travelled. A sphere that starts touching something hits at distance 0.
     /// </summary>
     public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = LayerMask.All, bool hitTriggers = false)
+        int layerMask = LayerMask.All, bool hitTriggers = false) =>
+        Sweep(origin, radius, direction, maxDistance, layerMask, hitTriggers, null, out hit);
+
+    /// <summary>
+    /// As <see cref="SphereCast(Vector3, float, Vector3, out RaycastHit, float, int, bool)"/> through solid things only: triggers and
+    /// query-only shapes (hit boxes, a doorway's switch) are passed, and so is everything under <paramref name="ignoreRoot"/>
+    /// (a watched character or body, which a camera's cast from its head starts in).
+    /// </summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, Core.Entity ignoreRoot, out RaycastHit hit) =>
+        Sweep(origin, radius, direction, maxDistance, layerMask, false, ignoreRoot, out hit);
+
+    private bool Sweep(Vector3 origin, float radius, Vector3 direction, float maxDistance, int layerMask, bool hitTriggers, Core.Entity? ignoreRoot, out RaycastHit hit)
     {
+        var solidOnly = ignoreRoot is not null;
         hit = default;
         if (!MathX.IsFinite(origin) || !MathX.IsFinite(direction) || direction.LengthSquared() < 1e-12f || !(radius > 0f)) return false;
         var dir = Vector3.Normalize(direction);
         var max = float.IsFinite(maxDistance) ? maxDistance : 1e9f;
-        (_queryMask, _queryTriggers, _queryIgnore) = (layerMask, hitTriggers, null);
+        (_queryMask, _queryTriggers, _queryIgnore, _querySolidOnly) = (layerMask, hitTriggers, ignoreRoot, solidOnly);
         _sweepPre ??= QueryAccepts;
         var o = origin.ToJ();
         var d = dir.ToJ();
         var found = false;
-        if (_world.DynamicTree.SweepCastSphere(radius, o, d, max, _sweepPre, null, out var proxy, out _, out var pointB, out var normal, out var lambda)
-            && OwnerOf(proxy!) is { } owner)
+        var swept = _world.DynamicTree.SweepCastSphere(radius, o, d, max, _sweepPre, null, out var proxy, out _, out var pointB, out var normal, out var lambda);
+        (_queryIgnore, _querySolidOnly) = (null, false);
+        if (swept && OwnerOf(proxy!) is { } owner)
         {
             hit = new RaycastHit(pointB.ToV(), SafeNormal(-normal.ToV(), dir), lambda, owner);
             found = true;
         }
-        GroupsSphereCast(origin, radius, dir, max, layerMask, ref hit, ref found);
+        // Hit boxes are query-only: a solid sweep passes them.
+        if (!solidOnly) GroupsSphereCast(origin, radius, dir, max, layerMask, ref hit, ref found);
         var sphere = new SphereShape(radius);
         if (SweepTerrain(sphere, origin, new Vector3(radius), dir, found ? hit.Distance : max, layerMask, out var ground)) { hit = ground; found = true; }
         return found;

@@ -8,8 +8,8 @@ namespace Vorna.Game.Characters;
 /// <summary>
 /// The character's view camera, tilted by the first-person controller. In first person it sits at the
 /// eyes (moved forward by the gun offset while zoomed); in third person it backs off behind the head and
-/// over the shoulder on the side of <see cref="ThirdViewInvert"/>. <see cref="RayPointer"/> is where
-/// interaction and shot rays start.
+/// over the shoulder on the side of <see cref="ThirdViewInvert"/>, stopping short of a wall or roof between
+/// it and the head. <see cref="RayPointer"/> is where interaction and shot rays start.
 /// </summary>
 public sealed class FPSCamera : Component
 {
@@ -32,6 +32,8 @@ public sealed class FPSCamera : Component
     /// <summary>Chase camera position in the vehicle's heading frame, metres.</summary>
     public Vector3 ChaseOffset = new(0, 3.4f, -8.5f);
 
+    private readonly CameraClearance _clearance = new();
+
     protected override void OnLateUpdate()
     {
         if (!MainCamera.Exists()) return;
@@ -41,10 +43,17 @@ public sealed class FPSCamera : Component
             return;
         }
         MainCamera.Transform.LocalRotation = Quaternion.Identity;
-        var offset = View == PlayerViewType.ThirdView
-            ? new Vector3(ThirdViewOffset.X * ThirdViewInvert, ThirdViewOffset.Y, ThirdViewOffset.Z)
-            : zooming ? aimOffset : Vector3.Zero;
+        if (View != PlayerViewType.ThirdView)
+        {
+            _clearance.Reset();
+            MainCamera.Transform.LocalPosition = zooming ? aimOffset : Vector3.Zero;
+            return;
+        }
+        var offset = new Vector3(ThirdViewOffset.X * ThirdViewInvert, ThirdViewOffset.Y, ThirdViewOffset.Z);
         MainCamera.Transform.LocalPosition = offset;
+        // Only the camera drawn looks for walls behind the head: the other characters' rigs stay dark.
+        if (MainCamera.Enabled)
+            MainCamera.Transform.Position = _clearance.Place(Transform.Position, MainCamera.Transform.Position, Entity, Time.DeltaTime);
     }
 
     // Heading only: the view stays level while the vehicle pitches and rolls over bumps.

@@ -1,12 +1,14 @@
 using System.Numerics;
 using Vorna.Engine.Core;
 using Vorna.Engine.Rendering;
+using Vorna.Game.Characters;
 
 namespace Vorna.Game.Hud;
 
 /// <summary>
 /// The camera shown while the local player's character is dead: it circles slowly above its target
-/// (the dead body) or, when there is none, the point where the character was last seen alive.
+/// (the dead body) or, when there is none, the point where the character was last seen alive, coming in
+/// before a wall or roof between it and the target.
 /// </summary>
 public sealed class SpectreCamera : Component
 {
@@ -23,6 +25,8 @@ public sealed class SpectreCamera : Component
 
     private Camera? _camera;
     private float _angle;
+    private readonly CameraClearance _clearance = new();
+    private Entity? _watched;
 
     private Camera? View => _camera.Exists() ? _camera : _camera = GetComponent<Camera>();
 
@@ -45,7 +49,10 @@ public sealed class SpectreCamera : Component
         _angle = Behind && Target.Exists()
             ? MathX.LerpAngle(_angle, Target.Transform.EulerAngles.Y, FollowRate * Time.DeltaTime)
             : (_angle + TurnSpeed * Time.DeltaTime) % 360f;
-        Transform.Position = centre + Vector3.Transform(new Vector3(0, Height, -Distance), Rotations.Yaw(_angle));
+        var wanted = centre + Vector3.Transform(new Vector3(0, Height, -Distance), Rotations.Yaw(_angle));
+        if (Target != _watched) _clearance.Reset();
+        _watched = Target;
+        Transform.Position = _clearance.Place(centre, wanted, Target.Exists() ? Target : Entity, Time.DeltaTime);
         Transform.LookAt(centre);
     }
 

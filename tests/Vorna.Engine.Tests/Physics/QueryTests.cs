@@ -147,4 +147,27 @@ public sealed class QueryTests
         Assert.Empty(Vorna.Engine.Physics.Physics.OverlapSphere(Vector3.Zero, 5f));
         Assert.Equal(new Vector3(1, 2, 3), Vorna.Engine.Physics.Physics.GroundBelow(new Vector3(1, 2, 3)));
     }
+
+    [Fact]
+    public void A_solid_sweep_starts_inside_the_ignored_body_and_passes_triggers_and_query_only_shapes_to_the_wall()
+    {
+        using var s = new PhysicsScene();
+        var body = s.Box("Body", Vector3.Zero, new Vector3(1, 2, 1));
+        var limb = s.World.CreateEntity("Limb", body.Transform);
+        limb.AddComponent<BoxCollider>().Size = new Vector3(0.3f, 0.3f, 3f);
+        s.Box("Trigger", new Vector3(0, 0, -2), new Vector3(3, 3, 0.2f), trigger: true);
+        s.Box("Switch", new Vector3(0, 0, -3), new Vector3(3, 3, 0.2f)).QueryOnly = true;
+        var wall = s.World.CreateEntity("Wall");
+        wall.Transform.Position = new Vector3(0, 0, -5);
+        wall.AddComponent<MeshCollider>().Mesh = Vorna.Engine.Rendering.MeshGen.Box(new Vector3(4, 4, 0.3f));
+        s.Step();
+
+        Assert.True(s.System.SphereCast(Vector3.Zero, 0.2f, -Vector3.UnitZ, 10f, LayerMask.All, body.Entity, out var hit));
+        Assert.Same(wall, hit.Entity);
+        Assert.Equal(5f - 0.15f - 0.2f, hit.Distance, 2);
+        Assert.False(s.System.SphereCast(Vector3.Zero, 0.2f, -Vector3.UnitZ, 4f, LayerMask.All, body.Entity, out _));
+        // The plain sweep stops at once in the body it starts in.
+        Assert.True(s.System.SphereCast(Vector3.Zero, 0.2f, -Vector3.UnitZ, out var plain, 10f));
+        Assert.Equal(0f, plain.Distance, 3);
+    }
 }
