@@ -44,6 +44,21 @@ public static class CharacterScreens
         other.Transform.Rotation = Rotations.Yaw(180);
     });
 
+    [Screen("characters-wall", "Over the shoulder with the back to a house's front wall: the camera stays in front of the wall")]
+    public static void Wall(World world) => Open(world, PlayerViewType.ThirdView, autopilot: false, stage: static (own, other) =>
+    {
+        var house = LevelScenes.Solids(LevelScenes.Sandbox).Level.Footprints.First(f => f.Door is not null && f.DoorWidth is > 1f and < 2f);
+        var heading = DetMath.Heading(house.Yaw);
+        var outward = new Vector3(heading.X, 0, heading.Y);
+        var along = new Vector3(-outward.Z, 0, outward.X);
+        var at = house.Door!.Value + outward * 0.5f + along * 1.3f;
+        own.Transform.Position = Physics.GroundBelow(at + Vector3.UnitY * 3f);
+        if (own.GetComponent<FPSController>() is { } look) look.rotationX = look.rotationXtemp = house.Yaw;
+        own.Transform.Rotation = Rotations.Yaw(house.Yaw);
+        other.Transform.Position = Physics.GroundBelow(at + outward * 6f + Vector3.UnitY * 3f);
+        other.Transform.Rotation = Rotations.Yaw(house.Yaw + 180f);
+    });
+
     [Screen("characters-autopilot", "The local character on autopilot, walking the spawn points and facing opponents")]
     public static void Auto(World world) => Open(world, PlayerViewType.ThirdView, autopilot: true);
 

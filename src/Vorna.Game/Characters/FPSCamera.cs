@@ -34,6 +34,12 @@ public sealed class FPSCamera : Component
 
     private readonly CameraClearance _clearance = new();
 
+    /// <summary>Metres from the head within which the third-person camera would see the inside of its own body.</summary>
+    public const float NearHeadDistance = 0.7f;
+
+    /// <summary>The third-person camera is pulled in so close to the head (a wall at the back) that the own body must hide.</summary>
+    public bool NearHead { get; private set; }
+
     protected override void OnLateUpdate()
     {
         if (!MainCamera.Exists()) return;
@@ -43,6 +49,7 @@ public sealed class FPSCamera : Component
             return;
         }
         MainCamera.Transform.LocalRotation = Quaternion.Identity;
+        NearHead = false;
         if (View != PlayerViewType.ThirdView)
         {
             _clearance.Reset();
@@ -52,8 +59,10 @@ public sealed class FPSCamera : Component
         var offset = new Vector3(ThirdViewOffset.X * ThirdViewInvert, ThirdViewOffset.Y, ThirdViewOffset.Z);
         MainCamera.Transform.LocalPosition = offset;
         // Only the camera drawn looks for walls behind the head: the other characters' rigs stay dark.
-        if (MainCamera.Enabled)
-            MainCamera.Transform.Position = _clearance.Place(Transform.Position, MainCamera.Transform.Position, Entity, Time.DeltaTime);
+        if (!MainCamera.Enabled) return;
+        var placed = _clearance.Place(Transform.Position, MainCamera.Transform.Position, Entity, Time.DeltaTime);
+        MainCamera.Transform.Position = placed;
+        NearHead = Vector3.Distance(placed, Transform.Position) < NearHeadDistance;
     }
 
     // Heading only: the view stays level while the vehicle pitches and rolls over bumps.

@@ -9,7 +9,8 @@ namespace Vorna.Game.Characters;
 /// <summary>
 /// The character's camera rig: the first-person camera (<see cref="FPSCamera"/>, also used for third
 /// person) and the free orbit camera. Only the local player's own rig has a live camera; other
-/// characters' rigs stay dark. In first person the own body is hidden and the first-person arms shown.
+/// characters' rigs stay dark. In first person the own body is hidden and the first-person arms shown; in
+/// third person the body hides too while a wall at the back holds the camera at the head.
 /// </summary>
 public sealed class PlayerView : Component
 {
@@ -67,10 +68,11 @@ public sealed class PlayerView : Component
             if (FreeCamera.GetComponent<Camera>() is { } cam) cam.Enabled = free;
         }
         // Renderers only: the body's hit boxes must stay for the server's shots.
-        if (Body.Exists() && (first != _bodyHidden || (_bodyStale && first)))
+        var hidden = first || (mine && View == PlayerViewType.ThirdView && FPSCamera.Exists() && FPSCamera.NearHead);
+        if (Body.Exists() && (hidden != _bodyHidden || (_bodyStale && hidden)))
         {
-            _bodyHidden = first;
-            foreach (var r in Body.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.Enabled = !first;
+            _bodyHidden = hidden;
+            foreach (var r in Body.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.Enabled = !hidden;
         }
         _bodyStale = false;
         if (Arms.Exists()) Arms.SetActive(first);
