@@ -108,7 +108,9 @@ internal static class Program
         logPath ??= Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "vorna", "server.log");
         Log.OpenFile(logPath);
         // Players' characters are kept here between matches and restarts, under the user id each connection announced.
-        world.Prefs = Prefs.Open(Path.Combine(saveFolder, "saves.db"));
+        // Each player is stored every few seconds: a killed server keeps every save, a power cut may lose the
+        // last seconds of them, and no frame waits for the disk.
+        world.Prefs = Prefs.Open(Path.Combine(saveFolder, "saves.db"), syncEveryCommit: false);
         Log.Info(Tag, $"Saved characters in '{saveFolder}'.");
         Log.Info(Tag, $"Dedicated server: {(settings.Online ? "online" : "local network")}, level {settings.Level}, port {settings.Port}.");
         world.Scenes.Load(GameContent.DedicatedScene);

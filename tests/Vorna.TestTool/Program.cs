@@ -68,7 +68,9 @@ internal static class Program
                 }
                 return 0;
             case ["save-kill", var db]:
-                return SavedCharacters.WriteUntilKilled(db);
+                return SavedCharacters.WriteUntilKilled(db, syncEveryCommit: true);
+            case ["save-kill", var db, "unsynced"]:
+                return SavedCharacters.WriteUntilKilled(db, syncEveryCommit: false);
             case ["save-play", var profile, var phase]:
                 return SavedCharacters.Play(profile, phase, null);
             case ["save-play", var profile, var phase, var address]:
@@ -76,7 +78,7 @@ internal static class Program
             case ["save-shoot", var address, var profile, var victim]:
                 return SavedCharacters.Shoot(address, profile, victim);
             default:
-                Console.Error.WriteLine("usage: Vorna.TestTool prefs-write DB KEY INT TEXT | prefs-batch DB | prefs-read DB KEY | prefs-full FOLDER | meta-buy DB HEADS PRICE | save-kill DB | save-play PROFILE change|check [ADDRESS] | save-shoot ADDRESS PROFILE VICTIM | settings-change DB");
+                Console.Error.WriteLine("usage: Vorna.TestTool prefs-write DB KEY INT TEXT | prefs-batch DB | prefs-read DB KEY | prefs-full FOLDER | meta-buy DB HEADS PRICE | save-kill DB [unsynced] | save-play PROFILE change|check [ADDRESS] | save-shoot ADDRESS PROFILE VICTIM | settings-change DB");
                 return 2;
         }
     }

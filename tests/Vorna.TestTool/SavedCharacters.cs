@@ -28,12 +28,13 @@ internal static class SavedCharacters
 
     /// <summary>
     /// Reads the record a killed writer left and prints "found G" (every field from write G) or "found mixed",
-    /// then overwrites it with G+1, G+2, ... until it is killed.
+    /// then overwrites it with G+1, G+2, ... until it is killed; without <paramref name="syncEveryCommit"/>
+    /// as the dedicated server stores its players.
     /// </summary>
-    public static int WriteUntilKilled(string db)
+    public static int WriteUntilKilled(string db, bool syncEveryCommit)
     {
         using var world = new World("saver");
-        world.Prefs = Prefs.Open(db);
+        world.Prefs = Prefs.Open(db, syncEveryCommit);
         using (world.Enter())
         {
             world.Scenes.Register(Scene, static _ => { });

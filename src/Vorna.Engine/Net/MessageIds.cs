@@ -7,7 +7,7 @@ namespace Vorna.Engine.Net;
 public static class MessageIds
 {
     /// <summary>Bumped whenever any engine message changes shape; peers with another version are refused.</summary>
-    public const ushort ProtocolVersion = 5;
+    public const ushort ProtocolVersion = 6;
 
     /// <summary>Client → server, first message: <see cref="HelloMessage"/>.</summary>
     public const short Hello = 1;

@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 using Vorna.Engine.Core;
 
 namespace Vorna.Engine.Storage;
@@ -10,6 +11,8 @@ namespace Vorna.Engine.Storage;
 /// When the disk refuses a write (full, failing), the change waits in memory and is written again every
 /// few seconds, with one warning. A profile that another process has open, or that cannot be written, is
 /// read whole and kept read-only for the session, with one warning that changes will not be kept.
+/// Writing a value the store already holds, a text given as characters, and a batch of writes allocate
+/// nothing, so a server can store its players' progress every few seconds without garbage.
 /// </summary>
 public sealed class Prefs : IDisposable
 {
@@ -20,11 +23,15 @@ public sealed class Prefs : IDisposable
     public const double RetrySeconds = 5;
 
     private readonly Dictionary<string, long> _ints = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, string> _texts = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, StoredText> _texts = new(StringComparer.Ordinal);
     private SqliteConnection? _db;
-    private SqliteCommand? _upsert;
-    private SqliteCommand? _delete;
-    private SqliteTransaction? _batch;
+    // Prepared once and stepped directly: the command objects of the data provider allocate on every run.
+    private sqlite3_stmt? _upsert;
+    private sqlite3_stmt? _delete;
+    private sqlite3_stmt? _begin;
+    private sqlite3_stmt? _commit;
+    private sqlite3_stmt? _rollback;
+    private bool _inBatch;
     private int _batchDepth;
     private readonly HashSet<string> _batchKeys = new(StringComparer.Ordinal);
     private readonly HashSet<string> _unsaved = new(StringComparer.Ordinal);
@@ -32,7 +39,9 @@ public sealed class Prefs : IDisposable
     private bool _batchRefused;
     private FileStream? _lock;
 
-    private Prefs(string? path) => FilePath = path;
+    private readonly bool _syncEveryCommit;
+
+    private Prefs(string? path, bool syncEveryCommit = true) => (FilePath, _syncEveryCommit) = (path, syncEveryCommit);
 
     /// <summary>The database file, or null for a memory-only store.</summary>
     public string? FilePath { get; }
@@ -52,9 +61,15 @@ public sealed class Prefs : IDisposable
     /// taken) or that cannot be written (a read-only folder) is read and kept read-only. One that cannot be
     /// reached at all (no such folder) is left where it is and the store keeps values in memory only.
     /// </summary>
-    public static Prefs Open(string path)
+    /// <param name="syncEveryCommit">
+    /// Makes every commit wait for the disk, so that not even a power cut loses it. Without it a commit still
+    /// survives the process being killed, the disk is synced only when the log is folded into the database,
+    /// and a commit costs about a hundredth as much: a server storing its players every few seconds opens
+    /// its store so.
+    /// </param>
+    public static Prefs Open(string path, bool syncEveryCommit = true)
     {
-        var prefs = new Prefs(path);
+        var prefs = new Prefs(path, syncEveryCommit);
         if (prefs.TakeLock() == LockState.HeldByOther) return prefs.OpenReadOnly("another Vorna process has this profile open");
         if (prefs.TryLoad(out var damaged)) return prefs;
         prefs.Close();
@@ -163,7 +178,7 @@ public sealed class Prefs : IDisposable
         {
             var key = r.GetString(0);
             if (!r.IsDBNull(1)) _ints[key] = r.GetInt64(1);
-            else if (!r.IsDBNull(2)) _texts[key] = r.GetString(2);
+            else if (!r.IsDBNull(2)) _texts[key] = new StoredText(r.GetString(2));
         }
     }
 
@@ -190,7 +205,7 @@ public sealed class Prefs : IDisposable
     public int GetInt(string key, int fallback = 0) =>
         _ints.TryGetValue(key, out var v) ? (int)Math.Clamp(v, int.MinValue, int.MaxValue) : fallback;
 
-    public string GetString(string key, string fallback = "") => _texts.TryGetValue(key, out var v) ? v : fallback;
+    public string GetString(string key, string fallback = "") => _texts.TryGetValue(key, out var v) ? v.Text : fallback;
 
     public bool HasKey(string key) => _ints.ContainsKey(key) || _texts.ContainsKey(key);
 
@@ -207,11 +222,40 @@ public sealed class Prefs : IDisposable
     public void SetString(string key, string value)
     {
         value ??= "";
-        if (_texts.TryGetValue(key, out var had) && had == value) return;
-        _ints.Remove(key);
-        _texts[key] = value;
+        if (_texts.TryGetValue(key, out var had))
+        {
+            if (had.Chars.SequenceEqual(value)) return;
+            had.Set(value);
+        }
+        else
+        {
+            _ints.Remove(key);
+            _texts[key] = new StoredText(value);
+        }
         Persist(key);
     }
+
+    /// <summary>
+    /// Stores the text made of <paramref name="chars"/>. A key that holds a text already keeps it in place,
+    /// so writing one that changes every few seconds (a position) allocates nothing once its room is made.
+    /// </summary>
+    public void SetChars(string key, ReadOnlySpan<char> chars)
+    {
+        if (_texts.TryGetValue(key, out var had))
+        {
+            if (had.Chars.SequenceEqual(chars)) return;
+            had.Set(chars);
+        }
+        else
+        {
+            _ints.Remove(key);
+            _texts[key] = new StoredText(chars);
+        }
+        Persist(key);
+    }
+
+    /// <summary>The text under <paramref name="key"/> without making a string of it; empty when there is none.</summary>
+    public ReadOnlySpan<char> GetChars(string key) => _texts.TryGetValue(key, out var v) ? v.Chars : default;
 
     public void DeleteKey(string key)
     {
@@ -228,28 +272,46 @@ public sealed class Prefs : IDisposable
     /// </summary>
     public void Atomically(Action writes)
     {
-        if (_db is null)
+        using (Batch()) writes();
+    }
+
+    /// <summary>
+    /// As <see cref="Atomically"/> without a delegate: the writes made until the scope is disposed are one
+    /// commit. <c>using (prefs.Batch()) { ... }</c>
+    /// </summary>
+    public BatchScope Batch()
+    {
+        if (_batchDepth++ == 0 && _db is not null) BeginBatch();
+        return new BatchScope(this);
+    }
+
+    /// <summary>A batch of writes, committed when disposed (the outermost one).</summary>
+    public readonly struct BatchScope : IDisposable
+    {
+        private readonly Prefs _prefs;
+
+        internal BatchScope(Prefs prefs) => _prefs = prefs;
+
+        // Memory already holds every value written, so what was written is committed even after a throw.
+        public void Dispose()
         {
-            writes();
-            return;
-        }
-        if (_batchDepth++ == 0) Join(_db.BeginTransaction());
-        try
-        {
-            writes();
-        }
-        finally
-        {
-            // Memory already holds every value written, so what was written is committed even after a throw.
-            if (--_batchDepth == 0) CommitBatch();
+            if (--_prefs._batchDepth == 0 && _prefs._inBatch) _prefs.CommitBatch();
         }
     }
 
-    private void Join(SqliteTransaction? batch)
+    private void BeginBatch()
     {
-        _batch = batch;
-        _upsert!.Transaction = batch;
-        _delete!.Transaction = batch;
+        _inBatch = true;
+        try
+        {
+            Step(_begin!);
+        }
+        catch (SqliteException ex)
+        {
+            // Nothing of the batch reaches the disk now: its writes wait with the refused ones.
+            Refused([], ex);
+            _batchRefused = true;
+        }
     }
 
     private void CommitBatch()
@@ -257,33 +319,41 @@ public sealed class Prefs : IDisposable
         try
         {
             // A set with a refused write is not stored in part: it waits whole with the others.
-            if (_batchRefused) _batch?.Rollback();
-            else _batch?.Commit();
+            if (_batchRefused) RollBack();
+            else Step(_commit!);
         }
         catch (SqliteException ex)
         {
             Refused(_batchKeys, ex);
+            RollBack();
         }
         finally
         {
             if (_batchRefused) _unsaved.UnionWith(_batchKeys);
             _batchRefused = false;
-            _batch?.Dispose();
             _batchKeys.Clear();
-            Join(null);
+            _inBatch = false;
         }
+    }
+
+    /// <summary>Ends an open transaction without keeping it; a failed commit may have ended it already.</summary>
+    private void RollBack()
+    {
+        if (raw.sqlite3_get_autocommit(_db!.Handle) != 0) return;
+        raw.sqlite3_step(_rollback!);
+        raw.sqlite3_reset(_rollback!);
     }
 
     /// <summary>Writes the value <paramref name="key"/> holds in memory now (or its absence) to the database.</summary>
     private void Persist(string key)
     {
         if (_upsert is null) return;
-        if (_batch is not null) _batchKeys.Add(key);
+        if (_inBatch) _batchKeys.Add(key);
         // While the disk refuses writes, a change waits with the others instead of failing once more.
-        if (_unsaved.Count > 0)
+        if (_unsaved.Count > 0 || _batchRefused)
         {
             _unsaved.Add(key);
-            _batchRefused |= _batch is not null;
+            _batchRefused |= _inBatch;
             return;
         }
         try
@@ -293,24 +363,53 @@ public sealed class Prefs : IDisposable
         catch (SqliteException ex)
         {
             Refused([key], ex);
-            _batchRefused |= _batch is not null;
+            _batchRefused |= _inBatch;
         }
     }
 
     private void Write(string key)
     {
-        if (_ints.TryGetValue(key, out var number) || _texts.ContainsKey(key))
+        var (upsert, delete) = (_upsert!, _delete!);
+        if (_ints.TryGetValue(key, out var number))
         {
-            _upsert!.Parameters["$k"].Value = key;
-            _upsert.Parameters["$i"].Value = _ints.ContainsKey(key) ? number : DBNull.Value;
-            _upsert.Parameters["$t"].Value = _texts.TryGetValue(key, out var text) ? text : DBNull.Value;
-            _upsert.ExecuteNonQuery();
+            raw.sqlite3_bind_text16(upsert, 1, key);
+            raw.sqlite3_bind_int64(upsert, 2, number);
+            raw.sqlite3_bind_null(upsert, 3);
+            Step(upsert);
+        }
+        else if (_texts.TryGetValue(key, out var text))
+        {
+            raw.sqlite3_bind_text16(upsert, 1, key);
+            raw.sqlite3_bind_null(upsert, 2);
+            raw.sqlite3_bind_text16(upsert, 3, text.Chars);
+            Step(upsert);
         }
         else
         {
-            _delete!.Parameters["$k"].Value = key;
-            _delete.ExecuteNonQuery();
+            raw.sqlite3_bind_text16(delete, 1, key);
+            Step(delete);
         }
+    }
+
+    /// <summary>Runs a prepared statement once; a failure is thrown as the data provider throws it.</summary>
+    private void Step(sqlite3_stmt statement)
+    {
+        var rc = raw.sqlite3_step(statement);
+        if (rc == raw.SQLITE_DONE)
+        {
+            raw.sqlite3_reset(statement);
+            return;
+        }
+        var failure = new SqliteException(raw.sqlite3_errmsg(_db!.Handle).utf8_to_string(), rc & 0xFF, rc);
+        raw.sqlite3_reset(statement);
+        throw failure;
+    }
+
+    private sqlite3_stmt Prepare(string sql)
+    {
+        var rc = raw.sqlite3_prepare_v2(_db!.Handle, sql, out var statement);
+        if (rc != raw.SQLITE_OK) throw new SqliteException(raw.sqlite3_errmsg(_db.Handle).utf8_to_string(), rc & 0xFF, rc);
+        return statement;
     }
 
     private void Refused(IEnumerable<string> keys, SqliteException ex)
@@ -327,27 +426,23 @@ public sealed class Prefs : IDisposable
 
     private void RetryUnsaved(bool force)
     {
-        if (_unsaved.Count == 0 || _db is null || _batch is not null) return;
+        if (_unsaved.Count == 0 || _db is null || _inBatch) return;
         var now = Environment.TickCount64;
         if (!force && now < _nextRetry) return;
         _nextRetry = now + (long)(RetrySeconds * 1000);
         var count = _unsaved.Count;
         try
         {
-            using var batch = _db.BeginTransaction();
-            Join(batch);
+            Step(_begin!);
             foreach (var key in _unsaved) Write(key);
-            batch.Commit();
+            Step(_commit!);
             _unsaved.Clear();
             Log.Info(Tag, $"Preferences at '{FilePath}' are stored again: {count} changes that waited are on disk.");
         }
         catch (SqliteException)
         {
             // Still refused: they wait for the next try, without another line.
-        }
-        finally
-        {
-            Join(null);
+            RollBack();
         }
     }
 
@@ -369,7 +464,7 @@ public sealed class Prefs : IDisposable
             }.ToString());
             _db.Open();
             Exec("PRAGMA journal_mode=WAL;");
-            Exec("PRAGMA synchronous=FULL;");
+            Exec(_syncEveryCommit ? "PRAGMA synchronous=FULL;" : "PRAGMA synchronous=NORMAL;");
             Exec("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, int_value INTEGER, text_value TEXT) WITHOUT ROWID;");
             // SQLite opens a file it may not write read-only without a word; it must be asked.
             if (SQLitePCL.raw.sqlite3_db_readonly(_db.Handle, "main") == 1) throw new SqliteException("the database file is read-only", SqliteReadOnly);
@@ -383,16 +478,11 @@ public sealed class Prefs : IDisposable
                 }
             }
             ReadAll(_db);
-            _upsert = _db.CreateCommand();
-            _upsert.CommandText = "INSERT INTO prefs (key, int_value, text_value) VALUES ($k, $i, $t) ON CONFLICT(key) DO UPDATE SET int_value = excluded.int_value, text_value = excluded.text_value;";
-            _upsert.Parameters.Add("$k", SqliteType.Text);
-            _upsert.Parameters.Add("$i", SqliteType.Integer);
-            _upsert.Parameters.Add("$t", SqliteType.Text);
-            _upsert.Prepare();
-            _delete = _db.CreateCommand();
-            _delete.CommandText = "DELETE FROM prefs WHERE key = $k;";
-            _delete.Parameters.Add("$k", SqliteType.Text);
-            _delete.Prepare();
+            _upsert = Prepare("INSERT INTO prefs (key, int_value, text_value) VALUES (?1, ?2, ?3) ON CONFLICT(key) DO UPDATE SET int_value = excluded.int_value, text_value = excluded.text_value;");
+            _delete = Prepare("DELETE FROM prefs WHERE key = ?1;");
+            _begin = Prepare("BEGIN;");
+            _commit = Prepare("COMMIT;");
+            _rollback = Prepare("ROLLBACK;");
             return true;
         }
         catch (Exception ex) when (ex is SqliteException or IOException or UnauthorizedAccessException or InvalidCastException)
@@ -429,11 +519,9 @@ public sealed class Prefs : IDisposable
 
     private void Close()
     {
-        _upsert?.Dispose();
-        _delete?.Dispose();
+        foreach (var statement in new[] { _upsert, _delete, _begin, _commit, _rollback }) statement?.Dispose();
         _db?.Dispose();
-        _upsert = null;
-        _delete = null;
+        (_upsert, _delete, _begin, _commit, _rollback) = (null, null, null, null, null);
         _db = null;
     }
 
@@ -444,5 +532,31 @@ public sealed class Prefs : IDisposable
         Close();
         _lock?.Dispose();
         _lock = null;
+    }
+
+    /// <summary>A stored text: the string it was given, or characters written in place and made a string when first read.</summary>
+    private sealed class StoredText
+    {
+        private string? _text;
+        private char[] _room = [];
+        private int _length;
+
+        public StoredText(string text) => _text = text;
+
+        public StoredText(ReadOnlySpan<char> chars) => Set(chars);
+
+        public ReadOnlySpan<char> Chars => _text is null ? _room.AsSpan(0, _length) : _text.AsSpan();
+
+        public string Text => _text ??= new string(_room, 0, _length);
+
+        public void Set(string text) => _text = text;
+
+        public void Set(ReadOnlySpan<char> chars)
+        {
+            if (_room.Length < chars.Length) _room = new char[Math.Max(chars.Length, _room.Length * 2)];
+            chars.CopyTo(_room);
+            _length = chars.Length;
+            _text = null;
+        }
     }
 }

@@ -9,7 +9,9 @@ namespace Vorna.Game.Characters;
 
 // Saving and restoring a player's character, on its own device or through the server. The server keeps a
 // record under the identity it gave the character at spawn, never one a client names, and takes place,
-// health and meters from its own state; only the item list comes from the client, held to its ledger.
+// health and meters from its own state; only the item list comes from the client, held to its ledger. A
+// client sends its save text only when its items changed since the last one; otherwise it asks the server to
+// store what it sees and keep the items it has, which costs the server no garbage.
 public partial class CharacterSystem
 {
     private const string SaveTag = "PlayerSave";
@@ -18,18 +20,33 @@ public partial class CharacterSystem
     private bool _restoring;
     // Server: the record was applied to this character once; one taken back after a dropped link keeps what it has.
     private bool _restoredOnServer;
+    // Owning client: the items of the last save text sent to the server in this life; null until one is sent.
+    private (string Items, string Wear, int Held)? _sentItems;
+    private SaveRecordKeys? _saveKeys;
 
-    private string OwnRecordKey => PlayerSave.RecordKey(UserID, World.Scenes.ActiveScene, CharacterKey, UserName);
+    private SaveRecordKeys OwnRecord => _saveKeys = SaveRecordKeys.For(UserID, World.Scenes.ActiveScene, CharacterKey, UserName, _saveKeys);
+
+    private string OwnRecordKey => OwnRecord.Record;
 
     /// <summary>Owning device: stores the character's present state here, or on the server when <paramref name="saveToHost"/> is set and this peer is a client.</summary>
     public void SaveCharacterData(bool saveToHost)
     {
         if (Vorna.playerSave is not { } save) return;
         if (_restoring) return;
-        var text = save.GetPlayerSaveToText(this);
-        if (text.Length == 0) return;
-        if (!saveToHost || IsServer) save.SaveToLocal(text);
-        else CallToServer(nameof(CmdSaveCharacterData), text);
+        if (save.LocalPlayerRecord(this) is not { } record) return;
+        if (!saveToHost || IsServer)
+        {
+            save.WriteData(record);
+            return;
+        }
+        var items = (record.ItemData, record.EquipData, record.FPSItemIndex);
+        if (_sentItems == items)
+        {
+            CallToServer(nameof(CmdSaveCharacterKeepingItems));
+            return;
+        }
+        CallToServer(nameof(CmdSaveCharacterData), SaveText.Write(record));
+        _sentItems = items;
     }
 
     /// <summary>Owning device: restores the record of this character in the active scene, from here or from the server.</summary>
@@ -48,6 +65,7 @@ public partial class CharacterSystem
     public void RemoveCharacterData()
     {
         if (NetID == -1 || Vorna.playerSave is not { } save) return;
+        _sentItems = null;
         if (IsServer || HasAuthority) save.DeleteSave(UserID, CharacterKey, UserName);
     }
 
@@ -58,20 +76,29 @@ public partial class CharacterSystem
         if (Vorna.playerSave is not { } save || UserID.Length == 0) return;
         // A save sent before the client learnt of its death must not bring the dead back with their items.
         if (!IsAlive || save.GetSaveDataFromText(text) is not { } sent) return;
-        var record = save.CurrentRecord(this, UserID, UserName, CharacterKey) with
-        {
-            Position = SaveText.PositionText(IsDriving ? Transform.Position : positionSync),
-        };
+        var kept = ("", "", 0);
         if (GetComponent<CharacterInventory>() is { } inventory)
         {
             var items = inventory.HeldToLedger(sent.ItemData);
             var wear = inventory.WearTextProblem(sent.EquipData) is null ? sent.EquipData : "";
             var slots = InventoryText.Read(items).Count;
-            record = record with { ItemData = items, EquipData = wear, FPSItemIndex = sent.FPSItemIndex >= 0 && sent.FPSItemIndex < slots ? sent.FPSItemIndex : 0 };
+            kept = (items, wear, sent.FPSItemIndex >= 0 && sent.FPSItemIndex < slots ? sent.FPSItemIndex : 0);
         }
         save.PlayersRegister(UserID);
-        save.WriteData(record);
+        save.WriteProgress(OwnRecord, this, SavedPlace, kept);
     }
+
+    /// <summary>Server: stores the sender's character as the server sees it, keeping the items its record holds (the client's have not changed since it last sent them).</summary>
+    [ToServer]
+    public void CmdSaveCharacterKeepingItems()
+    {
+        if (Vorna.playerSave is not { } save || UserID.Length == 0 || !IsAlive) return;
+        save.PlayersRegister(UserID);
+        save.WriteProgress(OwnRecord, this, SavedPlace, null);
+    }
+
+    // The server's own place for a character it drives; the owner's last pose for one its owner drives.
+    private Vector3 SavedPlace => IsDriving ? Transform.Position : positionSync;
 
     /// <summary>
     /// Server: answers the owner with its record in the active scene, after putting the server's side of the
@@ -106,6 +133,8 @@ public partial class CharacterSystem
     [ToOwner]
     public void TargetGetData(string text)
     {
+        // The record holds the server's own copy of the items now; the next save sends them again.
+        _sentItems = null;
         if (text.Length == 0) _restoring = false;
         else StartRoutine(ApplyWhenReady(text));
     }

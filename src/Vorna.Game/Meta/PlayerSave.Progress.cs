@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vorna.Engine.Core;
 using Vorna.Game.Characters;
 using Vorna.Game.Items;
@@ -27,23 +28,60 @@ public sealed partial class PlayerSave
     /// <summary>Writes the eleven keys of <paramref name="d"/> under its record key in the active scene, in one commit.</summary>
     public void WriteData(PlayerSaveData d)
     {
-        var key = RecordKey(d.UID, ActiveScene, d.CharacterKey, d.PlayerName);
+        var keys = new SaveRecordKeys(RecordKey(d.UID, ActiveScene, d.CharacterKey, d.PlayerName));
         d = ReadBack(d);
         var prefs = World.Prefs;
-        prefs.Atomically(() =>
+        using (prefs.Batch())
         {
-            prefs.SetString("PLAYER_" + key, d.UID);
-            prefs.SetString("NAME_" + key, d.PlayerName);
-            prefs.SetString("CHARACTERKEY_" + key, d.CharacterKey);
-            prefs.SetString("ITEM_" + key, d.ItemData);
-            prefs.SetString("EQUIP_" + key, d.EquipData);
-            prefs.SetInt("FPSINDEX" + key, d.FPSItemIndex);
-            prefs.SetString("POS" + key, d.Position);
-            prefs.SetString("LEVELNAME" + key, d.LevelName);
-            prefs.SetInt("FOOD" + key, d.Food);
-            prefs.SetInt("WATER" + key, d.Water);
-            prefs.SetInt("HEALTH" + key, d.Health);
-        });
+            prefs.SetString(keys.Player, d.UID);
+            prefs.SetString(keys.Name, d.PlayerName);
+            prefs.SetString(keys.CharacterKey, d.CharacterKey);
+            prefs.SetString(keys.Item, d.ItemData);
+            prefs.SetString(keys.Equip, d.EquipData);
+            prefs.SetInt(keys.FPSIndex, d.FPSItemIndex);
+            prefs.SetString(keys.Position, d.Position);
+            prefs.SetString(keys.LevelName, d.LevelName);
+            prefs.SetInt(keys.Food, d.Food);
+            prefs.SetInt(keys.Water, d.Water);
+            prefs.SetInt(keys.Health, d.Health);
+        }
+    }
+
+    /// <summary>
+    /// Server: stores what the server knows of <paramref name="character"/> — its identity, the place given,
+    /// its health and meters — under <paramref name="keys"/> in one commit, with <paramref name="items"/>
+    /// (the inventory text, the wear text and the slot in hand) or, when none are given, the items the record
+    /// holds. Allocates nothing once the record exists, however often it runs.
+    /// </summary>
+    public void WriteProgress(SaveRecordKeys keys, CharacterSystem character, Vector3 place, (string Items, string Wear, int Held)? items)
+    {
+        var prefs = World.Prefs;
+        var living = character.GetComponent<CharacterLiving>();
+        Span<char> position = stackalloc char[SaveText.MaxPositionLength];
+        position = position[..SaveText.WritePosition(place, position)];
+        using (prefs.Batch())
+        {
+            prefs.SetString(keys.Player, SaveText.Field(character.UserID));
+            prefs.SetString(keys.Name, SaveText.Field(character.UserName));
+            prefs.SetString(keys.CharacterKey, SaveText.Field(character.CharacterKey));
+            if (items is var (inventory, wear, held))
+            {
+                prefs.SetString(keys.Item, SaveText.Field(inventory));
+                prefs.SetString(keys.Equip, SaveText.Field(wear));
+                prefs.SetInt(keys.FPSIndex, held);
+            }
+            else if (!prefs.HasKey(keys.Item))
+            {
+                prefs.SetString(keys.Item, "");
+                prefs.SetString(keys.Equip, "");
+                prefs.SetInt(keys.FPSIndex, 0);
+            }
+            prefs.SetChars(keys.Position, position);
+            prefs.SetString(keys.LevelName, SaveText.Field(ActiveScene));
+            prefs.SetInt(keys.Food, living?.Hungry ?? 0);
+            prefs.SetInt(keys.Water, living?.Water ?? 0);
+            prefs.SetInt(keys.Health, character.HP);
+        }
     }
 
     // What a save text of the record reads back as, so that a stored record and its text never differ.
@@ -53,19 +91,20 @@ public sealed partial class PlayerSave
     public PlayerSaveData ReadData(string hasKey)
     {
         var prefs = World.Prefs;
+        var keys = new SaveRecordKeys(hasKey);
         var d = new PlayerSaveData
         {
-            UID = prefs.GetString("PLAYER_" + hasKey),
-            PlayerName = prefs.GetString("NAME_" + hasKey),
-            CharacterKey = prefs.GetString("CHARACTERKEY_" + hasKey),
-            ItemData = prefs.GetString("ITEM_" + hasKey),
-            EquipData = prefs.GetString("EQUIP_" + hasKey),
-            FPSItemIndex = prefs.GetInt("FPSINDEX" + hasKey),
-            Position = prefs.GetString("POS" + hasKey),
-            LevelName = prefs.GetString("LEVELNAME" + hasKey),
-            Food = (byte)prefs.GetInt("FOOD" + hasKey),
-            Water = (byte)prefs.GetInt("WATER" + hasKey),
-            Health = (byte)prefs.GetInt("HEALTH" + hasKey),
+            UID = prefs.GetString(keys.Player),
+            PlayerName = prefs.GetString(keys.Name),
+            CharacterKey = prefs.GetString(keys.CharacterKey),
+            ItemData = prefs.GetString(keys.Item),
+            EquipData = prefs.GetString(keys.Equip),
+            FPSItemIndex = prefs.GetInt(keys.FPSIndex),
+            Position = prefs.GetString(keys.Position),
+            LevelName = prefs.GetString(keys.LevelName),
+            Food = (byte)prefs.GetInt(keys.Food),
+            Water = (byte)prefs.GetInt(keys.Water),
+            Health = (byte)prefs.GetInt(keys.Health),
         };
         LoadedData.Add(d);
         return d;
@@ -82,11 +121,14 @@ public sealed partial class PlayerSave
     }
 
     /// <summary>The save text of the character's present state for the local player; "" without a game manager or character.</summary>
-    public string GetPlayerSaveToText(CharacterSystem? character)
+    public string GetPlayerSaveToText(CharacterSystem? character) => LocalPlayerRecord(character) is { } d ? SaveText.Write(d) : "";
+
+    /// <summary>The record of the character's present state for the local player; null without a game manager or character.</summary>
+    public PlayerSaveData? LocalPlayerRecord(CharacterSystem? character)
     {
-        if (Vorna.gameManager is not { } game || !character.Exists()) return "";
+        if (Vorna.gameManager is not { } game || !character.Exists()) return null;
         PlayersRegister(game.UserID);
-        return SaveText.Write(CurrentRecord(character, game.UserID, game.UserName, character.CharacterKey));
+        return CurrentRecord(character, game.UserID, game.UserName, character.CharacterKey);
     }
 
     /// <summary>What <paramref name="character"/> is now, under the given identity.</summary>
@@ -140,9 +182,13 @@ public sealed partial class PlayerSave
     /// <summary>Adds <paramref name="uid"/> to the register "PLAYERS"; false when it is there already.</summary>
     public bool PlayersRegister(string uid)
     {
-        var register = World.Prefs.GetString(PlayersKey);
-        if (register.Split(',').Any(p => p.Length > 0 && p == uid)) return false;
-        World.Prefs.SetString(PlayersKey, register + uid + ",");
+        var register = World.Prefs.GetChars(PlayersKey);
+        foreach (var range in register.Split(','))
+        {
+            var part = register[range];
+            if (part.Length > 0 && part.SequenceEqual(uid)) return false;
+        }
+        World.Prefs.SetString(PlayersKey, string.Concat(register, uid, ","));
         return true;
     }
 

@@ -66,8 +66,28 @@ public static class SaveText
         };
     }
 
+    /// <summary>Room enough for any position text.</summary>
+    public const int MaxPositionLength = 48;
+
     /// <summary>x, y and z in the general format (at most seven significant digits) joined by ",".</summary>
-    public static string PositionText(Vector3 v) => string.Join(',', Real(v.X), Real(v.Y), Real(v.Z));
+    public static string PositionText(Vector3 v)
+    {
+        Span<char> text = stackalloc char[MaxPositionLength];
+        return new string(text[..WritePosition(v, text)]);
+    }
+
+    /// <summary>Writes the position text of <paramref name="v"/> into <paramref name="text"/> (at least <see cref="MaxPositionLength"/> long) and returns its length.</summary>
+    public static int WritePosition(Vector3 v, Span<char> text)
+    {
+        var length = 0;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            if (axis > 0) text[length++] = ',';
+            v[axis].TryFormat(text[length..], out var written, "G7", CultureInfo.InvariantCulture);
+            length += written;
+        }
+        return length;
+    }
 
     /// <summary>
     /// The position of a position text: none when it has fewer than three parts (the character stays where
@@ -89,8 +109,6 @@ public static class SaveText
     }
 
     private static string Number(int v) => v.ToString(CultureInfo.InvariantCulture);
-
-    private static string Real(float v) => v.ToString("G7", CultureInfo.InvariantCulture);
 
     private static int Int(string s) => int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : 0;
 

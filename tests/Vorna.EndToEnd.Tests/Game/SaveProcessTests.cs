@@ -28,7 +28,8 @@ public sealed partial class SaveProcessTests
             long last = 0;
             for (var k = 0; k <= killsPerLane; k++)
             {
-                using var writer = GameProcess.Tool($"saver{lane}", ["save-kill", db]);
+                // Odd lanes store as the dedicated server does, with the disk synced only now and then.
+                using var writer = GameProcess.Tool($"saver{lane}", lane % 2 == 0 ? ["save-kill", db] : ["save-kill", db, "unsynced"]);
                 var found = writer.WaitFor(l => Found().IsMatch(l), 60);
                 Assert.True(found is not null, writer.Output);
                 var generation = Found().Match(found!).Groups[1].Value;

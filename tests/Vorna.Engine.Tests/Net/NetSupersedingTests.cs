@@ -72,9 +72,10 @@ public sealed class NetSupersedingTests
         public void Dispose() => Rig.Dispose();
     }
 
+    // 6: the game's characters gained a save call that keeps the stored items, which renumbers their calls.
     [Fact]
-    public void The_protocol_is_version_5_with_poses_at_each_clients_rate_in_a_message_of_their_own() =>
-        Assert.Equal((5, 17), (MessageIds.ProtocolVersion, MessageIds.Pose));
+    public void The_protocol_is_version_6_with_poses_at_each_clients_rate_in_a_message_of_their_own() =>
+        Assert.Equal((6, 17), (MessageIds.ProtocolVersion, MessageIds.Pose));
 
     [Fact]
     public void A_pose_carries_its_object_its_behaviour_and_its_fields_and_no_masks_and_a_rested_one_goes_once_more_as_state()

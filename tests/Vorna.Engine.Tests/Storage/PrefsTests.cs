@@ -62,8 +62,24 @@ public sealed class PrefsTests
             prefs.SetString("Seven", "7");
             prefs.SetInt("Seven", 7);
             prefs.SetInt("Seven", 7);
+            // Texts written as characters, in place: longer, then shorter, then empty (which must stay a text, not NULL).
+            prefs.SetChars("POS", "1,2,3");
+            prefs.SetChars("POS", "12.5,2,-3");
+            var read = prefs.GetString("POS");
+            prefs.SetChars("POS", "1,2");
+            Assert.Equal("12.5,2,-3", read);
+            Assert.Equal("1,2", prefs.GetChars("POS"));
+            prefs.SetString("NAME", "Bob");
+            prefs.SetChars("NAME", "");
+            prefs.SetInt("Coins", 5);
+            prefs.SetChars("Coins", "five");
+            prefs.SetString("Blank", "");
         }
         using var again = Prefs.Open(path);
+        Assert.Equal("1,2", again.GetString("POS"));
+        Assert.Equal(("", true), (again.GetString("NAME"), again.HasKey("NAME")));
+        Assert.Equal(("", true), (again.GetString("Blank"), again.HasKey("Blank")));
+        Assert.Equal(("five", 0), (again.GetString("Coins"), again.GetInt("Coins")));
         Assert.Equal(7, again.GetInt("Seven"));
         Assert.Equal("", again.GetString("Seven"));
         Assert.False(again.HasKey("Gold"));

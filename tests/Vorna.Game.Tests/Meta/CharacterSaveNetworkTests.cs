@@ -123,6 +123,34 @@ public sealed class CharacterSaveNetworkTests : IDisposable
     }
 
     [Fact]
+    public void A_save_whose_items_have_not_changed_sends_none_and_the_server_keeps_the_items_it_holds_with_the_new_place_and_health()
+    {
+        var rifle = ItemCatalogue.Get("rifle").ItemID;
+        Give(_alice, "rifle", 1, numtag: 17);
+        Assert.True(_rig.StepUntil(() => Mine(_alice, _a).GetItemDataText().Contains(rifle, StringComparison.Ordinal)));
+        _rig.StepSeconds(_a.Players.SaveInterval + 1);
+        Assert.Contains(rifle, HostSave.ReadData(KeyOf(_alice)).ItemData);
+
+        // What the server holds is what such a save keeps, even where it is not what the client has.
+        const string held = "bandage,|1,|0,|0,";
+        _rig.Host.Run(() => _rig.Host.World.Prefs.SetString("ITEM_" + KeyOf(_alice), held));
+        var ownCopy = _a.Copy<HumanCharacter>(_alice.Entity)!;
+        _a.Run(() => ownCopy.Transform.Position = new Vector3(4.5f, ownCopy.Transform.Position.Y, -2f));
+        _rig.Host.Run(() => _alice.HP = 44);
+        _rig.StepSeconds(_a.Players.SaveInterval + 1);
+        var stored = HostSave.ReadData(KeyOf(_alice));
+        Assert.Equal((held, (byte)44), (stored.ItemData, stored.Health));
+        Assert.True(SaveText.TryReadPosition(stored.Position, out var place) && Vector3.Distance(place!.Value, ownCopy.Transform.Position) < 0.1f, stored.Position);
+
+        // Items that changed go whole again.
+        Give(_alice, "ammo556", 30);
+        _rig.StepSeconds(_a.Players.SaveInterval + 1);
+        stored = HostSave.ReadData(KeyOf(_alice));
+        Assert.Contains(rifle, stored.ItemData);
+        Assert.Contains(ItemCatalogue.Get("ammo556").ItemID, stored.ItemData);
+    }
+
+    [Fact]
     public void A_client_can_neither_write_nor_read_the_record_of_another_user_id()
     {
         Give(_bob, "helmet3", 1);
