@@ -60,6 +60,10 @@ public sealed class AICharacterShooterNav : NetBehaviour
     public float SprayTimeMax = 10;
     /// <summary>An unseen target within reach is dropped after this long, seconds.</summary>
     public float TimeLoseTarget = 10;
+    /// <summary>Chance that a new wander holds where the opponent stands (watching) instead of walking to the point drawn.</summary>
+    public float HoldChance;
+    /// <summary>Roams crouched while it has no target (slower, lower, harder to meet); stands to fight or to run for the zone.</summary>
+    public bool Sneak;
     public NavAgent? navAgent;
     public Vector3 targetDirection;
     public float timeTmp;
@@ -121,8 +125,9 @@ public sealed class AICharacterShooterNav : NetBehaviour
         if (Now - timeTmp > 1f / AIUpdateRate)
         {
             timeTmp = Now;
-            Decide();
+            if (!RunFromTheRing()) Decide();
             MakeForTheSafeCircle();
+            Crouch(Sneak && ObjectTarget is null && _refuge is null);
             SetDestination(PositionMove);
             if (!LockTarget) ObjectTarget = findTarget();
         }
@@ -159,16 +164,36 @@ public sealed class AICharacterShooterNav : NetBehaviour
     }
 
     /// <summary>
-    /// Caught outside a battle royale's safe circle, the opponent walks into it whatever it fights on the way:
-    /// standing or chasing out there would leave it to the zone.
+    /// Caught outside a battle royale's closing ring, the opponent drops its fight and runs in: every second
+    /// out there costs health, and shooting back would not save it.
+    /// </summary>
+    private bool RunFromTheRing()
+    {
+        if (Vorna.NetworkGameplay is not BattleRoyaleGamePlay { ZoneShown: true, Radius: > 0f } match || SafeCircleRoute.InRing(match, Transform.Position)) return false;
+        if (ObjectTarget is not null) Drop();
+        isShooting = false;
+        targetDirection = WalkDirection();
+        return true;
+    }
+
+    /// <summary>
+    /// Outside a battle royale's next safe circle (from the moment it is announced), the opponent walks for a
+    /// point well inside it on its own side, whatever it fights on the way, and runs when the closing ring
+    /// would pass it before it got there walking.
     /// </summary>
     private void MakeForTheSafeCircle()
     {
-        if (Vorna.NetworkGameplay is not BattleRoyaleGamePlay { ZoneShown: true, Radius: > 0f } match) return;
-        bool Outside(Vector3 p) => new Vector2(p.X - match.CentreArea.X, p.Z - match.CentreArea.Z).LengthSquared() > match.Radius * match.Radius;
-        if (!Outside(Transform.Position) || !Outside(PositionMove)) return;
-        if (_refuge is not { } refuge || Outside(refuge)) _refuge = refuge = getRandomGo();
+        if (Vorna.NetworkGameplay is not BattleRoyaleGamePlay { ZoneShown: true, Radius: > 0f } match || SafeCircleRoute.InCircle(match, Transform.Position))
+        {
+            _refuge = null;
+            character!.Sprint = false;
+            return;
+        }
+        if (_refuge is not { } refuge || !SafeCircleRoute.InCircle(match, refuge)) _refuge = refuge = SafeCircleRoute.Refuge(match, Transform.Position, World.Random);
         PositionMove = refuge;
+        // Paths wind: a third longer than the straight way in, and ten seconds to spare.
+        var walking = SafeCircleRoute.DistanceIn(match, Transform.Position) * 1.3f / MathF.Max(character!.CurrentBodyState?.MoveSpeed ?? 1f, 0.1f);
+        character.Sprint = walking + 10f > SafeCircleRoute.SecondsUntilRing(match, Transform.Position, Now);
     }
 
     private void Wander()
@@ -189,6 +214,7 @@ public sealed class AICharacterShooterNav : NetBehaviour
             aiState = 1;
             aiTime = World.Random.Range(1f, IdleTime);
             PositionTarget = PositionMove = getRandomGo();
+            if (World.Random.Value < HoldChance) PositionMove = Transform.Position;
             SetDestination(PositionMove);
         }
         if (aiTime <= 0) aiState = 0;
@@ -308,6 +334,45 @@ public sealed class AICharacterShooterNav : NetBehaviour
         var desired = navAgent.DesiredVelocity;
         desired.Y = 0f;
         character.MoveTo(speed > 0f && desired.LengthSquared() > 1e-6f ? desired / MathF.Max(speed, desired.Length()) : Vector3.Zero);
+        Unstick(desired.LengthSquared() > 0.25f);
+    }
+
+    /// <summary>Crouches or stands up; a body state other than these two (a parachute) is left alone.</summary>
+    private void Crouch(bool low)
+    {
+        if (character!.MovementIndex is not (CharacterSystem.StandingState or CharacterSystem.CrouchingState)) return;
+        var state = low ? CharacterSystem.CrouchingState : CharacterSystem.StandingState;
+        if (character.MovementIndex != state) character.MovementIndex = state;
+    }
+
+    /// <summary>Seconds between the checks of whether a walking opponent gets anywhere.</summary>
+    private const float StuckCheck = 0.75f;
+
+    private Vector3 _stuckFrom;
+    private float _stuckCheckAt;
+    private float _stuckFor;
+
+    /// <summary>
+    /// An opponent that wants to walk but has not got half a metre further in a check jumps (a low fence, a
+    /// kerb the path did not know), and after three seconds gives up the way: a fresh path, and a new wander
+    /// point or a new point inside the safe circle (a chase keeps its target).
+    /// </summary>
+    private void Unstick(bool walking)
+    {
+        var motor = character!.GetComponent<CharacterMotor>();
+        if (motor.Exists()) motor.inputJump = false;
+        if (Now < _stuckCheckAt) return;
+        _stuckCheckAt = Now + StuckCheck;
+        var here = Transform.Position;
+        _stuckFor = walking && Vector3.DistanceSquared(here, _stuckFrom) < 0.25f ? _stuckFor + StuckCheck : 0f;
+        _stuckFrom = here;
+        if (_stuckFor < 1.5f) return;
+        if (motor.Exists()) motor.inputJump = true;
+        if (_stuckFor < 3f) return;
+        _stuckFor = 0f;
+        _refuge = null;
+        navAgent?.ResetPath();
+        if (ObjectTarget is null) aiState = 0;
     }
 
     private Vector3 WalkDirection()

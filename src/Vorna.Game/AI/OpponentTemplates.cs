@@ -43,14 +43,39 @@ public static class OpponentTemplates
         root.AddComponent<NavAgent>();
         var brain = root.AddComponent<AICharacterShooterNav>();
         brain.Pointer = view.FPSCamera?.RayPointer?.Transform;
+        // Short bursts with a breath between them: a long one from a rifle killed anyone it met at once.
+        brain.SprayTimeMax = BurstMax;
+        brain.AttackDelay = BurstPause;
+        brain.DistanceAttack = Reach;
+        // Roaming less and lower: thirty opponents crossing the island upright met and killed each other
+        // within five minutes.
+        brain.HoldChance = 0.7f;
+        brain.Sneak = true;
         root.AddComponent<AIWeapon>();
-        root.AddComponent<AIItemStarter>().ItemSets =
+        var starter = root.AddComponent<AIItemStarter>();
+        starter.TimeWait = FirstArms;
+        // A sidearm or a shotgun first, as found on landing; the rifle comes late and the armour between.
+        starter.ItemSets =
         [
-            Set(60, "rifle", "smg", "shotgun", "pistol"),
-            Set(60, "vest1", "helmet1", "vest2", "helmet2"),
+            Set(60, "pistol", "shotgun"),
+            Set(60, "vest1", "helmet1"),
+            Set(90, "smg", "rifle"),
+            Set(60, "vest2", "helmet2"),
             Set(60, "firstaid", "bandage", "medkit"),
         ];
     }
+
+    /// <summary>Longest burst, seconds.</summary>
+    public const float BurstMax = 3f;
+
+    /// <summary>Pause after a burst, seconds.</summary>
+    public const float BurstPause = 1.5f;
+
+    /// <summary>Farthest an opponent takes on a target, metres, whatever its gun reaches.</summary>
+    public const float Reach = 30f;
+
+    /// <summary>Longest wait for the first gun, seconds (it comes after half to all of it).</summary>
+    public const float FirstArms = 120f;
 
     private static ItemSet Set(float next, params string[] keys) => new()
     {

@@ -32,18 +32,20 @@ public static class MatchTemplates
     private static readonly Material RingLook = ZoneLook(new Color(235, 60, 40, 95), "closing ring");
 
     /// <summary>
-    /// The island's zone: stage 0 leaves 90 s to land and loot before the first ring shows, then six
-    /// shrinks down to a last circle of 5 m, about 14 minutes from take-off; supply planes on stages 1 and 3.
+    /// The island's zone: stage 0 leaves 90 s to land and loot before the first ring shows, then six shrinks
+    /// down to a last circle of 10 m, 865 s from take-off; supply planes on stages 1 and 3. The circles stay
+    /// wide through the middle of the match (thirty opponents meet each other less), and the short stage 5
+    /// brings the last ones into the last circle while they still stand.
     /// </summary>
     public static DeadArea[] IslandStages() =>
     [
         new() { Time = 60, EscapeTime = 30, Radius = 420, Damage = 1 },
-        new() { Time = 120, EscapeTime = 60, Radius = 260, Damage = 2, AirDrop = true },
-        new() { Time = 100, EscapeTime = 50, Radius = 160, Damage = 3 },
-        new() { Time = 90, EscapeTime = 45, Radius = 90, Damage = 5, AirDrop = true },
-        new() { Time = 75, EscapeTime = 40, Radius = 45, Damage = 8 },
-        new() { Time = 60, EscapeTime = 30, Radius = 18, Damage = 12 },
-        new() { Time = 45, EscapeTime = 30, Radius = 5, Damage = 20 },
+        new() { Time = 150, EscapeTime = 60, Radius = 320, Damage = 2, AirDrop = true },
+        new() { Time = 120, EscapeTime = 60, Radius = 230, Damage = 3 },
+        new() { Time = 90, EscapeTime = 45, Radius = 150, Damage = 5, AirDrop = true },
+        new() { Time = 70, EscapeTime = 35, Radius = 80, Damage = 8 },
+        new() { Time = 30, EscapeTime = 25, Radius = 35, Damage = 12 },
+        new() { Time = 50, EscapeTime = 40, Radius = 10, Damage = 20 },
     ];
 
     public static void Register(TemplateCatalogue templates)

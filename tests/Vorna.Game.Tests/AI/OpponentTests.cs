@@ -323,6 +323,9 @@ public sealed class OpponentTests
             match.currentArea = 1;
             match.CentreArea = new Vector3(60, 0, 0);
             match.Radius = 20;
+            // The closing ring still lies on the last circle, around them both.
+            match.positionTmp = Vector3.Zero;
+            match.scaleTmp = new Vector3(200, 1, 200);
         });
         Assert.True(rig.StepUntil(() => brain.ObjectTarget is not null, 60), "no target");
         for (var tick = 0; tick < 40; tick++)
@@ -334,12 +337,159 @@ public sealed class OpponentTests
         Assert.True(brain.Transform.Position.X > 3f, $"still at {brain.Transform.Position}");
     }
 
+    /// <summary>
+    /// Stage 1 waits <paramref name="wait"/> s and shrinks for 10 s from a ring of <paramref name="ringRadius"/>
+    /// around <paramref name="ringCentre"/> to a circle of 20 m around (60, 0, 0); now is the stage's start.
+    /// </summary>
+    private static BattleRoyaleGamePlay Zone(MatchRig rig, Vector3 ringCentre, float ringRadius, float wait)
+    {
+        var match = BattleRoyaleRules(rig);
+        // Its start (the first frame) opens the countdown: the stage is set up after it.
+        rig.Step(2);
+        rig.Host.Run(() =>
+        {
+            match.DeadAreas = [new DeadArea { Radius = 300 }, new DeadArea { Time = wait, EscapeTime = 10, Radius = 20, Damage = 2 }];
+            match.IsBattleStart = true;
+            match.currentArea = 1;
+            match.timeAreaTmp = rig.Host.World.Time.Time;
+            match.CentreArea = new Vector3(60, 0, 0);
+            match.Radius = 20;
+            match.positionTmp = ringCentre;
+            match.scaleTmp = new Vector3(ringRadius * 2, 1, ringRadius * 2);
+        });
+        return match;
+    }
+
+    public static TheoryData<float, float, float> RingPasses => new()
+    {
+        // x of a place on the line through both centres, and when the ring passes it (s after the stage began).
+        { 55f, float.PositiveInfinity, 0f },
+        { 0f, 10f + 10f * 10f / 13f, 0.5f },
+        { -90f, 10f + 10f * 1f / 13f, 0.5f },
+        { -150f, 0f, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(RingPasses))]
+    public void The_closing_ring_passes_a_place_when_its_interpolated_circle_no_longer_holds_it(float x, float passes, float tolerance)
+    {
+        using var rig = new MatchRig();
+        var match = Zone(rig, Vector3.Zero, 100, wait: 10);
+        rig.Host.Run(() =>
+        {
+            var now = rig.Host.World.Time.Time;
+            var left = SafeCircleRoute.SecondsUntilRing(match, new Vector3(x, 0, 0), now);
+            if (float.IsPositiveInfinity(passes)) Assert.True(float.IsPositiveInfinity(left), $"{left}");
+            else Assert.InRange(left, passes - tolerance, passes + tolerance);
+            // Five seconds on, five seconds less (a place already passed stays at 0).
+            Assert.Equal(MathF.Max(0f, left - 5f), SafeCircleRoute.SecondsUntilRing(match, new Vector3(x, 0, 0), now + 5f), 3);
+        });
+    }
+
+    public static TheoryData<string, Vector3, float, float, bool, bool> ZoneCases => new()
+    {
+        // Ring centre and radius, seconds before the shrink; then whether it still fights and whether it runs.
+        { "out in the ring's damage", new Vector3(60, 0, 0), 40, 120, false, true },
+        { "inside the ring, shrink far off", Vector3.Zero, 100, 120, true, false },
+        { "inside the ring, shrink about to pass it", Vector3.Zero, 100, 1, true, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(ZoneCases))]
+    public void Outside_the_next_circle_it_heads_in_and_runs_when_the_ring_would_catch_it_walking_and_it_fights_only_inside_the_ring(
+        string situation, Vector3 ringCentre, float ringRadius, float wait, bool fights, bool runs)
+    {
+        var (rig, brain) = Setup();
+        using var _ = rig;
+        Arm(rig, brain);
+        Target(rig, 8f);
+        rig.Step(2);
+        Zone(rig, ringCentre, ringRadius, wait);
+        var targeted = false;
+        var shot = false;
+        for (var tick = 0; tick < 16; tick++)
+        {
+            // Held where it is, so the case stays what it says for the whole two seconds.
+            rig.Host.Run(() => brain.Transform.Position = Vector3.Zero);
+            rig.Step(8);
+            targeted |= brain.ObjectTarget is not null;
+            shot |= brain.isShooting;
+            var goal = brain.PositionMove;
+            Assert.True(new Vector2(goal.X - 60, goal.Z).Length() <= 20.01f, $"{situation}: heads for {goal}");
+            Assert.True(new Vector2(goal.X - 60, goal.Z).Length() >= 20f * 0.6f - 0.01f, $"{situation}: {goal} is not on the near side, by the edge");
+            Assert.True(goal.X < 60f, $"{situation}: {goal} is on the far side");
+            Assert.Equal(runs, brain.character!.Sprint);
+        }
+        Assert.Equal(fights, targeted);
+        Assert.Equal(fights, shot);
+    }
+
+    [Fact]
+    public void Penned_in_it_jumps_and_soon_gives_up_the_way_for_a_new_wander_point()
+    {
+        var (rig, brain) = Setup(b =>
+        {
+            b.Fighting = false;
+            b.HoldChance = 0;
+            // A wander that would last for ever: a new point can only come from giving up the way.
+            b.IdleTime = 1000;
+        });
+        using var _ = rig;
+        rig.Host.Run(() =>
+        {
+            foreach (var (at, size) in new[] { (new Vector3(0, 1.5f, 1.2f), new Vector3(3, 3, 0.4f)), (new Vector3(0, 1.5f, -1.2f), new Vector3(3, 3, 0.4f)), (new Vector3(1.2f, 1.5f, 0), new Vector3(0.4f, 3, 3)), (new Vector3(-1.2f, 1.5f, 0), new Vector3(0.4f, 3, 3)) })
+            {
+                var wall = rig.Host.World.CreateEntity("Pen");
+                wall.Transform.Position = at;
+                wall.AddComponent<BoxCollider>().Size = size;
+            }
+        });
+        var motor = brain.GetComponent<CharacterMotor>()!;
+        var points = new HashSet<Vector3> { brain.positionMoveTmp };
+        var jumped = false;
+        for (var i = 0; i < 60 * 10; i++)
+        {
+            rig.Step();
+            jumped |= motor.Jumping;
+            points.Add(brain.positionMoveTmp);
+        }
+        Assert.True(jumped, "never jumped");
+        Assert.True(points.Count >= 3, $"{points.Count} wander points in 10 s");
+        Assert.InRange(brain.Transform.Position.X, -1f, 1f);
+    }
+
+    [Fact]
+    public void It_roams_crouched_holding_or_walking_as_drawn_and_stands_up_to_fight()
+    {
+        foreach (var hold in new[] { 0f, 1f })
+        {
+            var (rig, brain) = Setup(b =>
+            {
+                b.Fighting = false;
+                b.HoldChance = hold;
+                b.IdleTime = 1.5f;
+            });
+            using var _ = rig;
+            var start = brain.Transform.Position;
+            rig.StepSeconds(6f);
+            Assert.Equal(CharacterSystem.CrouchingState, brain.character!.MovementIndex);
+            var moved = Vector3.Distance(start, brain.Transform.Position);
+            if (hold == 1f) Assert.True(moved < 0.2f, $"held, yet moved {moved} m");
+            else Assert.True(moved > 1f, $"walking, yet moved {moved} m");
+            Target(rig, 6f);
+            brain.Fighting = true;
+            Assert.True(rig.StepUntil(() => brain.ObjectTarget is not null, 60), "no target");
+            rig.Step(2);
+            Assert.Equal(CharacterSystem.StandingState, brain.character.MovementIndex);
+        }
+    }
+
     [Fact]
     public void An_armed_opponent_spots_a_standing_player_and_kills_him_through_the_shot_path()
     {
         var (rig, brain) = Setup(b => b.Accuracy = 0.8f);
         using var _ = rig;
-        var player = rig.SpawnCharacter(rig.Host, new Vector3(0, 0, 40));
+        var player = rig.SpawnCharacter(rig.Host, new Vector3(0, 0, 25));
         rig.Step(2);
         Assert.True(player.IsAlive);
         var gun = Arm(rig, brain);
