@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Vorna.Engine.Core;
 using Vorna.Engine.Hosting;
+using Vorna.Engine.Navigation;
 using Vorna.Engine.Net;
 using Vorna.Engine.Physics;
 using Vorna.Game.AI;
@@ -18,7 +19,8 @@ namespace Vorna.Bench.AI;
 /// Computer opponents on the island: 30 armed opponents hunting one another around the main town, and
 /// the time their brains alone take in a frame (decisions, sight rays, aim, bursts, turning, handing
 /// destinations to the navigation agents), measured around each brain's step while the rest of the
-/// server's frame runs untimed.
+/// server's frame runs untimed. Then all 30 re-plan at once to far points of the island, as when a zone
+/// stage moves every wander point: the searches run whole, and under the level's frame budget.
 /// </summary>
 internal sealed class OpponentsBenchmark : IBenchmark
 {
@@ -97,6 +99,66 @@ internal sealed class OpponentsBenchmark : IBenchmark
         frameTime.Stop();
         report.Cost($"brains of {Count} armed opponents in one frame (a target {100.0 * fighting / (frames * Count):F0}% of the time)", brainTime.Elapsed.TotalSeconds / frames, aim: 0.5 / 16.7);
         report.Cost($"whole server frame with those {Count} opponents over the island", frameTime.Elapsed.TotalSeconds / frames);
+        using (w.Enter()) Replanning(report, w, centre, brains.Select(static b => b.navAgent!).ToList());
         net.StopServer();
+    }
+
+    /// <summary>Every agent handed a far point inside a 380 m circle round the centre at once (points drawn as a wander point is).</summary>
+    private static void Replanning(Report report, World w, Vector3 centre, List<NavAgent> agents)
+    {
+        var nav = NavigationSystem.Of(w);
+        var grid = nav.Grid!;
+        var rng = new Random(11);
+        Vector3 FarPoint()
+        {
+            var angle = rng.NextDouble() * Math.Tau;
+            var r = Math.Sqrt(rng.NextDouble()) * 380;
+            return centre + new Vector3((float)(Math.Cos(angle) * r), 0f, (float)(Math.Sin(angle) * r));
+        }
+        void NewDestinations()
+        {
+            foreach (var a in agents) a.SetDestination(FarPoint());
+        }
+
+        var cells = 0L;
+        var searches = 0;
+        nav.SearchBudget = 0;
+        var whole = Measure.PerCall(() =>
+        {
+            foreach (var a in agents)
+            {
+                a.SetDestination(FarPoint());
+                cells += grid.LastExpansions;
+                searches++;
+            }
+        }, callsPerRound: 3);
+        report.Cost($"{agents.Count} agents re-planning at once across the island, each search whole (mean {cells / Math.Max(1, searches)} cells a search)", whole, aim: 0.5);
+
+        // Under the budget: the asking frame and every frame after it until the last agent has its path, timed
+        // alone; each round's costliest frame, the median round reported (one preempted frame does not decide).
+        nav.SearchBudget = LevelNavigation.SearchBudget;
+        var clock = new Stopwatch();
+        var costliest = new List<double>();
+        var spans = new List<int>();
+        for (var round = 0; round < 13; round++)
+        {
+            clock.Restart();
+            NewDestinations();
+            var worst = clock.Elapsed.TotalSeconds;
+            var span = 1;
+            while (nav.PendingSearches > 0 && span < 60 * 60)
+            {
+                clock.Restart();
+                nav.Update();
+                worst = Math.Max(worst, clock.Elapsed.TotalSeconds);
+                span++;
+            }
+            if (round < 2) continue;
+            costliest.Add(worst);
+            spans.Add(span);
+        }
+        costliest.Sort();
+        spans.Sort();
+        report.Cost($"the same under the level's budget of {LevelNavigation.SearchBudget} cells a frame, the costliest frame of the median round (of the worst: {costliest[^1] / Measure.Frame:0.000}; every agent had its path within {spans[spans.Count / 2]} frames in the median round, {spans[^1]} at most)", costliest[costliest.Count / 2], aim: 0.1);
     }
 }

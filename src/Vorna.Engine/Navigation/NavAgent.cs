@@ -18,6 +18,8 @@ public sealed class NavAgent : Component
     private Vector3 _velocity;
     private Vector3 _desired;
     private Vector3 _plannedTo;
+    // The last search found no way: asked again for the same destination from where it stood, it is not searched again.
+    private bool _failed;
     private Vector3 _planStart;
     private Vector3 _lastPosition;
     private NavigationSystem? _system;
@@ -56,6 +58,11 @@ public sealed class NavAgent : Component
 
     public bool HasPath => _corner < _corners.Count;
 
+    /// <summary>A search for the destination waits its turn or is under way (the agent follows its old path meanwhile).</summary>
+    public bool PathPending => SearchPending;
+
+    internal bool SearchPending { get; set; }
+
     /// <summary>The remaining corners of the path, the next one first.</summary>
     public IEnumerable<Vector3> Corners => _corners.Skip(_corner);
 
@@ -81,21 +88,25 @@ public sealed class NavAgent : Component
 
     /// <summary>
     /// Plans a path to <paramref name="target"/>. A target near the one already planned for keeps the
-    /// current path, so calling this every decision tick is cheap. False when the target cannot be reached
-    /// (the old path is dropped).
+    /// current path, so calling this every decision tick is cheap. The search runs at once while the
+    /// frame's search budget lasts (see <see cref="NavigationSystem.SearchBudget"/>), else in the next frames
+    /// while the agent keeps its old path (<see cref="PathPending"/>). False when the target cannot be
+    /// reached (the old path is dropped), or when it is not a point.
     /// </summary>
     public bool SetDestination(Vector3 target)
     {
         if (!MathX.IsFinite(target)) return false;
-        var tolerance = MathF.Max(0.5f, (System.Grid?.CellSize ?? 1f) * 0.5f);
         Destination = target;
-        if (HasPath && Vector3.DistanceSquared(Flat(target), Flat(_plannedTo)) < tolerance * tolerance) return true;
+        if ((HasPath || SearchPending) && NearPlanned(target)) return true;
+        if (_failed && NearPlanned(target) && Vector3.DistanceSquared(Flat(Transform.Position), Flat(_planStart)) < Tolerance * Tolerance) return false;
         return Plan();
     }
 
     /// <summary>Forgets the path and stands still.</summary>
     public void ResetPath()
     {
+        _failed = false;
+        _system?.Cancel(this);
         _corners.Clear();
         _corner = 0;
         _desired = Vector3.Zero;
@@ -109,22 +120,36 @@ public sealed class NavAgent : Component
         ResetPath();
     }
 
+    /// <summary>How near two destinations (or starts) count as the same, metres: half a cell.</summary>
+    private float Tolerance => MathF.Max(0.5f, (System.Grid?.CellSize ?? 1f) * 0.5f);
+
+    private bool NearPlanned(Vector3 target) => Vector3.DistanceSquared(Flat(target), Flat(_plannedTo)) < Tolerance * Tolerance;
+
     private bool Plan()
     {
+        if (System.Grid is { } grid) return System.RequestPath(this, grid);
+        SearchStarted();
         _corners.Clear();
         _corner = 0;
+        _corners.Add(Destination);
+        return true;
+    }
+
+    /// <summary>The search for the destination begins from where the agent stands now.</summary>
+    internal void SearchStarted()
+    {
         _plannedTo = Destination;
         _planStart = Transform.Position;
-        var grid = System.Grid;
-        if (grid is null)
-        {
-            _corners.Add(Destination);
-            return true;
-        }
-        System.SearchCount++;
-        if (grid.FindPath(Transform.Position, Destination, _corners)) return true;
-        _desired = Vector3.Zero;
-        return false;
+    }
+
+    /// <summary>Takes the path of the search just ended in place of the old one, and asks again when the destination moved meanwhile.</summary>
+    internal void TakePath(NavGrid grid)
+    {
+        SearchPending = false;
+        _corner = 0;
+        _failed = !grid.EndPath(_corners);
+        if (_failed) _desired = Vector3.Zero;
+        if (!NearPlanned(Destination)) Plan();
     }
 
     protected internal override void OnEnable()
@@ -173,7 +198,7 @@ public sealed class NavAgent : Component
         var pos = Transform.Position;
         if (dt > 0f) _velocity = (pos - _lastPosition) / dt;
         _lastPosition = pos;
-        if (HasPath && RepathDistance > 0f && DistanceToLeg(pos) > RepathDistance) Plan();
+        if (HasPath && !SearchPending && !IsStopped && RepathDistance > 0f && DistanceToLeg(pos) > RepathDistance) Plan();
     }
 
     private Vector3 Steer(Vector3 pos)

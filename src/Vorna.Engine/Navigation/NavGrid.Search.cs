@@ -33,6 +33,21 @@ public sealed partial class NavGrid
         }
     }
     private readonly PriorityQueue<int, float> _open = new();
+    // The search under way or last ended (BeginPath to EndPath).
+    private enum SearchState { Ended, Running, Found, Failed }
+    private SearchState _state;
+    private Vector3 _searchTo;
+    private Vector3? _approach;
+    private int _start;
+    private int _goal;
+    private int _reached;
+    private int _gx;
+    private int _gz;
+    private float _bestH;
+    private float _weight;
+    private int _expansions;
+    private bool _goalReached;
+    private NavLandmarks? _goalMarks;
     private readonly List<int> _path = new();
     private readonly List<int> _piece = new();
 
@@ -44,6 +59,14 @@ public sealed partial class NavGrid
     /// little longer at worst (the smoothing straightens them again).
     /// </summary>
     public float HeuristicWeight { get; set; } = 1.6f;
+
+    /// <summary>Walking distances to a few landmarks that sharpen long searches (see <see cref="NavLandmarks"/>); a table for another grid is refused.</summary>
+    public NavLandmarks? Landmarks
+    {
+        get => _landmarks;
+        set => _landmarks = value is null || value.NodeCount == _nodes ? value : throw new ArgumentException("The landmarks were worked out for another grid.", nameof(value));
+    }
+    private NavLandmarks? _landmarks;
 
     /// <summary>Cells expanded by the last search (for tuning and benchmarks).</summary>
     public int LastExpansions { get; private set; }
@@ -64,22 +87,78 @@ public sealed partial class NavGrid
     /// A path from <paramref name="from"/> to <paramref name="to"/> as corner points (world metres, on the
     /// ground), the start left out; a link's two ends are corners of their own. Each end takes the walkable
     /// layer nearest to it (off the grid, the nearest cell); a goal in a region the start cannot reach is
-    /// replaced by the nearest reachable cell near it. False when there is no way at all.
+    /// replaced by the nearest reachable cell near it. False when there is no way at all. The whole search in
+    /// one call: <see cref="BeginPath"/>, <see cref="ContinuePath"/> and <see cref="EndPath"/> split it over frames.
     /// </summary>
     public bool FindPath(Vector3 from, Vector3 to, List<Vector3> corners)
     {
-        corners.Clear();
+        if (!BeginPath(from, to))
+        {
+            corners.Clear();
+            return false;
+        }
+        var unbounded = int.MaxValue;
+        ContinuePath(ref unbounded);
+        return EndPath(corners);
+    }
+
+    /// <summary>
+    /// Begins a search (as <see cref="FindPath"/>) to be run by <see cref="ContinuePath"/>; a search under way
+    /// is abandoned. False when there is no way at all, and the search has ended at once.
+    /// </summary>
+    public bool BeginPath(Vector3 from, Vector3 to)
+    {
+        SearchNumber++;
+        _searchTo = to;
+        _approach = null;
+        _state = SearchState.Failed;
         var start = NearestWalkable(from, 6, 0);
         // Off the walkable cells (washed up in the sea, say): first back to the nearest one, then on from there.
-        Vector3? approach = null;
-        if (start < 0 && (start = NearestWalkable(from, ApproachCells, 0)) >= 0) approach = NodePoint(start);
+        if (start < 0 && (start = NearestWalkable(from, ApproachCells, 0)) >= 0) _approach = NodePoint(start);
         if (start < 0) return false;
         var region = _region[start];
         var goal = NearestWalkable(to, 6, region);
         if (goal < 0) goal = NearestWalkable(to, 48, region);
         if (goal < 0) return false;
+        OpenSearch(start, goal);
+        _state = SearchState.Running;
+        return true;
+    }
 
-        if (!Search(start, goal, out var reached)) return false;
+    /// <summary>
+    /// Runs the search begun by <see cref="BeginPath"/> for at most <paramref name="budget"/> expanded cells,
+    /// taking them off the budget. True once the search has ended (found, failed or abandoned); a search
+    /// continued in steps opens the same cells in the same order as one run whole, so it ends on the same path.
+    /// </summary>
+    public bool ContinuePath(ref int budget)
+    {
+        if (_state != SearchState.Running) return true;
+        var ended = Expand(ref budget);
+        LastExpansions = _expansions;
+        if (!ended) return false;
+        _state = _goalReached || _reached != _start ? SearchState.Found : SearchState.Failed;
+        return true;
+    }
+
+    /// <summary>True while a search begun by <see cref="BeginPath"/> waits for more <see cref="ContinuePath"/> calls.</summary>
+    public bool IsSearching => _state == SearchState.Running;
+
+    /// <summary>Counts <see cref="BeginPath"/> calls, so that whoever runs a search in steps sees when another one replaced it.</summary>
+    internal int SearchNumber { get; private set; }
+
+    /// <summary>
+    /// The corners of the ended search (as <see cref="FindPath"/>); false when it found no way or has not
+    /// ended. A search that reached its expansion limit ends at the point nearest to the goal it reached.
+    /// </summary>
+    public bool EndPath(List<Vector3> corners)
+    {
+        corners.Clear();
+        if (_state != SearchState.Found) return false;
+        _state = SearchState.Ended;
+        var start = _start;
+        var reached = _reached;
+        var goal = _goal;
+        var to = _searchTo;
         _path.Clear();
         for (var c = reached; c != start; c = _search[c].Parent) _path.Add(c);
         _path.Add(start);
@@ -114,7 +193,7 @@ public sealed partial class NavGrid
         if (corners.Count == 0) corners.Add(end);
         else if (_search[reached].Via < 0) corners[^1] = end;
         else corners.Add(end);
-        if (approach is { } back) corners.Insert(0, back);
+        if (_approach is { } back) corners.Insert(0, back);
         return true;
     }
 
@@ -156,36 +235,52 @@ public sealed partial class NavGrid
         return node >= 0 && _walkable[node] ? node : NoNode;
     }
 
-    private bool Search(int start, int goal, out int reached)
+    private void OpenSearch(int start, int goal)
     {
         if (++_generation == int.MaxValue)
         {
             for (var i = 0; i < _search.Length; i++) _search[i].Stamp = 0;
             _generation = 1;
         }
+        _open.Clear();
+        _start = start;
+        _goal = goal;
+        _reached = start;
+        _bestH = float.MaxValue;
+        _expansions = 0;
+        _goalReached = false;
+        var goalCell = _cellOf[goal];
+        _gx = goalCell % Width;
+        _gz = goalCell / Width;
+        _weight = MathF.Max(1f, HeuristicWeight);
+        // The landmarks cover one region: a goal elsewhere has no distances to them and the plain estimate serves.
+        _goalMarks = Landmarks is { } marks && float.IsFinite(marks.Distances[goal * marks.Count]) ? marks : null;
+        _search[start].Open(0f, start, -1, _generation);
+        _open.Enqueue(start, _weight * Heuristic(start));
+    }
+
+    /// <summary>Expands cells until the goal, the expansion limit, an empty queue (true) or the end of the budget (false).</summary>
+    private bool Expand(ref int budget)
+    {
         var gen = _generation;
         var nodes = _search;
-        _open.Clear();
-        var goalCell = _cellOf[goal];
-        var gx = goalCell % Width;
-        var gz = goalCell / Width;
-        nodes[start].Open(0f, start, -1, gen);
-        var weight = MathF.Max(1f, HeuristicWeight);
-        _open.Enqueue(start, weight * Heuristic(nodes[start], gx, gz));
-        reached = start;
-        var bestH = float.MaxValue;
-        var expansions = 0;
         var straight = CellSize;
         var diagonal = Sqrt2 * CellSize;
-        while (_open.TryDequeue(out var cur, out _))
+        while (budget > 0 && _open.TryDequeue(out var cur, out _))
         {
             ref var here = ref nodes[cur];
             if (here.Stamp == -gen) continue;
             here.Stamp = -gen;
-            var h = Heuristic(here, gx, gz);
-            if (h < bestH) { bestH = h; reached = cur; }
-            if (cur == goal) { reached = goal; LastExpansions = expansions; return true; }
-            if (++expansions > MaxExpansions) break;
+            var h = Octile(here);
+            if (h < _bestH) { _bestH = h; _reached = cur; }
+            if (cur == _goal)
+            {
+                _reached = cur;
+                _goalReached = true;
+                return true;
+            }
+            if (++_expansions > MaxExpansions) return true;
+            budget--;
             var g0 = here.G;
             var y0 = _height[cur];
             var steps = cur * 8;
@@ -199,27 +294,49 @@ public sealed partial class NavGrid
             {
                 var n = _linkTo[l];
                 if (nodes[n].Stamp == -gen) continue;
-                var link = _linkIndex[l];
-                var (a, b) = _linkPoints[link < 0 ? ~link : link];
-                Open(n, cur, g0 + Vector3.Distance(a, b) + Vector3.Distance(NodePoint(cur), link < 0 ? b : a) + Vector3.Distance(NodePoint(n), link < 0 ? a : b), l);
+                Open(n, cur, g0 + LinkCost(cur, l), l);
             }
         }
-        LastExpansions = expansions;
-        return reached != start;
-
-        void Open(int n, int from, float g, int via)
-        {
-            ref var node = ref _search[n];
-            if (node.Stamp == gen && g >= node.G) return;
-            node.Open(g, from, via, gen);
-            _open.Enqueue(n, g + weight * Heuristic(node, gx, gz));
-        }
+        return budget > 0 || _open.Count == 0;
     }
 
-    private float Heuristic(in SearchNode node, int gx, int gz)
+    private void Open(int n, int from, float g, int via)
     {
-        var dx = Math.Abs(node.X - gx);
-        var dz = Math.Abs(node.Z - gz);
+        ref var node = ref _search[n];
+        if (node.Stamp == _generation && g >= node.G) return;
+        node.Open(g, from, via, _generation);
+        _open.Enqueue(n, g + _weight * Heuristic(n));
+    }
+
+    /// <summary>Metres walked through link slot <paramref name="slot"/> of <paramref name="from"/>: to its near end, along it, and on to the node it reaches.</summary>
+    private float LinkCost(int from, int slot)
+    {
+        var link = _linkIndex[slot];
+        var (a, b) = _linkPoints[link < 0 ? ~link : link];
+        return Vector3.Distance(a, b) + Vector3.Distance(NodePoint(from), link < 0 ? b : a) + Vector3.Distance(NodePoint(_linkTo[slot]), link < 0 ? a : b);
+    }
+
+    /// <summary>The estimate of the walk left from a node: the straight grid distance, or more where the landmarks know the way is longer.</summary>
+    private float Heuristic(int n)
+    {
+        var h = Octile(_search[n]);
+        if (_goalMarks is not { } marks) return h;
+        var k = marks.Count;
+        var table = marks.Distances;
+        var atNode = n * k;
+        var atGoal = _goal * k;
+        for (var l = 0; l < k; l++)
+        {
+            var diff = MathF.Abs(table[atGoal + l] - table[atNode + l]);
+            if (diff > h) h = diff;
+        }
+        return h;
+    }
+
+    private float Octile(in SearchNode node)
+    {
+        var dx = Math.Abs(node.X - _gx);
+        var dz = Math.Abs(node.Z - _gz);
         return (dx + dz + (Sqrt2 - 2f) * Math.Min(dx, dz)) * CellSize;
     }
 
@@ -313,30 +430,83 @@ public sealed partial class NavGrid
     private int NearestWalkable(Vector3 world, int maxCells, int region)
     {
         var (x, z) = CellOf(world);
+        // A small region (a roof, a rock) is quicker to go through node by node than ring by ring.
+        return region != 0 && region != _mainRegion && RegionSize(region) < (2 * maxCells + 1) * (2 * maxCells + 1)
+            ? NearestInRegion(world, maxCells, region)
+            : NearestByRings(world, maxCells, region);
+    }
+
+    /// <summary>The search of <see cref="NearestWalkable"/> ring by ring round the point's cell.</summary>
+    internal int NearestByRings(Vector3 world, int maxCells, int region)
+    {
+        var (x, z) = CellOf(world);
         var best = -1;
         var bestDist = float.MaxValue;
-        for (var ring = 0; ring <= maxCells; ring++)
+        // The rings nearer than the nearest walkable cell (of the largest region, when that is the one asked for) hold nothing to take.
+        var first = !InGrid(x, z) ? 0 : region != 0 && region == _mainRegion ? _mainRings[z * Width + x] : _emptyRings[z * Width + x];
+        for (var ring = first; ring <= maxCells; ring++)
         {
+            // The ring's cells row by row: whole rows at its top and bottom, its two ends on the rows between.
             for (var dz = -ring; dz <= ring; dz++)
-                for (var dx = -ring; dx <= ring; dx++)
-                {
-                    if (Math.Abs(dx) != ring && Math.Abs(dz) != ring) continue;
-                    var cx = x + dx;
-                    var cz = z + dz;
-                    if (!InGrid(cx, cz)) continue;
-                    var flat = float.NaN;
-                    for (var node = cz * Width + cx; node != NoNode; node = _below[node])
-                    {
-                        if (!_walkable[node] || (region != 0 && _region[node] != region)) continue;
-                        // Most cells of a wide ring hold nothing to take: the distance is worked out only for those that do.
-                        if (float.IsNaN(flat)) flat = ring == 0 ? 0f : Vector2.DistanceSquared(CellCenter(cx, cz), new Vector2(world.X, world.Z));
-                        var dy = (_height[node] - world.Y) * 2f;
-                        var dist = flat + dy * dy;
-                        if (dist < bestDist) { bestDist = dist; best = node; }
-                    }
-                }
+            {
+                var edge = dz == -ring || dz == ring;
+                var step = edge || ring == 0 ? 1 : 2 * ring;
+                for (var dx = -ring; dx <= ring; dx += step) Consider(x + dx, z + dz, ring);
+            }
             if (best >= 0) return best;
         }
         return -1;
+
+        void Consider(int cx, int cz, int ring)
+        {
+            if (!InGrid(cx, cz)) return;
+            var flat = float.NaN;
+            for (var node = cz * Width + cx; node != NoNode; node = _below[node])
+            {
+                if (!_walkable[node] || (region != 0 && _region[node] != region)) continue;
+                // Most cells of a wide ring hold nothing to take: the distance is worked out only for those that do.
+                if (float.IsNaN(flat)) flat = ring == 0 ? 0f : Vector2.DistanceSquared(CellCenter(cx, cz), new Vector2(world.X, world.Z));
+                var dy = (_height[node] - world.Y) * 2f;
+                var dist = flat + dy * dy;
+                if (dist < bestDist) { bestDist = dist; best = node; }
+            }
+        }
+    }
+
+    /// <summary>
+    /// As <see cref="NearestByRings"/> within one region, going through its nodes: the
+    /// nearest ring first, then the nearest node in it, ties to the node the ring search meets first.
+    /// </summary>
+    internal int NearestInRegion(Vector3 world, int maxCells, int region)
+    {
+        var (x, z) = CellOf(world);
+        var best = -1;
+        var bestRing = int.MaxValue;
+        var bestDist = float.MaxValue;
+        for (var i = _regionStart[region]; i < _regionStart[region + 1]; i++)
+        {
+            var node = _regionNodes[i];
+            var cell = _cellOf[node];
+            var cx = cell % Width;
+            var cz = cell / Width;
+            var ring = Math.Max(Math.Abs(cx - x), Math.Abs(cz - z));
+            if (ring > maxCells || ring > bestRing) continue;
+            var flat = ring == 0 ? 0f : Vector2.DistanceSquared(CellCenter(cx, cz), new Vector2(world.X, world.Z));
+            var dy = (_height[node] - world.Y) * 2f;
+            var dist = flat + dy * dy;
+            if (ring == bestRing && (dist > bestDist || (dist == bestDist && !MetFirst(node, best)))) continue;
+            best = node;
+            bestRing = ring;
+            bestDist = dist;
+        }
+        return best;
+    }
+
+    /// <summary>Whether the ring search meets node <paramref name="a"/> before <paramref name="b"/>: by row, then column, then from the top down.</summary>
+    private bool MetFirst(int a, int b)
+    {
+        int ca = _cellOf[a], cb = _cellOf[b];
+        if (ca != cb) return ca / Width != cb / Width ? ca / Width < cb / Width : ca % Width < cb % Width;
+        return _height[a] > _height[b];
     }
 }

@@ -22,6 +22,13 @@ public sealed partial class NavGrid
     private int[] _below;
     private int _nodes;
     private int[] _region = [];
+    // Per cell, the ring round it where the nearest walkable cell lies (see RingDistances): of any region, and of the largest.
+    private byte[] _emptyRings = [];
+    private byte[] _mainRings = [];
+    private int _mainRegion;
+    // The walkable nodes of region r are _regionNodes[_regionStart[r] .. _regionStart[r + 1]).
+    private int[] _regionStart = [0, 0];
+    private int[] _regionNodes = [];
     // Node × 8 + direction: the neighbour node a step in that direction reaches (worked out once in Finish).
     private int[] _step = [];
     private readonly List<(Vector3 A, Vector3 B)> _linkPoints = new();
@@ -163,6 +170,7 @@ public sealed partial class NavGrid
         for (var i = 0; i < n; i++)
             for (var d = 0; d < 8; d++)
                 _step[i * 8 + d] = _walkable[i] ? Neighbour(i, d) : NoNode;
+        _emptyRings = RingDistances(0);
         FinishLinks();
         _region = new int[n];
         WalkableCount = 0;
@@ -183,13 +191,129 @@ public sealed partial class NavGrid
                 for (var l = _linkStart[cur]; l < _linkStart[cur + 1]; l++) Visit(_linkTo[l]);
             }
         }
+        ListRegions(next);
+        var largest = NodeOfLargestRegion();
+        _mainRegion = largest < 0 ? 0 : _region[largest];
+        _mainRings = _mainRegion == 0 ? _emptyRings : RingDistances(_mainRegion);
         InitSearch();
+        if (_landmarks is { } marks && marks.NodeCount != _nodes) _landmarks = null;
 
         void Visit(int to)
         {
             if (to < 0 || _region[to] != 0) return;
             _region[to] = next;
             stack.Push(to);
+        }
+    }
+
+    /// <summary>
+    /// Per cell, the ring of cells round it (0 its own, at most 255) where the nearest cell with a walkable node
+    /// lies, of any region or (<paramref name="region"/> not 0) of that one: two passes of a distance transform
+    /// in which a step to any of the eight neighbours is one ring.
+    /// </summary>
+    private byte[] RingDistances(int region)
+    {
+        var cells = Width * Depth;
+        var rings = new byte[cells];
+        Array.Fill(rings, (byte)255);
+        for (var i = 0; i < _nodes; i++)
+            if (_walkable[i] && (region == 0 || _region[i] == region)) rings[_cellOf[i]] = 0;
+        for (var z = 0; z < Depth; z++)
+            for (var x = 0; x < Width; x++)
+            {
+                var i = z * Width + x;
+                int d = rings[i];
+                if (x > 0) d = Math.Min(d, rings[i - 1] + 1);
+                if (z > 0)
+                {
+                    d = Math.Min(d, rings[i - Width] + 1);
+                    if (x > 0) d = Math.Min(d, rings[i - Width - 1] + 1);
+                    if (x < Width - 1) d = Math.Min(d, rings[i - Width + 1] + 1);
+                }
+                rings[i] = (byte)Math.Min(d, 255);
+            }
+        for (var z = Depth - 1; z >= 0; z--)
+            for (var x = Width - 1; x >= 0; x--)
+            {
+                var i = z * Width + x;
+                int d = rings[i];
+                if (x < Width - 1) d = Math.Min(d, rings[i + 1] + 1);
+                if (z < Depth - 1)
+                {
+                    d = Math.Min(d, rings[i + Width] + 1);
+                    if (x < Width - 1) d = Math.Min(d, rings[i + Width + 1] + 1);
+                    if (x > 0) d = Math.Min(d, rings[i + Width - 1] + 1);
+                }
+                rings[i] = (byte)Math.Min(d, 255);
+            }
+        return rings;
+    }
+
+    private void ListRegions(int regions)
+    {
+        _regionStart = new int[regions + 2];
+        for (var i = 0; i < _nodes; i++)
+            if (_region[i] != 0) _regionStart[_region[i] + 1]++;
+        for (var r = 0; r <= regions; r++) _regionStart[r + 1] += _regionStart[r];
+        _regionNodes = new int[_regionStart[regions + 1]];
+        var fill = (int[])_regionStart.Clone();
+        for (var i = 0; i < _nodes; i++)
+            if (_region[i] != 0) _regionNodes[fill[_region[i]]++] = i;
+    }
+
+    internal int RegionOf(int node) => _region[node];
+
+    private int RegionSize(int region) => _regionStart[region + 1] - _regionStart[region];
+
+    /// <summary>Nodes of the grid: every cell's topmost surface and every lower floor.</summary>
+    public int NodeCount => _nodes;
+
+    /// <summary>A node of the region with the most walkable nodes; −1 when nothing is walkable.</summary>
+    internal int NodeOfLargestRegion()
+    {
+        var best = 0;
+        for (var r = 1; r < _regionStart.Length - 1; r++)
+            if (RegionSize(r) > RegionSize(best)) best = r;
+        return RegionSize(best) > 0 ? _regionNodes[_regionStart[best]] : -1;
+    }
+
+    /// <summary>The node farthest by walking from <paramref name="node"/> (−1 for none), with every walk in <paramref name="distance"/>.</summary>
+    internal int FarthestFrom(int node, float[] distance)
+    {
+        if (node < 0) return -1;
+        WalkFrom(node, distance);
+        var best = node;
+        for (var i = 0; i < _nodes; i++)
+            if (float.IsFinite(distance[i]) && distance[i] > distance[best]) best = i;
+        return best;
+    }
+
+    /// <summary>Shortest walks from <paramref name="node"/> to every node (the search's own step and link costs), infinity where none leads.</summary>
+    internal void WalkFrom(int node, float[] distance)
+    {
+        Array.Fill(distance, float.PositiveInfinity, 0, _nodes);
+        var open = new PriorityQueue<int, float>();
+        distance[node] = 0f;
+        open.Enqueue(node, 0f);
+        var straight = CellSize;
+        var diagonal = Sqrt2 * CellSize;
+        while (open.TryDequeue(out var cur, out var g))
+        {
+            if (g > distance[cur]) continue;
+            var y0 = _height[cur];
+            for (var d = 0; d < 8; d++)
+            {
+                var n = _step[cur * 8 + d];
+                if (n >= 0) Relax(n, g + (d < 4 ? straight : diagonal) + MathF.Abs(_height[n] - y0));
+            }
+            for (var l = _linkStart[cur]; l < _linkStart[cur + 1]; l++) Relax(_linkTo[l], g + LinkCost(cur, l));
+        }
+
+        void Relax(int n, float g)
+        {
+            if (g >= distance[n]) return;
+            distance[n] = g;
+            open.Enqueue(n, g);
         }
     }
 

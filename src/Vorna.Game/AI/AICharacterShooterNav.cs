@@ -80,6 +80,8 @@ public sealed class AICharacterShooterNav : NetBehaviour
     public Vector3 positionMoveTmp;
 
     private readonly List<(float Distance, int Order, Entity Candidate)> _candidates = new();
+    private CharacterDriver? _driver;
+    private CharacterSkyDriving? _skyDiving;
     private Vector3 _aimPoint;
     private bool _aiming;
 
@@ -92,6 +94,8 @@ public sealed class AICharacterShooterNav : NetBehaviour
     {
         character = GetComponent<CharacterSystem>();
         navAgent = GetComponent<NavAgent>();
+        _driver = GetComponent<CharacterDriver>();
+        _skyDiving = GetComponent<CharacterSkyDriving>();
         if (navAgent.Exists())
         {
             navAgent.AvoidancePriority = World.Random.Range(0, 100);
@@ -381,11 +385,17 @@ public sealed class AICharacterShooterNav : NetBehaviour
         return v.LengthSquared() > 1e-8f ? Vector3.Normalize(v) : Vector3.Zero;
     }
 
-    /// <summary>Hands the destination to the navigation agent, when there is one.</summary>
+    /// <summary>Hands the destination to the navigation agent, when there is one and the opponent is on its feet.</summary>
     public void SetDestination(Vector3 pos)
     {
-        if (navAgent.Exists() && navAgent.IsActiveAndEnabled) navAgent.SetDestination(pos);
+        if (navAgent.Exists() && navAgent.IsActiveAndEnabled && Afoot) navAgent.SetDestination(pos);
     }
+
+    /// <summary>
+    /// Not aboard a vehicle nor falling from the plane: a path searched from a seat or from the sky starts
+    /// where the opponent will not be, and the plane's flight made it search again every few frames.
+    /// </summary>
+    private bool Afoot => (!_driver.Exists() || _driver.CurrentVehicle is null) && (!_skyDiving.Exists() || !_skyDiving.isJumpped || _skyDiving.isGrounded);
 
     /// <summary>True when a ray from the pointer towards the target's body (at a random height up to 0.99) first meets the target.</summary>
     public bool canSeeTarget(Entity target)

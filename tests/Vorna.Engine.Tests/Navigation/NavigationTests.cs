@@ -154,6 +154,15 @@ public sealed class NavigationTests
         Assert.Equal(searches, nav.SearchCount);
         agent.SetDestination(new Vector3(-20, 0, -20));
         Assert.Equal(searches + 1, nav.SearchCount);
+
+        // Far off the grid there is no way at all: asked again from the same spot it does not search again.
+        var lost = Agent(h.World, new Vector3(200, 0, 200));
+        searches = nav.SearchCount;
+        for (var i = 0; i < 3; i++) Assert.False(lost.SetDestination(new Vector3(0, 0, -10)));
+        Assert.Equal(searches + 1, nav.SearchCount);
+        lost.Transform.Position = new Vector3(210, 0, 200);
+        Assert.False(lost.SetDestination(new Vector3(0, 0, -10)));
+        Assert.Equal(searches + 2, nav.SearchCount);
     }
 
     [Fact]
@@ -213,5 +222,201 @@ public sealed class NavigationTests
         agent.Warp(new Vector3(5, 0, -5));
         Assert.False(agent.HasPath);
         Assert.Empty(h.Errors);
+    }
+
+    /// <summary>
+    /// A 48 × 48 field of 1 m cells with walls that make the walk from the south-west to the north-east a long
+    /// zigzag, and a storey above the last cells reached by a link: a search opens most of the field.
+    /// </summary>
+    private static NavGrid Maze()
+    {
+        var g = new NavGrid(Vector2.Zero, 48, 48, new NavBakeSettings { CellSize = 1f });
+        for (var z = 0; z < 48; z++)
+            for (var x = 0; x < 48; x++)
+            {
+                // Walls along z = 12, 24 and 36, open at alternate ends.
+                var wall = z % 12 == 0 && z > 0 && (z / 12 % 2 == 1 ? x < 44 : x > 3);
+                g.SetCell(x, z, !wall, 0f);
+            }
+        for (var x = 40; x < 48; x++) g.AddFloor(x, 47, -4f);
+        g.AddLink(new Vector3(40.5f, 0, 45.5f), new Vector3(47.5f, -4, 47.5f));
+        g.Finish();
+        return g;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(100)]
+    public void A_search_split_over_small_budgets_ends_on_the_same_path_as_one_run_whole(int budget)
+    {
+        var g = Maze();
+        var from = new Vector3(1.5f, 0, 1.5f);
+        var to = new Vector3(44.5f, -4, 47.5f);
+        var whole = new List<Vector3>();
+        Assert.True(g.FindPath(from, to, whole));
+        var cells = g.LastExpansions;
+
+        var split = new List<Vector3>();
+        Assert.True(g.BeginPath(from, to));
+        var calls = 0;
+        while (true)
+        {
+            var left = budget;
+            calls++;
+            var ended = g.ContinuePath(ref left);
+            Assert.InRange(left, 0, budget);
+            if (ended) break;
+            Assert.Equal(0, left);
+            Assert.True(g.IsSearching);
+        }
+        Assert.True(g.EndPath(split));
+        Assert.Equal(whole, split);
+        Assert.Equal(cells, g.LastExpansions);
+        Assert.Equal((cells + budget - 1) / budget, calls, tolerance: 1);
+        // An ended search yields its path once; a search that is not under way has none.
+        Assert.False(g.EndPath(split));
+        Assert.Empty(split);
+    }
+
+    [Fact]
+    public void Agents_re_planning_at_once_share_the_frame_budget_keep_their_old_paths_meanwhile_and_each_gets_its_own_in_turn()
+    {
+        var (h, nav) = Level();
+        using var _ = h;
+        var agents = Enumerable.Range(0, 8).Select(i => Agent(h.World, new Vector3(-14 + i * 4, 0, -10))).ToList();
+        foreach (var a in agents)
+        {
+            a.IsStopped = true;
+            Assert.True(a.SetDestination(a.Transform.Position + new Vector3(0, 0, -6)));
+        }
+        var old = agents.Select(a => a.Corners.ToList()).ToList();
+        const int budget = 40;
+        nav.SearchBudget = budget;
+        var targets = agents.Select((a, i) => new Vector3(-14 + i * 4, 0, 12)).ToList();
+        for (var i = 0; i < agents.Count; i++) Assert.True(agents[i].SetDestination(targets[i]));
+        Assert.True(nav.PendingSearches > 0);
+
+        var frames = 0;
+        while (nav.PendingSearches > 0 && frames++ < 200)
+        {
+            for (var i = 0; i < agents.Count; i++)
+                if (agents[i].PathPending) Assert.Equal(old[i], agents[i].Corners);
+            h.Step();
+            Assert.InRange(nav.FrameExpansions, 0, budget);
+        }
+        Assert.Equal(0, nav.PendingSearches);
+        var expected = new List<Vector3>();
+        for (var i = 0; i < agents.Count; i++)
+        {
+            Assert.True(nav.Grid!.FindPath(agents[i].Transform.Position, targets[i], expected));
+            Assert.Equal(expected, agents[i].Corners);
+        }
+        // Round the wall: each search opens a few hundred cells, so the eight took many frames.
+        Assert.InRange(frames, 10, 200);
+    }
+
+    [Fact]
+    public void A_destination_moved_while_its_search_waits_or_runs_is_the_one_the_agent_gets()
+    {
+        var (h, nav) = Level();
+        using var _ = h;
+        nav.SearchBudget = 30;
+        var first = Agent(h.World, new Vector3(-10, 0, -10));
+        var second = Agent(h.World, new Vector3(10, 0, -10));
+        first.IsStopped = second.IsStopped = true;
+        first.SetDestination(new Vector3(-10, 0, 10));
+        second.SetDestination(new Vector3(10, 0, 10));
+        h.Step();
+        Assert.True(first.PathPending && second.PathPending);
+        // The first's search is under way, the second's waits: both change their minds.
+        first.SetDestination(new Vector3(-20, 0, 20));
+        second.SetDestination(new Vector3(12, 0, 20));
+        Assert.True(h.StepUntil(() => nav.PendingSearches == 0, 300));
+        Assert.Equal(new Vector3(-20, 0, 20), first.Corners.Last());
+        Assert.Equal(new Vector3(12, 0, 20), second.Corners.Last());
+        // A disabled agent's waiting search is dropped, and the others still get theirs.
+        second.SetDestination(new Vector3(20, 0, -20));
+        first.SetDestination(new Vector3(-20, 0, -20));
+        second.Enabled = false;
+        Assert.True(h.StepUntil(() => nav.PendingSearches == 0, 300));
+        Assert.Equal(new Vector3(-20, 0, -20), first.Corners.Last());
+        Assert.Empty(h.Errors);
+    }
+
+    [Fact]
+    public void Landmarks_cut_the_cells_a_long_search_opens_and_still_find_the_shortest_walk()
+    {
+        var from = new Vector3(1.5f, 0, 1.5f);
+        // Across the zigzag and down the link to the storey.
+        var to = new Vector3(44.5f, -4, 47.5f);
+        var lengths = new List<float>();
+        var cells = new List<int>();
+        foreach (var weight in new[] { 1f, 1.6f })
+            foreach (var withMarks in new[] { false, true })
+            {
+                var g = Maze();
+                g.HeuristicWeight = weight;
+                if (withMarks) g.Landmarks = NavLandmarks.Compute(g, 4);
+                var corners = new List<Vector3>();
+                Assert.True(g.FindPath(from, to, corners));
+                Assert.Equal(to, corners[^1]);
+                lengths.Add(Length(from, corners));
+                cells.Add(g.LastExpansions);
+            }
+        // With an exact search the landmarks' estimate never passes the true walk: the shortest one is found
+        // (up to which of the equal cell paths the smoothing straightens).
+        Assert.Equal(lengths[0], lengths[1], lengths[0] * 0.01f);
+        Assert.True(cells[3] * 4 < cells[2], $"{cells[3]} cells with landmarks, {cells[2]} without");
+        Assert.Equal(lengths[2], lengths[3], lengths[2] * 0.01f);
+
+        // A table belongs to the grid it was worked out for: another is refused, and a grown grid drops its own.
+        var maze = Maze();
+        maze.Landmarks = NavLandmarks.Compute(maze, 2);
+        Assert.Throws<ArgumentException>(() => new NavGrid(Vector2.Zero, 4, 4, new NavBakeSettings()).Landmarks = maze.Landmarks);
+        maze.AddFloor(0, 0, -5f);
+        maze.Finish();
+        Assert.Null(maze.Landmarks);
+    }
+
+    [Fact]
+    public void A_small_region_gone_through_node_by_node_gives_the_node_the_ring_search_gives()
+    {
+        // Blocks of 3 × 3 cells at random heights a metre apart (too high a step: many small regions), with
+        // holes, and storeys under some cells.
+        var g = new NavGrid(Vector2.Zero, 30, 30, new NavBakeSettings { CellSize = 1f });
+        var rng = new Random(5);
+        var heights = new int[10, 10];
+        for (var z = 0; z < 10; z++)
+            for (var x = 0; x < 10; x++) heights[x, z] = rng.Next(0, 4);
+        for (var z = 0; z < 30; z++)
+            for (var x = 0; x < 30; x++)
+            {
+                g.SetCell(x, z, rng.NextDouble() < 0.7, heights[x / 3, z / 3]);
+                if (rng.NextDouble() < 0.2) g.AddFloor(x, z, -3f);
+            }
+        g.Finish();
+        for (var i = 0; i < 400; i++)
+        {
+            // Half the points on cell centres at whole heights, where distances tie and the order decides.
+            var p = i % 2 == 0
+                ? new Vector3(rng.Next(-3, 33) + 0.5f, rng.Next(-4, 5), rng.Next(-3, 33) + 0.5f)
+                : new Vector3((float)rng.NextDouble() * 36 - 3, (float)rng.NextDouble() * 10 - 5, (float)rng.NextDouble() * 36 - 3);
+            var near = g.NearestByRings(p, 48, 0);
+            var region = g.RegionOf(near >= 0 ? near : 0);
+            foreach (var reach in new[] { 0, 2, 6, 48 })
+                Assert.Equal(g.NearestByRings(p, reach, region), g.NearestInRegion(p, reach, region));
+        }
+    }
+
+    private static float Length(Vector3 from, List<Vector3> corners)
+    {
+        var length = 0f;
+        foreach (var c in corners)
+        {
+            length += Vector3.Distance(from, c);
+            from = c;
+        }
+        return length;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Vorna.Engine.Core;
+using Vorna.Engine.Navigation;
 using Vorna.Engine.Net;
 using Vorna.Engine.Physics;
 using Vorna.Game.AI;
@@ -8,6 +9,8 @@ using Vorna.Game.Content.Items;
 using Vorna.Game.Items;
 using Vorna.Game.Match;
 using Vorna.Game.Tests.Characters;
+using Vorna.Game.Tests.Vehicles;
+using Vorna.Game.Vehicles;
 
 namespace Vorna.Game.Tests.AI;
 
@@ -496,5 +499,47 @@ public sealed class OpponentTests
         Assert.True(rig.StepUntil(() => !player.IsAlive, 60 * 90), $"player still at {player.HP} hp");
         Assert.True(gun.ShotsFired > 0);
         Assert.Equal(-1, brain.character!.NetID);
+    }
+
+    [Fact]
+    public void Aboard_the_plane_and_falling_from_it_an_opponent_plans_no_walk_and_plans_once_it_has_landed()
+    {
+        using var rig = new VehicleRig(0, keyboards: false);
+        var host = rig.Host;
+        var navigation = host.Run(() =>
+        {
+            host.World.Build(() =>
+            {
+                var ground = host.World.CreateEntity("Wide ground");
+                ground.Transform.Position = new Vector3(0, -0.5f, 0);
+                ground.AddComponent<BoxCollider>().Size = new Vector3(3000, 1, 3000);
+            });
+            // Searches are counted wherever they start: a small grid round the opponent's start will do.
+            var grid = new NavGrid(new Vector2(-20), 20, 20, new NavBakeSettings());
+            for (var z = 0; z < 20; z++)
+                for (var x = 0; x < 20; x++) grid.SetCell(x, z, true, 0f);
+            grid.Finish();
+            var nav = NavigationSystem.Of(host.World);
+            nav.Grid = grid;
+            return nav;
+        });
+        var brain = Opponent(rig.Match, Vector3.Zero, b => b.Fighting = false);
+        Assert.True(rig.Match.StepUntil(() => navigation.SearchCount > 0, 120), "no walk planned on the ground");
+
+        var plane = host.Run(() =>
+        {
+            var e = host.World.Instantiate(host.World.Templates.Get(VehicleTemplates.Airplane)!, new Vector3(-250, 250, 0), Rotations.Yaw(90f));
+            Assert.True(host.Net.Spawn(e));
+            var p = e.GetComponent<Airplane>()!;
+            p.GetInTheVehicle(brain.GetComponent<CharacterDriver>(), p.FindOpenSeatID());
+            return p;
+        });
+        Assert.True(rig.Match.StepUntil(() => brain.Entity.Parent is not null, 60), "never aboard");
+        var searches = navigation.SearchCount;
+        var sky = brain.GetComponent<CharacterSkyDriving>()!;
+        Assert.True(rig.Match.StepUntil(() => plane.ejected, 40 * 60), "never ejected");
+        Assert.True(rig.Match.StepUntil(() => sky.isGrounded, 120 * 60), "never landed");
+        Assert.Equal(searches, navigation.SearchCount);
+        Assert.True(rig.Match.StepUntil(() => navigation.SearchCount > searches, 60), "no walk planned after the landing");
     }
 }

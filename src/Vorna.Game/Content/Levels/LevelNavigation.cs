@@ -10,6 +10,12 @@ namespace Vorna.Game.Content.Levels;
 /// </summary>
 public sealed class LevelNavigation : Component
 {
+    /// <summary>
+    /// Cells all path searches together open in a frame (about a tenth of a millisecond): thirty opponents
+    /// re-planning at once spread their searches over a second rather than spend a frame on them.
+    /// </summary>
+    public const int SearchBudget = 256;
+
     public WalkableCells? Cells { get; set; }
 
     /// <summary>The grid made from <see cref="Cells"/> ahead, for this world alone; made here at start when absent.</summary>
@@ -19,7 +25,9 @@ public sealed class LevelNavigation : Component
     {
         if ((Grid ?? Cells?.ToGrid()) is not { } grid) return;
         Grid = null;
-        NavigationSystem.Of(World).Grid = grid;
+        var navigation = NavigationSystem.Of(World);
+        navigation.Grid = grid;
+        navigation.SearchBudget = SearchBudget;
         Log.Info("LevelNavigation", $"Walkable grid {grid.Width} x {grid.Depth} cells, {grid.WalkableCount} walkable.");
     }
 }

@@ -15,6 +15,9 @@ public sealed class WalkableCells
 {
     private const float Bucket = 8f;
 
+    private readonly Lock _landmarksLock = new();
+    private NavLandmarks? _landmarks;
+
     private WalkableCells(Vector2 origin, int width, int depth, NavBakeSettings settings)
     {
         Origin = origin;
@@ -49,6 +52,8 @@ public sealed class WalkableCells
         foreach (var (cell, height, closed) in Floors) grid.AddFloor(cell % Width, cell / Width, height, closed);
         foreach (var (a, b, anchorA, anchorB) in Links) grid.AddLink(a, b, anchorA, anchorB);
         grid.Finish();
+        // Worked out with the first grid of these cells (a few hundred milliseconds for the island) and shared by the later ones.
+        lock (_landmarksLock) grid.Landmarks = _landmarks ??= NavLandmarks.Compute(grid);
         return grid;
     }
 
