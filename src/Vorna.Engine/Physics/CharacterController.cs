@@ -235,11 +235,22 @@ public sealed class CharacterController : CapsuleCollider
     // Made once: a filter made per sweep would be garbage at every step of every character.
     private DynamicTree.SweepCastFilterPre? _sweepPre;
     private Entity? _sweepRoot;
+    private SweptCapsule _sweepWay;
+
+    /// <summary>Gap in metres that proves a triangle out of reach; wider than the library's own tolerance, so it never decides a contact.</summary>
+    private const float ClearMargin = 1e-3f;
 
     private bool SweepMeets(IDynamicTreeProxy p)
     {
         var owner = System!.OwnerOf(p);
-        return owner is not null && !owner.IsTrigger && owner.Entity.Root != _sweepRoot && LayerMask.Contains(CollisionMask, owner.Entity.Layer);
+        return owner is not null && !owner.IsTrigger && owner.Entity.Root != _sweepRoot && LayerMask.Contains(CollisionMask, owner.Entity.Layer)
+            && !(p is TriangleShape triangle && Clears(_sweepWay, triangle));
+    }
+
+    private static bool Clears(in SweptCapsule way, TriangleShape triangle)
+    {
+        triangle.GetWorldVertices(out var a, out var b, out var c);
+        return way.Clears(a.ToV(), b.ToV(), c.ToV(), ClearMargin);
     }
 
     /// <summary>Capsule sweep from the entity position <paramref name="pos"/>; <paramref name="travel"/> stops a skin short of the hit.</summary>
@@ -254,6 +265,7 @@ public sealed class CharacterController : CapsuleCollider
         var d = dir.ToJ();
         var identity = JQuaternion.Identity;
         var reach = distance + SkinWidth;
+        _sweepWay = new SweptCapsule(center, half, radius, dir * reach);
         var found = false;
         hit = default;
         if (System!.Tree.SweepCastCapsule(radius, half, identity, o, d, reach, _sweepPre, null, out var proxy, out _, out var pointB, out var normal, out var lambda))
@@ -307,6 +319,7 @@ public sealed class CharacterController : CapsuleCollider
                 var owner = System.OwnerOf(p);
                 if (owner is null || owner.IsTrigger || owner.Entity.Root == root || !LayerMask.Contains(CollisionMask, owner.Entity.Layer)) continue;
                 if (p is not RigidBodyShape shape || shape.RigidBody is not { } body) continue;
+                if (shape is TriangleShape triangle && Clears(new SweptCapsule(center.ToV(), half, radius, Vector3.Zero), triangle)) continue;
                 var bo = body.Orientation;
                 var bp = body.Position;
                 if (!NarrowPhase.Collision(capsule, shape, identity, bo, center, bp, out _, out _, out var normal, out var depth) || depth <= 1e-4f) continue;
