@@ -89,6 +89,18 @@ public sealed partial class PhysicsSystem
         return new Rendering.Bounds(box.Min.ToV(), box.Max.ToV());
     }
 
+    /// <summary>
+    /// Whether a query would test any member of the group: not when the group is the querying character's own
+    /// (its eyes and feet start inside it) or its layers are masked out. Posing a rig costs far more than this look.
+    /// </summary>
+    private static bool Tests(HitBoxGroup g, int layerMask, Entity? ignoreRoot)
+    {
+        if (ignoreRoot is not null && g.Entity.Root == ignoreRoot) return false;
+        foreach (var c in g.Members)
+            if (Accepts(c, layerMask, false)) return true;
+        return false;
+    }
+
     /// <summary>Whether a ray from <paramref name="origin"/> along unit <paramref name="dir"/> meets the sphere within <paramref name="max"/>.</summary>
     private static bool RayReaches(Vector3 origin, Vector3 dir, float max, Vector3 centre, float radius)
     {
@@ -126,7 +138,7 @@ public sealed partial class PhysicsSystem
         foreach (var g in _groups)
         {
             var limit = found ? best.Distance : max;
-            if (!RayReaches(origin, dir, limit, g.WorldCenter, g.WorldRadius)) continue;
+            if (!RayReaches(origin, dir, limit, g.WorldCenter, g.WorldRadius) || !Tests(g, layerMask, ignoreRoot)) continue;
             g.Pose();
             foreach (var c in g.Members)
             {
@@ -144,7 +156,7 @@ public sealed partial class PhysicsSystem
     {
         foreach (var g in _groups)
         {
-            if (!RayReaches(origin, dir, max, g.WorldCenter, g.WorldRadius)) continue;
+            if (!RayReaches(origin, dir, max, g.WorldCenter, g.WorldRadius) || !Tests(g, layerMask, null)) continue;
             g.Pose();
             foreach (var c in g.Members)
                 if (Accepts(c, layerMask, false) && RayMember(c, origin, dir, out var lambda, out var normal) && lambda <= max)
@@ -170,7 +182,7 @@ public sealed partial class PhysicsSystem
         var c = centre.ToJ();
         foreach (var g in _groups)
         {
-            if (Vector3.Distance(centre, g.WorldCenter) > radius + g.WorldRadius) continue;
+            if (Vector3.Distance(centre, g.WorldCenter) > radius + g.WorldRadius || !Tests(g, layerMask, null)) continue;
             g.Pose();
             foreach (var m in g.Members)
             {
@@ -191,7 +203,7 @@ public sealed partial class PhysicsSystem
         var identity = JQuaternion.Identity;
         foreach (var g in _groups)
         {
-            if (!RayReaches(origin, dir, found ? best.Distance : max, g.WorldCenter, g.WorldRadius + radius)) continue;
+            if (!RayReaches(origin, dir, found ? best.Distance : max, g.WorldCenter, g.WorldRadius + radius) || !Tests(g, layerMask, null)) continue;
             g.Pose();
             foreach (var c in g.Members)
             {
@@ -219,7 +231,7 @@ public sealed partial class PhysicsSystem
         {
             var centre = g.WorldCenter;
             var nearest = Vector3.Clamp(centre, box.Min.ToV(), box.Max.ToV());
-            if (Vector3.Distance(nearest, centre) > g.WorldRadius) continue;
+            if (Vector3.Distance(nearest, centre) > g.WorldRadius || !Tests(g, _layerCollisions[trigger.Entity.Layer], null)) continue;
             g.Pose();
             foreach (var m in g.Members)
             {

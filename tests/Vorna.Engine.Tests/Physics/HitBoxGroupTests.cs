@@ -59,6 +59,27 @@ public sealed class HitBoxGroupTests
         Assert.Equal("Limb", hit.Entity!.Name);
     }
 
+    [Theory]
+    [InlineData("any solid", true)]
+    [InlineData("layers without the member's", false)]
+    [InlineData("from the body itself", false)]
+    public void Only_a_query_that_would_test_a_member_poses_the_group(string query, bool poses)
+    {
+        using var s = new PhysicsScene();
+        var (group, box) = Body(s, 0.3f);
+        box.Entity.Layer = 5;
+        s.Step();
+        // Posing shows as the too-small sphere growing round the part it finds outside.
+        var from = new Vector3(0, 1, 0);
+        _ = query switch
+        {
+            "any solid" => s.System.Raycast(from, -Vector3.UnitY, out _, 2f),
+            "layers without the member's" => s.System.Raycast(from, -Vector3.UnitY, out _, 2f, LayerMask.All & ~(1 << 5)),
+            _ => s.System.Raycast(from, -Vector3.UnitY, 2f, LayerMask.All, group.Entity, out _),
+        };
+        Assert.Equal(poses, group.Radius > 1f);
+    }
+
     [Fact]
     public void A_group_switched_off_hands_its_members_to_the_tree_and_back()
     {
