@@ -16,6 +16,7 @@ public sealed class Transform
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _dirty = true;
     private int _ownVersion;
+    private IPoseWatcher? _watchers;
 
     internal Transform(Entity entity) => Entity = entity;
 
@@ -160,6 +161,25 @@ public sealed class Transform
 
     internal void DetachChild(Transform child) => _children.Remove(child);
 
+    internal void AddWatcher(IPoseWatcher watcher)
+    {
+        watcher.NextWatcher = _watchers;
+        _watchers = watcher;
+    }
+
+    internal void RemoveWatcher(IPoseWatcher watcher)
+    {
+        if (_watchers == watcher) _watchers = watcher.NextWatcher;
+        else
+            for (var w = _watchers; w is not null; w = w.NextWatcher)
+                if (w.NextWatcher == watcher)
+                {
+                    w.NextWatcher = watcher.NextWatcher;
+                    break;
+                }
+        watcher.NextWatcher = null;
+    }
+
     private void MarkDirty()
     {
         _ownVersion = unchecked(_ownVersion + 1);
@@ -167,10 +187,11 @@ public sealed class Transform
     }
 
     // A dirty node's whole subtree is dirty already (a refresh cleans a node only with its ancestors), so the
-    // walk stops at the first dirty child.
+    // walk stops at the first dirty child; its watchers were told when it turned dirty.
     private void MarkSubtreeDirty()
     {
         _dirty = true;
+        for (var w = _watchers; w is not null; w = w.NextWatcher) w.PoseChanged();
         foreach (var c in _children)
             if (!c._dirty) c.MarkSubtreeDirty();
     }

@@ -12,7 +12,7 @@ namespace Vorna.Engine.Physics;
 /// it moves with that body; otherwise it is static and follows its transform between physics steps.
 /// A trigger produces no contacts, only enter, stay and exit notices.
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, IPoseWatcher
 {
     private bool _isTrigger;
     private bool _queryOnly;
@@ -28,6 +28,17 @@ public abstract class Collider : Component
     internal Vector3 SyncedScale;
     /// <summary>The hit-box group this collider is tested through instead of the tree, if any.</summary>
     internal HitBoxGroup? Group;
+    /// <summary>Its own body waits in the physics system's list of moved ones for the next step.</summary>
+    internal bool PoseMoved;
+
+    IPoseWatcher? IPoseWatcher.NextWatcher { get; set; }
+
+    void IPoseWatcher.PoseChanged()
+    {
+        if (PoseMoved || System is null) return;
+        PoseMoved = true;
+        System.Moved(this);
+    }
 
     /// <summary>Overlaps are reported and nothing is pushed.</summary>
     public bool IsTrigger

@@ -17,7 +17,9 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
 {
     private readonly Jitter2.World _world = new();
     private readonly Dictionary<ulong, Collider> _owners = new();
-    private readonly List<Collider> _ownBodies = new();
+    // Colliders with bodies of their own whose transforms changed since the last step: a level has a thousand
+    // that never move (meshes, lying items), and asking each of them at every step cost more than the step.
+    private readonly List<Collider> _moved = new();
     private readonly List<RigidBody> _bodies = new();
     private readonly List<Collider> _triggers = new();
     private readonly List<TerrainShape> _terrains = new();
@@ -263,7 +265,7 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
         c.AttachedRigidBody = null;
         c.SyncedVersion = c.Transform.Version;
         c.SyncedScale = scale;
-        _ownBodies.Add(c);
+        c.Transform.AddWatcher(c);
     }
 
     private void Detach(Collider c)
@@ -278,7 +280,7 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
                 body.BeginCollide -= _onBegin;
                 body.EndCollide -= _onEnd;
                 _world.Remove(body);
-                _ownBodies.Remove(c);
+                c.Transform.RemoveWatcher(c);
             }
             else if (body.IsValid && c.Shapes.Count > 0)
             {
@@ -397,9 +399,11 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
             rb.StepStartVelocity = body.Velocity.ToV();
             body.Damping = (MathX.Clamp01(rb.Drag * dt / (1f + rb.Drag * dt)), MathX.Clamp01(rb.AngularDrag * dt / (1f + rb.AngularDrag * dt)));
         }
-        for (var i = 0; i < _ownBodies.Count; i++)
+        for (var i = 0; i < _moved.Count; i++)
         {
-            var c = _ownBodies[i];
+            var c = _moved[i];
+            c.PoseMoved = false;
+            if (!c.OwnsBody || c.System != this) continue;
             var t = c.Transform;
             if (t.Version == c.SyncedVersion) continue;
             if (t.LossyScale != c.SyncedScale)
@@ -423,7 +427,11 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
             }
             c.SyncedVersion = t.Version;
         }
+        _moved.Clear();
     }
+
+    /// <summary>A collider's transform moved: its own body follows at the next step.</summary>
+    internal void Moved(Collider c) => _moved.Add(c);
 
     /// <summary>
     /// Moves a query-only collider's body by a velocity that reaches its transform's pose in this step; it

@@ -138,6 +138,54 @@ public sealed class QueryTests
         Assert.Equal(7.5f, hit.Distance, 3);
     }
 
+    // A still collider is looked at only when its transform says it moved; every way of moving it must say so.
+    [Theory]
+    [InlineData("itself", false)]
+    [InlineData("its parent", false)]
+    [InlineData("its grandparent, twice in one step", false)]
+    [InlineData("its parent, after its pose was read", false)]
+    [InlineData("its parent, after a step", false)]
+    [InlineData("its parent", true)]
+    public void A_still_collider_follows_whatever_moves_it_at_the_next_step(string mover, bool queryOnly)
+    {
+        using var s = new PhysicsScene();
+        var top = s.World.CreateEntity("Top");
+        var middle = s.World.CreateEntity("Middle", top.Transform);
+        var box = s.Box("Door", new Vector3(0, 0, 5), Vector3.One);
+        box.Transform.SetParent(middle.Transform);
+        box.QueryOnly = queryOnly;
+        s.Step();
+        float? Distance() => s.System.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 100f) ? MathF.Round(hit.Distance, 3) : null;
+        Assert.Equal(4.5f, Distance());
+
+        switch (mover)
+        {
+            case "itself":
+                box.Transform.Position = new Vector3(0, 0, 8);
+                break;
+            case "its parent":
+                middle.Transform.Position = new Vector3(0, 0, 3);
+                break;
+            case "its grandparent, twice in one step":
+                top.Transform.Position = new Vector3(0, 0, 1);
+                top.Transform.Position = new Vector3(0, 0, 3);
+                break;
+            case "its parent, after its pose was read":
+                middle.Transform.Position = new Vector3(0, 0, 1);
+                _ = box.Transform.Position;
+                middle.Transform.Position = new Vector3(0, 0, 3);
+                break;
+            default:
+                middle.Transform.Position = new Vector3(0, 0, 1);
+                s.Step();
+                Assert.Equal(5.5f, Distance());
+                top.Transform.Position = new Vector3(0, 0, 2);
+                break;
+        }
+        s.Step();
+        Assert.Equal(7.5f, Distance());
+    }
+
     [Fact]
     public void Queries_without_a_world_or_physics_report_nothing()
     {
