@@ -34,6 +34,7 @@ internal static class Program
         new Net.MatchmakerBenchmark(),
         new Game.HudBenchmark(),
         new Game.BattleRoyaleBenchmark(),
+        new Game.MatchEdgesBenchmark(),
         new Game.RenderCostBenchmark(),
     };
 

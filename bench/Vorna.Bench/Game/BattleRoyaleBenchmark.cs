@@ -134,7 +134,7 @@ internal sealed class BattleRoyaleBenchmark : IBenchmark
     }
 
     /// <summary>A headless player that joins through the menu, gets ready and plays by its autopilot.</summary>
-    private static World Client(MemoryTransport listener, int i)
+    internal static World Client(MemoryTransport listener, int i)
     {
         var w = new World("bench-client" + i, 100 + i);
         w.AddSystem(new RenderSystem(new NullRenderBackend()));

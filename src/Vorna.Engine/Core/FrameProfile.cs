@@ -23,7 +23,13 @@ public sealed class FrameProfile
         public long FrameTicks;
         public long MaxFrameTicks;
         public long SpikeTicks;
+        // What this cost took in the longest frame since the last clear, and in the last frame closed.
+        public long LongestFrameTicks;
+        public long LastFrameTicks;
     }
+
+    private long _longestFrameTicks;
+    private long _lastFrameTicks;
 
     /// <summary>Times hooks and phases from the next call on; off costs one flag test per call.</summary>
     public bool Enabled { get; set; }
@@ -74,8 +80,13 @@ public sealed class FrameProfile
             if (!e.Part) total += e.FrameTicks;
         var spike = (double)total / Stopwatch.Frequency > SpikeSeconds;
         if (spike) SpikeFrames++;
+        var longest = total > _longestFrameTicks;
+        if (longest) _longestFrameTicks = total;
+        _lastFrameTicks = total;
         foreach (var e in _entries)
         {
+            if (longest) e.LongestFrameTicks = e.FrameTicks;
+            e.LastFrameTicks = e.FrameTicks;
             e.Ticks += e.FrameTicks;
             if (spike) e.SpikeTicks += e.FrameTicks;
             if (e.FrameTicks > e.MaxFrameTicks) e.MaxFrameTicks = e.FrameTicks;
@@ -96,10 +107,30 @@ public sealed class FrameProfile
             .ToList();
     }
 
+    /// <summary>Timed seconds of the longest frame since the last <see cref="Clear"/>.</summary>
+    public double LongestFrameSeconds => (double)_longestFrameTicks / Stopwatch.Frequency;
+
+    /// <summary>The <paramref name="count"/> costs that took most of the longest frame, with their seconds in it, largest first.</summary>
+    public IReadOnlyList<(string Name, double Seconds)> InLongestFrame(int count) => Largest(static e => e.LongestFrameTicks, count);
+
+    /// <summary>Timed seconds of the last frame closed.</summary>
+    public double LastFrameSeconds => (double)_lastFrameTicks / Stopwatch.Frequency;
+
+    /// <summary>The <paramref name="count"/> costs that took most of the last frame closed, with their seconds in it, largest first.</summary>
+    public IReadOnlyList<(string Name, double Seconds)> InLastFrame(int count) => Largest(static e => e.LastFrameTicks, count);
+
+    private List<(string Name, double Seconds)> Largest(Func<Entry, long> ticks, int count) =>
+        _entries.Where(e => ticks(e) > 0)
+            .OrderByDescending(ticks)
+            .Take(count)
+            .Select(e => (e.Name, (double)ticks(e) / Stopwatch.Frequency))
+            .ToList();
+
     /// <summary>Starts the sums over; the costs already named are kept (at zero), so a cleared profile allocates nothing.</summary>
     public void Clear()
     {
-        foreach (var e in _entries) e.Ticks = e.FrameTicks = e.MaxFrameTicks = e.SpikeTicks = 0;
+        foreach (var e in _entries) e.Ticks = e.FrameTicks = e.MaxFrameTicks = e.SpikeTicks = e.LongestFrameTicks = 0;
+        _longestFrameTicks = 0;
         Frames = 0;
         SpikeFrames = 0;
     }

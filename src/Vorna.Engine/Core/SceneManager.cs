@@ -190,6 +190,8 @@ public sealed class SceneManager
         var def = _scenes[name];
         if (prepared is null && _ahead.Remove(name, out var ahead) && ahead.IsCompletedSuccessfully) prepared = ahead.GetAwaiter().GetResult(); // completed: never blocks
         if (prepared is null && def.Prepare is not null) prepared = def.Prepare();
+        // By index: a system's notice may add another system.
+        for (var i = 0; i < _world.Systems.Count; i++) _world.Systems[i].SceneUnloading();
         foreach (var root in _world.RootEntities.ToArray())
             if (!root.Persistent) _world.Destroy(root);
         _world.Time.MarkLevelLoaded();

@@ -228,7 +228,9 @@ public sealed class World : IDisposable
             if (Profile.Enabled) Profile.Add(typeof(RoutineScheduler), "StepAll", routines);
             RunDelayedDestroys();
             Lifecycle.RunLateUpdate();
+            var scenes = Profile.Enabled ? FrameProfile.Now() : 0;
             Scenes.RunDeferred();
+            if (Profile.Enabled) Profile.Add(typeof(SceneManager), "RunDeferred", scenes);
 
             RunSystems(SystemPhase.Send);
             Compact();

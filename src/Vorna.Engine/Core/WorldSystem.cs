@@ -29,6 +29,9 @@ public abstract class WorldSystem
     /// <summary>After the immediate-mode pass (components' OnGui): submit what that pass collected.</summary>
     public virtual void AfterGui() { }
 
+    /// <summary>A scene load begins: every root entity that is not persistent is about to be destroyed.</summary>
+    public virtual void SceneUnloading() { }
+
     /// <summary>A scene is about to be built: the old scene's entities are gone, the builder has not run yet.</summary>
     public virtual void SceneLoading(string sceneName) { }
 

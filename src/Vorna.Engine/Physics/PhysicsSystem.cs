@@ -15,7 +15,7 @@ namespace Vorna.Engine.Physics;
 /// </summary>
 public sealed partial class PhysicsSystem : WorldSystem, IDisposable
 {
-    private readonly Jitter2.World _world = new();
+    private Jitter2.World _world = null!;
     private readonly Dictionary<ulong, Collider> _owners = new();
     // Colliders with bodies of their own whose transforms changed since the last step: a level has a thousand
     // that never move (meshes, lying items), and asking each of them at every step cost more than the step.
@@ -32,12 +32,18 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
 
     public PhysicsSystem()
     {
-        _world.BroadPhaseFilter = new PairFilter(this);
-        _world.DynamicTree.Filter = MayTouch;
-        // Gravity is applied with the engine's own forces so that both act from the same step.
-        _world.Gravity = JVector.Zero;
         _onBegin = a => QueueContact(a, true);
         _onEnd = a => QueueContact(a, false);
+        _world = NewWorld();
+    }
+
+    private Jitter2.World NewWorld()
+    {
+        var world = new Jitter2.World { BroadPhaseFilter = new PairFilter(this) };
+        world.DynamicTree.Filter = MayTouch;
+        // Gravity is applied with the engine's own forces so that both act from the same step.
+        world.Gravity = JVector.Zero;
+        return world;
     }
 
     /// <summary>The world's physics system, added on first use.</summary>

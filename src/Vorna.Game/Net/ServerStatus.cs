@@ -56,8 +56,14 @@ public sealed class ServerStatus : Component
         World.Application.FrameCosts.Clear();
     }
 
+    /// <summary>With <see cref="ProfileLines"/>, a frame whose timed work passes this many seconds is logged at once with what took it.</summary>
+    public double LongFrame = 0.025;
+
     protected override void OnUpdate()
     {
+        if (ProfileLines && World.Profile is { Enabled: true } timed && timed.LastFrameSeconds > LongFrame)
+            Log.Info(LogTag, FormattableString.Invariant($"a long frame ({timed.LastFrameSeconds * 1000:0.0} ms timed): ")
+                + string.Join(", ", timed.InLastFrame(6).Select(static c => FormattableString.Invariant($"{c.Name} {c.Seconds * 1000:0.0} ms"))));
         var now = Time.RealtimeSinceStartup;
         var elapsed = now - _since;
         if (elapsed < Interval) return;
@@ -74,7 +80,9 @@ public sealed class ServerStatus : Component
         if (ProfileLines && World.Profile is { Enabled: true } profile)
         {
             Log.Info(LogTag, "where the frame goes (of 16.7 ms, mean; worst frame): "
-                + string.Join(", ", profile.Top(8).Select(static c => FormattableString.Invariant($"{c.Name} {c.MeanSeconds / Frame:0.0000}; {c.MaxFrameSeconds / Frame:0.000}"))));
+                + string.Join(", ", profile.Top(8).Select(static c => FormattableString.Invariant($"{c.Name} {c.MeanSeconds / Frame:0.0000}; {c.MaxFrameSeconds / Frame:0.000}")))
+                + FormattableString.Invariant($"; the longest frame ({profile.LongestFrameSeconds * 1000:0.0} ms timed): ")
+                + string.Join(", ", profile.InLongestFrame(5).Select(static c => FormattableString.Invariant($"{c.Name} {c.Seconds * 1000:0.0} ms"))));
             if (profile.SpikeFrames > 0)
                 Log.Info(LogTag, FormattableString.Invariant($"in the {profile.SpikeFrames} of {profile.Frames} frames over {profile.SpikeSeconds / Frame:0.00} (mean of those frames): ")
                     + string.Join(", ", profile.Top(8, inSpikes: true).Select(static c => FormattableString.Invariant($"{c.Name} {c.SpikeMeanSeconds / Frame:0.0000}"))));

@@ -12,6 +12,21 @@ public sealed class FrameProfileTests
         protected internal override void OnUpdate() => Calls++;
     }
 
+    /// <summary>Spends <see cref="Seconds"/> on the wall clock in its update of frame <see cref="SlowFrame"/>.</summary>
+    private sealed class Spiky : Component
+    {
+        public int SlowFrame;
+        public double Seconds;
+        private int _frame;
+
+        protected internal override void OnUpdate()
+        {
+            if (++_frame != SlowFrame) return;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (clock.Elapsed.TotalSeconds < Seconds) { }
+        }
+    }
+
     private sealed class Counting : WorldSystem
     {
         public override void Update() { }
@@ -45,5 +60,29 @@ public sealed class FrameProfileTests
         h.Step(5);
         Assert.Equal(0, profile.Frames);
         Assert.Equal(18, busy.Calls);
+    }
+
+    [Fact]
+    public void The_longest_frame_keeps_what_took_it_and_the_last_frame_is_the_one_just_closed()
+    {
+        using var h = new Harness("profile", 1f / 60f);
+        h.World.CreateEntity("Busy").AddComponent<Busy>();
+        var spiky = h.World.CreateEntity("Spiky").AddComponent<Spiky>();
+        spiky.Seconds = 0.02;
+        spiky.SlowFrame = 3;
+        var profile = h.World.Profile;
+        profile.Enabled = true;
+        h.Step(3);
+        Assert.True(profile.LastFrameSeconds >= 0.02, profile.LastFrameSeconds.ToString());
+        Assert.Equal("Spiky.OnUpdate", profile.InLastFrame(1)[0].Name);
+        h.Step(3);
+        Assert.True(profile.LastFrameSeconds < 0.02, profile.LastFrameSeconds.ToString());
+        Assert.True(profile.LongestFrameSeconds >= 0.02, profile.LongestFrameSeconds.ToString());
+        Assert.Equal("Spiky.OnUpdate", profile.InLongestFrame(5)[0].Name);
+        Assert.InRange(profile.InLongestFrame(5)[0].Seconds, 0.02, profile.LongestFrameSeconds);
+
+        profile.Clear();
+        Assert.Equal(0, profile.LongestFrameSeconds);
+        Assert.Empty(profile.InLongestFrame(5));
     }
 }

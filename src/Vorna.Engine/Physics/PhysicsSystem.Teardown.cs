@@ -1,0 +1,104 @@
+using Vorna.Engine.Core;
+
+namespace Vorna.Engine.Physics;
+
+/// <summary>
+/// A scene's teardown in bulk: a level's colliders are tens of thousands of triangles in the tree, and taking
+/// them out one by one as their entities go costs a long frame. Before the scene's entities are destroyed the
+/// whole physics world is emptied at once and only what survives the load (persistent entities) joins again;
+/// the colliders then destroyed have already left.
+/// </summary>
+public sealed partial class PhysicsSystem
+{
+    private readonly List<Collider> _registeredColliders = new();
+    private readonly List<RigidBody> _registeredBodies = new();
+    private readonly List<HitBoxGroup> _registeredGroups = new();
+
+    public override void SceneUnloading()
+    {
+        _registeredColliders.Clear();
+        _registeredBodies.Clear();
+        _registeredGroups.Clear();
+        World.FindAll(_registeredColliders, includeInactive: true);
+        World.FindAll(_registeredBodies, includeInactive: true);
+        World.FindAll(_registeredGroups, includeInactive: true);
+        _registeredColliders.RemoveAll(c => c.System != this);
+        _registeredBodies.RemoveAll(b => b.System != this);
+        _registeredGroups.RemoveAll(g => g.System != this);
+        if (_registeredColliders.Count == 0 && _registeredBodies.Count == 0 && _registeredGroups.Count == 0) return;
+        EndTriggersOfSurvivors();
+        // The survivors leave the ordinary way first, so that joining again starts from a clean state.
+        foreach (var c in _registeredColliders)
+            if (c.Entity.Persistent) Remove(c);
+        foreach (var rb in _registeredBodies)
+            if (rb.Entity.Persistent) Remove(rb);
+        foreach (var g in _registeredGroups)
+            if (g.Entity.Persistent) RemoveGroup(g);
+        // A new world rather than Clear, which takes every body out one by one.
+        _world.Dispose();
+        _world = NewWorld();
+        Forget();
+        foreach (var g in _registeredGroups)
+            if (g.Entity.Persistent && g.IsActiveAndEnabled) AddGroup(g);
+        foreach (var rb in _registeredBodies)
+            if (rb.Entity.Persistent && rb.IsActiveAndEnabled) Add(rb);
+        foreach (var c in _registeredColliders)
+            if (c.Entity.Persistent && c.IsActiveAndEnabled) Add(c);
+        _registeredColliders.Clear();
+        _registeredBodies.Clear();
+        _registeredGroups.Clear();
+    }
+
+    /// <summary>A survivor inside a trigger that goes with the scene is told it left (a surviving trigger tells its own when it leaves below).</summary>
+    private void EndTriggersOfSurvivors()
+    {
+        foreach (var (trigger, inside) in _overlaps.ToArray())
+        {
+            if (trigger.Entity.Persistent) continue;
+            foreach (var other in inside.ToArray())
+                if (other.Entity.Persistent) Send(other, Notice.TriggerExit, null, trigger);
+        }
+    }
+
+    /// <summary>Every registration is dropped: the world's own lists and each component's link to it.</summary>
+    private void Forget()
+    {
+        foreach (var c in _registeredColliders)
+        {
+            c.System = null;
+            c.Body = null;
+            c.Shapes.Clear();
+            c.OwnsBody = false;
+            c.AttachedRigidBody = null;
+            c.Group = null;
+            if (c is TerrainCollider terrain) terrain.Shape = null;
+        }
+        foreach (var rb in _registeredBodies)
+        {
+            rb.System = null;
+            rb.Handle = null;
+            rb.Colliders.Clear();
+        }
+        foreach (var g in _registeredGroups)
+        {
+            g.System = null;
+            g.Members.Clear();
+        }
+        _owners.Clear();
+        _ownBodies.Clear();
+        _bodies.Clear();
+        _triggers.Clear();
+        _terrains.Clear();
+        _groups.Clear();
+        _contactEvents.Clear();
+        _queuedPairs.Clear();
+        _following.Clear();
+        _touching.Clear();
+        foreach (var set in _overlaps.Values)
+        {
+            set.Clear();
+            _spareSets.Push(set);
+        }
+        _overlaps.Clear();
+    }
+}
