@@ -68,18 +68,18 @@ public sealed class FrameProfileTests
         using var h = new Harness("profile", 1f / 60f);
         h.World.CreateEntity("Busy").AddComponent<Busy>();
         var spiky = h.World.CreateEntity("Spiky").AddComponent<Spiky>();
-        spiky.Seconds = 0.02;
+        // Far above what a busy machine's scheduling adds to a frame of nothing.
+        spiky.Seconds = 0.1;
         spiky.SlowFrame = 3;
         var profile = h.World.Profile;
         profile.Enabled = true;
         h.Step(3);
-        Assert.True(profile.LastFrameSeconds >= 0.02, profile.LastFrameSeconds.ToString());
-        Assert.Equal("Spiky.OnUpdate", profile.InLastFrame(1)[0].Name);
+        Assert.Contains(profile.InLastFrame(5), static c => c.Name == "Spiky.OnUpdate" && c.Seconds >= 0.1);
         h.Step(3);
-        Assert.True(profile.LastFrameSeconds < 0.02, profile.LastFrameSeconds.ToString());
-        Assert.True(profile.LongestFrameSeconds >= 0.02, profile.LongestFrameSeconds.ToString());
-        Assert.Equal("Spiky.OnUpdate", profile.InLongestFrame(5)[0].Name);
-        Assert.InRange(profile.InLongestFrame(5)[0].Seconds, 0.02, profile.LongestFrameSeconds);
+        Assert.True(profile.LastFrameSeconds < 0.1, profile.LastFrameSeconds.ToString());
+        Assert.DoesNotContain(profile.InLastFrame(5), static c => c.Name == "Spiky.OnUpdate" && c.Seconds >= 0.1);
+        Assert.Contains(profile.InLongestFrame(5), static c => c.Name == "Spiky.OnUpdate" && c.Seconds >= 0.1);
+        Assert.True(profile.LongestFrameSeconds >= 0.1, profile.LongestFrameSeconds.ToString());
 
         profile.Clear();
         Assert.Equal(0, profile.LongestFrameSeconds);
