@@ -31,6 +31,7 @@ internal sealed class MatchSimulator
     private float _takeOffAt = float.NaN;
     private int _stageSeen = -1;
     private float _endedAt = float.NaN;
+    private bool _named;
 
     public MatchSimulator(SimulationSettings settings) => _settings = settings;
 
@@ -137,6 +138,7 @@ internal sealed class MatchSimulator
             _current = new MatchReport { Number = _reports.Count + 1 };
             _names.Clear();
             _takeOffAt = float.NaN;
+            _named = false;
             _endedAt = float.NaN;
             _stageSeen = -1;
             // The frame that loaded the level is the load's cost, not the match's.
@@ -149,6 +151,12 @@ internal sealed class MatchSimulator
         {
             _takeOffAt = world.Time.Time;
             report.TakeOff = world.Time.TimeSinceLevelLoad;
+        }
+        // The opponents are made a few a frame after take-off; the match is watched once they all are.
+        if (rules.OpponentsBoarding) return;
+        if (!_named)
+        {
+            _named = true;
             NameOpponents(rules, report);
         }
         if (rules.currentArea != _stageSeen)

@@ -17,6 +17,8 @@ public sealed class GameManager : Component
     public string CharacterKey = "";
     public int PlayerNetID = -1;
     public int BotNumber = 1;
+    /// <summary>Server: the battle royale's opponents made a frame at take-off; 0 makes them all in the take-off frame.</summary>
+    public int OpponentsSpawnedPerFrame;
     public int BotMax = 30;
     /// <summary>
     /// Server: the battle royale's countdown and stage times are multiplied by this (1 plays them as the

@@ -57,6 +57,9 @@ public sealed partial class BattleRoyaleGamePlay : NetworkGameplayManager, IShri
     public byte currentAreaDamage;
     public float dmTimeTmp;
     public Entity?[] AIs = [];
+    private EnemySpawner? _opponentSpawner;
+    private Airplane? _transport;
+    private int _opponentsMade;
 
     [Replicated(0, Packed = true, Check = nameof(WholeSeconds))]
     private int _countdownToPlaneSync;
@@ -103,6 +106,12 @@ public sealed partial class BattleRoyaleGamePlay : NetworkGameplayManager, IShri
             return (Vector3.Lerp(positionTmp, CentreArea, t), float.Lerp(scaleTmp.X, Radius * 2, t) / 2);
         }
     }
+
+    /// <summary>
+    /// Server: opponents of the take-off are still to be made (a few a frame, see
+    /// <see cref="GameManager.OpponentsSpawnedPerFrame"/>); they count as alive and aboard already.
+    /// </summary>
+    public bool OpponentsBoarding => _opponentsMade < AIs.Length;
 
     /// <summary>Whether the zone markers are up (from stage 1 on, after take-off).</summary>
     public bool ZoneShown => IsBattleStart && currentArea > 0;
@@ -161,6 +170,8 @@ public sealed partial class BattleRoyaleGamePlay : NetworkGameplayManager, IShri
             count++;
             last = i;
         }
+        // Opponents still to come at take-off are alive already: nobody has won while they board.
+        count += AIs.Length - _opponentsMade;
         PlayersAlive = count;
         if (!IsBattleStart || count > 1 || IsBattleEnded) return;
         if (last >= 0 && allPlayer[last].GetComponent<CharacterSystem>() is { } winner && winner.NetID != -1) PlayerWin(winner.Identity?.Owner);
@@ -185,7 +196,6 @@ public sealed partial class BattleRoyaleGamePlay : NetworkGameplayManager, IShri
         if (Vorna.gameManager is { } game) game.IsBattleStart = true;
         IsBattleEnded = false;
         Board();
-        Log.Info(LogTag, $"Take-off: {PlayersAliveMax} aboard, {AIs.Count(static a => a.Exists())} opponents.");
     }
 
     private void ShowCountdown(PlayerHUDCanvas hud)
@@ -211,25 +221,52 @@ public sealed partial class BattleRoyaleGamePlay : NetworkGameplayManager, IShri
         if (picture.Exists()) picture.SetActive(shown);
     }
 
+    /// <summary>
+    /// Seats every tagged object in the plane in tagged order, then makes the opponents, each seated as it is
+    /// made: the order the seats are taken in is that of the tagged objects had they all existed at once.
+    /// </summary>
     private void Board()
     {
-        var plane = World.FindFirst<Airplane>();
-        if (World.FindFirst<EnemySpawner>() is { } spawner && Vorna.gameManager is { } game)
+        _transport = World.FindFirst<Airplane>();
+        _opponentSpawner = World.FindFirst<EnemySpawner>();
+        _opponentsMade = 0;
+        AIs = [];
+        if (_opponentSpawner is not null && Vorna.gameManager is { } game)
         {
-            spawner.MaxObject = game.BotNumber;
-            AIs = spawner.Spawn(game.BotNumber);
-            foreach (var ai in AIs)
-                if (ai.Exists() && ai.GetComponent<AICharacterShooterNav>() is { } brain) brain.Fighting = false;
+            _opponentSpawner.MaxObject = game.BotNumber;
+            AIs = new Entity?[Math.Max(0, game.BotNumber)];
         }
-        if (plane is null) return;
-        var players = World.FindAllWithTag(PlayerTag);
-        PlayersAliveMax = players.Count;
-        foreach (var player in players)
+        if (_transport is not null)
         {
-            var seat = plane.FindOpenSeatID();
-            if (seat < 0 || player.GetComponent<CharacterDriver>() is not { } driver) continue;
-            plane.GetInTheVehicle(driver, seat);
+            var players = World.FindAllWithTag(PlayerTag);
+            PlayersAliveMax = players.Count + AIs.Length;
+            foreach (var player in players) Seat(player);
         }
+        MakeOpponents(Vorna.gameManager is { OpponentsSpawnedPerFrame: > 0 and var perFrame } ? perFrame : AIs.Length);
+    }
+
+    private void MakeOpponents(int count)
+    {
+        for (var i = 0; i < count && OpponentsBoarding; i++)
+        {
+            var ai = _opponentSpawner.Exists() ? _opponentSpawner.Spawn() : null;
+            AIs[_opponentsMade++] = ai;
+            if (!ai.Exists()) continue;
+            if (ai.GetComponent<AICharacterShooterNav>() is { } brain) brain.Fighting = false;
+            if (ai.CompareTag(PlayerTag)) Seat(ai);
+        }
+        if (OpponentsBoarding) return;
+        // Those the spawner could not make are not counted among the players.
+        if (_transport is not null) PlayersAliveMax = World.FindAllWithTag(PlayerTag).Count;
+        Log.Info(LogTag, $"Take-off: {PlayersAliveMax} aboard, {AIs.Count(static a => a.Exists())} opponents.");
+    }
+
+    private void Seat(Entity player)
+    {
+        if (!_transport.Exists() || _transport.ejected) return;
+        var seat = _transport.FindOpenSeatID();
+        if (seat < 0 || player.GetComponent<CharacterDriver>() is not { } driver) return;
+        _transport.GetInTheVehicle(driver, seat);
     }
 
     private void AfterTakeOff()
@@ -244,6 +281,7 @@ public sealed partial class BattleRoyaleGamePlay : NetworkGameplayManager, IShri
         if (safeArea.Exists()) safeArea.SetActive(currentArea > 0);
         if (IsServer)
         {
+            if (OpponentsBoarding && Vorna.gameManager is { } game) MakeOpponents(game.OpponentsSpawnedPerFrame);
             ZoneStep();
             DamageTick();
         }

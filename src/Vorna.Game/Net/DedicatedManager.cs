@@ -65,7 +65,12 @@ public sealed class DedicatedManager : Component
             net.HostPassword = ServerPassword;
             net.AnswersDirectPings = DirectPings;
         }
-        if (Vorna.gameManager is { } game) game.BotNumber = BotNumber;
+        if (Vorna.gameManager is { } game)
+        {
+            game.BotNumber = BotNumber;
+            // Thirty opponents made and seated in the take-off frame made it long; nobody sees them before the jump.
+            game.OpponentsSpawnedPerFrame = 3;
+        }
         isServerRestarting = false;
         isGameEnded = false;
         isStarted = false;

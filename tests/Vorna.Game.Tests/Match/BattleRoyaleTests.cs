@@ -232,6 +232,45 @@ public sealed class BattleRoyaleTests
     }
 
     [Fact]
+    public void Opponents_made_two_a_frame_at_take_off_count_as_alive_from_the_first_frame_and_are_all_aboard_long_before_the_jump()
+    {
+        using var rig = new BattleRoyaleRig(1);
+        var human = rig.Match.SpawnCharacter(rig.Match.Peers[1], new Vector3(0, 0, 5));
+        rig.Host.Run(() => rig.Host.World.Build(() =>
+        {
+            var e = rig.Host.World.CreateEntity("EnemySpawner");
+            e.Transform.Position = new Vector3(40, 5, 40);
+            e.Transform.LocalScale = new Vector3(20, 1, 20);
+            e.AddComponent<Engine.Net.NetIdentity>();
+            e.AddComponent(new EnemySpawner { ObjectSpawn = [rig.Host.World.Templates.Get(CharacterTemplates.CharacterName(CharacterSkin.All[0]))] });
+        }));
+        rig.Host.Game.BotNumber = 7;
+        rig.Host.Game.OpponentsSpawnedPerFrame = 2;
+        var rules = rig.Start([Stage(1000, 10, 400)], countdown: 0.5f);
+        rig.UntilTakeOff();
+        Assert.Equal(8, rules.PlayersAliveMax);
+
+        // One player and opponents still to come: the match goes on, counting them alive.
+        rig.Match.Step();
+        Assert.True(rules.OpponentsBoarding);
+        Assert.InRange(rig.Players().Count, 3, 7);
+        Assert.Equal(8, rules.PlayersAlive);
+        Assert.False(rules.IsBattleEnded);
+
+        Assert.True(rig.Match.StepUntil(() => !rules.OpponentsBoarding, 10));
+        rig.Match.Step(2);
+        var plane = rig.Host.Run(() => rig.Host.World.FindFirst<Airplane>())!;
+        var players = rig.Players();
+        Assert.Equal(human, players[0]);
+        Assert.Equal(8, players.Count);
+        Assert.All(players, p => Assert.Equal(plane, p.GetComponent<CharacterDriver>()!.CurrentVehicle));
+        Assert.Equal(7, rules.AIs.Count(static a => a.Exists()));
+        Assert.Equal((8, 8), (rules.PlayersAlive, rules.PlayersAliveMax));
+        Assert.False(plane.ejected);
+        Assert.Single(rig.Host.Harness.Logs, l => l.Message == "Take-off: 8 aboard, 7 opponents.");
+    }
+
+    [Fact]
     public void A_client_joining_after_stage_1_began_keeps_its_markers_hidden_until_the_next_stage()
     {
         using var rig = new BattleRoyaleRig(0);
