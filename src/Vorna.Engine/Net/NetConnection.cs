@@ -84,6 +84,22 @@ public sealed class NetConnection
     /// <summary>Server: the client reported ready while this server's scene was still changing; it is made ready once the scene is whole.</summary>
     internal bool ReadyAfterScene { get; set; }
 
+    /// <summary>
+    /// Server: the objects a client becoming ready is sent over frames, oldest first (see
+    /// <see cref="NetSystem.JoinBudget"/>), those spawned meanwhile added at the end; null when it is not joining.
+    /// </summary>
+    internal List<NetIdentity>? Joining { get; set; }
+
+    /// <summary>Server: how far a joining client's objects have been sent: the next index, and the network id of the last one.</summary>
+    internal int JoinCursor { get; set; }
+    internal uint JoinSentUpTo { get; set; }
+
+    /// <summary>
+    /// Server: this client has been sent the object, so its updates, calls and destruction may follow: the client
+    /// is ready, or it is joining and the object's turn has come (objects go oldest first).
+    /// </summary>
+    internal bool Sees(NetIdentity identity) => IsReady || (Joining is not null && identity.NetId <= JoinSentUpTo);
+
     public NetStatistics Statistics { get; } = new();
 
     /// <summary>Player objects of this connection in the order they were added.</summary>

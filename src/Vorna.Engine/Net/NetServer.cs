@@ -20,6 +20,9 @@ internal sealed class NetServer : ITransportSink, IMessageRoute
     /// <summary>Connections whose ready waits for the scene to be whole (see <see cref="MarkHeldReady"/>).</summary>
     private int _held;
     private const int HeldReadyPerFrame = 2;
+    /// <summary>Connections being sent their objects over frames (see <see cref="JoinBudget"/>).</summary>
+    private int _joining;
+    private readonly List<NetConnection> _joined = new();
     private readonly List<bool> _slotsTaken = new();
 
     public NetServer(NetSystem net) => _net = net;
@@ -38,6 +41,9 @@ internal sealed class NetServer : ITransportSink, IMessageRoute
     public IEnumerable<NetConnection> ConnectionsWaitingForScene => _connections.Values.Where(static c => c.HandshakeDone && !c.IsReady);
 
     public int MaxConnections { get; set; } = 16;
+
+    /// <summary>Seconds a frame of first spawns to clients becoming ready; 0 sends a client everything in the frame it is ready.</summary>
+    public double JoinBudget { get; set; }
 
     public float HandshakeTimeout { get; set; } = 3f;
 
@@ -125,6 +131,7 @@ internal sealed class NetServer : ITransportSink, IMessageRoute
         }
         _pollingLocal = false;
         if (_held > 0) MarkHeldReady();
+        if (_joining > 0) SendJoinSlices();
     }
 
     public void FlushConnections()
@@ -264,14 +271,39 @@ internal sealed class NetServer : ITransportSink, IMessageRoute
         }
     }
 
-    /// <summary>The client has loaded the current scene: it is sent every object and told when that is done.</summary>
+    /// <summary>
+    /// The client has loaded the current scene: it is sent every object, oldest first, and told when that is done; then
+    /// it is ready. With a <see cref="JoinBudget"/> a remote client is sent them over the next frames.
+    /// </summary>
     public void MarkReady(NetConnection conn)
     {
-        if (conn.IsReady) return;
-        conn.IsReady = true;
+        if (conn.IsReady || conn.Joining is not null) return;
+        if (JoinBudget > 0 && !conn.IsLocal)
+        {
+            _net.Spawner.BeginJoin(conn);
+            _joining++;
+            return;
+        }
         _net.Spawner.SendAllTo(conn);
+        Joined(conn);
+    }
+
+    private void Joined(NetConnection conn)
+    {
+        conn.Joining = null;
+        conn.IsReady = true;
         conn.Send(MessageIds.SpawnFinished, BlankMessage.Instance);
         Ready?.Invoke(conn);
+    }
+
+    private void SendJoinSlices()
+    {
+        _joined.Clear();
+        _net.Spawner.SendJoinSlices(JoinBudget, _joined);
+        foreach (var c in _joined) Joined(c);
+        _joining = 0;
+        foreach (var c in _connections.Values)
+            if (c.Joining is not null) _joining++;
     }
 
     /// <summary>

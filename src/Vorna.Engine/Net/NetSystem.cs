@@ -70,6 +70,14 @@ public sealed class NetSystem : WorldSystem
     /// <summary>Server side: clients refused beyond this many (the host's own client not counted).</summary>
     public int MaxConnections { get => Server.MaxConnections; set => Server.MaxConnections = value; }
 
+    /// <summary>
+    /// Server: seconds a frame spent sending the objects to clients that become ready (at least one object each a
+    /// frame). Such a client is sent them oldest first over the frames it takes, with every update, call and
+    /// destruction of those already sent, and becomes ready (<see cref="ServerReady"/>) after the last; 0, the
+    /// default, sends a client everything in the frame it is ready. The host's own client is always sent at once.
+    /// </summary>
+    public double JoinBudget { get => Server.JoinBudget; set => Server.JoinBudget = value; }
+
     /// <summary>Wall-clock seconds a new connection has to introduce itself before it is closed. Until then it holds neither a slot nor a place under <see cref="MaxConnections"/>.</summary>
     public float HandshakeTimeout { get => Server.HandshakeTimeout; set => Server.HandshakeTimeout = value; }
 

@@ -58,9 +58,10 @@ internal sealed class RemoteCalls
     public void ToClients(NetBehaviour behaviour, string name, object?[] args)
     {
         if (Prepare(behaviour, name, RemoteCallKind.ToClients, args) is null) return;
-        if (behaviour.Identity!.ServerOnly) return;
+        var identity = behaviour.Identity!;
+        if (identity.ServerOnly) return;
         foreach (var c in _net.Server.AllConnections)
-            if (c.IsReady) c.SendBytes(MessageIds.ToClientsCall, _scratch.Span);
+            if (c.Sees(identity)) c.SendBytes(MessageIds.ToClientsCall, _scratch.Span);
     }
 
     public void ToOwner(NetBehaviour behaviour, NetConnection target, string name, object?[] args)

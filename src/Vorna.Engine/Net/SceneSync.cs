@@ -71,6 +71,7 @@ internal sealed class SceneSync
         {
             c.IsReady = false;
             c.ReadyAfterScene = false;
+            c.Joining = null;
             if (c.HandshakeDone && !c.IsLocal) c.Send(MessageIds.Scene, new TextMessage { Value = sceneName });
         }
         World.Scenes.Load(sceneName);

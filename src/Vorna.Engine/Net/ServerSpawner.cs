@@ -51,7 +51,10 @@ internal sealed class ServerSpawner
         identity.NotifyStartServer();
         if (!identity.ServerOnly)
             foreach (var c in Connections)
+            {
                 if (c.IsReady) SendSpawn(c, identity);
+                else c.Joining?.Add(identity);
+            }
         identity.ClearAllDirtyBits();
         return true;
     }
@@ -108,8 +111,8 @@ internal sealed class ServerSpawner
             else owner.AddOwned(identity);
         }
         if (!identity.IsSpawned || identity.ServerOnly) return;
-        if (previous is { IsLocal: false, IsReady: true } && previous != owner) SendOwner(previous, identity);
-        if (owner is { IsLocal: false, IsReady: true }) SendOwner(owner, identity);
+        if (previous is { IsLocal: false } && previous.Sees(identity) && previous != owner) SendOwner(previous, identity);
+        if (owner is { IsLocal: false } && owner.Sees(identity)) SendOwner(owner, identity);
         if (_net.IsHost && (previous?.IsLocal == true || owner?.IsLocal == true)) identity.NotifyAuthority(hadLocal);
     }
 
@@ -119,11 +122,53 @@ internal sealed class ServerSpawner
             if (id.Exists()) World.Destroy(id.Entity);
     }
 
-    /// <summary>Sends a client that just became ready every object it may see.</summary>
+    /// <summary>Sends a client that just became ready every object it may see, oldest first.</summary>
     public void SendAllTo(NetConnection conn)
     {
-        foreach (var id in _net.Registry.Identities.ToArray())
-            if (id.Exists() && !id.ServerOnly) SendSpawn(conn, id);
+        foreach (var id in Oldest())
+            if (id.Exists()) SendSpawn(conn, id);
+    }
+
+    /// <summary>Every object a client may see, oldest first: the order every other client was sent them in.</summary>
+    private List<NetIdentity> Oldest()
+    {
+        var all = new List<NetIdentity>(_net.Registry.Identities.Count);
+        foreach (var id in _net.Registry.Identities)
+            if (id.Exists() && !id.ServerOnly) all.Add(id);
+        all.Sort(static (a, b) => a.NetId.CompareTo(b.NetId));
+        return all;
+    }
+
+    /// <summary>Starts sending a client that just became ready every object it may see, over frames (<see cref="SendJoinSlices"/>).</summary>
+    public void BeginJoin(NetConnection conn)
+    {
+        conn.Joining = Oldest();
+        conn.JoinCursor = 0;
+        conn.JoinSentUpTo = 0;
+    }
+
+    private readonly System.Diagnostics.Stopwatch _joinClock = new();
+
+    /// <summary>
+    /// Sends the joining clients their next objects for about <paramref name="budget"/> seconds in all, at least one
+    /// each, and adds to <paramref name="finished"/> those that have been sent their last.
+    /// </summary>
+    public void SendJoinSlices(double budget, List<NetConnection> finished)
+    {
+        _joinClock.Restart();
+        foreach (var c in Connections)
+        {
+            if (c.Joining is not { } backlog) continue;
+            do
+            {
+                if (c.JoinCursor == backlog.Count) break;
+                var id = backlog[c.JoinCursor++];
+                c.JoinSentUpTo = id.NetId;
+                if (id.Exists() && id.IsSpawned) SendSpawn(c, id);
+            }
+            while (_joinClock.Elapsed.TotalSeconds < budget);
+            if (c.JoinCursor == backlog.Count) finished.Add(c);
+        }
     }
 
     /// <summary>A spawned object was destroyed here: its owner lets go and the clients destroy their copies.</summary>
@@ -134,7 +179,7 @@ internal sealed class ServerSpawner
         _scratch.Clear();
         _scratch.WritePackedUInt32(identity.NetId);
         foreach (var c in Connections)
-            if (c.IsReady && !c.IsLocal) c.SendBytes(MessageIds.Destroy, _scratch.Span);
+            if (c.Sees(identity) && !c.IsLocal) c.SendBytes(MessageIds.Destroy, _scratch.Span);
     }
 
     /// <summary>
@@ -165,7 +210,7 @@ internal sealed class ServerSpawner
                 if (bits == 0) continue;
                 WriteUpdate(id, i, b, bits);
                 foreach (var c in Connections)
-                    if (c.IsReady && !c.IsLocal) c.SendBytes(MessageIds.State, _scratch.Span);
+                    if (c.Sees(id) && !c.IsLocal) c.SendBytes(MessageIds.State, _scratch.Span);
                 b.LastSendTime = NetBehaviour.NextSendTime(b.LastSendTime, b.SendInterval, now);
             }
         }
@@ -204,7 +249,7 @@ internal sealed class ServerSpawner
         var writtenAsPose = false;
         foreach (var c in Connections)
         {
-            if (!c.IsReady || c.IsLocal) continue;
+            if (!c.Sees(id) || c.IsLocal) continue;
             ref var sent = ref b.SupersedingSentTo(c.Slot);
             bool reliable;
             if (sent.Version == b.SupersedingVersion)

@@ -61,6 +61,8 @@ public sealed class DedicatedManager : Component
             net.KeepTryingCreate = true;
             // A match start makes two characters a frame, not every player's in one long frame.
             net.PlayersSpawnedPerFrame = 2;
+            // A client becoming ready is sent the level's hundreds of objects over frames, a few milliseconds a frame.
+            net.Net.JoinBudget = 0.004;
             net.MatchName = ServerName;
             net.HostPassword = ServerPassword;
             net.AnswersDirectPings = DirectPings;
