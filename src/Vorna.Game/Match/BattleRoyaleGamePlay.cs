@@ -242,7 +242,8 @@ public sealed partial class BattleRoyaleGamePlay : NetworkGameplayManager, IShri
             PlayersAliveMax = players.Count + AIs.Length;
             foreach (var player in players) Seat(player);
         }
-        MakeOpponents(Vorna.gameManager is { OpponentsSpawnedPerFrame: > 0 and var perFrame } ? perFrame : AIs.Length);
+        // Made over the next frames (the take-off frame has paid for the plane), or all now.
+        if (Vorna.gameManager is not { OpponentsSpawnedPerFrame: > 0 } || !OpponentsBoarding) MakeOpponents(AIs.Length);
     }
 
     private void MakeOpponents(int count)

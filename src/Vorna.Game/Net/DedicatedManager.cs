@@ -71,7 +71,7 @@ public sealed class DedicatedManager : Component
         {
             game.BotNumber = BotNumber;
             // Thirty opponents made and seated in the take-off frame made it long; nobody sees them before the jump.
-            game.OpponentsSpawnedPerFrame = 3;
+            game.OpponentsSpawnedPerFrame = 2;
         }
         isServerRestarting = false;
         isGameEnded = false;

@@ -253,7 +253,7 @@ public sealed class BattleRoyaleTests
         // One player and opponents still to come: the match goes on, counting them alive.
         rig.Match.Step();
         Assert.True(rules.OpponentsBoarding);
-        Assert.InRange(rig.Players().Count, 3, 7);
+        Assert.InRange(rig.Players().Count, 2, 7);
         Assert.Equal(8, rules.PlayersAlive);
         Assert.False(rules.IsBattleEnded);
 
