@@ -65,6 +65,8 @@ public sealed partial class PhysicsSystem
     {
         foreach (var c in _registeredColliders)
         {
+            if (c.OwnsBody) c.Transform.RemoveWatcher(c);
+            c.PoseMoved = false;
             c.System = null;
             c.Body = null;
             c.Shapes.Clear();
@@ -85,7 +87,7 @@ public sealed partial class PhysicsSystem
             g.Members.Clear();
         }
         _owners.Clear();
-        _ownBodies.Clear();
+        _moved.Clear();
         _bodies.Clear();
         _triggers.Clear();
         _terrains.Clear();

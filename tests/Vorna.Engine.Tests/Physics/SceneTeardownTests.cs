@@ -61,6 +61,12 @@ public sealed class SceneTeardownTests
         Assert.InRange(crate.Position.Y, 3.2f, 3.5f);
         Assert.True(s.System.Raycast(new Vector3(20, 5, -5), Vector3.UnitZ, out var shot, 10f));
         Assert.Equal("Limb", shot.Entity!.Name);
+        // A persistent collider still follows its transform.
+        floor.Transform.Position += new Vector3(0, 1, 0);
+        s.Step();
+        Assert.True(s.System.Raycast(new Vector3(2.5f, 10, 2.5f), -Vector3.UnitY, out var moved, 20f));
+        Assert.Equal("Floor", moved.Entity!.Name);
+        Assert.InRange(moved.Point.Y, 4.05f, 4.15f);
         Assert.Empty(s.Harness.Errors);
     }
 }
