@@ -81,6 +81,7 @@ internal sealed class OpponentsBenchmark : IBenchmark
         foreach (var b in brains) b.Enabled = false;
 
         var brainTime = new Stopwatch();
+        var perFrame = new List<double>();
         var frameTime = Stopwatch.StartNew();
         const int frames = 60 * 30;
         var fighting = 0;
@@ -88,9 +89,11 @@ internal sealed class OpponentsBenchmark : IBenchmark
         {
             using (w.Enter())
             {
+                var before = brainTime.Elapsed.TotalSeconds;
                 brainTime.Start();
                 foreach (var b in brains) b.Think();
                 brainTime.Stop();
+                perFrame.Add(brainTime.Elapsed.TotalSeconds - before);
                 foreach (var b in brains) b.character!.HP = 255;
             }
             harness.Step();
@@ -98,6 +101,8 @@ internal sealed class OpponentsBenchmark : IBenchmark
         }
         frameTime.Stop();
         report.Cost($"brains of {Count} armed opponents in one frame (a target {100.0 * fighting / (frames * Count):F0}% of the time)", brainTime.Elapsed.TotalSeconds / frames, aim: 0.5 / 16.7);
+        perFrame.Sort();
+        report.Cost("the same brains in their 99th-percentile frame", perFrame[perFrame.Count * 99 / 100], aim: 0.5 / 16.7);
         report.Cost($"whole server frame with those {Count} opponents over the island", frameTime.Elapsed.TotalSeconds / frames);
         using (w.Enter()) Replanning(report, w, centre, brains.Select(static b => b.navAgent!).ToList());
         net.StopServer();

@@ -70,6 +70,7 @@ internal sealed class BattleRoyaleBenchmark : IBenchmark
 
             var costs = new List<double>();
             server.Profile.Enabled = true;
+            server.Profile.SpikeSeconds = 0.1 * Frame;
             var clock = Stopwatch.StartNew();
             var received = clients.Select(Received).ToArray();
             var kindsAtStart = clients.Select(ReceivedByKind).ToArray();
@@ -104,6 +105,9 @@ internal sealed class BattleRoyaleBenchmark : IBenchmark
             report.Ratio("server frame, p99", costs[(int)(costs.Count * 0.99)] / Frame, "a 16.7 ms frame (aim <= 0.10)");
             foreach (var cost in server.Profile.Top(12))
                 report.Note(FormattableString.Invariant($"  server {cost.Name}: {cost.MeanSeconds / Frame:0.0000} of a frame on average, {cost.MaxFrameSeconds / Frame:0.000} in its worst frame"));
+            report.Note($"  in the {server.Profile.SpikeFrames} frames whose timed costs pass 0.1 (what holds the p99), on average:");
+            foreach (var cost in server.Profile.Top(8, inSpikes: true))
+                report.Note(FormattableString.Invariant($"  server {cost.Name}: {cost.SpikeMeanSeconds / Frame:0.0000} of a frame"));
             perSecond.Sort();
             report.Note(FormattableString.Invariant($"what a client receives: {perSecond[perSecond.Count / 2] / 1024.0:0.00} KB/s in the median second (aim <= 1.5), {perSecond[^1] / 1024.0:0.00} KB/s in the worst (aim <= 5)"));
             var byKind = new long[ServerStatus.Kinds.Length + 2];

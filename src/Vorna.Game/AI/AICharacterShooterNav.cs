@@ -80,6 +80,7 @@ public sealed class AICharacterShooterNav : NetBehaviour
     public Vector3 positionMoveTmp;
 
     private readonly List<(float Distance, int Order, Entity Candidate)> _candidates = new();
+    private readonly List<(Entity Target, float Time, bool Seen)> _sight = new();
     private CharacterDriver? _driver;
     private CharacterSkyDriving? _skyDiving;
     private Vector3 _aimPoint;
@@ -228,7 +229,7 @@ public sealed class AICharacterShooterNav : NetBehaviour
 
     private void InReach(Entity target)
     {
-        if (!canSeeTarget(target))
+        if (!Sees(target))
         {
             if (aiState != 2) PositionMove = PositionTarget;
             targetDirection = WalkDirection();
@@ -397,6 +398,30 @@ public sealed class AICharacterShooterNav : NetBehaviour
     /// </summary>
     private bool Afoot => (!_driver.Exists() || _driver.CurrentVehicle is null) && (!_skyDiving.Exists() || !_skyDiving.isJumpped || _skyDiving.isGrounded);
 
+    /// <summary>
+    /// Seconds a sight test's answer is kept: a brain asks about its target at every decision tick and about
+    /// each candidate within reach while it looks for one, and the ray through the level is the dearest thing
+    /// it does; a quarter of a second late to see someone step into view or out of it is not noticed.
+    /// </summary>
+    public const float SightHold = 0.25f;
+
+    /// <summary><see cref="canSeeTarget"/>, answered from the last test of the same target while that is younger than <see cref="SightHold"/>.</summary>
+    public bool Sees(Entity target)
+    {
+        var now = Now;
+        for (var i = _sight.Count - 1; i >= 0; i--)
+        {
+            if (now - _sight[i].Time < SightHold)
+            {
+                if (_sight[i].Target == target) return _sight[i].Seen;
+            }
+            else _sight.RemoveAt(i);
+        }
+        var seen = canSeeTarget(target);
+        _sight.Add((target, now, seen));
+        return seen;
+    }
+
     /// <summary>True when a ray from the pointer towards the target's body (at a random height up to 0.99) first meets the target.</summary>
     public bool canSeeTarget(Entity target)
     {
@@ -453,7 +478,7 @@ public sealed class AICharacterShooterNav : NetBehaviour
         Entity? best = null;
         foreach (var (_, _, candidate) in _candidates)
         {
-            if (!RushMode && !canSeeTarget(candidate)) continue;
+            if (!RushMode && !Sees(candidate)) continue;
             best = candidate;
             break;
         }

@@ -177,6 +177,27 @@ public sealed class OpponentTests
     }
 
     [Fact]
+    public void A_sight_answer_is_kept_a_quarter_second_then_the_ray_is_cast_again()
+    {
+        var (rig, brain) = Setup(b => b.Fighting = false);
+        using var _ = rig;
+        var target = Target(rig, 8);
+        rig.Step(2);
+        Assert.True(rig.Host.Run(() => brain.Sees(target.Entity)));
+        rig.Host.Run(() =>
+        {
+            var wall = rig.Host.World.CreateEntity("Wall");
+            wall.Transform.Position = new Vector3(0, 1.5f, 4);
+            wall.AddComponent<BoxCollider>().Size = new Vector3(4, 3, 1);
+        });
+        rig.Step();
+        Assert.False(rig.Host.Run(() => brain.canSeeTarget(target.Entity)));
+        Assert.True(rig.Host.Run(() => brain.Sees(target.Entity)));
+        rig.StepSeconds(AICharacterShooterNav.SightHold);
+        Assert.False(rig.Host.Run(() => brain.Sees(target.Entity)));
+    }
+
+    [Fact]
     public void Without_fighting_it_only_wanders_and_switching_it_on_takes_a_target_at_the_next_tick()
     {
         var (rig, brain) = Setup(b => b.Fighting = false);
