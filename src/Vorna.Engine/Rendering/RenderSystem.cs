@@ -41,6 +41,9 @@ public sealed class RenderSystem : WorldSystem
     /// <summary>Merged static batches after the last frame (each may hold several meshes).</summary>
     public int StaticBatchCount => _static.BatchCount;
 
+    /// <summary>The enabled cameras, in the order they draw (by <see cref="Camera.Depth"/>).</summary>
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
     public Camera? MainCamera
     {
         get

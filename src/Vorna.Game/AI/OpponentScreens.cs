@@ -22,6 +22,7 @@ public static class OpponentScreens
         world.Destroy(other.Entity);
         Vorna.aiManager = world.CreateEntity("AI").AddComponent<AIManager>();
         var opponent = world.Instantiate(world.Templates.Get(OpponentTemplates.Name(CharacterSkin.Guard))!, Physics.GroundBelow(at + Vector3.UnitY * 50f), Quaternion.Identity);
+        opponent.GetComponent<CharacterSystem>()!.UserName = OpponentNames.Pick(world);
         world.GetSystem<NetSystem>()!.Spawn(opponent);
         world.CreateEntity("FightStage").AddComponent<Director>().Setup(own, opponent.GetComponent<AICharacterShooterNav>()!);
     }

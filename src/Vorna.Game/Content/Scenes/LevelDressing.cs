@@ -4,6 +4,7 @@ using Vorna.Engine.Interface;
 using Vorna.Engine.Rendering;
 using Vorna.Game.Content.Items;
 using Vorna.Game.Core;
+using Vorna.Game.Hud;
 using Vorna.Game.Items;
 using Vorna.Game.Match;
 using Vorna.Game.Meta;
@@ -27,7 +28,7 @@ public static class LevelDressing
         {
             if (w.GetSystem<RenderSystem>() is { } render) render.Settings = Look.Outdoor();
             var centre = w.FindByName("CentreOfBattle")?.Transform.Position ?? Vector3.Zero;
-            Backdrop.View(w, centre + new Vector3(0, 60, -90), centre, "Level Camera");
+            Backdrop.View(w, centre + new Vector3(0, 60, -90), centre, "Level Camera").Entity.AddComponent<StandbyCamera>();
             w.CreateEntity("Vorna").AddComponent<VornaManager>();
             w.CreateEntity("Loot").AddComponent(new LootSpawner { Grades = LootTables.Grades(), PlacesPerFrame = LootPlacesPerFrame });
             w.CreateEntity("Gameing").AddComponent<Ruk_Gameing>();
