@@ -16,12 +16,19 @@ public sealed class VehicleSpawn : Component
     /// <summary>The car templates to choose from; empty uses <see cref="VehicleTemplates.Cars"/>.</summary>
     public string[] Templates = [];
     public Entity? Spawned;
+    /// <summary>Frames the server waits after the level starts before it parks the car (a level's cars come a few a frame).</summary>
+    public int FrameDelay;
 
     private bool _done;
 
     protected override void OnUpdate()
     {
         if (_done || World.GetSystem<NetSystem>() is not { IsServerActive: true } net) return;
+        if (FrameDelay > 0)
+        {
+            FrameDelay--;
+            return;
+        }
         _done = true;
         var names = Templates.Length > 0 ? Templates : VehicleTemplates.Cars;
         var p = Transform.Position;

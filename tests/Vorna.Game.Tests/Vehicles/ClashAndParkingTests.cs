@@ -55,14 +55,16 @@ public sealed class ClashAndParkingTests
     }
 
     [Fact]
-    public void The_sandbox_parks_a_car_at_every_vehicle_marker_and_a_client_sees_them_all()
+    public void The_sandbox_parks_a_car_at_every_vehicle_marker_two_a_frame_and_a_client_sees_them_all()
     {
         using var rig = new VehicleRig(0, keyboards: false);
         var solids = LevelScenes.Solids(LevelScenes.Sandbox);
         var markers = solids.Level.MarkersOf(MarkerKind.Vehicle).Count();
         Assert.True(markers >= 2, $"{markers} markers");
         foreach (var peer in rig.Match.Peers) peer.Run(() => peer.World.Build(() => LevelBuilder.Build(peer.World, solids)));
-        rig.Match.Step(5);
+        rig.Match.Step(2);
+        Assert.InRange(rig.Host.World.FindAll<Car>().Count, 1, 2);
+        rig.Match.Step(markers / 2);
         var cars = rig.Host.World.FindAll<Car>();
         Assert.Equal(markers, cars.Count);
         Assert.Contains(cars, c => c.Seats.Length == 2);

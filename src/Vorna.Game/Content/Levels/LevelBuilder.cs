@@ -82,7 +82,9 @@ public static class LevelBuilder
             navigation.Cells = solids.Walkable;
             navigation.Grid = grid;
             var markers = world.CreateEntity("Markers", root.Transform);
-            foreach (var m in solids.Level.Markers) Marker(world, markers, m);
+            var cars = 0;
+            foreach (var m in solids.Level.Markers)
+                if (Marker(world, markers, m).GetComponent<VehicleSpawn>() is { } parking) parking.FrameDelay = 1 + cars++ / CarsPerFrame;
             LevelDoors.Build(world, root, solids.Level);
             OpponentSpawns.Dress(world, markers, solids.Level);
         });
@@ -113,6 +115,12 @@ public static class LevelBuilder
             });
         return colliders;
     }
+
+    /// <summary>
+    /// The level's cars are parked this many a frame from its second frame on, not all in its first, which makes the
+    /// first players' characters on a dedicated server.
+    /// </summary>
+    private const int CarsPerFrame = 2;
 
     /// <summary>Name of the terrain collider's entity.</summary>
     public const string GroundName = "Ground";
