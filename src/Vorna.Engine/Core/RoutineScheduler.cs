@@ -35,7 +35,15 @@ internal sealed class RoutineScheduler
         for (var i = 0; i < count; i++)
         {
             var r = _running[i];
-            if (r.IsRunning) r.Step(_world.Time, firstRun: false);
+            if (!r.IsRunning) continue;
+            if (!_world.Profile.Enabled)
+            {
+                r.Step(_world.Time, firstRun: false);
+                continue;
+            }
+            var start = FrameProfile.Now();
+            r.Step(_world.Time, firstRun: false);
+            _world.Profile.Add(r.Owner.GetType(), "Routine", start, isPart: true);
         }
         _running.RemoveAll(static r => !r.IsRunning);
     }

@@ -27,6 +27,13 @@ public sealed class FrameProfileTests
         }
     }
 
+    private static System.Collections.IEnumerator Spin(double seconds)
+    {
+        yield return null;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed.TotalSeconds < seconds) { }
+    }
+
     private sealed class Counting : WorldSystem
     {
         public override void Update() { }
@@ -80,6 +87,11 @@ public sealed class FrameProfileTests
         Assert.DoesNotContain(profile.InLastFrame(5), static c => c.Name == "Spiky.OnUpdate" && c.Seconds >= 0.1);
         Assert.Contains(profile.InLongestFrame(5), static c => c.Name == "Spiky.OnUpdate" && c.Seconds >= 0.1);
         Assert.True(profile.LongestFrameSeconds >= 0.1, profile.LongestFrameSeconds.ToString());
+
+        // A routine's cost is named after the component that runs it.
+        spiky.StartRoutine(Spin(0.1));
+        h.Step();
+        Assert.Contains(profile.InLastFrame(5), static c => c.Name == "Spiky.Routine" && c.Seconds >= 0.1);
 
         profile.Clear();
         Assert.Equal(0, profile.LongestFrameSeconds);
