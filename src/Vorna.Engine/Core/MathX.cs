@@ -85,6 +85,15 @@ public static class MathX
     }
 
     /// <summary>Whether every component is a finite number.</summary>
+    /// <summary>How far <paramref name="p"/> lies from the segment from <paramref name="a"/> to <paramref name="b"/>.</summary>
+    public static float DistanceToSegment(System.Numerics.Vector3 p, System.Numerics.Vector3 a, System.Numerics.Vector3 b)
+    {
+        var ab = b - a;
+        var length2 = ab.LengthSquared();
+        var t = length2 > 0 ? Clamp01(System.Numerics.Vector3.Dot(p - a, ab) / length2) : 0f;
+        return System.Numerics.Vector3.Distance(p, a + ab * t);
+    }
+
     public static bool IsFinite(System.Numerics.Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
     public static bool Approximately(float a, float b) => MathF.Abs(a - b) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), 1e-6f);

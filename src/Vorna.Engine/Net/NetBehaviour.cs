@@ -75,6 +75,16 @@ public abstract class NetBehaviour : Component
 
     internal float SupersedingIntervalTo(NetConnection connection) => SupersedingIntervalFor(connection);
 
+    /// <summary>
+    /// Whether the call to clients named <paramref name="method"/> goes to <paramref name="connection"/>; by
+    /// default every ready client gets every call. A behaviour whose calls matter only near it (a shot's sound
+    /// and tracer) leaves out the clients too far away to see or hear them. The host's own client gets every
+    /// call whatever this says: its world is the server's.
+    /// </summary>
+    protected virtual bool CallReaches(NetConnection connection, string method) => true;
+
+    internal bool CallGoesTo(NetConnection connection, string method) => connection.IsLocal || CallReaches(connection, method);
+
     /// <summary>Seconds a superseding value rests after it went before it goes once more, reliably.</summary>
     public const float SettleDelay = 1f;
 

@@ -61,7 +61,7 @@ internal sealed class RemoteCalls
         var identity = behaviour.Identity!;
         if (identity.ServerOnly) return;
         foreach (var c in _net.Server.AllConnections)
-            if (c.Sees(identity)) c.SendBytes(MessageIds.ToClientsCall, _scratch.Span);
+            if (c.Sees(identity) && behaviour.CallGoesTo(c, name)) c.SendBytes(MessageIds.ToClientsCall, _scratch.Span);
     }
 
     public void ToOwner(NetBehaviour behaviour, NetConnection target, string name, object?[] args)

@@ -7,11 +7,26 @@ using Vorna.Game.Items;
 namespace Vorna.Game.Characters;
 
 // A shot crosses the network as origin, direction, weapon index and seed; every peer replays its rays and
-// the server's copy of the hits is the one that changes health.
+// the server's copy of the hits is the one that changes health. It goes to the clients that can see or hear
+// it: the shooter's, and those whose character is within ShotHearingDistance of its path (which holds every
+// character it can hit).
 public partial class CharacterSystem
 {
     /// <summary>Reach of a close-combat sphere a client may ask for, metres.</summary>
     private const float MeleeReach = 3f;
+
+    /// <summary>Metres from a character's feet that its hit boxes reach.</summary>
+    private const float BodyReach = 2f;
+
+    /// <summary>
+    /// Metres from a shot's path (or from a character's attack) within which a player is sent it: how far a
+    /// gun is heard. Farther players hear and see nothing of it, and it cannot hit them.
+    /// </summary>
+    public float ShotHearingDistance = 100;
+
+    // The path of the shot being sent to the clients, and how far its pellets may stray from it.
+    private Vector3 _shotFrom, _shotTo;
+    private float _shotStray;
 
     /// <summary>Where a bot's single shot starts, from the character's position.</summary>
     public Vector3 DamageOffset = new(0, 1.5f, 0);
@@ -46,9 +61,11 @@ public partial class CharacterSystem
     [ToServer]
     public void CmddoDamagebyItemIndex(Vector3 origin, Vector3 direction, int itemid, byte seed)
     {
-        var rate = HeldWeaponIndex() == itemid && Gun(itemid) is { } gun ? gun.FireRate : (float?)null;
+        var gun = Gun(itemid);
+        var rate = HeldWeaponIndex() == itemid && gun is not null ? gun.FireRate : (float?)null;
         Span<Vector3> body = [Transform.Position, positionSync];
         if (!Shots.Admit(origin, direction, rate, body, CharacterTemplates.EyeHeight, Time.Time, Shooter, ref _lastShot)) return;
+        AimCalls(origin, direction, gun?.Distance ?? 0, gun?.Spread ?? 0);
         CallToClients(nameof(RpcdoDamagebyItemIndex), origin, direction, itemid, seed);
     }
 
@@ -74,6 +91,7 @@ public partial class CharacterSystem
         }
         Span<Vector3> body = [Transform.Position];
         if (!Shots.Admit(origin, direction, 0f, body, CharacterTemplates.EyeHeight, Time.Time, Shooter, ref _lastShot)) return;
+        AimCalls(origin, direction, distance, spread);
         CallToClients(nameof(RpcdoDamage), origin, direction, num, spread, seed, damage, distance, penetrate, NetID, Team);
     }
 
@@ -93,7 +111,11 @@ public partial class CharacterSystem
     public void AttackAnimation(byte attacktype) => CallToServer(nameof(CmdAttackAnimation), attacktype);
 
     [ToServer]
-    public void CmdAttackAnimation(byte attacktype) => CallToClients(nameof(RpcAttackAnimation), attacktype);
+    public void CmdAttackAnimation(byte attacktype)
+    {
+        AimCalls(Transform.Position, Vector3.Zero, 0, 0);
+        CallToClients(nameof(RpcAttackAnimation), attacktype);
+    }
 
     [ToClients]
     public void RpcAttackAnimation(byte attacktype)
@@ -120,6 +142,7 @@ public partial class CharacterSystem
         }
         Span<Vector3> body = [Transform.Position];
         if (!Shots.Admit(origin, direction, 0f, body, CharacterTemplates.EyeHeight, Time.Time, Shooter, ref _lastShot)) return;
+        AimCalls(origin, direction, MathF.Min(distance, MeleeReach), 0);
         CallToClients(nameof(RpcdoOverlapDamage), origin, direction, damage, MathF.Min(distance, MeleeReach), dot, NetID, Team);
     }
 
@@ -128,6 +151,27 @@ public partial class CharacterSystem
     {
         if (GetComponent<FPSRayActive>() is { } rays && rays.Overlap(origin, direction, damage, distance, dot, id, team)) PlayDamageSound();
         if (!IsMine) GetComponent<CharacterInventory>()?.EquipmentOnAction(direction, 1, 0, 0);
+    }
+
+    /// <summary>
+    /// The path the next shot call covers: <paramref name="reach"/> metres along <paramref name="direction"/>,
+    /// its pellets straying at most as far as a spread of <paramref name="spread"/> takes them.
+    /// </summary>
+    private void AimCalls(Vector3 origin, Vector3 direction, float reach, byte spread)
+    {
+        var length = direction.Length();
+        var along = length > 1e-6f ? direction / length : Vector3.Zero;
+        _shotFrom = origin;
+        _shotTo = origin + along * MathF.Max(0, reach);
+        // Each pellet's direction gains up to spread / 1000 on every axis.
+        _shotStray = length > 1e-6f ? MathF.Max(0, reach) * MathF.Min(1f, spread * 0.001f * MathF.Sqrt(3) / length) : 0f;
+    }
+
+    protected override bool CallReaches(NetConnection connection, string method)
+    {
+        if (method is not (nameof(RpcdoDamagebyItemIndex) or nameof(RpcdoDamage) or nameof(RpcdoOverlapDamage) or nameof(RpcAttackAnimation))) return true;
+        if (Identity?.Owner == connection || ViewerOf(connection) is not { } viewer) return true;
+        return MathX.DistanceToSegment(viewer.Transform.Position, _shotFrom, _shotTo) <= ShotHearingDistance + _shotStray + BodyReach;
     }
 
     /// <summary>One of the damage sounds, chosen at random, at full volume.</summary>

@@ -8,7 +8,8 @@ namespace Vorna.Game.Vehicles;
 /// The battle-royale airplane: flies straight and level at <see cref="Speed"/>, drops its crate once when
 /// it passes within 20 units of <see cref="dropPos"/> (horizontally), puts every passenger out at
 /// <see cref="EjectDistance"/> from its start and removes itself at <see cref="FlyDistance"/>. Every peer
-/// flies its own copy; the server decides the drop, the ejection and the removal.
+/// flies its own copy; the server decides the drop, the ejection and the removal. As a client's copy flies
+/// itself, the server sends its pose once every <see cref="PoseInterval"/> seconds, only to keep the copy on course.
 /// </summary>
 public sealed class Airplane : Vehicle
 {
@@ -28,7 +29,16 @@ public sealed class Airplane : Vehicle
     public bool dropped;
     public bool ejected;
 
+    /// <summary>Seconds between the poses a client is sent.</summary>
+    public const float PoseInterval = 1f;
+
+    /// <summary>Share of the way to where the server's pose puts the plane that a client's copy closes each second.</summary>
+    private const float CatchUp = 2f;
+
     private bool _removed;
+    // Client: the last pose from the server and when it came.
+    private Vector3 _poseSeen;
+    private float _poseSeenAt;
 
     public void SetDrop(Vector3 position) => dropPos = new Vector3(position.X, 0, position.Z);
 
@@ -57,6 +67,24 @@ public sealed class Airplane : Vehicle
             if (d >= FlyDistance) Remove();
         }
         if (!_removed) base.OnUpdate();
+    }
+
+    protected override float SupersedingIntervalFor(NetConnection connection) => PoseInterval;
+
+    /// <summary>
+    /// Client: the copy flies on by itself and is drawn towards where the server's last pose, flown on at the
+    /// plane's speed since it came, puts it now: it glides between poses instead of stopping at each one.
+    /// </summary>
+    protected override void FollowServerPose()
+    {
+        if (positionSync != _poseSeen)
+        {
+            _poseSeen = positionSync;
+            _poseSeenAt = Time.Time;
+        }
+        var there = positionSync + Transform.Forward * (Speed * (Time.Time - _poseSeenAt));
+        var share = MathF.Min(1f, CatchUp * Time.DeltaTime);
+        Transform.SetPositionAndRotation(Vector3.Lerp(Transform.Position, there, share), Quaternion.Slerp(Transform.Rotation, rotationSync, share));
     }
 
     [ToServer]

@@ -86,12 +86,14 @@ public partial class Vehicle : DamageManager
         }
         else
         {
-            Transform.SetPositionAndRotation(
-                Vector3.Lerp(Transform.Position, positionSync, 0.5f),
-                Quaternion.Slerp(Transform.Rotation, rotationSync, 0.5f));
+            FollowServerPose();
         }
         if (!Array.Exists(Seats, static s => s.Exists() && s.IsDriver && s.passenger.Exists())) incontrol = false;
     }
+
+    /// <summary>Client: brings the vehicle towards the server's pose, half of the way each frame.</summary>
+    protected virtual void FollowServerPose() =>
+        Transform.SetPositionAndRotation(Vector3.Lerp(Transform.Position, positionSync, 0.5f), Quaternion.Slerp(Transform.Rotation, rotationSync, 0.5f));
 
     /// <summary>Distance a vehicle moves from its last replicated pose before the new one is replicated.</summary>
     public const float PoseStep = 0.01f;

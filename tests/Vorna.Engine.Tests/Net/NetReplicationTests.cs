@@ -143,6 +143,14 @@ public sealed class NetReplicationTests
         Assert.Equal(expected, On(a, id).Received);
         Assert.Equal(expected.Prepend("target psst from server"), On(b, id).Received);
         Assert.Equal(expected, server.Received);
+
+        // A behaviour that sends its calls to one client only: the host's own client still runs them.
+        server.CallsOnlyTo = a.Net.ClientConnection!.ConnectionId;
+        server.Announce("near", 0);
+        rig.Settle();
+        Assert.Equal("rpc near 0", On(a, id).Received[^1]);
+        Assert.Equal("rpc near 0", server.Received[^1]);
+        Assert.Equal(21, On(b, id).Received.Count);
     }
 
     [Fact]

@@ -22,6 +22,11 @@ public sealed partial class SampleState : NetBehaviour
     public List<string> Received { get; } = new();
     public List<(int ConnectionId, string Text)> Commands { get; } = new();
 
+    /// <summary>The one connection its calls to clients go to; every ready one when null.</summary>
+    public int? CallsOnlyTo { get; set; }
+
+    protected override bool CallReaches(NetConnection connection, string method) => CallsOnlyTo is not { } id || connection.ConnectionId == id;
+
     public byte Health { get => _health; set => SetHealth(value); }
     public int Score { get => _score; set => SetScore(value); }
     public string Label { get => _label; set => SetLabel(value); }

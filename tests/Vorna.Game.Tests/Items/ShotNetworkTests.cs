@@ -87,6 +87,40 @@ public sealed class ShotNetworkTests
     }
 
     [Fact]
+    public void A_shot_goes_to_its_shooter_its_target_and_whoever_is_within_hearing_of_its_path_and_not_to_a_player_far_away()
+    {
+        using var rig = new MatchRig();
+        var (shooting, hit, near, far) = (rig.Join(), rig.Join(), rig.Join(), rig.Join());
+        // Each the player's own character, as a match gives them.
+        HumanCharacter PlayerOf(MatchRig.Peer peer, Vector3 at, byte team = 0)
+        {
+            var c = rig.SpawnCharacter(peer, at, team: team);
+            rig.Host.Run(() => rig.Host.Net.AddPlayerForConnection(rig.ConnectionOf(peer), c.Entity, 1));
+            return c;
+        }
+        var shooter = PlayerOf(shooting, Vector3.Zero);
+        var target = PlayerOf(hit, new Vector3(0, 0, 12), team: 1);
+        PlayerOf(near, new Vector3(60, 0, 30));
+        PlayerOf(far, new Vector3(95, 0, -95));
+        rig.StepSeconds(1f);
+        var gun = Armoury.Arm(rig, shooting, shooter, "rifle", 30);
+        var mine = shooting.Copy<CharacterSystem>(shooter.Entity)!;
+        Armoury.LookAt(shooting, mine, target.Transform.Position + new Vector3(0, 1.2f, 0));
+        rig.StepSeconds(1f);
+        var peers = new[] { shooting, hit, near, far };
+        long Calls(MatchRig.Peer p) => p.Net.Statistics.UserBytesReceivedOf(MessageIds.ToClientsCall);
+        var before = peers.Select(Calls).ToArray();
+
+        Armoury.Pull(rig, shooting, gun);
+        Assert.True(rig.StepUntil(() => target.HP < 100), "the shot never landed");
+        rig.StepSeconds(0.5f);
+
+        var sent = peers.Select((p, i) => Calls(p) > before[i]).ToArray();
+        Assert.Equal([true, true, true, false], sent);
+        Assert.True(rig.StepUntil(() => hit.Copy<CharacterSystem>(target.Entity)!.HP == target.HP));
+    }
+
+    [Fact]
     public void Forged_shots_are_refused_and_counted_without_changing_any_health_and_an_honest_one_still_lands()
     {
         using var duel = Armed();

@@ -113,6 +113,35 @@ public sealed class FlightTests
     }
 
     [Fact]
+    public void A_client_sees_the_plane_glide_on_at_its_speed_every_frame_close_behind_the_server_and_with_few_poses()
+    {
+        using var rig = new VehicleRig(1, keyboards: false);
+        var plane = SpawnPlane(rig, new Vector3(-250, 250, 0), 90f);
+        var client = rig.Client(0);
+        Assert.True(rig.Match.StepUntil(() => client.Net.FindSpawned(plane.NetId) is not null));
+        var copy = client.Copy<Airplane>(plane.Entity)!;
+        rig.Match.StepSeconds(1);
+        long Poses() => client.Net.Statistics.UserBytesReceivedOf(MessageIds.Pose) + client.Net.Statistics.UserBytesReceivedOf(MessageIds.State);
+        var posesBefore = Poses();
+        var steps = new List<float>();
+        var behind = new List<float>();
+        var last = copy.Transform.Position;
+        for (var i = 0; i < 10 * 60; i++)
+        {
+            rig.Match.Step();
+            steps.Add(Vector3.Distance(copy.Transform.Position, last));
+            behind.Add(Vector3.Distance(copy.Transform.Position, plane.Transform.Position));
+            last = copy.Transform.Position;
+        }
+        // No frame stops or jumps (a copy drawn half-way to each pose every frame stood still between poses).
+        var step = plane.Speed * Frame;
+        Assert.All(steps, s => Assert.InRange(s, 0.8f * step, 1.2f * step));
+        Assert.InRange(behind.Max(), 0f, plane.Speed * 0.2f);
+        // Ten poses a second were 150 B/s.
+        Assert.InRange((Poses() - posesBefore) / 10f, 0, 40);
+    }
+
+    [Fact]
     public void A_supply_plane_drops_its_crate_once_20_units_short_of_the_point_whatever_its_height()
     {
         using var rig = new VehicleRig(0, keyboards: false);
