@@ -222,16 +222,9 @@ public sealed class Prefs : IDisposable
     public void SetString(string key, string value)
     {
         value ??= "";
-        if (_texts.TryGetValue(key, out var had))
-        {
-            if (had.Chars.SequenceEqual(value)) return;
-            had.Set(value);
-        }
-        else
-        {
-            _ints.Remove(key);
-            _texts[key] = new StoredText(value);
-        }
+        if (Holds(key, value, out var had)) return;
+        if (had is null) _texts[key] = new StoredText(value);
+        else had.Set(value);
         Persist(key);
     }
 
@@ -241,17 +234,18 @@ public sealed class Prefs : IDisposable
     /// </summary>
     public void SetChars(string key, ReadOnlySpan<char> chars)
     {
-        if (_texts.TryGetValue(key, out var had))
-        {
-            if (had.Chars.SequenceEqual(chars)) return;
-            had.Set(chars);
-        }
-        else
-        {
-            _ints.Remove(key);
-            _texts[key] = new StoredText(chars);
-        }
+        if (Holds(key, chars, out var had)) return;
+        if (had is null) _texts[key] = new StoredText(chars);
+        else had.Set(chars);
         Persist(key);
+    }
+
+    /// <summary>True when <paramref name="key"/> holds <paramref name="text"/> already; otherwise the text it holds, or null (and its number gone) when it holds none.</summary>
+    private bool Holds(string key, ReadOnlySpan<char> text, out StoredText? had)
+    {
+        if (_texts.TryGetValue(key, out had)) return had.Chars.SequenceEqual(text);
+        _ints.Remove(key);
+        return false;
     }
 
     /// <summary>The text under <paramref name="key"/> without making a string of it; empty when there is none.</summary>

@@ -172,7 +172,9 @@ public sealed class DedicatedManager : Component
         return true;
     }
 
-    private static int RemotePlayers() => Vorna.gameNetwork?.Net.Connections.Values.Count(static c => !c.IsLocal) ?? 0;
+    // Asked every frame of a match, so counted without walking the connections (which allocates an enumerator).
+    private static int RemotePlayers() => Vorna.gameNetwork?.Net is not { } net ? 0
+        : net.Connections.Count - (net.LocalConnection is { } local && net.Connections.ContainsKey(local.ConnectionId) ? 1 : 0);
 
     /// <summary>
     /// Called by the lobby manager when the host or server stops; schedules the restart. A host's stop is

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Vorna.Engine.Core;
 using Vorna.Engine.Net;
@@ -30,6 +31,8 @@ public sealed class ServerStatus : Component
     private long _receivedSeen;
     private readonly long[] _kindsSeen = new long[Kinds.Length];
     private long _userSeen;
+    // The line is made in one builder kept for the purpose: only the text written is new.
+    private readonly StringBuilder _line = new(512);
 
     /// <summary>The kinds traffic is split into, each with its message types; every other type counts as "other".</summary>
     public static readonly (string Name, short[] Types)[] Kinds =
@@ -72,11 +75,20 @@ public sealed class ServerStatus : Component
         var sent = net?.Statistics.TotalBytesSent ?? 0;
         var received = net?.Statistics.TotalBytesReceived ?? 0;
         var players = ConnectedPlayers(net);
+        _line.Clear();
+        var invariant = CultureInfo.InvariantCulture;
         if (frames.Frames > 0)
-            Log.Info(LogTag, $"frame p50 {frames.Percentile(0.5) / Frame:0.000} p99 {frames.Percentile(0.99) / Frame:0.000} max {frames.Longest / Frame:0.000} of 16.7 ms, "
-                + $"{frames.Frames / elapsed:0.0} fps, {players} players, in {(received - _receivedSeen) / elapsed:0} B/s, out {(sent - _sentSeen) / elapsed:0} B/s, "
-                + $"{frames.AllocatedBytes / frames.Frames} B allocated a frame{SentByKind(net?.Statistics, sent - _sentSeen, players, elapsed)}");
-        else SentByKind(net?.Statistics, 0, 0, elapsed);
+        {
+            _line.Append(invariant, $"frame p50 {frames.Percentile(0.5) / Frame:0.000} p99 {frames.Percentile(0.99) / Frame:0.000} max {frames.Longest / Frame:0.000} of 16.7 ms, ")
+                .Append(invariant, $"{frames.Frames / elapsed:0.0} fps, {players} players, in {(received - _receivedSeen) / elapsed:0} B/s, out {(sent - _sentSeen) / elapsed:0} B/s, ")
+                .Append(invariant, $"{frames.AllocatedBytes / frames.Frames} B allocated a frame");
+            SentByKind(net?.Statistics, sent - _sentSeen, players, elapsed);
+            Log.Info(LogTag, _line.ToString());
+        }
+        else
+        {
+            SentByKind(net?.Statistics, 0, 0, elapsed);
+        }
         if (ProfileLines && World.Profile is { Enabled: true } profile)
         {
             Log.Info(LogTag, "where the frame goes (of 16.7 ms, mean; worst frame): "
@@ -95,16 +107,18 @@ public sealed class ServerStatus : Component
     }
 
     /// <summary>
-    /// ", sent a client: poses …, transport … B/s" over this window, per player; empty without players. Takes
-    /// the window's counts either way, so the next line starts from here.
+    /// Adds ", sent a client: poses …, transport … B/s" over this window, per player, to the line; nothing
+    /// without players. Takes the window's counts either way, so the next line starts from here.
     /// </summary>
-    private string SentByKind(NetStatistics? statistics, long sentInWindow, int players, double elapsed)
+    private void SentByKind(NetStatistics? statistics, long sentInWindow, int players, double elapsed)
     {
-        if (statistics is null) return "";
+        if (statistics is null) return;
         var perClient = elapsed * Math.Max(1, players);
         var user = statistics.UserBytesSent - _userSeen;
         _userSeen = statistics.UserBytesSent;
-        var text = new StringBuilder(", sent a client:");
+        var invariant = CultureInfo.InvariantCulture;
+        var start = _line.Length;
+        _line.Append(", sent a client:");
         var rest = user;
         for (var k = 0; k < Kinds.Length; k++)
         {
@@ -113,9 +127,9 @@ public sealed class ServerStatus : Component
             var inWindow = total - _kindsSeen[k];
             _kindsSeen[k] = total;
             rest -= inWindow;
-            text.Append(FormattableString.Invariant($" {Kinds[k].Name} {inWindow / perClient:0},"));
+            _line.Append(invariant, $" {Kinds[k].Name} {inWindow / perClient:0},");
         }
-        text.Append(FormattableString.Invariant($" other {rest / perClient:0}, transport {(sentInWindow - user) / perClient:0} B/s"));
-        return players > 0 ? text.ToString() : "";
+        _line.Append(invariant, $" other {rest / perClient:0}, transport {(sentInWindow - user) / perClient:0} B/s");
+        if (players == 0) _line.Length = start;
     }
 }
