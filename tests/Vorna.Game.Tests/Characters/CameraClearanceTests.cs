@@ -18,6 +18,8 @@ public sealed class CameraClearanceTests
 
     private const float WallFace = -1f;
 
+    public static TheoryData<Kind> Kinds => new(Kind.OverTheShoulder, Kind.Spectator, Kind.Orbit);
+
     private sealed record Rig(Harness Harness, Transform Camera, Entity Wall, Vector3 Wanted);
 
     /// <summary>A character at the origin facing +z (its body collider included), a wall of a house behind it and an open doorway's switch box in between.</summary>
@@ -79,9 +81,7 @@ public sealed class CameraClearanceTests
     }
 
     [Theory]
-    [InlineData(Kind.OverTheShoulder)]
-    [InlineData(Kind.Spectator)]
-    [InlineData(Kind.Orbit)]
+    [MemberData(nameof(Kinds))]
     public void The_camera_stays_in_front_of_the_wall_behind_and_holds_still(Kind kind)
     {
         var rig = Build(kind);
@@ -97,9 +97,7 @@ public sealed class CameraClearanceTests
     }
 
     [Theory]
-    [InlineData(Kind.OverTheShoulder)]
-    [InlineData(Kind.Spectator)]
-    [InlineData(Kind.Orbit)]
+    [MemberData(nameof(Kinds))]
     public void Once_the_wall_is_gone_the_camera_goes_back_out_smoothly_to_its_place(Kind kind)
     {
         var rig = Build(kind);
