@@ -218,35 +218,22 @@ public sealed partial class NavGrid
         Array.Fill(rings, (byte)255);
         for (var i = 0; i < _nodes; i++)
             if (_walkable[i] && (region == 0 || _region[i] == region)) rings[_cellOf[i]] = 0;
-        for (var z = 0; z < Depth; z++)
-            for (var x = 0; x < Width; x++)
+        // Forwards, then backwards: each cell takes one more than the best of the four neighbours already swept.
+        for (var pass = 0; pass < 2; pass++)
+        {
+            var s = pass == 0 ? 1 : -1;
+            for (var k = 0; k < cells; k++)
             {
-                var i = z * Width + x;
-                int d = rings[i];
-                if (x > 0) d = Math.Min(d, rings[i - 1] + 1);
-                if (z > 0)
-                {
-                    d = Math.Min(d, rings[i - Width] + 1);
-                    if (x > 0) d = Math.Min(d, rings[i - Width - 1] + 1);
-                    if (x < Width - 1) d = Math.Min(d, rings[i - Width + 1] + 1);
-                }
+                var i = s > 0 ? k : cells - 1 - k;
+                var x = i % Width;
+                var z = i / Width;
+                var d = Math.Min(rings[i], Math.Min(Ring(x - s, z), Math.Min(Ring(x - 1, z - s), Math.Min(Ring(x, z - s), Ring(x + 1, z - s)))) + 1);
                 rings[i] = (byte)Math.Min(d, 255);
             }
-        for (var z = Depth - 1; z >= 0; z--)
-            for (var x = Width - 1; x >= 0; x--)
-            {
-                var i = z * Width + x;
-                int d = rings[i];
-                if (x < Width - 1) d = Math.Min(d, rings[i + 1] + 1);
-                if (z < Depth - 1)
-                {
-                    d = Math.Min(d, rings[i + Width] + 1);
-                    if (x < Width - 1) d = Math.Min(d, rings[i + Width + 1] + 1);
-                    if (x > 0) d = Math.Min(d, rings[i + Width - 1] + 1);
-                }
-                rings[i] = (byte)Math.Min(d, 255);
-            }
+        }
         return rings;
+
+        int Ring(int x, int z) => InGrid(x, z) ? rings[z * Width + x] : 255;
     }
 
     private void ListRegions(int regions)
