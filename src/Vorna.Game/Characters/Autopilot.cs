@@ -30,6 +30,7 @@ public sealed class Autopilot : Component
     /// <summary>Seconds between the report lines on the log.</summary>
     public float ReportInterval = 2f;
 
+    private readonly AutopilotRoute _route = new();
     private float _nextReport;
     private float _nextRemains;
     // The held gun as last seen: it goes with the character, and the report outlives both.
@@ -63,22 +64,27 @@ public sealed class Autopilot : Component
         }
         // Walking is relative to the view, so the pilot can keep walking its round while it faces someone.
         var local = Vector3.Transform(walk, Quaternion.Inverse(Rotations.Yaw(me.Transform.EulerAngles.Y)));
-        fps.MoveCommand(local, false);
+        fps.MoveCommand(local, _route.Stuck(Time.Time, me.Transform.Position, walk != Vector3.Zero));
         if (me.GetComponent<CharacterInventory>()?.FPSEquipment is FPSWeaponEquipment gun && gun.Exists())
             _gun = $"gun {gun.ItemID} loaded {gun.Ammo} carried {gun.AmmoHave} fired {gun.ShotsFired}";
     }
 
     /// <summary>
     /// The flat world direction to the current waypoint, moving on to the next one on arrival. In a battle
-    /// royale whose zone is up the pilot walks into the heart of the safe circle instead, as a player would.
+    /// royale whose zone is up the pilot makes for the heart of the safe circle instead as soon as a circle is
+    /// announced, along the level's walkable grid where it has one, and runs while it is outside the circle.
     /// </summary>
     private Vector3 WalkDirection(CharacterSystem me)
     {
         if (Vorna.NetworkGameplay is BattleRoyaleGamePlay { ZoneShown: true, Radius: > 0f } zone)
         {
-            var inward = zone.CentreArea - me.Transform.Position;
+            var here = me.Transform.Position;
+            var inward = zone.CentreArea - here;
             inward.Y = 0;
-            return inward.Length() > zone.Radius * 0.5f ? Vector3.Normalize(inward) : Vector3.Zero;
+            var outside = inward.Length() > zone.Radius;
+            me.GetComponent<FPSController>()?.Sprint(outside);
+            if (inward.Length() <= zone.Radius * 0.5f) return Vector3.Zero;
+            return _route.Towards(World, here, zone.CentreArea);
         }
         if (Waypoints.Length == 0) return Vector3.Zero;
         var flat = Waypoints[CurrentWaypoint % Waypoints.Length] - me.Transform.Position;

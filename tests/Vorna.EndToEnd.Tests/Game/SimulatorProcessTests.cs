@@ -49,22 +49,27 @@ public sealed partial class SimulatorProcessTests
     [GeneratedRegex(@"^  stages began at: (.*)$")]
     private static partial Regex Stages();
 
+    /// <summary>The island's zone stages, 0 to 6.</summary>
+    private const int IslandStages = 7;
+
     [Fact]
-    public void A_scripted_player_joins_through_the_menu_plays_by_its_autopilot_and_ends_with_a_win_or_a_death()
+    public void A_scripted_player_joins_through_the_menu_plays_a_whole_battle_royale_through_every_stage_and_ends_with_a_win_or_a_death()
     {
-        using var sim = GameProcess.Server(["--simulate", "1", "--bots", "3", "--seed", "2", "--stage-time-scale", "0.2", "--player"]);
+        const int bots = 6;
+        // A fifth of the stage times: the players and opponents must still reach each new circle in time.
+        using var sim = GameProcess.Server(["--simulate", "1", "--bots", bots.ToString(), "--seed", "2", "--stage-time-scale", "0.2", "--player"]);
         Assert.True(sim.WaitForExit(400), string.Join('\n', sim.Lines.TakeLast(30)));
         var lines = sim.Lines.ToList();
         // 1 is a match whose last ones fell together: the player's end is what counts here.
         Assert.True(sim.ExitCode is 0 or 1, string.Join('\n', lines));
         var end = lines.Select(l => PlayerEnd().Match(l)).SingleOrDefault(m => m.Success);
         Assert.True(end is not null, string.Join('\n', lines));
-        if (end.Groups[2].Success) Assert.InRange(int.Parse(end.Groups[2].Value), 2, 4);
-        // The zone went through its stages in order, each beginning later than the one before.
+        if (end.Groups[2].Success) Assert.InRange(int.Parse(end.Groups[2].Value), 2, bots + 1);
+        // The zone went through all its stages in order, each beginning later than the one before.
         var starts = lines.Select(l => Stages().Match(l)).Single(m => m.Success).Groups[1].Value.Split(", ")
             .Select(t => (Stage: int.Parse(t.Split(':')[0]), At: float.Parse(t.Split(':')[1].TrimEnd(' ', 's'), System.Globalization.CultureInfo.InvariantCulture))).ToList();
         Assert.Equal(Enumerable.Range(0, starts.Count), starts.Select(s => s.Stage));
-        Assert.True(starts.Count >= 3, string.Join('\n', lines));
+        Assert.True(starts.Count >= IslandStages, string.Join('\n', lines));
         Assert.True(starts.Zip(starts.Skip(1)).All(p => p.First.At < p.Second.At), string.Join('\n', lines));
         Assert.Contains("  errors in the log: 0", lines);
     }
