@@ -350,12 +350,7 @@ public sealed class AICharacterShooterNav : NetBehaviour
         if (character.MovementIndex != state) character.MovementIndex = state;
     }
 
-    /// <summary>Seconds between the checks of whether a walking opponent gets anywhere.</summary>
-    private const float StuckCheck = 0.75f;
-
-    private Vector3 _stuckFrom;
-    private float _stuckCheckAt;
-    private float _stuckFor;
+    private readonly WalkProgress _progress = new();
 
     /// <summary>
     /// An opponent that wants to walk but has not got half a metre further in a check jumps (a low fence, a
@@ -366,15 +361,10 @@ public sealed class AICharacterShooterNav : NetBehaviour
     {
         var motor = character!.GetComponent<CharacterMotor>();
         if (motor.Exists()) motor.inputJump = false;
-        if (Now < _stuckCheckAt) return;
-        _stuckCheckAt = Now + StuckCheck;
-        var here = Transform.Position;
-        _stuckFor = walking && Vector3.DistanceSquared(here, _stuckFrom) < 0.25f ? _stuckFor + StuckCheck : 0f;
-        _stuckFrom = here;
-        if (_stuckFor < 1.5f) return;
+        if (!_progress.Check(Now, Transform.Position, walking) || _progress.StuckFor < 1.5f) return;
         if (motor.Exists()) motor.inputJump = true;
-        if (_stuckFor < 3f) return;
-        _stuckFor = 0f;
+        if (_progress.StuckFor < 3f) return;
+        _progress.Reset();
         _refuge = null;
         navAgent?.ResetPath();
         if (ObjectTarget is null) aiState = 0;

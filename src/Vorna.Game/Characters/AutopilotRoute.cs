@@ -13,15 +13,12 @@ internal sealed class AutopilotRoute
 {
     private const float ReplanSeconds = 4f;
     private const float CornerReach = 1.2f;
-    private const float StuckCheck = 0.75f;
 
     private readonly List<Vector3> _corners = new();
     private int _next;
     private Vector3 _goal = new(float.NaN);
     private float _plannedAt = float.NegativeInfinity;
-    private Vector3 _checkedAt;
-    private float _nextCheck;
-    private float _stillFor;
+    private readonly WalkProgress _progress = new();
 
     /// <summary>The flat unit direction to walk in from <paramref name="here"/> towards <paramref name="goal"/>; zero on arrival.</summary>
     public Vector3 Towards(World world, Vector3 here, Vector3 goal)
@@ -42,11 +39,7 @@ internal sealed class AutopilotRoute
     /// <summary>True, for one frame, when the walker has wanted to walk for 1.5 s without getting half a metre on: time to jump; the next step plans afresh.</summary>
     public bool Stuck(float now, Vector3 here, bool walking)
     {
-        if (now < _nextCheck) return false;
-        _nextCheck = now + StuckCheck;
-        _stillFor = walking && Vector3.DistanceSquared(here, _checkedAt) < 0.25f ? _stillFor + StuckCheck : 0f;
-        _checkedAt = here;
-        if (_stillFor < 1.5f) return false;
+        if (!_progress.Check(now, here, walking) || _progress.StuckFor < 1.5f) return false;
         _plannedAt = float.NegativeInfinity;
         return true;
     }
