@@ -19,8 +19,8 @@ namespace Vorna.Bench.Game;
 internal sealed class BattleRoyaleBenchmark : IBenchmark
 {
     private const float FrameTime = 1f / 60f;
-    private const int Clients = 16;
-    private const int Bots = 30;
+    internal const int Clients = 16;
+    internal const int Bots = 30;
     private const float Measured = 30f;
     private const double Frame = 1.0 / 60;
 
@@ -29,20 +29,8 @@ internal sealed class BattleRoyaleBenchmark : IBenchmark
     public void Run(Report report)
     {
         var listener = MemoryTransport.Listen();
-        using var server = new World("bench-server", 11);
-        GameContent.Register(server, e =>
-        {
-            if (e.GetComponent<DedicatedManager>() is { } d)
-            {
-                d.Online = false;
-                d.MinimumPlayer = Clients;
-                d.BotNumber = Bots;
-            }
-            if (e.GetComponentInParent<GameNetwork>() is { } net) net.HostTransport = () => listener;
-            // Half the stage times: the zone is closing while the fight goes on.
-            if (e.GetComponentInParent<GameManager>() is { } game) game.StageTimeScale = 0.5f;
-        });
-        server.Scenes.Load(GameContent.DedicatedScene);
+        // Half the stage times: the zone is closing while the fight goes on.
+        using var server = Server("bench-server", 11, listener, 0.5f);
         var clients = new List<World>();
         for (var i = 0; i < Clients; i++) clients.Add(Client(listener, i));
         try
@@ -135,6 +123,25 @@ internal sealed class BattleRoyaleBenchmark : IBenchmark
         kinds.Add(s.UserBytesReceived - kinds.Sum());
         kinds.Add(s.TotalBytesReceived - s.UserBytesReceived);
         return kinds.ToArray();
+    }
+
+    /// <summary>The dedicated server in its lobby on <paramref name="listener"/>, starting a match of the island with 30 opponents once 16 players wait.</summary>
+    internal static World Server(string name, int seed, MemoryTransport listener, float stageTimeScale)
+    {
+        var server = new World(name, seed);
+        GameContent.Register(server, e =>
+        {
+            if (e.GetComponent<DedicatedManager>() is { } d)
+            {
+                d.Online = false;
+                d.MinimumPlayer = Clients;
+                d.BotNumber = Bots;
+            }
+            if (e.GetComponentInParent<GameNetwork>() is { } net) net.HostTransport = () => listener;
+            if (e.GetComponentInParent<GameManager>() is { } game) game.StageTimeScale = stageTimeScale;
+        });
+        server.Scenes.Load(GameContent.DedicatedScene);
+        return server;
     }
 
     /// <summary>A headless player that joins through the menu, gets ready and plays by its autopilot.</summary>

@@ -20,8 +20,6 @@ namespace Vorna.Bench.Game;
 internal sealed class MatchEdgesBenchmark : IBenchmark
 {
     private const float FrameTime = 1f / 60f;
-    private const int Clients = 16;
-    private const int Bots = 30;
     private const double Aim = 0.050;
 
     /// <summary>The dedicated server's build budget a frame.</summary>
@@ -32,22 +30,10 @@ internal sealed class MatchEdgesBenchmark : IBenchmark
     public void Run(Report report)
     {
         var listener = MemoryTransport.Listen();
-        using var server = new World("bench-edges-server", 13);
+        using var server = BattleRoyaleBenchmark.Server("bench-edges-server", 13, listener, 0.05f);
         server.Scenes.BuildBudget = BuildBudget;
-        GameContent.Register(server, e =>
-        {
-            if (e.GetComponent<DedicatedManager>() is { } d)
-            {
-                d.Online = false;
-                d.MinimumPlayer = Clients;
-                d.BotNumber = Bots;
-            }
-            if (e.GetComponentInParent<GameNetwork>() is { } net) net.HostTransport = () => listener;
-            if (e.GetComponentInParent<GameManager>() is { } game) game.StageTimeScale = 0.05f;
-        });
-        server.Scenes.Load(GameContent.DedicatedScene);
         var clients = new List<World>();
-        for (var i = 0; i < Clients; i++) clients.Add(BattleRoyaleBenchmark.Client(listener, i));
+        for (var i = 0; i < BattleRoyaleBenchmark.Clients; i++) clients.Add(BattleRoyaleBenchmark.Client(listener, i));
         server.Profile.Enabled = true;
         var clock = new Stopwatch();
         var longest = 0.0;
@@ -71,7 +57,7 @@ internal sealed class MatchEdgesBenchmark : IBenchmark
             server.Profile.Clear();
         }
         BattleRoyaleGamePlay? Rules() => GameRegistry.Of(server).NetworkGameplay as BattleRoyaleGamePlay;
-        bool AllReady() => server.GetSystem<NetSystem>() is { } net && net.Connections.Values.Count(static c => !c.IsLocal && c.IsReady) == Clients;
+        bool AllReady() => server.GetSystem<NetSystem>() is { } net && net.Connections.Values.Count(static c => !c.IsLocal && c.IsReady) == BattleRoyaleBenchmark.Clients;
         try
         {
             var frames = 0;
