@@ -1,14 +1,16 @@
 #!/usr/bin/env bash
-# The match benchmark: a dedicated server in the sandbox and N headless --autopilot clients on the
-# loopback, for each N given (default 2 4 8 16 24). Per N it prints the server's frame p50/p99 as
-# fractions of a 16.7 ms frame, its CPU share (of one core), its loop rate, transport bytes a second per
+# The match benchmark: a dedicated server in the sandbox (LEVEL=0 for the island battle royale, whose
+# window is then the countdown and the plane) and N headless --autopilot clients on the loopback, for
+# each N given (default 2 4 8 16 24). Per N it prints the server's frame p50/p99 as fractions of a 16.7 ms
+# frame, its CPU share (of one core), its loop rate, transport bytes a second per
 # client each way (LiteNetLib's counts: its headers included, not the 28 bytes of IPv4 + UDP), heap
 # allocated per server frame, and the longest server frame of the window in which the match started; under
 # each row, what a client is sent by kind (poses, other state, calls, spawns, the rest, the transport's own).
 # The server reports its figures itself in its 10-second load line; the first line after the match
 # starts is skipped so the JIT is warm. The server is published ready-to-run, as deploy/server.Dockerfile does
 # (R2R=0 builds it plainly, so its first frames compile their code as they go).
-# Usage: bench/match-bench.sh [N ...]   (MEASURE=seconds, default 30; BOTS=30 for opponents, SERVER_ARGS for more server options)
+# Usage: bench/match-bench.sh [N ...]   (MEASURE=seconds, default 30; LEVEL=level index, default 1, the
+# sandbox; BOTS=30 for opponents, SERVER_ARGS for more server options)
 set -euo pipefail
 cd "$(dirname "$0")/.."
 counts=("${@:-2 4 8 16 24}"); read -r -a counts <<<"${counts[*]}"
@@ -32,7 +34,7 @@ printf '%4s %8s %8s %8s %6s %9s %9s %10s %9s %s\n' N p50 p99 cpu fps down/cl up/
 for n in "${counts[@]}"; do
   port=$(python3 -c 'import socket; s=socket.socket(socket.AF_INET, socket.SOCK_DGRAM); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')
   home="$out/n$n"; mkdir -p "$home"
-  XDG_DATA_HOME="$home" dotnet "$out/server/Vorna.Server.dll" --port "$port" --min-players "$n" --bots "${BOTS:-0}" ${SERVER_ARGS:-} --no-restart \
+  XDG_DATA_HOME="$home" dotnet "$out/server/Vorna.Server.dll" --port "$port" --level "${LEVEL:-1}" --min-players "$n" --bots "${BOTS:-0}" ${SERVER_ARGS:-} --no-restart \
     --log "$home/server.log" >"$home/server.out" 2>&1 &
   server=$!; pids+=("$server")
   # The first load line covers the server's own start; the clients come after it, so the line that
