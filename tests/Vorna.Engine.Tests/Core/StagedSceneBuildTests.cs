@@ -142,7 +142,15 @@ public sealed class StagedSceneBuildTests
         Assert.Equal("", h.World.Scenes.ActiveScene);
         gate.Set();
 
-        Assert.True(h.StepUntil(() => h.World.Scenes.IsLoaded("island"), maxFrames: 100_000));
+        // The worker finishes on its own thread, so allow it wall-clock time, not a count of empty frames:
+        // on a busy machine a hundred thousand frames can pass before it is scheduled.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!h.World.Scenes.IsLoaded("island") && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            h.Step();
+            Thread.Sleep(1);
+        }
+        Assert.True(h.World.Scenes.IsLoaded("island"));
         Assert.NotNull(h.World.FindByName("island-42"));
         Assert.Equal(1, runs);
     }
