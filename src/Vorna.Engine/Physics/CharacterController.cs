@@ -237,9 +237,6 @@ public sealed class CharacterController : CapsuleCollider
     private Entity? _sweepRoot;
     private SweptCapsule _sweepWay;
 
-    /// <summary>Gap in metres that proves a triangle out of reach; wider than the library's own tolerance, so it never decides a contact.</summary>
-    private const float ClearMargin = 1e-3f;
-
     private bool SweepMeets(IDynamicTreeProxy p)
     {
         var owner = System!.OwnerOf(p);
@@ -250,7 +247,7 @@ public sealed class CharacterController : CapsuleCollider
     private static bool Clears(in SweptCapsule way, TriangleShape triangle)
     {
         triangle.GetWorldVertices(out var a, out var b, out var c);
-        return way.Clears(a.ToV(), b.ToV(), c.ToV(), ClearMargin);
+        return way.Clears(a.ToV(), b.ToV(), c.ToV(), SweptCapsule.Margin);
     }
 
     /// <summary>Capsule sweep from the entity position <paramref name="pos"/>; <paramref name="travel"/> stops a skin short of the hit.</summary>
@@ -281,7 +278,7 @@ public sealed class CharacterController : CapsuleCollider
         {
             var capsule = new CapsuleSupport(radius, half);
             var extents = new Vector3(radius, half + radius, radius);
-            if (System.SweepTerrain(capsule, center, extents, dir, found ? hit.Distance : reach, CollisionMask, out var ground)
+            if (System.SweepTerrain(capsule, center, extents, dir, found ? hit.Distance : reach, CollisionMask, out var ground, _sweepWay)
                 && ground.Collider!.Entity.Root != root)
             {
                 hit = ground;
@@ -330,7 +327,8 @@ public sealed class CharacterController : CapsuleCollider
             }
             if (System.Terrains.Count > 0)
             {
-                var push = System.TerrainPenetration(capsule, pos + WorldCenter(), new Vector3(radius, half + radius, radius), CollisionMask);
+                var at = pos + WorldCenter();
+                var push = System.TerrainPenetration(capsule, at, new Vector3(radius, half + radius, radius), CollisionMask, new SweptCapsule(at, half, radius, Vector3.Zero));
                 if (push.LengthSquared() > 1e-8f)
                 {
                     pos += push + Vector3.Normalize(push) * 1e-3f;

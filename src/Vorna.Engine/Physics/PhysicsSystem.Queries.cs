@@ -233,7 +233,8 @@ public sealed partial class PhysicsSystem
     }
 
     /// <summary>The nearest terrain hit of a convex shape swept from <paramref name="center"/> (no rotation).</summary>
-    internal bool SweepTerrain<T>(in T shape, Vector3 center, Vector3 extents, Vector3 dir, float max, int layerMask, out RaycastHit hit)
+    internal bool SweepTerrain<T>(in T shape, Vector3 center, Vector3 extents, Vector3 dir, float max, int layerMask, out RaycastHit hit,
+        in SweptCapsule? way = null)
         where T : ISupportMappable
     {
         hit = default;
@@ -242,7 +243,7 @@ public sealed partial class PhysicsSystem
         {
             if (!LayerMask.Contains(layerMask, t.Owner.Entity.Layer)) continue;
             var limit = found ? hit.Distance : max;
-            if (!t.Sweep(shape, center, extents, dir, limit, out var lambda, out var point, out var normal)) continue;
+            if (!t.Sweep(shape, center, extents, dir, limit, out var lambda, out var point, out var normal, way)) continue;
             hit = new RaycastHit(point, SafeNormal(normal, dir), lambda, t.Owner);
             found = true;
         }
@@ -250,11 +251,12 @@ public sealed partial class PhysicsSystem
     }
 
     /// <summary>The push that frees a convex shape at <paramref name="center"/> from the terrain, zero when it is clear.</summary>
-    internal Vector3 TerrainPenetration<T>(in T shape, Vector3 center, Vector3 extents, int layerMask) where T : ISupportMappable
+    internal Vector3 TerrainPenetration<T>(in T shape, Vector3 center, Vector3 extents, int layerMask, in SweptCapsule? way = null)
+        where T : ISupportMappable
     {
         var push = Vector3.Zero;
         foreach (var t in _terrains)
-            if (LayerMask.Contains(layerMask, t.Owner.Entity.Layer)) push += t.Penetration(shape, center + push, extents);
+            if (LayerMask.Contains(layerMask, t.Owner.Entity.Layer)) push += t.Penetration(shape, center + push, extents, way?.Shifted(push));
         return push;
     }
 

@@ -11,6 +11,12 @@ namespace Vorna.Engine.Physics;
 /// </summary>
 internal readonly struct SweptCapsule(Vector3 center, float halfLength, float radius, Vector3 motion)
 {
+    /// <summary>Gap in metres that proves a triangle out of reach; wider than the library's own tolerance, so it never decides a contact.</summary>
+    public const float Margin = 1e-3f;
+
+    /// <summary>The same capsule and motion, started <paramref name="offset"/> metres away.</summary>
+    public SweptCapsule Shifted(Vector3 offset) => new(center + offset, halfLength, radius, motion);
+
     /// <summary>True when no point of the capsule, anywhere on its way, comes within <paramref name="margin"/> of triangle abc.</summary>
     public bool Clears(Vector3 a, Vector3 b, Vector3 c, float margin)
     {

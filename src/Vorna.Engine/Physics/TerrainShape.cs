@@ -249,8 +249,13 @@ internal sealed class TerrainShape : IDynamicTreeProxy
         return tx >= tz ? h00 + (h10 - h00) * tx + (h11 - h10) * tz : h00 + (h11 - h01) * tx + (h01 - h00) * tz;
     }
 
-    /// <summary>Sweeps a convex shape (at <paramref name="center"/>, no rotation) along unit <paramref name="dir"/>; the nearest hit within <paramref name="max"/>.</summary>
-    public bool Sweep<T>(in T shape, Vector3 center, Vector3 extents, Vector3 dir, float max, out float lambda, out Vector3 point, out Vector3 normal)
+    /// <summary>
+    /// Sweeps a convex shape (at <paramref name="center"/>, no rotation) along unit <paramref name="dir"/>; the nearest hit
+    /// within <paramref name="max"/>. A character's capsule comes with its <paramref name="way"/>, which proves more of the
+    /// triangles around it out of reach than the plane test does.
+    /// </summary>
+    public bool Sweep<T>(in T shape, Vector3 center, Vector3 extents, Vector3 dir, float max, out float lambda, out Vector3 point, out Vector3 normal,
+        in SweptCapsule? way = null)
         where T : ISupportMappable
     {
         var end = center + dir * max;
@@ -268,7 +273,7 @@ internal sealed class TerrainShape : IDynamicTreeProxy
         {
             // Moving along or away from a ground face never brings the shape nearer it. A shape resting on the
             // face, closer than the plane test's margin, would otherwise meet it at once in every direction, up too.
-            if (Vector3.Dot(t.Normal, dir) >= -1e-4f || ClearsPlane(support, center, dir, MathF.Min(max, best), t)) continue;
+            if (Vector3.Dot(t.Normal, dir) >= -1e-4f || ClearsPlane(support, center, dir, MathF.Min(max, best), t) || (way is { } w && w.Clears(t.A, t.B, t.C, SweptCapsule.Margin))) continue;
             var tri = new TriangleSupport(t.A.ToJ(), t.B.ToJ(), t.C.ToJ());
             if (NarrowPhase.Sweep(support, tri, identity, identity, c, zero, d, zero, out _, out var pb, out var n, out var l)
                 && l <= max && l < best)
@@ -284,8 +289,8 @@ internal sealed class TerrainShape : IDynamicTreeProxy
         return best <= max;
     }
 
-    /// <summary>The deepest overlap of a convex shape with the ground: the push that frees it, or zero.</summary>
-    public Vector3 Penetration<T>(in T shape, Vector3 center, Vector3 extents) where T : ISupportMappable
+    /// <summary>The deepest overlap of a convex shape with the ground: the push that frees it, or zero. <paramref name="way"/> as for <see cref="Sweep"/>.</summary>
+    public Vector3 Penetration<T>(in T shape, Vector3 center, Vector3 extents, in SweptCapsule? way = null) where T : ISupportMappable
     {
         var push = Vector3.Zero;
         var deepest = 0f;
@@ -295,7 +300,7 @@ internal sealed class TerrainShape : IDynamicTreeProxy
         var zero = JVector.Zero;
         foreach (var t in Triangles(center - extents, center + extents))
         {
-            if (ClearsPlane(support, center, Vector3.Zero, 0f, t)) continue;
+            if (ClearsPlane(support, center, Vector3.Zero, 0f, t) || (way is { } w && w.Clears(t.A, t.B, t.C, SweptCapsule.Margin))) continue;
             var tri = new TriangleSupport(t.A.ToJ(), t.B.ToJ(), t.C.ToJ());
             if (NarrowPhase.MprEpa(tri, support, identity, identity, zero, c, out _, out _, out var n, out var depth) && depth > deepest)
             {

@@ -17,7 +17,7 @@ public sealed class SweptCapsuleTests
     // The character's capsule: 0.3 m radius, 1.8 m tall.
     private const float Radius = 0.3f;
     private const float Half = 0.6f;
-    private const float Margin = 1e-3f;
+    private const float Margin = SweptCapsule.Margin;
 
     [Fact]
     public void Never_clears_a_triangle_the_library_meets_moving_or_standing()
@@ -98,6 +98,39 @@ public sealed class SweptCapsuleTests
             if (plain.Found) met++;
         }
         Assert.InRange(met, 300, 2700);
+    }
+
+    [Fact]
+    public void Terrain_sweeps_and_overlaps_find_the_same_contact_with_and_without_the_proof()
+    {
+        using var s = new PhysicsScene();
+        // Rolling hills with steep banks and a ridge, on 2 m cells.
+        s.Terrain(120f, 2f, (x, z) => 6f * MathF.Sin(x * 0.08f) * MathF.Cos(z * 0.06f) + 2.5f * MathF.Sin(x * 0.5f + z * 0.3f) + MathF.Max(0f, 4f - MathF.Abs(x - 10f)) * 1.5f);
+        s.Step();
+        var rng = new Random(3);
+        var capsule = new CapsuleSupport(Radius, Half);
+        var extents = new Vector3(Radius, Half + Radius, Radius);
+        var met = 0;
+        for (var i = 0; i < 4000; i++)
+        {
+            var x = (float)rng.NextDouble() * 100f - 50f;
+            var z = (float)rng.NextDouble() * 100f - 50f;
+            Assert.True(s.System.Raycast(new Vector3(x, 100f, z), -Vector3.UnitY, out var ground, 200f));
+            // From resting a skin above the ground to a metre over it, and now and then sunk into it.
+            var lift = i % 7 == 0 ? -0.05f : i % 2 == 0 ? 0.02f : (float)rng.NextDouble();
+            var centre = ground.Point + new Vector3(0, Half + Radius + lift, 0);
+            var dir = i % 4 == 0 ? -Vector3.UnitY : Vector3.Normalize(RandomIn(rng, 1f) with { Y = (float)(rng.NextDouble() - 0.7) * 0.5f });
+            var reach = 0.02f + (float)rng.NextDouble() * 0.4f;
+            var way = new SweptCapsule(centre, Half, Radius, dir * reach);
+            var plainFound = s.System.SweepTerrain(capsule, centre, extents, dir, reach, LayerMask.All, out var plain);
+            var provedFound = s.System.SweepTerrain(capsule, centre, extents, dir, reach, LayerMask.All, out var proved, way);
+            Assert.True((plainFound, plain.Distance, plain.Normal) == (provedFound, proved.Distance, proved.Normal), $"case {i}: sweep from {centre} along {dir}");
+            var push = s.System.TerrainPenetration(capsule, centre, extents, LayerMask.All);
+            var provedPush = s.System.TerrainPenetration(capsule, centre, extents, LayerMask.All, new SweptCapsule(centre, Half, Radius, Vector3.Zero));
+            Assert.True(push == provedPush, $"case {i}: push {push} against {provedPush}");
+            if (plainFound) met++;
+        }
+        Assert.InRange(met, 400, 3600);
     }
 
     private static bool Clears(SweptCapsule way, TriangleShape triangle)
