@@ -110,7 +110,8 @@ public sealed partial class FleetTests(ITestOutputHelper output)
             Assert.Equal(names.Order(), await a.List());
             // The hosts of its matches are carried by its relay again.
             Assert.True(await Within(10, async () => (await a.Metrics()).Sum("vorna_relay_host_registrations_total") >= 2), "no host reached the restarted relay");
-            Assert.True((await b.Metrics()).Sum("vorna_relay_host_registrations_total") > registrations);
+            // The other relay's count rises as the hosts it carries beat again, which takes them a moment.
+            Assert.True(await Within(10, async () => (await b.Metrics()).Sum("vorna_relay_host_registrations_total") > registrations), "the other relay saw no host register again");
 
             // A server that stops beating (killed, so it cannot withdraw) leaves both lists within the expiry.
             servers[3].Dispose();
