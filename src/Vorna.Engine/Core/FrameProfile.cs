@@ -6,8 +6,9 @@ namespace Vorna.Engine.Core;
 /// Where a world's frame time goes, off unless <see cref="Enabled"/>: each component type's hooks and each
 /// system's phases are timed and summed, with the most any one of them took in a single frame, so a cost
 /// that comes in spikes stands out from one spread evenly; frames whose timed total passes
-/// <see cref="SpikeSeconds"/> are summed apart, to show what the slow frames spend their time on. For
-/// benchmarks and operators, not for game rules.
+/// <see cref="SpikeSeconds"/> are summed apart, to show what the slow frames spend their time on. The heap
+/// each cost allocates on the frame's thread is summed too, to find what makes garbage. For benchmarks and
+/// operators, not for game rules.
 /// </summary>
 public sealed class FrameProfile
 {
@@ -26,6 +27,7 @@ public sealed class FrameProfile
         // What this cost took in the longest frame since the last clear, and in the last frame closed.
         public long LongestFrameTicks;
         public long LastFrameTicks;
+        public long AllocatedBytes;
     }
 
     private long _longestFrameTicks;
@@ -49,25 +51,31 @@ public sealed class FrameProfile
     /// </summary>
     public readonly record struct Cost(string Name, double MeanSeconds, double MaxFrameSeconds, double SpikeMeanSeconds);
 
-    internal static long Now() => Stopwatch.GetTimestamp();
+    /// <summary>Where a timed cost began: the clock and the heap allocated so far on this thread.</summary>
+    internal readonly record struct Mark(long Ticks, long Allocated);
 
-    /// <summary>Adds the time since <paramref name="startTimestamp"/> to a part of a phase and returns now, where the next part starts.</summary>
-    internal long Split(Type type, string part, long startTimestamp)
+    internal static Mark Now() => new(Stopwatch.GetTimestamp(), GC.GetAllocatedBytesForCurrentThread());
+
+    /// <summary>Adds what passed since <paramref name="start"/> to a part of a phase and returns now, where the next part starts.</summary>
+    internal Mark Split(Type type, string part, Mark start)
     {
-        Add(type, part, startTimestamp, isPart: true);
-        return Stopwatch.GetTimestamp();
+        Add(type, part, start, isPart: true);
+        return Now();
     }
 
-    internal void Add(Type type, string phase, long startTimestamp, bool isPart = false)
+    internal void Add(Type type, string phase, Mark start, bool isPart = false)
     {
-        var elapsed = Stopwatch.GetTimestamp() - startTimestamp;
+        var elapsed = Stopwatch.GetTimestamp() - start.Ticks;
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - start.Allocated;
         if (!_index.TryGetValue((type, phase), out var i))
         {
             i = _entries.Count;
             _entries.Add(new Entry(type.Name + "." + phase, isPart));
             _index[(type, phase)] = i;
         }
-        _entries[i].FrameTicks += elapsed;
+        var entry = _entries[i];
+        entry.FrameTicks += elapsed;
+        entry.AllocatedBytes += allocated;
     }
 
     /// <summary>Closes a frame: what each cost took in it counts towards its mean and its worst frame.</summary>
@@ -107,6 +115,20 @@ public sealed class FrameProfile
             .ToList();
     }
 
+    /// <summary>
+    /// The <paramref name="count"/> costs that allocated most on the frame's thread since the last
+    /// <see cref="Clear"/>, with their bytes a frame, largest first; those that allocated nothing are left out.
+    /// </summary>
+    public IReadOnlyList<(string Name, double BytesPerFrame)> TopAllocating(int count)
+    {
+        var frames = Math.Max(1, Frames);
+        return _entries.Where(static e => e.AllocatedBytes > 0)
+            .OrderByDescending(static e => e.AllocatedBytes)
+            .Take(count)
+            .Select(e => (e.Name, (double)e.AllocatedBytes / frames))
+            .ToList();
+    }
+
     /// <summary>Timed seconds of the longest frame since the last <see cref="Clear"/>.</summary>
     public double LongestFrameSeconds => (double)_longestFrameTicks / Stopwatch.Frequency;
 
@@ -129,7 +151,7 @@ public sealed class FrameProfile
     /// <summary>Starts the sums over; the costs already named are kept (at zero), so a cleared profile allocates nothing.</summary>
     public void Clear()
     {
-        foreach (var e in _entries) e.Ticks = e.FrameTicks = e.MaxFrameTicks = e.SpikeTicks = e.LongestFrameTicks = 0;
+        foreach (var e in _entries) e.Ticks = e.FrameTicks = e.MaxFrameTicks = e.SpikeTicks = e.LongestFrameTicks = e.AllocatedBytes = 0;
         _longestFrameTicks = 0;
         Frames = 0;
         SpikeFrames = 0;

@@ -172,7 +172,7 @@ internal sealed class Lifecycle
             // Enabled_Notified is the component's live state (enabled, created, entity active), kept current
             // by every change, so the pass reads one field instead of walking up to the entity.
             if (!c.Started || !c.Enabled_Notified) continue;
-            var start = timed ? FrameProfile.Now() : 0;
+            var start = timed ? FrameProfile.Now() : default;
             try
             {
                 switch (hook)

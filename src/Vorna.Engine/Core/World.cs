@@ -223,12 +223,12 @@ public sealed class World : IDisposable
             Lifecycle.RunStarts();
             RunSystems(SystemPhase.Update);
             Lifecycle.RunUpdate();
-            var routines = Profile.Enabled ? FrameProfile.Now() : 0;
+            var routines = Profile.Enabled ? FrameProfile.Now() : default;
             Routines.StepAll();
             if (Profile.Enabled) Profile.Add(typeof(RoutineScheduler), "StepAll", routines);
             RunDelayedDestroys();
             Lifecycle.RunLateUpdate();
-            var scenes = Profile.Enabled ? FrameProfile.Now() : 0;
+            var scenes = Profile.Enabled ? FrameProfile.Now() : default;
             Scenes.RunDeferred();
             if (Profile.Enabled) Profile.Add(typeof(SceneManager), "RunDeferred", scenes);
 
@@ -251,7 +251,7 @@ public sealed class World : IDisposable
         for (var i = 0; i < _systems.Count; i++)
         {
             var system = _systems[i];
-            var start = timed ? FrameProfile.Now() : 0;
+            var start = timed ? FrameProfile.Now() : default;
             switch (phase)
             {
                 case SystemPhase.Receive: system.Receive(); break;

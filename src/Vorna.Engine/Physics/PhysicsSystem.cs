@@ -338,7 +338,7 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
         if (dt <= 0f || _world.IsDisposed) return;
         var profile = World.Profile;
         var timed = profile.Enabled;
-        var start = timed ? FrameProfile.Now() : 0;
+        var start = timed ? FrameProfile.Now() : default;
         PushPoses(dt);
         if (timed) start = profile.Split(typeof(PhysicsSystem), "PushPoses", start);
         try

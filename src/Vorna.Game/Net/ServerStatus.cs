@@ -98,6 +98,8 @@ public sealed class ServerStatus : Component
             if (profile.SpikeFrames > 0)
                 Log.Info(LogTag, FormattableString.Invariant($"in the {profile.SpikeFrames} of {profile.Frames} frames over {profile.SpikeSeconds / Frame:0.00} (mean of those frames): ")
                     + string.Join(", ", profile.Top(8, inSpikes: true).Select(static c => FormattableString.Invariant($"{c.Name} {c.SpikeMeanSeconds / Frame:0.0000}"))));
+            if (profile.TopAllocating(8) is { Count: > 0 } allocating)
+                Log.Info(LogTag, "allocated (B a frame): " + string.Join(", ", allocating.Select(static c => FormattableString.Invariant($"{c.Name} {c.BytesPerFrame:0.0}"))));
             profile.Clear();
         }
         frames.Clear();

@@ -97,4 +97,30 @@ public sealed class FrameProfileTests
         Assert.Equal(0, profile.LongestFrameSeconds);
         Assert.Empty(profile.InLongestFrame(5));
     }
+
+    /// <summary>Makes a kilobyte of garbage in each update.</summary>
+    private sealed class Littering : Component
+    {
+        public byte[]? Last;
+
+        protected internal override void OnUpdate() => Last = new byte[1000];
+    }
+
+    [Fact]
+    public void What_each_cost_allocates_is_summed_per_frame_and_a_clear_starts_it_over()
+    {
+        using var h = new Harness("profile", 1f / 60f);
+        h.World.CreateEntity("Busy").AddComponent<Busy>();
+        h.World.CreateEntity("Littering").AddComponent<Littering>();
+        var profile = h.World.Profile;
+        profile.Enabled = true;
+        h.Step(10);
+        var allocating = profile.TopAllocating(10);
+        var litter = Assert.Single(allocating, static c => c.Name == "Littering.OnUpdate");
+        // The array's kilobyte and its header, whatever the runtime's layout.
+        Assert.InRange(litter.BytesPerFrame, 1000, 1100);
+        Assert.DoesNotContain(allocating, static c => c.Name == "Busy.OnUpdate");
+        profile.Clear();
+        Assert.Empty(profile.TopAllocating(10));
+    }
 }
