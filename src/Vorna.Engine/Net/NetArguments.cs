@@ -1,5 +1,6 @@
 using System.Linq.Expressions;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Vorna.Engine.Net;
 
@@ -49,6 +50,48 @@ internal static class NetArguments
             case null when type == typeof(string): w.WriteString(""); return true;
             case null when type == typeof(byte[]): w.WriteBytes([]); return true;
             case null when type == typeof(NetIdentity): w.WriteIdentity(null); return true;
+            default: return false;
+        }
+    }
+
+    /// <summary>
+    /// As <see cref="Write(NetWriter, Type, object?)"/>, to the same bytes, without boxing: a value whose static
+    /// type is the declared one is written straight from its type; any other goes the boxed way, which decides.
+    /// </summary>
+    public static bool Write<T>(NetWriter w, Type type, T value)
+    {
+        if (typeof(T) != type) return Write(w, type, (object?)value);
+        if (typeof(T) == typeof(byte)) w.WriteByte(Unsafe.As<T, byte>(ref value));
+        else if (typeof(T) == typeof(sbyte)) w.WriteSByte(Unsafe.As<T, sbyte>(ref value));
+        else if (typeof(T) == typeof(bool)) w.WriteBool(Unsafe.As<T, bool>(ref value));
+        else if (typeof(T) == typeof(short)) w.WriteInt16(Unsafe.As<T, short>(ref value));
+        else if (typeof(T) == typeof(ushort)) w.WriteUInt16(Unsafe.As<T, ushort>(ref value));
+        else if (typeof(T) == typeof(int)) w.WritePackedUInt32((uint)Unsafe.As<T, int>(ref value));
+        else if (typeof(T) == typeof(uint)) w.WritePackedUInt32(Unsafe.As<T, uint>(ref value));
+        else if (typeof(T) == typeof(long)) w.WritePackedUInt64((ulong)Unsafe.As<T, long>(ref value));
+        else if (typeof(T) == typeof(ulong)) w.WritePackedUInt64(Unsafe.As<T, ulong>(ref value));
+        else if (typeof(T) == typeof(float)) w.WriteSingle(Unsafe.As<T, float>(ref value));
+        else if (typeof(T) == typeof(double)) w.WriteDouble(Unsafe.As<T, double>(ref value));
+        else if (typeof(T) == typeof(Vector2)) w.WriteVector2(Unsafe.As<T, Vector2>(ref value));
+        else if (typeof(T) == typeof(Vector3)) w.WriteVector3(Unsafe.As<T, Vector3>(ref value));
+        else if (typeof(T) == typeof(Quaternion)) w.WriteQuaternion(Unsafe.As<T, Quaternion>(ref value));
+        else if (typeof(T) == typeof(string)) w.WriteString(value as string ?? "");
+        else if (typeof(T) == typeof(byte[])) w.WriteBytes(value as byte[] ?? []);
+        else if (typeof(T) == typeof(NetIdentity)) w.WriteIdentity(value as NetIdentity);
+        else if (typeof(T).IsEnum) return WriteEnum(w, value);
+        else return false;
+        return true;
+    }
+
+    /// <summary>An enum as its underlying whole number, as the boxed way writes it: 1 and 2 bytes as they are, 4 and 8 packed.</summary>
+    private static bool WriteEnum<T>(NetWriter w, T value)
+    {
+        switch (Unsafe.SizeOf<T>())
+        {
+            case 1: w.WriteByte(Unsafe.As<T, byte>(ref value)); return true;
+            case 2: w.WriteUInt16(Unsafe.As<T, ushort>(ref value)); return true;
+            case 4: w.WritePackedUInt32(Unsafe.As<T, uint>(ref value)); return true;
+            case 8: w.WritePackedUInt64(Unsafe.As<T, ulong>(ref value)); return true;
             default: return false;
         }
     }

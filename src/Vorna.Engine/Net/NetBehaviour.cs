@@ -11,7 +11,7 @@ namespace Vorna.Engine.Net;
 /// <see cref="ToOwnerAttribute"/>, invoked through <see cref="CallToServer"/>, <see cref="CallToClients"/>
 /// and <see cref="CallToOwner"/>.
 /// </summary>
-public abstract class NetBehaviour : Component
+public abstract partial class NetBehaviour : Component
 {
     private NetIdentity? _identity;
     private NetSystem? _system;
@@ -255,41 +255,4 @@ public abstract class NetBehaviour : Component
     protected internal virtual void OnStartAuthority() { }
 
     protected internal virtual void OnStopAuthority() { }
-
-    /// <summary>Owning client → server. Refused with a log line where this peer has no authority.</summary>
-    protected void CallToServer(string methodName, params object?[] args) => Identity?.System?.Calls.ToServer(this, methodName, args);
-
-    /// <summary>Server → every ready client, the host's own included. Refused with a log line on a client.</summary>
-    protected void CallToClients(string methodName, params object?[] args)
-    {
-        var system = Identity?.System;
-        if (system is null || !system.IsServerActive)
-        {
-            Log.Error(GetType().Name, $"RPC Function {methodName} called on client.");
-            return;
-        }
-        system.Calls.ToClients(this, methodName, args);
-    }
-
-    /// <summary>Server → the client on <paramref name="target"/>. Refused with a log line on a client or for a connection to a server.</summary>
-    protected void CallToOwner(NetConnection? target, string methodName, params object?[] args)
-    {
-        if (target is { IsToServer: true })
-        {
-            Log.Error(GetType().Name, $"Owner call {methodName} made on the connection to the server");
-            return;
-        }
-        var system = Identity?.System;
-        if (system is null || !system.IsServerActive)
-        {
-            Log.Error(GetType().Name, $"ToOwner call {methodName} made on a client.");
-            return;
-        }
-        if (target is null)
-        {
-            Log.Error(GetType().Name, $"ToOwner call {methodName} made with no connection.");
-            return;
-        }
-        system.Calls.ToOwner(this, target, methodName, args);
-    }
 }

@@ -10,18 +10,75 @@ internal sealed class RemoteCalls
 {
     private readonly NetSystem _net;
     private readonly NetWriter _scratch = new(1024);
+    private readonly OutgoingCall _call;
+    // Commands the server runs at once are read back from the call writer, one reader for each depth of a
+    // command that makes another: the invoker has read every argument before the command's body runs.
+    private readonly List<NetReader> _localReaders = new();
+    private int _localDepth;
 
-    public RemoteCalls(NetSystem net) => _net = net;
-
-    public void ToServer(NetBehaviour behaviour, string name, object?[] args)
+    public RemoteCalls(NetSystem net)
     {
-        var method = Prepare(behaviour, name, RemoteCallKind.ToServer, args);
-        if (method is null) return;
+        _net = net;
+        _call = new OutgoingCall(this, _scratch);
+    }
+
+    /// <summary>Checks a call against its behaviour's table and writes its header; null, with a log line, when it cannot be made.</summary>
+    public OutgoingCall? Begin(NetBehaviour behaviour, string name, RemoteCallKind kind, int argumentCount, NetConnection? target = null)
+    {
+        var method = RemoteCallTable.For(behaviour.GetType()).Get(name);
+        var tag = behaviour.GetType().Name;
+        if (method is null || method.Kind != kind)
+        {
+            Log.Error(tag, $"{name} is not a {kind} of {tag}.");
+            return null;
+        }
+        var identity = behaviour.Identity;
+        if (identity is null || !identity.IsSpawned)
+        {
+            Log.Warn(tag, $"{name} called on '{behaviour.Entity.Name}', which is not spawned.");
+            return null;
+        }
+        if (argumentCount != method.Parameters.Length)
+        {
+            Log.Error(tag, $"{name} takes {method.Parameters.Length} arguments, got {argumentCount}.");
+            return null;
+        }
+        _scratch.Clear();
+        _scratch.WritePackedUInt32(identity.NetId);
+        _scratch.WriteByte((byte)behaviour.IndexInIdentity);
+        _scratch.WritePackedUInt32((uint)method.Index);
+        return _call.Start(behaviour, method, target);
+    }
+
+    /// <summary>A call whose arguments come boxed, each checked against its declared type as it is written.</summary>
+    public void Make(NetBehaviour behaviour, string name, RemoteCallKind kind, object?[] args, NetConnection? target = null)
+    {
+        if (Begin(behaviour, name, kind, args.Length, target) is not { } call) return;
+        foreach (var a in args) call.Add(a);
+        call.Send();
+    }
+
+    /// <summary>Sends a call whose arguments are all written.</summary>
+    public void Send(OutgoingCall call)
+    {
+        switch (call.Method.Kind)
+        {
+            case RemoteCallKind.ToServer: SendToServer(call.Behaviour, call.Method); break;
+            case RemoteCallKind.ToClients: SendToClients(call.Behaviour, call.Method); break;
+            default: SendToOwner(call.Behaviour, call.Method, call.Target!); break;
+        }
+    }
+
+    private void SendToServer(NetBehaviour behaviour, RemoteCallTable.Method method)
+    {
         var identity = behaviour.Identity!;
         if (_net.IsServerActive && (identity.Owner is null || identity.Owner.IsLocal))
         {
             // The server's own objects (and the host's player) run their commands here at once.
-            var call = new NetReader(_scratch.ToArray());
+            if (_localDepth == _localReaders.Count) _localReaders.Add(new NetReader(ReadOnlyMemory<byte>.Empty));
+            var call = _localReaders[_localDepth];
+            call.Reset(_scratch.Segment);
+            _localDepth++;
             try
             {
                 ReadCall(null, call, RemoteCallKind.ToServer);
@@ -29,7 +86,11 @@ internal sealed class RemoteCalls
             }
             catch (MalformedMessageException ex)
             {
-                Log.Error(behaviour.GetType().Name, $"Command {name} could not be read back: {ex.Message}");
+                Log.Error(behaviour.GetType().Name, $"Command {method.Name} could not be read back: {ex.Message}");
+            }
+            finally
+            {
+                _localDepth--;
             }
             return;
         }
@@ -38,7 +99,7 @@ internal sealed class RemoteCalls
             _net.ClientConnection!.SendBytes(MessageIds.ToServerCall, _scratch.Span, Supersedes(behaviour, method));
             return;
         }
-        Log.Warn(behaviour.GetType().Name, $"Command Function {name} called without authority.");
+        Log.Warn(behaviour.GetType().Name, $"Command Function {method.Name} called without authority.");
     }
 
     /// <summary>
@@ -55,21 +116,19 @@ internal sealed class RemoteCalls
         return soon;
     }
 
-    public void ToClients(NetBehaviour behaviour, string name, object?[] args)
+    private void SendToClients(NetBehaviour behaviour, RemoteCallTable.Method method)
     {
-        if (Prepare(behaviour, name, RemoteCallKind.ToClients, args) is null) return;
         var identity = behaviour.Identity!;
         if (identity.ServerOnly) return;
         foreach (var c in _net.Server.AllConnections)
-            if (c.Sees(identity) && behaviour.CallGoesTo(c, name)) c.SendBytes(MessageIds.ToClientsCall, _scratch.Span);
+            if (c.Sees(identity) && behaviour.CallGoesTo(c, method.Name)) c.SendBytes(MessageIds.ToClientsCall, _scratch.Span);
     }
 
-    public void ToOwner(NetBehaviour behaviour, NetConnection target, string name, object?[] args)
+    private void SendToOwner(NetBehaviour behaviour, RemoteCallTable.Method method, NetConnection target)
     {
-        if (Prepare(behaviour, name, RemoteCallKind.ToOwner, args) is null) return;
         if (target.System != _net || !_net.Server.Connections.ContainsKey(target.ConnectionId))
         {
-            Log.Error(behaviour.GetType().Name, $"ToOwner call {name} made for a connection this server does not have.");
+            Log.Error(behaviour.GetType().Name, $"ToOwner call {method.Name} made for a connection this server does not have.");
             return;
         }
         target.SendBytes(MessageIds.ToOwnerCall, _scratch.Span);
@@ -94,40 +153,6 @@ internal sealed class RemoteCalls
     {
         var (behaviour, method) = ReadCall(conn, body, kind);
         if (behaviour is not null && method is not null) Run(behaviour, method, body);
-    }
-
-    /// <summary>Checks the call and writes it into the scratch writer.</summary>
-    private RemoteCallTable.Method? Prepare(NetBehaviour behaviour, string name, RemoteCallKind kind, object?[] args)
-    {
-        var method = RemoteCallTable.For(behaviour.GetType()).Get(name);
-        var tag = behaviour.GetType().Name;
-        if (method is null || method.Kind != kind)
-        {
-            Log.Error(tag, $"{name} is not a {kind} of {tag}.");
-            return null;
-        }
-        var identity = behaviour.Identity;
-        if (identity is null || !identity.IsSpawned)
-        {
-            Log.Warn(tag, $"{name} called on '{behaviour.Entity.Name}', which is not spawned.");
-            return null;
-        }
-        if (args.Length != method.Parameters.Length)
-        {
-            Log.Error(tag, $"{name} takes {method.Parameters.Length} arguments, got {args.Length}.");
-            return null;
-        }
-        _scratch.Clear();
-        _scratch.WritePackedUInt32(identity.NetId);
-        _scratch.WriteByte((byte)behaviour.IndexInIdentity);
-        _scratch.WritePackedUInt32((uint)method.Index);
-        for (var i = 0; i < args.Length; i++)
-        {
-            if (NetArguments.Write(_scratch, method.Parameters[i], args[i])) continue;
-            Log.Error(tag, $"{name}: argument {i} is not a {method.Parameters[i].Name}.");
-            return null;
-        }
-        return method;
     }
 
     /// <summary>Reads net id, behaviour and method; unknown objects are skipped, a wrong method index is malformed.</summary>

@@ -43,6 +43,11 @@ public sealed class NetRig : IDisposable
             e.AddComponent<NetIdentity>();
             e.AddComponent<PoseSample>();
         });
+        world.Templates.Register("Arguments", e =>
+        {
+            e.AddComponent<NetIdentity>();
+            e.AddComponent<CallArguments>();
+        });
         world.Templates.Register("Replicated", e =>
         {
             e.AddComponent<NetIdentity>();

@@ -58,7 +58,7 @@ public sealed class VehicleRig : IDisposable
     /// </summary>
     public static void Forge(NetBehaviour behaviour, string command, params object?[] args)
     {
-        var call = typeof(NetBehaviour).GetMethod("CallToServer", BindingFlags.Instance | BindingFlags.NonPublic)!;
+        var call = typeof(NetBehaviour).GetMethod("CallToServer", BindingFlags.Instance | BindingFlags.NonPublic, [typeof(string), typeof(object[])])!;
         using (behaviour.World.Enter()) call.Invoke(behaviour, [command, args]);
     }
 
