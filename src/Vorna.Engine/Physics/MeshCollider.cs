@@ -19,27 +19,29 @@ public sealed class MeshCollider : Collider
 
     internal override bool StaticOnly => true;
 
-    internal override void CreateShapes(List<RigidBodyShape> into, Vector3 scale, Vector3 offset, Quaternion rotation)
-    {
-        if (_mesh is null || _mesh.Indices.Length < 3) return;
-        var vertices = new Vector3[_mesh.Positions.Length];
-        for (var i = 0; i < vertices.Length; i++) vertices[i] = _mesh.Positions[i] * scale;
-        AddTriangles(into, vertices, _mesh.Indices, scale, Center);
-    }
+    internal override void CreateShapes(List<RigidBodyShape> into, Vector3 scale, Vector3 offset, Quaternion rotation) =>
+        TryTriangles(into, _mesh, scale, Center, report: true);
 
-    private static void AddTriangles(List<RigidBodyShape> into, Vector3[] vertices, int[] indices, Vector3 scale, Vector3 center)
+    /// <summary>
+    /// Adds one shape per triangle of <paramref name="mesh"/>, scaled and shifted by <paramref name="center"/>;
+    /// false (nothing added) for a mesh without a triangle or with an index outside its vertices.
+    /// </summary>
+    internal static bool TryTriangles(List<RigidBodyShape> into, Mesh? mesh, Vector3 scale, Vector3 center, bool report)
     {
+        if (mesh is null || mesh.Indices.Length < 3) return false;
         var shift = center * scale;
-        var points = new JVector[vertices.Length];
-        for (var i = 0; i < vertices.Length; i++) points[i] = (vertices[i] + shift).ToJ();
+        var points = new JVector[mesh.Positions.Length];
+        for (var i = 0; i < points.Length; i++) points[i] = (mesh.Positions[i] * scale + shift).ToJ();
+        var indices = mesh.Indices;
         var count = indices.Length / 3 * 3;
         for (var i = 0; i < count; i++)
             if ((uint)indices[i] >= (uint)points.Length)
             {
-                Log.Warn("MeshCollider", $"index {indices[i]} outside {points.Length} vertices; mesh skipped");
-                return;
+                if (report) Log.Warn("MeshCollider", $"index {indices[i]} outside {points.Length} vertices; mesh skipped");
+                return false;
             }
-        var mesh = new TriangleMesh(points, indices.AsSpan(0, count), ignoreDegenerated: true);
-        for (var i = 0; i < mesh.Indices.Length; i++) into.Add(new SurfaceTriangle(mesh, i));
+        var triangles = new TriangleMesh(points, indices.AsSpan(0, count), ignoreDegenerated: true);
+        for (var i = 0; i < triangles.Indices.Length; i++) into.Add(new SurfaceTriangle(triangles, i));
+        return true;
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Vorna.Engine.Core;
 
 namespace Vorna.Engine.Physics;
@@ -6,16 +7,53 @@ namespace Vorna.Engine.Physics;
 /// A scene's teardown in bulk: a level's colliders are tens of thousands of triangles in the tree, and taking
 /// them out one by one as their entities go costs a long frame. Before the scene's entities are destroyed the
 /// whole physics world is emptied at once and only what survives the load (persistent entities) joins again;
-/// the colliders then destroyed have already left.
+/// the colliders then destroyed have already left. The next scene may bring its static solids in a world
+/// made ahead (<see cref="Adopt"/>), which replaces the fresh one the same way.
 /// </summary>
 public sealed partial class PhysicsSystem
 {
     private readonly List<Collider> _registeredColliders = new();
     private readonly List<RigidBody> _registeredBodies = new();
     private readonly List<HitBoxGroup> _registeredGroups = new();
+    private StaticSolids? _ready;
 
     public override void SceneUnloading()
     {
+        _ready = null;
+        ReplaceWorld(null);
+    }
+
+    /// <summary>
+    /// Takes over the world of <paramref name="solids"/>, made ahead for the scene now building: whatever is
+    /// registered (what survived the last scene) moves into it, and from then on a mesh collider with a ready
+    /// body there takes that body. False, with nothing changed, when the solids were taken already.
+    /// </summary>
+    public bool Adopt(StaticSolids solids)
+    {
+        if (!solids.Take())
+        {
+            Log.Error("PhysicsSystem", "These static solids have been taken already; the level's colliders are built one by one.");
+            return false;
+        }
+        ReplaceWorld(Bind(solids.World));
+        _ready = solids;
+        return true;
+    }
+
+    private Jitter2.Dynamics.RigidBody? ReadyBody(Collider c, Vector3 scale) =>
+        _ready is { } ready && c is MeshCollider { Mesh: { } mesh } && c.Center == Vector3.Zero && scale == Vector3.One
+        && c.Transform.Position == Vector3.Zero && c.Transform.Rotation == Quaternion.Identity && ready.TryClaim(mesh, out var body)
+            ? body
+            : null;
+
+    /// <summary>
+    /// Moves to another library world: <paramref name="next"/>, where everything registered joins again, or
+    /// (null) a fresh one at a scene's unloading, which only the persistent rejoin (nothing happens when
+    /// nothing is registered).
+    /// </summary>
+    private void ReplaceWorld(Jitter2.World? next)
+    {
+        var keepAll = next is not null;
         _registeredColliders.Clear();
         _registeredBodies.Clear();
         _registeredGroups.Clear();
@@ -25,25 +63,25 @@ public sealed partial class PhysicsSystem
         _registeredColliders.RemoveAll(c => c.System != this);
         _registeredBodies.RemoveAll(b => b.System != this);
         _registeredGroups.RemoveAll(g => g.System != this);
-        if (_registeredColliders.Count == 0 && _registeredBodies.Count == 0 && _registeredGroups.Count == 0) return;
-        EndTriggersOfSurvivors();
+        if (!keepAll && _registeredColliders.Count == 0 && _registeredBodies.Count == 0 && _registeredGroups.Count == 0) return;
+        if (!keepAll) EndTriggersOfSurvivors();
         // The survivors leave the ordinary way first, so that joining again starts from a clean state.
         foreach (var c in _registeredColliders)
-            if (c.Entity.Persistent) Remove(c);
+            if (keepAll || c.Entity.Persistent) Remove(c);
         foreach (var rb in _registeredBodies)
-            if (rb.Entity.Persistent) Remove(rb);
+            if (keepAll || rb.Entity.Persistent) Remove(rb);
         foreach (var g in _registeredGroups)
-            if (g.Entity.Persistent) RemoveGroup(g);
+            if (keepAll || g.Entity.Persistent) RemoveGroup(g);
         // A new world rather than Clear, which takes every body out one by one.
         _world.Dispose();
-        _world = NewWorld();
+        _world = next ?? NewWorld();
         Forget();
         foreach (var g in _registeredGroups)
-            if (g.Entity.Persistent && g.IsActiveAndEnabled) AddGroup(g);
+            if ((keepAll || g.Entity.Persistent) && g.IsActiveAndEnabled) AddGroup(g);
         foreach (var rb in _registeredBodies)
-            if (rb.Entity.Persistent && rb.IsActiveAndEnabled) Add(rb);
+            if ((keepAll || rb.Entity.Persistent) && rb.IsActiveAndEnabled) Add(rb);
         foreach (var c in _registeredColliders)
-            if (c.Entity.Persistent && c.IsActiveAndEnabled) Add(c);
+            if ((keepAll || c.Entity.Persistent) && c.IsActiveAndEnabled) Add(c);
         _registeredColliders.Clear();
         _registeredBodies.Clear();
         _registeredGroups.Clear();

@@ -37,12 +37,22 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
         _world = NewWorld();
     }
 
-    private Jitter2.World NewWorld()
+    private Jitter2.World NewWorld() => Bind(CreateWorld());
+
+    /// <summary>A library world as this engine runs it, belonging to no system yet; thread-safe.</summary>
+    internal static Jitter2.World CreateWorld()
     {
-        var world = new Jitter2.World { BroadPhaseFilter = new PairFilter(this) };
-        world.DynamicTree.Filter = MayTouch;
         // Gravity is applied with the engine's own forces so that both act from the same step.
-        world.Gravity = JVector.Zero;
+        var world = new Jitter2.World { Gravity = JVector.Zero };
+        // Set while the tree is empty: on a full tree the library re-tests every pair it holds (half a second for a level).
+        world.DynamicTree.Filter = MayTouch;
+        return world;
+    }
+
+    /// <summary>Makes the library world ask this system which pairs may touch.</summary>
+    private Jitter2.World Bind(Jitter2.World world)
+    {
+        world.BroadPhaseFilter = new PairFilter(this);
         return world;
     }
 
@@ -249,21 +259,32 @@ public sealed partial class PhysicsSystem : WorldSystem, IDisposable
     {
         c.Shapes.Clear();
         var scale = c.Transform.LossyScale;
-        c.CreateShapes(c.Shapes, scale, Vector3.Zero, Quaternion.Identity);
-        var body = _world.CreateRigidBody();
-        body.Tag = c;
-        // Query-only bodies are kinematic so that the library refreshes their tree boxes with the other
-        // moving bodies, widened along their motion, instead of re-inserting them at every move.
-        body.MotionType = c.OwnBodyKinematic || c.QueryOnly ? MotionType.Kinematic : MotionType.Static;
+        Jitter2.Dynamics.RigidBody body;
+        if (ReadyBody(c, scale) is { } ready)
+        {
+            body = ready;
+            body.Tag = c;
+            c.Shapes.AddRange(body.Shapes);
+        }
+        else
+        {
+            c.CreateShapes(c.Shapes, scale, Vector3.Zero, Quaternion.Identity);
+            body = _world.CreateRigidBody();
+            // Before the shapes join the tree: its pair filter reads what the body is.
+            body.Tag = c;
+            // Query-only bodies are kinematic so that the library refreshes their tree boxes with the other
+            // moving bodies, widened along their motion, instead of re-inserting them at every move.
+            body.MotionType = c.OwnBodyKinematic || c.QueryOnly ? MotionType.Kinematic : MotionType.Static;
+            body.Position = c.Transform.Position.ToJ();
+            body.Orientation = c.Transform.Rotation.ToJ();
+            // A new body joins awake and its shapes would be swept for overlaps every step until it falls
+            // asleep; a static one never moves by itself, so it sleeps before its shapes join the tree.
+            if (body.MotionType == MotionType.Static) _world.ForceSleepIsland(body.Island);
+            if (c.Shapes.Count > 0) body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+        }
         body.Friction = c.Friction;
         body.Restitution = c.Bounciness;
-        body.Position = c.Transform.Position.ToJ();
-        body.Orientation = c.Transform.Rotation.ToJ();
         foreach (var s in c.Shapes) _owners[s.ShapeId] = c;
-        // A new body joins awake and its shapes would be swept for overlaps every step until it falls
-        // asleep; a static one never moves by itself, so it sleeps before its shapes join the tree.
-        if (body.MotionType == MotionType.Static) _world.ForceSleepIsland(body.Island);
-        if (c.Shapes.Count > 0) body.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
         body.BeginCollide += _onBegin;
         body.EndCollide += _onEnd;
         c.Body = body;

@@ -72,6 +72,55 @@ public sealed class LevelPreparationTests
     }
 
     [Fact]
+    public void A_level_whose_collision_was_made_ahead_on_a_worker_is_hit_exactly_as_one_built_collider_by_collider()
+    {
+        // The dedicated server's way: prepared while the lobby waits, then built over frames.
+        using var server = new Harness("prepared");
+        server.World.Application.IsHeadless = true;
+        GameContent.Register(server.World);
+        server.World.Scenes.BuildBudget = 0.012;
+        server.World.Scenes.PrepareAhead(LevelScenes.Sandbox);
+        var keeper = server.World.CreateEntity("Keeper");
+        keeper.Persistent = true;
+        keeper.AddComponent<Caller>().StartRoutine(LoadSandbox());
+        // The worker is given wall-clock time: a busy machine may run many empty frames before it is scheduled.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!server.World.Scenes.IsLoaded(LevelScenes.Sandbox) && clock.Elapsed < TimeSpan.FromSeconds(30)) server.Step();
+        Assert.True(server.World.Scenes.IsLoaded(LevelScenes.Sandbox));
+
+        using var plain = new Harness("plain");
+        plain.World.Application.IsHeadless = true;
+        plain.World.Build(() => LevelBuilder.Build(plain.World, LevelScenes.Solids(LevelScenes.Sandbox)));
+
+        Assert.Equal(Hits(plain.World), Hits(server.World));
+        Assert.Empty(server.Errors);
+
+        System.Collections.IEnumerator LoadSandbox()
+        {
+            yield return null;
+            server.World.Scenes.Load(LevelScenes.Sandbox);
+        }
+    }
+
+    /// <summary>What rays down onto a grid over the level, and level with the ground along it, hit: the collider and the point.</summary>
+    private static List<string> Hits(World world)
+    {
+        var physics = PhysicsSystem.Of(world);
+        var half = LevelScenes.Solids(LevelScenes.Sandbox).Level.MinimapSize * 0.5f;
+        var hits = new List<string>();
+        for (var x = -half; x <= half; x += 7.3f)
+            for (var z = -half; z <= half; z += 7.3f)
+            {
+                var down = physics.Raycast(new Vector3(x, 300f, z), -Vector3.UnitY, out var hit, 600f);
+                hits.Add(down ? FormattableString.Invariant($"{hit.Entity!.Name} {hit.Point.X:0.000} {hit.Point.Y:0.000} {hit.Point.Z:0.000}") : "-");
+                if (!down) continue;
+                var across = physics.Raycast(hit.Point + new Vector3(0, 1.2f, 0), Vector3.Normalize(new Vector3(1, 0, 0.3f)), out var side, 40f);
+                hits.Add(across ? FormattableString.Invariant($"{side.Entity!.Name} {side.Point.X:0.000} {side.Point.Z:0.000}") : "-");
+            }
+        return hits;
+    }
+
+    [Fact]
     public void Building_the_level_list_paints_no_map_until_a_picture_is_read()
     {
         using var h = new Harness("levels");

@@ -40,8 +40,11 @@ public static class LevelBuilder
         _ => kind.ToString(),
     };
 
-    /// <summary>The drawn level; <paramref name="grid"/> is its walkable grid when made ahead (else made when the level starts).</summary>
-    public static Entity Build(World world, LevelMeshes meshes, NavGrid? grid = null)
+    /// <summary>
+    /// The drawn level; <paramref name="grid"/> is its walkable grid when made ahead (else made when the level starts),
+    /// <paramref name="collision"/> its collision meshes when made ahead (else built here).
+    /// </summary>
+    public static Entity Build(World world, LevelMeshes meshes, NavGrid? grid = null, StaticSolids? collision = null)
     {
         var level = meshes.Level;
         var root = world.CreateEntity(level.Name);
@@ -61,21 +64,21 @@ public static class LevelBuilder
             foreach (var m in cell.Roads) Renderer(world, roads, m, RoadReach);
         }
         Renderer(world, root, meshes.Water, 0f, Look.Water).Entity.Name = "Sea";
-        BuildSolids(world, root, meshes.Solids, grid);
+        BuildSolids(world, root, meshes.Solids, grid, collision);
         return root;
     }
 
     /// <summary>The level for a world that draws nothing: colliders, walkable grid and markers only.</summary>
-    public static Entity Build(World world, LevelSolids solids, NavGrid? grid = null)
+    public static Entity Build(World world, LevelSolids solids, NavGrid? grid = null, StaticSolids? collision = null)
     {
         var root = world.CreateEntity(solids.Level.Name);
-        BuildSolids(world, root, solids, grid);
+        BuildSolids(world, root, solids, grid, collision);
         return root;
     }
 
-    private static void BuildSolids(World world, Entity root, LevelSolids solids, NavGrid? grid)
+    private static void BuildSolids(World world, Entity root, LevelSolids solids, NavGrid? grid, StaticSolids? collision)
     {
-        BuildColliders(world, root, solids);
+        BuildColliders(world, root, solids, collision);
         world.Scenes.WhenBuilt(() =>
         {
             var navigation = root.AddComponent<LevelNavigation>();
@@ -94,9 +97,12 @@ public static class LevelBuilder
     /// The level's colliders: the terrain, then every box of <see cref="LevelData.Colliders"/> as part of a
     /// static triangle mesh per cell (the same surfaces, in far fewer physics bodies). In a scene build each
     /// joins physics in a deferred step of its own (see <see cref="SceneManager.Defer"/>), elsewhere at once.
+    /// With <paramref name="collision"/> (<see cref="LevelSolids.Collision"/> made ahead) the world's physics takes
+    /// it over first and each mesh collider takes its ready body.
     /// </summary>
-    public static Entity BuildColliders(World world, Entity root, LevelSolids solids)
+    public static Entity BuildColliders(World world, Entity root, LevelSolids solids, StaticSolids? collision = null)
     {
+        if (collision is not null) PhysicsSystem.Of(world).Adopt(collision);
         var colliders = world.CreateEntity("Colliders", root.Transform);
         var terrain = solids.Level.Terrain;
         world.Scenes.Defer(() =>
