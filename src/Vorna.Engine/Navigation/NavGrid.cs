@@ -7,7 +7,8 @@ namespace Vorna.Engine.Navigation;
 /// <summary>
 /// A walkable grid over a level in layers: each cell holds its topmost surface and, below it, every further
 /// floor an agent can stand on (a building's storeys under its roof). Neighbouring cells connect layer to layer
-/// where their heights differ by at most the step; links join two points the cells cannot (a doorway, a
+/// where their heights differ by at most the step, plus the rise of the ground's own slope under both (a
+/// hillside climbs more than a step from cell to cell); links join two points the cells cannot (a doorway, a
 /// stairwell). Baked once from the level; searched by <see cref="FindPath"/>.
 /// </summary>
 public sealed partial class NavGrid
@@ -16,6 +17,8 @@ public sealed partial class NavGrid
 
     // One node per layer: the cell's topmost surface has the cell's own index, lower floors come after all cells.
     private float[] _height;
+    // Per node, the rise per metre of its surface (the tangent of its slope): 0 for a floor, more on a hillside.
+    private float[] _slope;
     private bool[] _walkable;
     private int[] _cellOf;
     // The next lower floor of the same cell, NoNode at the last.
@@ -49,6 +52,7 @@ public sealed partial class NavGrid
         Settings = settings;
         var cells = Width * Depth;
         _height = new float[cells];
+        _slope = new float[cells];
         _walkable = new bool[cells];
         _cellOf = new int[cells];
         _below = new int[cells];
@@ -104,6 +108,7 @@ public sealed partial class NavGrid
                     continue;
                 }
                 grid._height[i] = hit.Point.Y;
+                grid._slope[i] = Rise(hit.Normal);
                 if (hit.Normal.Y < slopeCos - 1e-4f) continue;
                 if (physics.AnySolidInSphere(hit.Point + Vector3.UnitY * lowSphere, r, settings.LayerMask)) continue;
                 if (highSphere > lowSphere && physics.AnySolidInSphere(hit.Point + Vector3.UnitY * highSphere, r, settings.LayerMask)) continue;
@@ -113,23 +118,38 @@ public sealed partial class NavGrid
         return grid;
     }
 
-    /// <summary>Sets a cell's topmost surface by hand (tests, tools); call <see cref="Finish"/> after the last change.</summary>
-    public void SetCell(int x, int z, bool walkable, float height, byte closed = 0)
+    /// <summary>Rise per metre of a surface with upward normal <paramref name="normal"/>: the tangent of its slope.</summary>
+    public static float Rise(Vector3 normal)
+    {
+        var up = MathF.Abs(normal.Y);
+        var length = normal.Length();
+        if (up < 1e-4f || length < 1e-6f) return float.MaxValue;
+        var cos = MathF.Min(1f, up / length);
+        return MathF.Sqrt(1f - cos * cos) / cos;
+    }
+
+    /// <summary>
+    /// Sets a cell's topmost surface by hand (tests, tools, a level's own bake); <paramref name="slope"/> is its
+    /// rise per metre (see <see cref="Rise"/>). Call <see cref="Finish"/> after the last change.
+    /// </summary>
+    public void SetCell(int x, int z, bool walkable, float height, byte closed = 0, float slope = 0f)
     {
         if (!InGrid(x, z)) return;
         _walkable[z * Width + x] = walkable;
         _height[z * Width + x] = height;
         _closed[z * Width + x] = closed;
+        _slope[z * Width + x] = slope;
     }
 
     /// <summary>Adds a walkable floor under a cell's topmost surface (a storey under a roof); call <see cref="Finish"/> after the last change.</summary>
-    public void AddFloor(int x, int z, float height, byte closed = 0)
+    public void AddFloor(int x, int z, float height, byte closed = 0, float slope = 0f)
     {
         if (!InGrid(x, z) || float.IsNaN(height)) return;
         if (_nodes == _height.Length)
         {
             var grown = _height.Length + Math.Max(64, _height.Length / 8);
             Array.Resize(ref _height, grown);
+            Array.Resize(ref _slope, grown);
             Array.Resize(ref _walkable, grown);
             Array.Resize(ref _cellOf, grown);
             Array.Resize(ref _below, grown);
@@ -138,6 +158,7 @@ public sealed partial class NavGrid
         var cell = z * Width + x;
         var node = _nodes++;
         _height[node] = height;
+        _slope[node] = slope;
         _walkable[node] = true;
         _closed[node] = closed;
         _cellOf[node] = cell;
@@ -401,7 +422,10 @@ public sealed partial class NavGrid
     /// <summary>The walkable layer of the cell under <paramref name="world"/> nearest to its height, within <paramref name="maxCells"/> cells around; −1 for none.</summary>
     private int NodeAt(Vector3 world, int maxCells) => NearestWalkable(world, maxCells, 0);
 
-    /// <summary>The node a step in direction <paramref name="d"/> (0..7) reaches: the neighbour's layer within a step in height; diagonals need both sides open.</summary>
+    /// <summary>
+    /// The node a step in direction <paramref name="d"/> (0..7) reaches: the neighbour's layer within a step in
+    /// height, plus what the slope under both climbs over the way; diagonals need both sides open.
+    /// </summary>
     private int Neighbour(int from, int d)
     {
         var cell = _cellOf[from];
@@ -409,25 +433,33 @@ public sealed partial class NavGrid
         var x = cell % Width + dx;
         var z = cell / Width + dz;
         if (!InGrid(x, z)) return NoNode;
-        var h = _height[from];
-        var to = LayerWithin(z * Width + x, h);
+        var straight = dx == 0 || dz == 0;
+        var to = LayerWithin(z * Width + x, from, straight ? CellSize : CellSize * MathF.Sqrt(2f));
         if (to == NoNode || (_closed[from] & (1 << d)) != 0 || (_closed[to] & (1 << Opposite[d])) != 0) return NoNode;
-        if (dx == 0 || dz == 0) return to;
-        var sideA = LayerWithin(cell / Width * Width + x, h);
-        var sideB = LayerWithin(z * Width + cell % Width, h);
+        if (straight) return to;
+        var sideA = LayerWithin(cell / Width * Width + x, from, CellSize);
+        var sideB = LayerWithin(z * Width + cell % Width, from, CellSize);
         return sideA == NoNode || sideB == NoNode ? NoNode : to;
     }
 
-    /// <summary>The walkable layer of <paramref name="cell"/> within a step of height <paramref name="h"/>, the nearest one; −1 for none.</summary>
-    private int LayerWithin(int cell, float h)
+    /// <summary>
+    /// The walkable layer of <paramref name="cell"/> an agent on node <paramref name="from"/> walks on to over
+    /// <paramref name="run"/> metres, the nearest in height; −1 for none. It may rise by a step, and by what the
+    /// two surfaces' mean slope (no steeper than the walkable limit) climbs over the run: a floor beside a
+    /// floor takes only the step, a hillside the climb of the hill.
+    /// </summary>
+    private int LayerWithin(int cell, int from, float run)
     {
+        var h = _height[from];
+        var steepest = MathF.Tan(MathX.Clamp(Settings.MaxSlope, 0f, 89f) * MathX.Deg2Rad);
         var best = NoNode;
         var bestRise = float.MaxValue;
         for (var node = cell; node != NoNode; node = _below[node])
         {
             if (!_walkable[node]) continue;
             var rise = MathF.Abs(_height[node] - h);
-            if (rise <= Settings.MaxStep && rise < bestRise)
+            var allowed = Settings.MaxStep + run * MathF.Min(steepest, (_slope[from] + _slope[node]) * 0.5f);
+            if (rise <= allowed && rise < bestRise)
             {
                 best = node;
                 bestRise = rise;

@@ -108,6 +108,30 @@ public sealed class NavigationTests
         Assert.Equal(new Vector3(1, 0, 1), corners[^1]);
     }
 
+    /// <summary>
+    /// Two cells 2 m apart, the second <c>rise</c> higher, each surface tilted by <c>slope</c> (rise per metre):
+    /// a hillside climbs more than a step from cell to cell, a flat box top beside flat ground does not, and
+    /// a surface steeper than the walkable limit counts only as steep as the limit.
+    /// </summary>
+    [Theory]
+    [InlineData(0f, 0.5f, true)]      // a kerb: within the step
+    [InlineData(0f, 1.0f, false)]     // a crate top beside the street
+    [InlineData(0.58f, 1.15f, true)]  // a 30 degree hillside
+    [InlineData(0.58f, 3.0f, false)]  // a roof edge beside that hillside
+    [InlineData(1f, 2.0f, true)]      // 45 degrees, the walkable limit
+    [InlineData(1.5f, 3.0f, false)]   // declared steeper: held to the limit (0.6 + 2 m at 45 degrees)
+    public void A_slope_joins_cells_by_the_climb_of_the_ground_a_flat_surface_only_by_the_step(float slope, float rise, bool joined)
+    {
+        var g = new NavGrid(Vector2.Zero, 2, 1, new NavBakeSettings());
+        g.SetCell(0, 0, true, 0f, slope: slope);
+        g.SetCell(1, 0, true, rise, slope: slope);
+        g.Finish();
+        var corners = new List<Vector3>();
+        var goal = new Vector3(3, rise, 1);
+        var found = g.FindPath(new Vector3(1, 0, 1), goal, corners);
+        Assert.Equal(joined, found && corners.Count > 0 && Vector3.Distance(corners[^1], goal) < 0.01f);
+    }
+
     [Fact]
     public void A_closed_step_walls_off_two_cells_whatever_their_heights()
     {

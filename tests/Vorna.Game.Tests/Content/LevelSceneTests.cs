@@ -174,6 +174,22 @@ public sealed class LevelSceneTests
             var to = new Vector3(s.Centre.X, s.Height, s.Centre.Y);
             Assert.True(grid.FindPath(heart, grid.NearestPoint(to) ?? to, corners), $"no walk from the centre to {s.Name}");
         }
+
+        // The open ground between them too, hillsides included (a character lands anywhere from the plane):
+        // a walk from the centre reaches nearly every walkable spot of bare terrain on a 25 m lattice.
+        int tried = 0, reached = 0;
+        var unreached = new List<Vector3>();
+        for (var x = -level.MinimapSize * 0.5f; x < level.MinimapSize * 0.5f; x += 25f)
+            for (var z = -level.MinimapSize * 0.5f; z < level.MinimapSize * 0.5f; z += 25f)
+            {
+                var spot = new Vector3(x, level.Terrain.HeightAt(x, z), z);
+                var (cx, cz) = grid.CellOf(spot);
+                if (!grid.IsWalkable(cx, cz) || MathF.Abs(grid.HeightAt(cx, cz) - spot.Y) > 0.3f) continue;
+                tried++;
+                if (grid.FindPath(heart, spot, corners) && corners.Count > 0 && Vector2.Distance(new(corners[^1].X, corners[^1].Z), new(x, z)) <= grid.CellSize * 1.5f) reached++;
+                else unreached.Add(spot);
+            }
+        Assert.True(reached >= tried * 0.97f, $"{reached} of {tried} reached; not: {string.Join(" ", unreached.Take(12))}");
     }
 
     [Theory]

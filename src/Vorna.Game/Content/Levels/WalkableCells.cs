@@ -26,6 +26,7 @@ public sealed class WalkableCells
         Settings = settings;
         Walkable = new bool[width * depth];
         Height = new float[width * depth];
+        Slope = new float[width * depth];
         Closed = new byte[width * depth];
     }
 
@@ -35,10 +36,12 @@ public sealed class WalkableCells
     public NavBakeSettings Settings { get; }
     public bool[] Walkable { get; }
     public float[] Height { get; }
+    /// <summary>Per cell, the rise per metre of its topmost surface (<see cref="NavGrid.Rise"/>): how much more than a step a walk from it may climb.</summary>
+    public float[] Slope { get; }
     /// <summary>Per cell, the steps of its topmost surface that a wall between the cell centres closes (bit order of <see cref="NavGrid.Direction"/>).</summary>
     public byte[] Closed { get; }
-    /// <summary>Walkable floors below the cells' topmost surfaces: cell index, height and closed steps.</summary>
-    public List<(int Cell, float Height, byte Closed)> Floors { get; } = new();
+    /// <summary>Walkable floors below the cells' topmost surfaces: cell index, height, closed steps and slope.</summary>
+    public List<(int Cell, float Height, byte Closed, float Slope)> Floors { get; } = new();
     /// <summary>The level's walks with the cell centres each end joins (on the same side of any wall as that end).</summary>
     public List<(Vector3 A, Vector3 B, Vector3 AnchorA, Vector3 AnchorB)> Links { get; } = new();
 
@@ -48,8 +51,8 @@ public sealed class WalkableCells
         var grid = new NavGrid(Origin, Width, Depth, Settings);
         for (var z = 0; z < Depth; z++)
             for (var x = 0; x < Width; x++)
-                grid.SetCell(x, z, Walkable[z * Width + x], Height[z * Width + x], Closed[z * Width + x]);
-        foreach (var (cell, height, closed) in Floors) grid.AddFloor(cell % Width, cell / Width, height, closed);
+                grid.SetCell(x, z, Walkable[z * Width + x], Height[z * Width + x], Closed[z * Width + x], Slope[z * Width + x]);
+        foreach (var (cell, height, closed, slope) in Floors) grid.AddFloor(cell % Width, cell / Width, height, closed, slope);
         foreach (var (a, b, anchorA, anchorB) in Links) grid.AddLink(a, b, anchorA, anchorB);
         grid.Finish();
         // Worked out with the first grid of these cells (a few hundred milliseconds for the island) and shared by the later ones.
@@ -86,6 +89,7 @@ public sealed class WalkableCells
                 surfaces.Sort(static (a, b) => b.Y.CompareTo(a.Y));
                 var (ground, normal) = surfaces[0];
                 cells.Height[i] = ground;
+                cells.Slope[i] = NavGrid.Rise(normal);
                 cells.Walkable[i] = Standable(ground, normal);
                 if (cells.Walkable[i]) cells.Closed[i] = Walls(ground);
                 // Under the topmost surface, each further one an agent stands on is a floor of its own.
@@ -95,7 +99,7 @@ public sealed class WalkableCells
                     var (y, n) = surfaces[s];
                     if (above - y < settings.AgentHeight) continue;
                     if (!Standable(y, n)) continue;
-                    cells.Floors.Add((i, y, Walls(y)));
+                    cells.Floors.Add((i, y, Walls(y), NavGrid.Rise(n)));
                     above = y;
                 }
 
