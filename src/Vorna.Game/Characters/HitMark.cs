@@ -23,7 +23,9 @@ public sealed class HitMark : Component
 
     protected override void OnCreate() => Entity.Layer = HitboxPhysicLayer;
 
-    protected override void OnStart() => DamageManage = Entity.Root.GetComponent<DamageManager>();
+    // The nearest owner up the hierarchy, not the root: a character made aboard a vehicle starts with the
+    // vehicle as its root, and its hits would go to the vehicle for the rest of its life.
+    protected override void OnStart() => DamageManage = GetComponentInParent<DamageManager>();
 
     [Message]
     public void OnHit(DamagePackage pack)

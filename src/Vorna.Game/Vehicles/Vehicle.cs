@@ -123,7 +123,10 @@ public partial class Vehicle : DamageManager
                 seat.CleanSeat();
                 continue;
             }
-            if (CharacterDriver.Find(World, seat.PassengerID) is not { } driver)
+            // The server knows whom it seated: computer opponents share an empty user id, so the id alone
+            // would seat the first of them in every opponent's place.
+            var recorded = seat.passenger is { } p && p.Exists() && p.character?.UserID == seat.PassengerID ? p : null;
+            if ((recorded ?? CharacterDriver.Find(World, seat.PassengerID)) is not { } driver)
             {
                 // An occupant who left the game (the character the server seated is gone) frees the seat; an id
                 // of no present player otherwise stays, as a client may not have that character yet.
@@ -182,12 +185,10 @@ public partial class Vehicle : DamageManager
     public void GetOutTheVehicle(CharacterDriver? driver)
     {
         if (!driver.Exists() || driver.character is not { } character) return;
-        foreach (var seat in Seats)
-        {
-            if (!seat.Exists() || seat.PassengerID != character.UserID) continue;
-            seat.PassengerID = Seat.Empty;
-            return;
-        }
+        // The seat recorded for this driver first: another occupant may carry the same (empty) user id.
+        var index = Array.FindIndex(Seats, s => s.Exists() && s.passenger == driver && s.PassengerID == character.UserID);
+        if (index < 0) index = Array.FindIndex(Seats, s => s.Exists() && s.PassengerID == character.UserID);
+        if (index >= 0) Seats[index].PassengerID = Seat.Empty;
     }
 
     /// <summary>Server: puts every recorded passenger out.</summary>

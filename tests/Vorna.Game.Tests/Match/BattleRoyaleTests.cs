@@ -264,10 +264,24 @@ public sealed class BattleRoyaleTests
         Assert.Equal(human, players[0]);
         Assert.Equal(8, players.Count);
         Assert.All(players, p => Assert.Equal(plane, p.GetComponent<CharacterDriver>()!.CurrentVehicle));
+        // Really aboard, each in a seat of its own: the opponents' user ids are all empty, which the driver's
+        // vehicle alone does not tell apart.
+        Assert.All(players, p => Assert.Equal(plane.Entity, p.Entity.Root));
+        Assert.Equal(8, players.Select(static p => p.Transform.Parent).Distinct().Count());
         Assert.Equal(7, rules.AIs.Count(static a => a.Exists()));
         Assert.Equal((8, 8), (rules.PlayersAlive, rules.PlayersAliveMax));
         Assert.False(plane.ejected);
         Assert.Single(rig.Host.Harness.Logs, l => l.Message == "Take-off: 8 aboard, 7 opponents.");
+
+        rig.Host.Run(plane.EjectAllSeat);
+        rig.Match.Step(2);
+        Assert.All(players, p => Assert.Equal(p.Entity, p.Entity.Root));
+        Assert.All(players, p => Assert.Null(p.GetComponent<CharacterDriver>()!.CurrentVehicle));
+        // An opponent made aboard takes a shot on its own body, not on the plane it was made in.
+        var opponent = rules.AIs[^1]!.GetComponent<CharacterSystem>()!;
+        var hips = opponent.Entity.GetComponentsInChildren<HitMark>().First();
+        rig.Host.Run(() => hips.Entity.SendMessage("OnHit", new DamagePackage(hips.Transform.Position, Vector3.UnitZ, -Vector3.UnitZ, 30, -1, 0, 0)));
+        Assert.InRange(opponent.HP, 1, opponent.HPmax - 1);
     }
 
     [Fact]
