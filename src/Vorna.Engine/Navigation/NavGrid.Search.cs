@@ -219,6 +219,40 @@ public sealed partial class NavGrid
         return i < 0 ? null : NodePoint(i);
     }
 
+    /// <summary>
+    /// Open ground near <paramref name="world"/>, within <paramref name="maxCells"/> cells: the nearest cell whose
+    /// topmost surface is walkable and on the largest connected region, where something falling from the sky
+    /// comes down and walks on from (not a roof, nor a rock nobody can walk on to or off); null when none is that near.
+    /// </summary>
+    public Vector3? NearestOpenGround(Vector3 world, int maxCells = 8)
+    {
+        if (_mainRegion == 0) return null;
+        var (x, z) = CellOf(world);
+        var flat = new Vector2(world.X, world.Z);
+        for (var ring = 0; ring <= maxCells; ring++)
+        {
+            var best = NoNode;
+            var bestDistance = float.MaxValue;
+            for (var dz = -ring; dz <= ring; dz++)
+            {
+                var step = dz == -ring || dz == ring || ring == 0 ? 1 : 2 * ring;
+                for (var dx = -ring; dx <= ring; dx += step)
+                {
+                    var (cx, cz) = (x + dx, z + dz);
+                    if (!InGrid(cx, cz)) continue;
+                    var cell = cz * Width + cx;
+                    if (!_walkable[cell] || _region[cell] != _mainRegion) continue;
+                    var distance = Vector2.DistanceSquared(CellCenter(cx, cz), flat);
+                    if (distance >= bestDistance) continue;
+                    best = cell;
+                    bestDistance = distance;
+                }
+            }
+            if (best != NoNode) return NodePoint(best);
+        }
+        return null;
+    }
+
     private Vector3 NodePoint(int node)
     {
         var cell = _cellOf[node];

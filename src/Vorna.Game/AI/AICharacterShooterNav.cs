@@ -7,6 +7,7 @@ using Vorna.Engine.Physics;
 using Vorna.Game.Characters;
 using Vorna.Game.Items;
 using Vorna.Game.Match;
+using Vorna.Game.Vehicles;
 
 namespace Vorna.Game.AI;
 
@@ -85,6 +86,10 @@ public sealed class AICharacterShooterNav : NetBehaviour
     private CharacterSkyDriving? _skyDiving;
     private Vector3 _aimPoint;
     private bool _aiming;
+    private readonly JumpPlan _jump = new();
+    // Whether the opponent was on its feet at the last frame: landing (or leaving a vehicle) starts its walks afresh.
+    private bool _wasAfoot = true;
+    private bool _wasFalling;
 
     private float Now => Time.Time;
 
@@ -127,9 +132,11 @@ public sealed class AICharacterShooterNav : NetBehaviour
     {
         if (!character.Exists() || !IsServer || !character.IsAlive) return;
         currentDistanceWeapon = MathF.Min(character.PrimaryWeaponDistance, DistanceAttack);
+        FollowTheJump();
         if (Now - timeTmp > 1f / AIUpdateRate)
         {
             timeTmp = Now;
+            JumpWhenDue();
             if (!RunFromTheRing()) Decide();
             MakeForTheSafeCircle();
             Crouch(Sneak && ObjectTarget is null && _refuge is null);
@@ -139,6 +146,39 @@ public sealed class AICharacterShooterNav : NetBehaviour
         Burst();
         Turn();
         Walk();
+    }
+
+    /// <summary>Aboard a battle royale's plane: out at this opponent's own point of the flight.</summary>
+    private void JumpWhenDue()
+    {
+        if (_driver?.CurrentVehicle is not Airplane { NeedParachute: true } plane || !plane.Exists() || plane.ejected) return;
+        if (Vorna.NetworkGameplay is not BattleRoyaleGamePlay { Radius: > 0f } match) return;
+        if (_jump.Due(plane, match.CentreArea, match.Radius, World.Random)) _driver.OutVehicle();
+    }
+
+    /// <summary>
+    /// The fall's beginning draws where to come down; its end (or the end of any ride) starts the opponent's
+    /// walks from where it stands: a wander point, a path or a refuge drawn in the plane or in the air leads
+    /// from where it no longer is.
+    /// </summary>
+    private void FollowTheJump()
+    {
+        var falling = Falling;
+        if (falling && !_wasFalling) _jump.Jumped(Transform.Position, NavigationSystem.Of(World).Grid, World.Random);
+        _wasFalling = falling;
+        var afoot = Afoot;
+        if (afoot && !_wasAfoot) StartAfoot();
+        _wasAfoot = afoot;
+    }
+
+    private void StartAfoot()
+    {
+        positionTemp = positionMoveTmp = PositionMove = PositionTarget = Transform.Position;
+        aiState = 0;
+        aiTime = 0f;
+        _refuge = null;
+        _progress.Reset();
+        navAgent?.ResetPath();
     }
 
     private void Decide()
@@ -333,6 +373,13 @@ public sealed class AICharacterShooterNav : NetBehaviour
 
     private void Walk()
     {
+        if (Falling)
+        {
+            var steer = _jump.Steer(Transform.Position);
+            character!.MoveTo(steer);
+            if (steer != Vector3.Zero) targetDirection = steer;
+            return;
+        }
         if (!navAgent.Exists()) return;
         var speed = character!.GetCurrentMoveSpeed();
         navAgent.Speed = speed;
@@ -386,7 +433,10 @@ public sealed class AICharacterShooterNav : NetBehaviour
     /// Not aboard a vehicle nor falling from the plane: a path searched from a seat or from the sky starts
     /// where the opponent will not be, and the plane's flight made it search again every few frames.
     /// </summary>
-    private bool Afoot => (!_driver.Exists() || _driver.CurrentVehicle is null) && (!_skyDiving.Exists() || !_skyDiving.isJumpped || _skyDiving.isGrounded);
+    private bool Afoot => (!_driver.Exists() || _driver.CurrentVehicle is null) && !Falling;
+
+    /// <summary>Out of the plane and not yet down.</summary>
+    private bool Falling => _skyDiving.Exists() && _skyDiving.isJumpped && !_skyDiving.isGrounded;
 
     /// <summary>
     /// Seconds a sight test's answer is kept: a brain asks about its target at every decision tick and about

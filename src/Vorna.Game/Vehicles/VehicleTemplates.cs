@@ -142,16 +142,20 @@ public static class VehicleTemplates
         clash.Root = car;
     }
 
+    /// <summary>Seats of the battle-royale plane.</summary>
+    public const int AirplaneSeats = 48;
+
     private static void BuildAirplane(Entity root)
     {
         var world = root.World;
         root.AddComponent<NetIdentity>();
         VehicleModels.Airplane(world.CreateEntity("Model", root.Transform), new VehicleModels.Paint(new(188, 192, 184), new(96, 104, 92), new(168, 52, 44)));
-        // Two rows along the cabin floor; passengers look out through an orbit camera.
-        for (var i = 0; i < 24; i++)
+        // Four abreast along the cabin floor, room for a full match of thirty opponents and sixteen players;
+        // passengers look out through an orbit camera.
+        for (var i = 0; i < AirplaneSeats; i++)
         {
             var place = world.CreateEntity("Seat" + i, root.Transform);
-            place.Transform.LocalPosition = new Vector3(i % 2 == 0 ? -0.8f : 0.8f, -1.5f, 7f - i / 2 * 1.1f);
+            place.Transform.LocalPosition = new Vector3(-1.1f + i % 4 * 0.733f, -1.5f, 7f - i / 4 * 1.1f);
             var seat = place.AddComponent<Seat>();
             seat.SeatID = "S" + (i + 1);
             seat.ForceView = PlayerViewType.FreeView;
@@ -164,6 +168,10 @@ public static class VehicleTemplates
         drone.MaxDistance = 600f;
         drone.PlayOnAwake = true;
         var plane = root.AddComponent<Airplane>();
+        // It starts over the sea 600 m from the island's heart: out of the last passengers 350 m past it, so
+        // jumpers can come down anywhere along the whole crossing, and gone well out over the sea again.
+        plane.EjectDistance = 950;
+        plane.FlyDistance = 1300;
         plane.NeedParachute = true;
         plane.VehicleName = "运输机";
         plane.DestroyOnDead = false;

@@ -558,7 +558,7 @@ public sealed class OpponentTests
         Assert.True(rig.Match.StepUntil(() => brain.Entity.Parent is not null, 60), "never aboard");
         var searches = navigation.SearchCount;
         var sky = brain.GetComponent<CharacterSkyDriving>()!;
-        Assert.True(rig.Match.StepUntil(() => plane.ejected, 40 * 60), "never ejected");
+        Assert.True(rig.Match.StepUntil(() => plane.ejected, 60 * 60), "never ejected");
         Assert.True(rig.Match.StepUntil(() => sky.isGrounded, 120 * 60), "never landed");
         Assert.Equal(searches, navigation.SearchCount);
         Assert.True(rig.Match.StepUntil(() => navigation.SearchCount > searches, 60), "no walk planned after the landing");

@@ -75,8 +75,8 @@ public sealed class BattleRoyaleMatchTests
         bool Aboard(Harness h) => p.In(h, () => h.World.FindAll<CharacterSystem>().All(c => c.Entity.Parent is not null));
         Assert.True(p.StepUntil(() => Aboard(leaver) && Aboard(stayer), 120));
 
-        // The jump 25 s later, and the landing under the parachute.
-        Assert.True(p.StepUntil(() => plane.ejected, 30 * 60));
+        // The jump as the plane has crossed the island (47.5 s later), and the landing under the parachute.
+        Assert.True(p.StepUntil(() => plane.ejected, 50 * 60));
         Assert.True(p.StepUntil(() => p.In(server, () => server.World.FindAll<CharacterSkyDriving>().All(s => s.isGrounded)), 90 * 60));
 
         // Stage 1 begins 90 s after take-off: the markers show on the players' screens.

@@ -44,7 +44,8 @@ public sealed class FlightTests
         var (a, b) = (rig.Match.SpawnCharacter(rig.Client(0), new Vector3(-5, 0, 0)), rig.Match.SpawnCharacter(rig.Client(1), new Vector3(5, 0, 0)));
         var host = rig.Match.SpawnCharacter(rig.Host, new Vector3(0, 0, 5));
         rig.Match.Step(10);
-        var plane = SpawnPlane(rig, new Vector3(-250, 250, 0), 90f);
+        // The component's own distances (the island's plane flies farther, so that jumpers spread over the island).
+        var plane = SpawnPlane(rig, new Vector3(-250, 250, 0), 90f, static p => (p.EjectDistance, p.FlyDistance) = (500, 1000));
         var created = rig.Host.World.Time.Time;
         rig.Host.Run(() =>
         {
