@@ -226,31 +226,8 @@ public sealed partial class NavGrid
     /// </summary>
     public Vector3? NearestOpenGround(Vector3 world, int maxCells = 8)
     {
-        if (_mainRegion == 0) return null;
-        var (x, z) = CellOf(world);
-        var flat = new Vector2(world.X, world.Z);
-        for (var ring = 0; ring <= maxCells; ring++)
-        {
-            var best = NoNode;
-            var bestDistance = float.MaxValue;
-            for (var dz = -ring; dz <= ring; dz++)
-            {
-                var step = dz == -ring || dz == ring || ring == 0 ? 1 : 2 * ring;
-                for (var dx = -ring; dx <= ring; dx += step)
-                {
-                    var (cx, cz) = (x + dx, z + dz);
-                    if (!InGrid(cx, cz)) continue;
-                    var cell = cz * Width + cx;
-                    if (!_walkable[cell] || _region[cell] != _mainRegion) continue;
-                    var distance = Vector2.DistanceSquared(CellCenter(cx, cz), flat);
-                    if (distance >= bestDistance) continue;
-                    best = cell;
-                    bestDistance = distance;
-                }
-            }
-            if (best != NoNode) return NodePoint(best);
-        }
-        return null;
+        var i = _mainRegion == 0 ? -1 : NearestByRings(world, maxCells, _mainRegion, topmostOnly: true);
+        return i < 0 ? null : NodePoint(i);
     }
 
     private Vector3 NodePoint(int node)
@@ -470,8 +447,11 @@ public sealed partial class NavGrid
             : NearestByRings(world, maxCells, region);
     }
 
-    /// <summary>The search of <see cref="NearestWalkable"/> ring by ring round the point's cell.</summary>
-    internal int NearestByRings(Vector3 world, int maxCells, int region)
+    /// <summary>
+    /// The search of <see cref="NearestWalkable"/> ring by ring round the point's cell; with
+    /// <paramref name="topmostOnly"/>, only cells' topmost surfaces count, by distance across alone.
+    /// </summary>
+    internal int NearestByRings(Vector3 world, int maxCells, int region, bool topmostOnly = false)
     {
         var (x, z) = CellOf(world);
         var best = -1;
@@ -495,12 +475,12 @@ public sealed partial class NavGrid
         {
             if (!InGrid(cx, cz)) return;
             var flat = float.NaN;
-            for (var node = cz * Width + cx; node != NoNode; node = _below[node])
+            for (var node = cz * Width + cx; node != NoNode; node = topmostOnly ? NoNode : _below[node])
             {
                 if (!_walkable[node] || (region != 0 && _region[node] != region)) continue;
                 // Most cells of a wide ring hold nothing to take: the distance is worked out only for those that do.
                 if (float.IsNaN(flat)) flat = ring == 0 ? 0f : Vector2.DistanceSquared(CellCenter(cx, cz), new Vector2(world.X, world.Z));
-                var dy = (_height[node] - world.Y) * 2f;
+                var dy = topmostOnly ? 0f : (_height[node] - world.Y) * 2f;
                 var dist = flat + dy * dy;
                 if (dist < bestDist) { bestDist = dist; best = node; }
             }
