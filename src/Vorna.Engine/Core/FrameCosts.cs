@@ -20,8 +20,20 @@ public sealed class FrameCosts
     /// <summary>Frames recorded since the last <see cref="Clear"/> (at most the capacity are kept).</summary>
     public long Frames { get; private set; }
 
-    /// <summary>Bytes allocated on the loop's thread during the recorded frames.</summary>
+    /// <summary>Bytes allocated on the loop's thread during the recorded frames, what <see cref="LeaveOut"/> was told of not counted.</summary>
     public long AllocatedBytes { get; private set; }
+
+    /// <summary>Recorded frames that allocated anything (once <see cref="LeaveOut"/> is taken off).</summary>
+    public long AllocatingFrames { get; private set; }
+
+    private long _leftOut;
+
+    /// <summary>
+    /// Bytes the frame being stepped allocates to report the load itself (a log line every few seconds): they
+    /// are taken off that frame's count, so the figure is what the game allocates. Kept across <see cref="Clear"/>,
+    /// since the report clears the figures in the frame it is written.
+    /// </summary>
+    public void LeaveOut(long bytes) => _leftOut += Math.Max(0, bytes);
 
     /// <summary>The longest frame since the last <see cref="Clear"/>, in seconds.</summary>
     public double Longest { get; private set; }
@@ -36,7 +48,10 @@ public sealed class FrameCosts
         _next = (_next + 1) % _seconds.Length;
         if (_count < _seconds.Length) _count++;
         Frames++;
-        AllocatedBytes += allocatedBytes;
+        var counted = Math.Max(0, allocatedBytes - _leftOut);
+        _leftOut = 0;
+        AllocatedBytes += counted;
+        if (counted > 0) AllocatingFrames++;
         if (seconds > Longest) Longest = seconds;
     }
 
@@ -56,6 +71,7 @@ public sealed class FrameCosts
         _next = 0;
         Frames = 0;
         AllocatedBytes = 0;
+        AllocatingFrames = 0;
         Longest = 0;
     }
 }

@@ -61,6 +61,19 @@ public sealed class NetSystem : WorldSystem
     /// <summary>Server side: every connection, by connection id (the host's own client has id 0).</summary>
     public IReadOnlyDictionary<int, NetConnection> Connections => Server.Connections;
 
+    /// <summary>Server side: connections from clients still connected, the host's own client not counted; 0 when not serving.</summary>
+    public int RemoteClientsConnected
+    {
+        get
+        {
+            var count = 0;
+            if (IsServerActive)
+                foreach (var c in Server.AllConnections)
+                    if (!c.IsLocal && c.IsConnected) count++;
+            return count;
+        }
+    }
+
     /// <summary>Networked objects of this world by network id.</summary>
     public IReadOnlyDictionary<uint, NetIdentity> Spawned => Registry.All;
 

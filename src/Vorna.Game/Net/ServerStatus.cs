@@ -11,7 +11,7 @@ namespace Vorna.Game.Net;
 /// of a 60 Hz frame, the longest frame, players, bytes in and out per second on the wire and the heap
 /// allocated per frame, and what a client is sent by kind (poses, other state, calls, spawns and the rest of
 /// the game's messages, and the transport's own bytes: framing, headers, acknowledgements, pings). The line is
-/// built only when it is written. With <see cref="ProfileLines"/> and the world's frame profile on, a second
+/// built only when it is written, in a builder kept for it; the logged texts are not counted in the figure. With <see cref="ProfileLines"/> and the world's frame profile on, a second
 /// line names the costs that took most of the frame over the same time, and a third those of the frames
 /// whose timed costs passed the profile's spike threshold.
 /// </summary>
@@ -44,14 +44,7 @@ public sealed class ServerStatus : Component
     ];
 
     /// <summary>Players connected to this server, its own local connection not counted; 0 when it is not serving.</summary>
-    public static int ConnectedPlayers(NetSystem? net)
-    {
-        var players = 0;
-        if (net is { IsServerActive: true })
-            foreach (var c in net.Connections.Values)
-                if (!c.IsLocal && c.IsConnected) players++;
-        return players;
-    }
+    public static int ConnectedPlayers(NetSystem? net) => net?.RemoteClientsConnected ?? 0;
 
     protected override void OnStart()
     {
@@ -64,26 +57,42 @@ public sealed class ServerStatus : Component
 
     protected override void OnUpdate()
     {
+        var frames = World.Application.FrameCosts;
         if (ProfileLines && World.Profile is { Enabled: true } timed && timed.LastFrameSeconds > LongFrame)
+        {
+            var logging = GC.GetAllocatedBytesForCurrentThread();
             Log.Info(LogTag, FormattableString.Invariant($"a long frame ({timed.LastFrameSeconds * 1000:0.0} ms timed): ")
                 + string.Join(", ", timed.InLastFrame(6).Select(static c => FormattableString.Invariant($"{c.Name} {c.Seconds * 1000:0.0} ms"))));
+            frames.LeaveOut(GC.GetAllocatedBytesForCurrentThread() - logging);
+        }
         var now = Time.RealtimeSinceStartup;
         var elapsed = now - _since;
-        if (elapsed < Interval) return;
-        var frames = World.Application.FrameCosts;
+        if (elapsed >= Interval) Report(frames, elapsed, now);
+    }
+
+    private void Report(FrameCosts frames, double elapsed, double now)
+    {
         var net = World.GetSystem<NetSystem>();
         var sent = net?.Statistics.TotalBytesSent ?? 0;
         var received = net?.Statistics.TotalBytesReceived ?? 0;
         var players = ConnectedPlayers(net);
         _line.Clear();
-        var invariant = CultureInfo.InvariantCulture;
         if (frames.Frames > 0)
         {
-            _line.Append(invariant, $"frame p50 {frames.Percentile(0.5) / Frame:0.000} p99 {frames.Percentile(0.99) / Frame:0.000} max {frames.Longest / Frame:0.000} of 16.7 ms, ")
-                .Append(invariant, $"{frames.Frames / elapsed:0.0} fps, {players} players, in {(received - _receivedSeen) / elapsed:0} B/s, out {(sent - _sentSeen) / elapsed:0} B/s, ")
-                .Append(invariant, $"{frames.AllocatedBytes / frames.Frames} B allocated a frame");
+            _line.Append("frame p50 ");
+            Put(frames.Percentile(0.5) / Frame, "0.000").Append(" p99 ");
+            Put(frames.Percentile(0.99) / Frame, "0.000").Append(" max ");
+            Put(frames.Longest / Frame, "0.000").Append(" of 16.7 ms, ");
+            Put(frames.Frames / elapsed, "0.0").Append(" fps, ").Append(players).Append(" players, in ");
+            Put((received - _receivedSeen) / elapsed, "0").Append(" B/s, out ");
+            Put((sent - _sentSeen) / elapsed, "0").Append(" B/s, ")
+                .Append(frames.AllocatedBytes / frames.Frames).Append(" B allocated a frame, ").Append(frames.AllocatingFrames).Append(" frames with garbage");
             SentByKind(net?.Statistics, sent - _sentSeen, players, elapsed);
+            // The line is built in the kept builder; the text logged, and what the log does with it, are left out
+            // of the figure it reports: it is the game's garbage that is wanted, once every few seconds a line is new.
+            var logging = GC.GetAllocatedBytesForCurrentThread();
             Log.Info(LogTag, _line.ToString());
+            frames.LeaveOut(GC.GetAllocatedBytesForCurrentThread() - logging);
         }
         else
         {
@@ -91,6 +100,8 @@ public sealed class ServerStatus : Component
         }
         if (ProfileLines && World.Profile is { Enabled: true } profile)
         {
+            // The profile's lines are an operator's instrument (--profile): left out of the figure too.
+            var logging = GC.GetAllocatedBytesForCurrentThread();
             Log.Info(LogTag, "where the frame goes (of 16.7 ms, mean; worst frame): "
                 + string.Join(", ", profile.Top(8).Select(static c => FormattableString.Invariant($"{c.Name} {c.MeanSeconds / Frame:0.0000}; {c.MaxFrameSeconds / Frame:0.000}")))
                 + FormattableString.Invariant($"; the longest frame ({profile.LongestFrameSeconds * 1000:0.0} ms timed): ")
@@ -101,11 +112,19 @@ public sealed class ServerStatus : Component
             if (profile.TopAllocating(8) is { Count: > 0 } allocating)
                 Log.Info(LogTag, "allocated (B a frame): " + string.Join(", ", allocating.Select(static c => FormattableString.Invariant($"{c.Name} {c.BytesPerFrame:0.0}"))));
             profile.Clear();
+            frames.LeaveOut(GC.GetAllocatedBytesForCurrentThread() - logging);
         }
         frames.Clear();
         _since = now;
         _sentSeen = sent;
         _receivedSeen = received;
+    }
+
+    /// <summary>Appends <paramref name="value"/> in <paramref name="format"/>, formatted in place: the line's numbers make no garbage.</summary>
+    private StringBuilder Put(double value, string format)
+    {
+        Span<char> text = stackalloc char[32];
+        return value.TryFormat(text, out var written, format, CultureInfo.InvariantCulture) ? _line.Append(text[..written]) : _line.Append('?');
     }
 
     /// <summary>
@@ -118,7 +137,6 @@ public sealed class ServerStatus : Component
         var perClient = elapsed * Math.Max(1, players);
         var user = statistics.UserBytesSent - _userSeen;
         _userSeen = statistics.UserBytesSent;
-        var invariant = CultureInfo.InvariantCulture;
         var start = _line.Length;
         _line.Append(", sent a client:");
         var rest = user;
@@ -129,9 +147,12 @@ public sealed class ServerStatus : Component
             var inWindow = total - _kindsSeen[k];
             _kindsSeen[k] = total;
             rest -= inWindow;
-            _line.Append(invariant, $" {Kinds[k].Name} {inWindow / perClient:0},");
+            _line.Append(' ').Append(Kinds[k].Name).Append(' ');
+            Put(inWindow / perClient, "0").Append(',');
         }
-        _line.Append(invariant, $" other {rest / perClient:0}, transport {(sentInWindow - user) / perClient:0} B/s");
+        _line.Append(" other ");
+        Put(rest / perClient, "0").Append(", transport ");
+        Put((sentInWindow - user) / perClient, "0").Append(" B/s");
         if (players == 0) _line.Length = start;
     }
 }
