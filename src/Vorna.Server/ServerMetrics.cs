@@ -18,21 +18,26 @@ internal sealed class ServerMetrics : IDisposable
     private readonly Meter _meter = new(MeterName);
     private readonly MeterProvider? _provider;
     private readonly Histogram<double> _frames;
-    private volatile Snapshot _now = new(0, 0, "lobby", 0, 0, 0);
+    private readonly Lock _gate = new();
+    private Snapshot _now = new(0, 0, "lobby", 0, 0, 0);
 
-    /// <summary>What the loop last counted; replaced whole, so a scrape never sees half of one.</summary>
-    public sealed record Snapshot(int Players, int Opponents, string State, double BytesInPerSecond, double BytesOutPerSecond, long RefusedMessages);
+    /// <summary>What the loop last counted; a value copied whole under a lock, so a scrape never sees half of one and a publish makes no garbage.</summary>
+    public readonly record struct Snapshot(int Players, int Opponents, string State, double BytesInPerSecond, double BytesOutPerSecond, long RefusedMessages);
 
     public ServerMetrics(string bind, int port)
     {
         _frames = _meter.CreateHistogram<double>("vorna_server_frame", unit: "s", description: "Work time of each frame (stepping and drawing, not the wait).");
-        _meter.CreateObservableGauge("vorna_server_players", () => _now.Players, description: "Players connected (the server itself not counted).");
-        _meter.CreateObservableGauge("vorna_server_opponents", () => _now.Opponents, description: "Computer opponents alive.");
-        _meter.CreateObservableGauge("vorna_server_match_state", () => States.Select(s => new Measurement<int>(s == _now.State ? 1 : 0, new KeyValuePair<string, object?>("state", s))),
+        _meter.CreateObservableGauge("vorna_server_players", () => Current.Players, description: "Players connected (the server itself not counted).");
+        _meter.CreateObservableGauge("vorna_server_opponents", () => Current.Opponents, description: "Computer opponents alive.");
+        _meter.CreateObservableGauge("vorna_server_match_state", () =>
+            {
+                var state = Current.State;
+                return States.Select(s => new Measurement<int>(s == state ? 1 : 0, new KeyValuePair<string, object?>("state", s)));
+            },
             description: "1 for the state the match is in.");
-        _meter.CreateObservableGauge("vorna_server_bytes_in_per_second", () => _now.BytesInPerSecond, description: "Bytes received per second on the wire, over the last second.");
-        _meter.CreateObservableGauge("vorna_server_bytes_out_per_second", () => _now.BytesOutPerSecond, description: "Bytes sent per second on the wire, over the last second.");
-        _meter.CreateObservableCounter("vorna_server_refused_messages", () => _now.RefusedMessages, description: "Messages refused: malformed, oversized, unhandled or impossible.");
+        _meter.CreateObservableGauge("vorna_server_bytes_in_per_second", () => Current.BytesInPerSecond, description: "Bytes received per second on the wire, over the last second.");
+        _meter.CreateObservableGauge("vorna_server_bytes_out_per_second", () => Current.BytesOutPerSecond, description: "Bytes sent per second on the wire, over the last second.");
+        _meter.CreateObservableCounter("vorna_server_refused_messages", () => Current.RefusedMessages, description: "Messages refused: malformed, oversized, unhandled or impossible.");
         if (port == 0) return;
         _provider = Sdk.CreateMeterProviderBuilder()
             .AddMeter(MeterName)
@@ -49,9 +54,18 @@ internal sealed class ServerMetrics : IDisposable
 
     public void Frame(double seconds) => _frames.Record(seconds);
 
-    public void Publish(Snapshot snapshot) => _now = snapshot;
+    public void Publish(in Snapshot snapshot)
+    {
+        lock (_gate) _now = snapshot;
+    }
 
-    public Snapshot Current => _now;
+    public Snapshot Current
+    {
+        get
+        {
+            lock (_gate) return _now;
+        }
+    }
 
     public void Dispose()
     {

@@ -1,6 +1,7 @@
 using Vorna.Engine.Core;
 using Vorna.Engine.Net;
 using Vorna.Game.AI;
+using Vorna.Game.Characters;
 using Vorna.Game.Net;
 using Registry = Vorna.Game.Vorna;
 
@@ -19,7 +20,7 @@ internal sealed class ServerTelemetry : Component
     private double _since;
     private long _sentSeen;
     private long _receivedSeen;
-    private readonly List<AICharacterShooterNav> _opponents = new();
+    private readonly List<Entity> _characters = new();
 
     protected override void OnStart() => _since = Time.RealtimeSinceStartup;
 
@@ -34,13 +35,26 @@ internal sealed class ServerTelemetry : Component
         var net = World.GetSystem<NetSystem>();
         var sent = net?.Statistics.TotalBytesSent ?? 0;
         var received = net?.Statistics.TotalBytesReceived ?? 0;
-        var opponents = World.FindAll(_opponents);
-        _opponents.Clear();
-        Metrics.Publish(new ServerMetrics.Snapshot(ServerStatus.ConnectedPlayers(net), opponents, State(),
+        Metrics.Publish(new ServerMetrics.Snapshot(ServerStatus.ConnectedPlayers(net), Opponents(), State(),
             Math.Max(0, received - _receivedSeen) / elapsed, Math.Max(0, sent - _sentSeen) / elapsed, net?.Statistics.Refused ?? 0));
         _since = now;
         _sentSeen = sent;
         _receivedSeen = received;
+    }
+
+    /// <summary>
+    /// Opponents are characters, found by the characters' tag: the tag's own index, not a walk over every
+    /// object of the level, which took a millisecond on the island.
+    /// </summary>
+    private int Opponents()
+    {
+        _characters.Clear();
+        World.FindAllWithTag(CharacterTemplates.PlayerTag, _characters);
+        var opponents = 0;
+        foreach (var e in _characters)
+            if (e.GetComponent<AICharacterShooterNav>() is not null) opponents++;
+        _characters.Clear();
+        return opponents;
     }
 
     private static string State()
