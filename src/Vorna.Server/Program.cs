@@ -1,3 +1,4 @@
+using Vorna.Engine.Audio;
 using Vorna.Engine.Core;
 using Vorna.Engine.Hosting;
 using Vorna.Engine.Net;
@@ -93,6 +94,8 @@ internal static class Program
         world.Profile.SpikeSeconds = 0.1 / 60;
         world.Application.DeviceId = Environment.MachineName;
         world.Scenes.BuildBudget = SceneBuildBudget;
+        // No one hears a server: its characters' steps, shots and engines start no voices.
+        AudioSystem.Of(world).Silent = true;
         GameContent.Register(world, server =>
         {
             settings.Apply(server);

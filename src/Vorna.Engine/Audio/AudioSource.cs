@@ -43,6 +43,9 @@ public sealed class AudioSource : Component
     /// <summary>The main clip was paused by <see cref="Pause"/> and waits for <see cref="UnPause"/>.</summary>
     public bool IsPaused => _main is { Held: true, Ended: false } && System is not null;
 
+    /// <summary>Someone may hear this source: false in a world whose audio is <see cref="AudioSystem.Silent"/>.</summary>
+    public bool Audible => System is not { Silent: true };
+
     private AudioSystem? System => World.GetSystem<AudioSystem>();
 
     /// <summary>Starts the main clip from its beginning.</summary>

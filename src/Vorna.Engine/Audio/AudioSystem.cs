@@ -84,6 +84,13 @@ public sealed class AudioSystem : WorldSystem, IDisposable
         }
     }
 
+    /// <summary>
+    /// Nobody hears this world (a dedicated server): no voice starts, so the sounds the game plays neither pile
+    /// up under a pause that never ends nor make garbage, and sources read as not playing. Game code may skip
+    /// choosing a sound too (<see cref="AudioSource.Audible"/>).
+    /// </summary>
+    public bool Silent { get; set; }
+
     /// <summary>The listener the mix is heard from: the last enabled one, else none (everything centred at full level).</summary>
     public AudioListener? Listener => _listeners.Count > 0 ? _listeners[^1] : null;
 
@@ -98,12 +105,13 @@ public sealed class AudioSystem : WorldSystem, IDisposable
     /// <summary>Plays a clip once at a world point, positional, heard from the listener; does nothing without a clip.</summary>
     public void PlayClipAtPoint(AudioClip? clip, Vector3 position, float volume = 1f)
     {
-        if (clip is null || !MathX.IsFinite(position)) return;
+        if (clip is null || Silent || !MathX.IsFinite(position)) return;
         Begin(TakeVoice(clip, null, position, MathX.Clamp01(volume), main: false), 1f, false);
     }
 
     internal Voice? Start(AudioSource source, AudioClip clip, float volumeScale, bool main)
     {
+        if (Silent) return null;
         var voice = TakeVoice(clip, source, Vector3.Zero, MathF.Max(0f, volumeScale), main);
         return Begin(voice, source.Pitch, main && source.Loop) ? voice : null;
     }

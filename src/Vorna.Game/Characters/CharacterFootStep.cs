@@ -42,9 +42,12 @@ public sealed class CharacterFootStep : Component
         if (!character.Exists()) return;
         if (character.IsActiveAndEnabled && character.IsAlive && character.OnGround && delay >= Delay)
         {
-            var clips = ClipsFor(Surface());
-            if (clips.Length > 0 && audios.Exists() && clips[World.Random.Range(0, clips.Length)] is { } step)
-                audios.PlayOneShot(step);
+            // Where nobody hears (a dedicated server) the ground is not probed for a sound that would not play.
+            if (audios.Exists() && audios.Audible)
+            {
+                var clips = ClipsFor(Surface());
+                if (clips.Length > 0 && clips[World.Random.Range(0, clips.Length)] is { } step) audios.PlayOneShot(step);
+            }
             delay = 0;
         }
         if (delay < Delay) delay += character.MoveVelocity.Length() * Time.DeltaTime;

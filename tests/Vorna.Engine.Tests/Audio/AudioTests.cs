@@ -219,4 +219,40 @@ public sealed class AudioTests
         Assert.True(engine.IsPlaying, "the source's own loop outlasts the one-shots");
         Assert.Equal(1, system.VoiceCount);
     }
+
+    [Fact]
+    public void A_silent_world_starts_no_voice_and_makes_no_garbage_while_its_sources_keep_being_played()
+    {
+        var (h, system, backend) = Setup();
+        using var _h = h;
+        system.Silent = true;
+        var engine = Source(h.World, Vector3.Zero, system.Clips["engine_hum"]);
+        engine.Loop = true;
+        var shots = Source(h.World, Vector3.One);
+        Assert.False(shots.Audible);
+        void Play(int frames)
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                // A car's engine asks to play every frame while it reads as not playing.
+                if (!engine.IsPlaying) engine.Play();
+                shots.PlayOneShot(system.Clips["shot"]);
+                system.PlayClipAtPoint(system.Clips["click"], Vector3.Zero);
+                h.Step();
+            }
+        }
+        Play(10);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Play(AudioSystem.MaxVoices);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, system.VoiceCount);
+        Assert.Empty(backend.Started);
+
+        // Heard again, the same calls sound.
+        system.Silent = false;
+        Assert.True(shots.Audible);
+        Play(1);
+        Assert.True(engine.IsPlaying);
+        Assert.Equal(3, system.VoiceCount);
+    }
 }
