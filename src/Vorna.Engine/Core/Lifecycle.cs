@@ -65,7 +65,7 @@ internal sealed class Lifecycle
         if (!c.Created)
         {
             c.Created = true;
-            Guard(c, "OnCreate", c.OnCreate);
+            Guard(c, "OnCreate", static x => x.OnCreate());
         }
         RefreshEnabled(c);
     }
@@ -79,12 +79,12 @@ internal sealed class Lifecycle
         c.Enabled_Notified = live;
         if (live)
         {
-            Guard(c, "OnEnable", c.OnEnable);
+            Guard(c, "OnEnable", static x => x.OnEnable());
             if (!c.Started && !c.StartQueued) { c.StartQueued = true; _pendingStart.Add(c); }
         }
         else
         {
-            Guard(c, "OnDisable", c.OnDisable);
+            Guard(c, "OnDisable", static x => x.OnDisable());
         }
     }
 
@@ -97,7 +97,8 @@ internal sealed class Lifecycle
         e.ActiveInHierarchyCache = now;
         if (was != now || now)
         {
-            foreach (var c in e.Components.ToArray())
+            using var components = e.Components.Copy();
+            foreach (var c in components.Items)
             {
                 if (now)
                 {
@@ -111,7 +112,8 @@ internal sealed class Lifecycle
                 }
             }
         }
-        foreach (var child in e.Transform.Children.ToArray())
+        using var children = e.Transform.Children.Copy();
+        foreach (var child in children.Items)
             RefreshActive(child.Entity);
     }
 
@@ -123,9 +125,9 @@ internal sealed class Lifecycle
         if (wasLive)
         {
             c.Enabled_Notified = false;
-            Guard(c, "OnDisable", c.OnDisable);
+            Guard(c, "OnDisable", static x => x.OnDisable());
         }
-        if (c.Created) Guard(c, "OnDestroy", c.OnDestroy);
+        if (c.Created) Guard(c, "OnDestroy", static x => x.OnDestroy());
     }
 
     public void RunStarts()
@@ -136,7 +138,7 @@ internal sealed class Lifecycle
             var c = _pendingStart[i];
             if (c.Started || !c.IsActiveAndEnabled) continue;
             c.Started = true;
-            Guard(c, "OnStart", c.OnStart);
+            Guard(c, "OnStart", static x => x.OnStart());
         }
         _pendingStart.RemoveAll(static c =>
         {
@@ -155,7 +157,7 @@ internal sealed class Lifecycle
     {
         foreach (var e in _world.AllEntities.ToArray())
             foreach (var c in e.Components)
-                if (c.Created && !c.IsDestroyed) Guard(c, "OnApplicationQuit", c.OnApplicationQuit);
+                if (c.Created && !c.IsDestroyed) Guard(c, "OnApplicationQuit", static x => x.OnApplicationQuit());
     }
 
     private void Run(List<Component> list, Hooks hook)
@@ -192,14 +194,15 @@ internal sealed class Lifecycle
         if (dead > 0) list.RemoveAll(static c => c.IsDestroyed);
     }
 
-    internal static void Guard(Component c, string hook, Action call)
+    /// <summary>Runs a hook of <paramref name="c"/> in its world, logging a failure; a static <paramref name="call"/> is one delegate for ever, not one a call.</summary>
+    internal static void Guard<T>(T c, string hook, Action<T> call) where T : Component
     {
         // Hooks may run from a build or a scene load outside World.Step; code that reaches its world
         // through World.Current must still find the component's own world.
         using var scope = c.Entity.World.Enter();
         try
         {
-            call();
+            call(c);
         }
         catch (Exception ex)
         {

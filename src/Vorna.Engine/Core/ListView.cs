@@ -19,6 +19,9 @@ public readonly struct ListView<T> : IReadOnlyList<T>
 
     public List<T>.Enumerator GetEnumerator() => _list.GetEnumerator();
 
+    /// <summary>A copy to walk while the walk may change the list; dispose it when done.</summary>
+    public ListCopy<T> Copy() => new(_list);
+
     IEnumerator<T> IEnumerable<T>.GetEnumerator() => _list.GetEnumerator();
 
     IEnumerator IEnumerable.GetEnumerator() => _list.GetEnumerator();

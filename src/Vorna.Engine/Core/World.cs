@@ -159,15 +159,19 @@ public sealed class World : IDisposable
     private void DestroyEntity(Entity e)
     {
         if (e.IsDestroyed) return;
-        foreach (var c in e.Components.ToArray())
-            if (!c.IsDestroyed && c.Created) Lifecycle.Guard(c, nameof(Component.OnBeforeDestroy), c.OnBeforeDestroy);
+        using (var components = e.Components.Copy())
+            foreach (var c in components.Items)
+                if (!c.IsDestroyed && c.Created) Lifecycle.Guard(c, nameof(Component.OnBeforeDestroy), static x => x.OnBeforeDestroy());
         if (e.IsDestroyed) return;
         var subtree = new List<Entity>();
         Collect(e, subtree);
         foreach (var x in subtree) x.IsDestroyed = true;
         foreach (var x in subtree)
-            foreach (var c in x.Components.ToArray())
+        {
+            using var components = x.Components.Copy();
+            foreach (var c in components.Items)
                 Lifecycle.Destroyed(c);
+        }
         e.Transform.Parent?.DetachChild(e.Transform);
         _destroyedInList += subtree.Count;
 

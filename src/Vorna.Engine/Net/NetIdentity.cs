@@ -94,14 +94,14 @@ public sealed class NetIdentity : Component
 
     internal void NotifyStartServer()
     {
-        foreach (var b in Behaviours) Guard(b, "OnStartServer", b.OnStartServer);
+        foreach (var b in Behaviours) Guard(b, "OnStartServer", static x => x.OnStartServer());
     }
 
     internal void NotifyStartClient()
     {
-        foreach (var b in Behaviours) Guard(b, "OnStartClient", b.OnStartClient);
-        if (HasAuthority) foreach (var b in Behaviours) Guard(b, "OnStartAuthority", b.OnStartAuthority);
-        if (IsLocalPlayer) foreach (var b in Behaviours) Guard(b, "OnStartLocalPlayer", b.OnStartLocalPlayer);
+        foreach (var b in Behaviours) Guard(b, "OnStartClient", static x => x.OnStartClient());
+        if (HasAuthority) foreach (var b in Behaviours) Guard(b, "OnStartAuthority", static x => x.OnStartAuthority());
+        if (IsLocalPlayer) foreach (var b in Behaviours) Guard(b, "OnStartLocalPlayer", static x => x.OnStartLocalPlayer());
     }
 
     internal void NotifyAuthority(bool had)
@@ -110,17 +110,17 @@ public sealed class NetIdentity : Component
         if (had == has) return;
         foreach (var b in Behaviours)
         {
-            if (has) Guard(b, "OnStartAuthority", b.OnStartAuthority);
-            else Guard(b, "OnStopAuthority", b.OnStopAuthority);
+            if (has) Guard(b, "OnStartAuthority", static x => x.OnStartAuthority());
+            else Guard(b, "OnStopAuthority", static x => x.OnStopAuthority());
         }
-        if (has && IsLocalPlayer) foreach (var b in Behaviours) Guard(b, "OnStartLocalPlayer", b.OnStartLocalPlayer);
+        if (has && IsLocalPlayer) foreach (var b in Behaviours) Guard(b, "OnStartLocalPlayer", static x => x.OnStartLocalPlayer());
     }
 
-    internal static void Guard(NetBehaviour b, string hook, Action action)
+    internal static void Guard(NetBehaviour b, string hook, Action<NetBehaviour> action)
     {
         try
         {
-            action();
+            action(b);
         }
         catch (Exception ex)
         {

@@ -240,4 +240,53 @@ public sealed class LifecycleTests
             ["sys:Receive", "c:Fixed", "sys:FixedStep", "c:Update", "routine", "c:Late", "sys:Send", "sys:Render", "sys:Interface", "c:Gui"],
             _journal);
     }
+
+    /// <summary>Counts its enables and disables.</summary>
+    private sealed class Limb : Component
+    {
+        public int Changes;
+
+        protected internal override void OnEnable() => Changes++;
+
+        protected internal override void OnDisable() => Changes++;
+    }
+
+    /// <summary>Adds a child entity the first time it is enabled: a hook that changes the tree being walked.</summary>
+    private sealed class Sprouting : Component
+    {
+        public int Enables;
+
+        protected internal override void OnEnable()
+        {
+            if (Enables++ == 0) World.CreateEntity("Sprout", Transform).AddComponent<Limb>();
+        }
+    }
+
+    [Fact]
+    public void Moving_a_tree_between_parents_or_toggling_it_walks_it_without_garbage_while_hooks_change_it()
+    {
+        using var h = new Harness();
+        var seats = new[] { h.World.CreateEntity("Seat A"), h.World.CreateEntity("Seat B") };
+        var rider = h.World.CreateEntity("Rider");
+        var sprouting = rider.AddComponent<Sprouting>();
+        var limbs = Enumerable.Range(0, 3).Select(_ => h.World.CreateEntity("Limb", rider.Transform).AddComponent<Limb>()).ToList();
+        h.Step();
+        void Ride(int times)
+        {
+            for (var i = 0; i < times; i++)
+            {
+                rider.Transform.SetParent(seats[i % 2].Transform);
+                rider.SetActive(i % 3 != 0);
+            }
+            rider.SetActive(true);
+        }
+        Ride(30);
+        Assert.Equal(4, rider.Transform.Children.Count);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Ride(300);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(sprouting.Enables > 100);
+        Assert.All(limbs, static l => Assert.True(l.Changes > 200));
+        Assert.Equal(4, rider.Transform.Children.Count);
+    }
 }
