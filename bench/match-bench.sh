@@ -4,11 +4,13 @@
 # each N given (default 2 4 8 16 24). Per N it prints the server's frame p50/p99 as fractions of a 16.7 ms
 # frame, its CPU share (of one core), its loop rate, transport bytes a second per
 # client each way (LiteNetLib's counts: its headers included, not the 28 bytes of IPv4 + UDP), heap
-# allocated per server frame, and the longest server frame of the window in which the match started; under
+# allocated per server frame (the most of any 10-s line, the load lines' own texts not counted) and the frames
+# of such a line that allocated at all (garb.fr), and the longest server frame of the window in which the match started; under
 # each row, what a client is sent by kind (poses, other state, calls, spawns, the rest, the transport's own).
 # The server reports its figures itself in its 10-second load line; the first line after the match
 # starts is skipped so the JIT is warm. The server is published ready-to-run, as deploy/server.Dockerfile does
-# (R2R=0 builds it plainly, so its first frames compile their code as they go).
+# (R2R=0 builds it plainly, so its first frames compile their code as they go). The aim for garbage is 0 B in
+# every steady-state frame: the script says so at the end and exits with 3 when a frame of any N allocated.
 # Usage: bench/match-bench.sh [N ...]   (MEASURE=seconds, default 30; LEVEL=level index, default 1, the
 # sandbox; BOTS=30 for opponents, SERVER_ARGS for more server options)
 set -euo pipefail
@@ -30,7 +32,8 @@ trap stop_all EXIT
 load="ServerStatus] frame p50"
 cpu_ticks() { awk '{print $14 + $15}' "/proc/$1/stat"; }
 
-printf '%4s %8s %8s %8s %6s %9s %9s %10s %9s %s\n' N p50 p99 cpu fps down/cl up/cl "B/frame" start "refused"
+garbage_over=()
+printf '%4s %8s %8s %8s %6s %9s %9s %10s %8s %9s %s\n' N p50 p99 cpu fps down/cl up/cl "B/frame" "garb.fr" start "refused"
 for n in "${counts[@]}"; do
   port=$(python3 -c 'import socket; s=socket.socket(socket.AF_INET, socket.SOCK_DGRAM); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')
   home="$out/n$n"; mkdir -p "$home"
@@ -63,10 +66,13 @@ for n in "${counts[@]}"; do
   # The load lines written during the measured window.
   grep "$load" "$home/server.out" | tail -n +$((lines_at_start + 3)) | awk -v n="$n" -v cpu="$cpu" -v sm="$start_max" '
     { for (i = 1; i <= NF; i++) { if ($i == "p50") p50 += $(i+1); if ($i == "p99") p99 = ($(i+1) > p99 ? $(i+1) : p99);
-        if ($i == "fps,") fps += $(i-1); if ($i == "in") din += $(i+1); if ($i == "out") dout += $(i+1); if ($i == "allocated") alloc = ($(i-2) > alloc ? $(i-2) : alloc) }
+        if ($i == "fps,") fps += $(i-1); if ($i == "in") din += $(i+1); if ($i == "out") dout += $(i+1); if ($i == "allocated") alloc = ($(i-2) > alloc ? $(i-2) : alloc)
+        if ($i ~ /^garbage,?$/) garbage = ($(i-3) > garbage ? $(i-3) : garbage) }
       lines++ }
     END { if (lines == 0) { printf "%4s  no load line in the window\n", n; exit }
-      printf "%4d %8.3f %8.3f %8s %6.1f %9.0f %9.0f %10d %9s\n", n, p50/lines, p99, cpu, fps/lines, dout/lines/n, din/lines/n, alloc, sm }' | tr -d '\n'
+      printf "%4d %8.3f %8.3f %8s %6.1f %9.0f %9.0f %10d %8d %9s\n", n, p50/lines, p99, cpu, fps/lines, dout/lines/n, din/lines/n, alloc, garbage, sm }' | tee "$home/row" | tr -d '\n'
+  read -r allocated garbage_frames < <(awk '{print $8, $9}' "$home/row") || true
+  if [ "${allocated:-0}" != 0 ] || [ "${garbage_frames:-0}" != 0 ]; then garbage_over+=("$n clients: $allocated B a frame, $garbage_frames frames with garbage in a line;"); fi
   refused=$( (grep -l -i -E "refus|lobby full|no space" "$home"/c*.out 2>/dev/null || true) | wc -l)
   printf ' %s\n' "$refused"
   # What a client is sent, by kind (the server's own split of the same window).
@@ -77,3 +83,8 @@ for n in "${counts[@]}"; do
   stop_all
 done
 echo "(logs in $out)"
+if [ ${#garbage_over[@]} -gt 0 ]; then
+  echo "garbage over the aim of 0 B a frame: ${garbage_over[*]}"
+  exit 3
+fi
+echo "garbage: 0 B a frame at every N (the aim)"
