@@ -32,9 +32,21 @@ public sealed class FrameProfile
 
     private long _longestFrameTicks;
     private long _lastFrameTicks;
+    private TimeSpan _pauseSeen;
+    private readonly int[] _collectionsSeen = new int[3];
 
     /// <summary>Times hooks and phases from the next call on; off costs one flag test per call.</summary>
-    public bool Enabled { get; set; }
+    public bool Enabled
+    {
+        get => _enabled;
+        set
+        {
+            if (value && !_enabled) WatchCollector();
+            _enabled = value;
+        }
+    }
+
+    private bool _enabled;
 
     /// <summary>Frames closed since the last <see cref="Clear"/>.</summary>
     public int Frames { get; private set; }
@@ -78,11 +90,18 @@ public sealed class FrameProfile
         entry.AllocatedBytes += allocated;
     }
 
+    /// <summary>Milliseconds the garbage collector held the process's threads during the last frame closed (inside the costs above).</summary>
+    public double LastFrameCollectorPauseMs { get; private set; }
+
+    /// <summary>The oldest generation the collector went through during the last frame closed; -1 when it did not run.</summary>
+    public int LastFrameCollectedGeneration { get; private set; } = -1;
+
     /// <summary>Closes a frame: what each cost took in it counts towards its mean and its worst frame.</summary>
     internal void EndFrame()
     {
         if (!Enabled) return;
         Frames++;
+        WatchCollector();
         long total = 0;
         foreach (var e in _entries)
             if (!e.Part) total += e.FrameTicks;
@@ -99,6 +118,20 @@ public sealed class FrameProfile
             if (spike) e.SpikeTicks += e.FrameTicks;
             if (e.FrameTicks > e.MaxFrameTicks) e.MaxFrameTicks = e.FrameTicks;
             e.FrameTicks = 0;
+        }
+    }
+
+    private void WatchCollector()
+    {
+        var pause = GC.GetTotalPauseDuration();
+        LastFrameCollectorPauseMs = (pause - _pauseSeen).TotalMilliseconds;
+        _pauseSeen = pause;
+        LastFrameCollectedGeneration = -1;
+        for (var generation = 0; generation < _collectionsSeen.Length; generation++)
+        {
+            var count = GC.CollectionCount(generation);
+            if (count != _collectionsSeen[generation]) LastFrameCollectedGeneration = generation;
+            _collectionsSeen[generation] = count;
         }
     }
 

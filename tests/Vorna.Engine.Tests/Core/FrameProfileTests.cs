@@ -27,6 +27,18 @@ public sealed class FrameProfileTests
         }
     }
 
+    /// <summary>Makes the collector go through every generation in its update of frame <see cref="OnFrame"/>.</summary>
+    private sealed class Collecting : Component
+    {
+        public int OnFrame;
+        private int _frame;
+
+        protected internal override void OnUpdate()
+        {
+            if (++_frame == OnFrame) GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        }
+    }
+
     private static System.Collections.IEnumerator Spin(double seconds)
     {
         yield return null;
@@ -67,6 +79,19 @@ public sealed class FrameProfileTests
         h.Step(5);
         Assert.Equal(0, profile.Frames);
         Assert.Equal(18, busy.Calls);
+    }
+
+    [Fact]
+    public void A_frame_in_which_the_collector_ran_says_how_deep_it_went_and_how_long_it_held_the_threads()
+    {
+        using var h = new Harness("profile", 1f / 60f);
+        h.World.CreateEntity("Collecting").AddComponent<Collecting>().OnFrame = 2;
+        var profile = h.World.Profile;
+        profile.Enabled = true;
+        h.Step(2);
+
+        Assert.Equal(2, profile.LastFrameCollectedGeneration);
+        Assert.True(profile.LastFrameCollectorPauseMs > 0, profile.LastFrameCollectorPauseMs.ToString());
     }
 
     [Fact]
