@@ -88,6 +88,9 @@ internal static class Program
 
     private static int Run(DedicatedSettings settings, ServerMetrics metrics, string? logPath, float? frameTime, long? maxFrames, string saveFolder, bool profile)
     {
+        // A full blocking collection of the match's heap held the frame for 55 ms; in a match the collector keeps
+        // to young generations and collects the old one in the background (the lobby settles it, see DedicatedManager).
+        System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency;
         using var world = new World("server");
         world.Profile.Enabled = profile;
         // The frames that make the p99: those over the aim of a tenth of a 60 Hz frame.

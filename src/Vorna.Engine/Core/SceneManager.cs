@@ -130,6 +130,9 @@ public sealed class SceneManager
         _ahead[name] = Task.Run(prepare);
     }
 
+    /// <summary>A <see cref="PrepareAhead"/> of the scene has finished and waits for its load.</summary>
+    public bool IsPreparedAhead(string name) => _ahead.TryGetValue(name, out var ahead) && ahead.IsCompleted;
+
     /// <summary>Advances asynchronous loads; runs once per frame before input.</summary>
     internal void Advance()
     {

@@ -38,6 +38,7 @@ public sealed class DedicatedManager : Component
     public Entity? lobbyInstance;
 
     private bool _matchHadPlayers;
+    private bool _settleWhenPrepared;
 
     protected override void OnStart()
     {
@@ -97,7 +98,22 @@ public sealed class DedicatedManager : Component
             ServerLog.instance?.Log("Starting new lobby on Local network : " + network.NetworkAddress);
         }
         // The level's data, collision and walkable grid are made while the lobby waits, not when the match begins.
-        if (network.PlayScene.Length > 0) World.Scenes.PrepareAhead(network.PlayScene);
+        if (network.PlayScene.Length == 0) return;
+        World.Scenes.PrepareAhead(network.PlayScene);
+        _settleWhenPrepared = true;
+    }
+
+    /// <summary>
+    /// The level made ahead is a hundred megabytes of young objects: left to the collector, promoting them held
+    /// every thread for 40-90 ms in the frames that build the level. Collected once while the lobby waits (and the
+    /// last match's level with them), they are old by the time the match begins.
+    /// </summary>
+    private void SettleHeap()
+    {
+        var before = GC.GetTotalPauseDuration();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        Log.Info(LogTag, FormattableString.Invariant(
+            $"Level prepared; the heap was collected in {(GC.GetTotalPauseDuration() - before).TotalMilliseconds:0} ms and holds {GC.GetTotalMemory(false) / (1 << 20)} MB."));
     }
 
     public void findAllPlayers() => Vorna.gameNetwork?.AssignPlayersToSpawn(World.FindAll<PlayerLobby>().ToArray());
@@ -107,6 +123,8 @@ public sealed class DedicatedManager : Component
         var now = Time.Time;
         if (Vorna.gameManager is { IsPlaying: true })
         {
+            // A match that began before the level was prepared has waited for it: no collection now.
+            _settleWhenPrepared = false;
             if (RemotePlayers() > 0) _matchHadPlayers = true;
             if (CurrentPlayer.Exists() && CurrentPlayer.IsServer && (Vorna.NetworkGameplay is { IsBattleStart: true, IsBattleEnded: true } || EveryPlayerHasLeft()))
             {
@@ -147,6 +165,11 @@ public sealed class DedicatedManager : Component
             return;
         }
 
+        if (_settleWhenPrepared && Vorna.gameNetwork is { PlayScene: var scene } && World.Scenes.IsPreparedAhead(scene))
+        {
+            _settleWhenPrepared = false;
+            SettleHeap();
+        }
         if (now <= timeTmp + UpdateTime) return;
         if (Vorna.gameNetwork is { } net && CurrentPlayerLobby.Exists() && CurrentPlayerLobby.IsServer
             && net.GetLobbyPlayerCount() - 1 >= MinimumPlayer && net.IsOnLobby("") && !isStarted)

@@ -7,9 +7,9 @@ namespace Vorna.Game.Tests.Net;
 
 public sealed class DedicatedCycleTests
 {
-    private static Peers Dedicated(Action<DedicatedManager> configure, int clients = 1)
+    private static Peers Dedicated(Action<DedicatedManager> configure, int clients = 1, Action<World>? scenes = null)
     {
-        var p = new Peers(clients, LobbyFlowTests.LightLevel, server =>
+        var p = new Peers(clients, scenes ?? LobbyFlowTests.LightLevel, server =>
         {
             var d = server.GetComponent<DedicatedManager>()!;
             d.Online = false;
@@ -112,6 +112,21 @@ public sealed class DedicatedCycleTests
         p.Step(300);
         Assert.False(server.Logged("Start Server"));
         Assert.Equal(GameContent.MenuScene, server.World.Scenes.ActiveScene);
+    }
+
+    [Fact]
+    public void The_lobby_collects_the_heap_once_when_the_level_made_ahead_is_ready()
+    {
+        // The real sandbox, whose scene is prepared ahead (the light one of the other tests has no prepare step).
+        using var p = Dedicated(d => d.MinimumPlayer = 1, clients: 0, scenes: static w => w.Prefs.SetInt("StartScene", LobbyFlowTests.SandboxIndex(w)));
+        var server = p.Host;
+        const string settled = "Level prepared; the heap was collected";
+        // The level is prepared on a worker: it is given wall-clock time, not a count of frames.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!server.Logs.Any(static l => l.Message.StartsWith(settled, StringComparison.Ordinal)) && clock.Elapsed < TimeSpan.FromSeconds(30)) p.Step();
+        Assert.True(server.World.Scenes.IsPreparedAhead(LevelScenes.Sandbox));
+        p.Step(120);
+        Assert.Single(server.Logs, static l => l.Message.StartsWith(settled, StringComparison.Ordinal));
     }
 
     [Fact]
