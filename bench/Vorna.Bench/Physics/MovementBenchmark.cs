@@ -108,12 +108,16 @@ internal sealed class MovementBenchmark : IBenchmark
         report.Cost("whole frame", clock.Elapsed.TotalSeconds / Frames);
     }
 
+    /// <summary>Layer of the characters, which walk through one another as the game's do.</summary>
+    private const int CharacterLayer = 9;
+
     /// <summary>A character's movement collider standing on the ground under <paramref name="at"/>.</summary>
     private static Entity Character(World w, string name, Vector3 at)
     {
         var e = w.CreateEntity(name);
+        e.Layer = CharacterLayer;
         e.Transform.Position = at + Vector3.UnitY * 0.05f;
-        e.AddComponent<CharacterController>();
+        e.AddComponent<CharacterController>().CollisionMask = LayerMask.All & ~(1 << CharacterLayer);
         return e;
     }
 }

@@ -16,7 +16,7 @@ namespace Vorna.Engine.Physics;
 public sealed class CharacterController : CapsuleCollider
 {
     private const int MaxSlides = 4;
-    private readonly List<IDynamicTreeProxy> _proxies = new();
+    private readonly NearbyProxies _near;
     private float _slopeCos = MathF.Cos(45f * MathX.Deg2Rad);
     private float _slopeLimit = 45f;
     // What the last full move left: the capsule's pose version, its shape and its ground's pose version.
@@ -26,6 +26,7 @@ public sealed class CharacterController : CapsuleCollider
 
     public CharacterController()
     {
+        _near = new NearbyProxies(Stops);
         Radius = 0.3f;
         Height = 1.8f;
         Center = new Vector3(0f, 0.9f, 0f);
@@ -76,6 +77,8 @@ public sealed class CharacterController : CapsuleCollider
         var wasGrounded = IsGrounded;
         var start = Transform.Position;
         Flags = CollisionFlags.None;
+        _near.Forget();
+        _near.Gather(System.Tree, Reach(start, motion, snapDistance));
         var pos = Depenetrate(start);
         if (motion == Vector3.Zero && pos == start && AtRest())
         {
@@ -102,6 +105,25 @@ public sealed class CharacterController : CapsuleCollider
         var dt = Time.DeltaTime;
         Velocity = dt > 0f ? (pos - start) / dt : Vector3.Zero;
         return Flags;
+    }
+
+    /// <summary>
+    /// The box the move's probes are expected to stay in: the capsule's box at <paramref name="start"/>, widened by
+    /// the slide (any way along the ground, up a slope or a step), the fall and the snap. A probe reaching outside it
+    /// gathers again, so this decides only the cost.
+    /// </summary>
+    private JBoundingBox Reach(Vector3 start, Vector3 motion, float snapDistance)
+    {
+        var (radius, half) = Dimensions();
+        var center = start + WorldCenter();
+        var along = new Vector2(motion.X, motion.Z).Length();
+        var rise = MathF.Max(motion.Y, 0f);
+        var fall = MathF.Max(-motion.Y, 0f);
+        var skin = SkinWidth * 3f;
+        var side = radius + along + fall + skin;
+        var up = half + radius + along + rise + (along > 0f ? StepOffset : 0f) + skin;
+        var down = half + radius + along + fall + snapDistance + (along > 0f ? StepOffset : 0f) + skin;
+        return new JBoundingBox(new JVector(center.X - side, center.Y - down, center.Z - side), new JVector(center.X + side, center.Y + up, center.Z + side));
     }
 
     /// <summary>Grounded by the last move, and neither the capsule, its shape nor its ground has changed since.</summary>
@@ -232,22 +254,11 @@ public sealed class CharacterController : CapsuleCollider
 
     private bool Sweep(Vector3 pos, Vector3 dir, float distance, out float travel) => Sweep(pos, dir, distance, out travel, out _);
 
-    // Made once: a filter made per sweep would be garbage at every step of every character.
-    private DynamicTree.SweepCastFilterPre? _sweepPre;
-    private Entity? _sweepRoot;
-    private SweptCapsule _sweepWay;
-
-    private bool SweepMeets(IDynamicTreeProxy p)
+    /// <summary>Whether the capsule stops against a proxy's collider: another root's, on a layer of the mask, not a trigger.</summary>
+    private bool Stops(IDynamicTreeProxy p)
     {
         var owner = System!.OwnerOf(p);
-        return owner is not null && !owner.IsTrigger && owner.Entity.Root != _sweepRoot && LayerMask.Contains(CollisionMask, owner.Entity.Layer)
-            && !(p is TriangleShape triangle && Clears(_sweepWay, triangle));
-    }
-
-    private static bool Clears(in SweptCapsule way, TriangleShape triangle)
-    {
-        triangle.GetWorldVertices(out var a, out var b, out var c);
-        return way.Clears(a.ToV(), b.ToV(), c.ToV(), SweptCapsule.Margin);
+        return owner is not null && !owner.IsTrigger && owner.Entity.Root != Entity.Root && LayerMask.Contains(CollisionMask, owner.Entity.Layer);
     }
 
     /// <summary>Capsule sweep from the entity position <paramref name="pos"/>; <paramref name="travel"/> stops a skin short of the hit.</summary>
@@ -256,29 +267,24 @@ public sealed class CharacterController : CapsuleCollider
         var (radius, half) = Dimensions();
         var center = pos + WorldCenter();
         var root = Entity.Root;
-        _sweepRoot = root;
-        _sweepPre ??= SweepMeets;
-        var o = center.ToJ();
-        var d = dir.ToJ();
-        var identity = JQuaternion.Identity;
         var reach = distance + SkinWidth;
-        _sweepWay = new SweptCapsule(center, half, radius, dir * reach);
+        var way = new SweptCapsule(center, half, radius, dir * reach);
         var found = false;
         hit = default;
-        if (System!.Tree.SweepCastCapsule(radius, half, identity, o, d, reach, _sweepPre, null, out var proxy, out _, out var pointB, out var normal, out var lambda))
+        if (_near.Sweep(System!.Tree, center, radius, half, dir, reach, way, out var proxy, out var pointB, out var normal, out var lambda))
         {
             var n = normal.ToV();
             if (n.LengthSquared() < 1e-12f) n = -dir;
             n = Vector3.Normalize(n);
             if (Vector3.Dot(n, dir) > 0f) n = -n;
-            hit = new RaycastHit(pointB.ToV(), n, lambda, System.OwnerOf(proxy!));
+            hit = new RaycastHit(pointB.ToV(), n, lambda, System!.OwnerOf(proxy!));
             found = true;
         }
         if (System.Terrains.Count > 0)
         {
             var capsule = new CapsuleSupport(radius, half);
             var extents = new Vector3(radius, half + radius, radius);
-            if (System.SweepTerrain(capsule, center, extents, dir, found ? hit.Distance : reach, CollisionMask, out var ground, _sweepWay)
+            if (System.SweepTerrain(capsule, center, extents, dir, found ? hit.Distance : reach, CollisionMask, out var ground, way)
                 && ground.Collider!.Entity.Root != root)
             {
                 hit = ground;
@@ -301,22 +307,19 @@ public sealed class CharacterController : CapsuleCollider
     {
         var (radius, half) = Dimensions();
         var capsule = new CapsuleSupport(radius, half);
-        var root = Entity.Root;
         var identity = JQuaternion.Identity;
         for (var iteration = 0; iteration < 4; iteration++)
         {
             var center = (pos + WorldCenter()).ToJ();
             var ext = new JVector(radius, half + radius, radius);
             var box = new JBoundingBox(center - ext, center + ext);
-            _proxies.Clear();
-            System!.Tree.Query(_proxies, box);
             var moved = false;
-            foreach (var p in _proxies)
+            // The gathered proxies overlapping this box, in the order the tree's own box query would give them.
+            foreach (var p in _near.Covering(System!.Tree, box))
             {
-                var owner = System.OwnerOf(p);
-                if (owner is null || owner.IsTrigger || owner.Entity.Root == root || !LayerMask.Contains(CollisionMask, owner.Entity.Layer)) continue;
+                if (JBoundingBox.Disjoint(p.WorldBoundingBox, box)) continue;
                 if (p is not RigidBodyShape shape || shape.RigidBody is not { } body) continue;
-                if (shape is TriangleShape triangle && Clears(new SweptCapsule(center.ToV(), half, radius, Vector3.Zero), triangle)) continue;
+                if (shape is TriangleShape triangle && new SweptCapsule(center.ToV(), half, radius, Vector3.Zero).Clears(triangle)) continue;
                 var bo = body.Orientation;
                 var bp = body.Position;
                 if (!NarrowPhase.Collision(capsule, shape, identity, bo, center, bp, out _, out _, out var normal, out var depth) || depth <= 1e-4f) continue;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
 
 namespace Vorna.Engine.Physics;
 
@@ -40,6 +41,13 @@ internal readonly struct SweptCapsule(Vector3 center, float halfLength, float ra
             || Separates(Flat(a - center), a, b, c, margin)
             || Separates(Flat(b - center), a, b, c, margin)
             || Separates(Flat(c - center), a, b, c, margin);
+    }
+
+    /// <summary>True when the capsule's way stays clear of a triangle of the tree by more than <see cref="Margin"/>.</summary>
+    public bool Clears(TriangleShape triangle)
+    {
+        triangle.GetWorldVertices(out var a, out var b, out var c);
+        return Clears(a.ToV(), b.ToV(), c.ToV(), Margin);
     }
 
     /// <summary>Whether the projections on <paramref name="axis"/> (any length) of the swept capsule and the triangle leave a gap wider than the margin.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Vorna.Engine.Core;
 using Vorna.Engine.Hosting;
 using Vorna.Engine.Physics;
+using Vorna.Engine.Rendering;
 
 namespace Vorna.Engine.Tests.Physics;
 
@@ -48,6 +49,27 @@ internal sealed class PhysicsScene : IDisposable
         var t = e.AddComponent<TerrainCollider>();
         t.Data = field;
         return t;
+    }
+
+    /// <summary>A two-storey house of box meshes, as a level is built: walls with a doorway, a floor, stairs and a tilted roof.</summary>
+    public void House()
+    {
+        void Piece(Vector3 at, Vector3 size, float yaw = 0f, float tilt = 0f)
+        {
+            var e = World.CreateEntity("Piece");
+            e.Transform.SetPositionAndRotation(at, Rotations.Yaw(yaw) * Rotations.AngleAxis(tilt, Vector3.UnitX));
+            e.AddComponent<MeshCollider>().Mesh = MeshGen.Box(size);
+        }
+        Piece(new Vector3(0, -0.1f, 0), new Vector3(12, 0.2f, 12));
+        Piece(new Vector3(-6, 3, 0), new Vector3(0.2f, 6, 12));
+        Piece(new Vector3(6, 3, 0), new Vector3(0.2f, 6, 12));
+        Piece(new Vector3(0, 3, 6), new Vector3(12, 6, 0.2f));
+        Piece(new Vector3(-3.5f, 3, -6), new Vector3(5, 6, 0.2f));
+        Piece(new Vector3(3.5f, 3, -6), new Vector3(5, 6, 0.2f));
+        Piece(new Vector3(-2, 3, 1), new Vector3(8, 0.2f, 10));
+        for (var step = 0; step < 10; step++)
+            Piece(new Vector3(3 + step * 0.3f, 0.15f + step * 0.3f, -3), new Vector3(0.3f, 0.3f, 1.2f));
+        Piece(new Vector3(0, 6.5f, 0), new Vector3(13, 0.2f, 13), yaw: 30f, tilt: 15f);
     }
 
     public void Step(int frames = 1) => Harness.Step(frames);

@@ -80,7 +80,7 @@ public sealed class SweptCapsuleTests
     public void A_sweep_through_a_building_meets_the_same_surface_with_and_without_the_proof()
     {
         using var s = new PhysicsScene();
-        Building(s);
+        s.House();
         s.Step();
         var rng = new Random(5);
         var all = new DynamicTree.SweepCastFilterPre(_ => true);
@@ -146,27 +146,6 @@ public sealed class SweptCapsuleTests
         var d = dir.ToJ();
         var found = s.System.Tree.SweepCastCapsule(Radius, Half, identity, o, d, reach, pre, null, out _, out _, out _, out var normal, out var lambda);
         return found ? (true, lambda, normal.ToV()) : (false, 0f, Vector3.Zero);
-    }
-
-    /// <summary>A two-storey house of box meshes, as a level is built: walls with a doorway, a floor, stairs and a tilted roof.</summary>
-    private static void Building(PhysicsScene s)
-    {
-        void Piece(Vector3 at, Vector3 size, float yaw = 0f, float tilt = 0f)
-        {
-            var e = s.World.CreateEntity("Piece");
-            e.Transform.SetPositionAndRotation(at, Rotations.Yaw(yaw) * Rotations.AngleAxis(tilt, Vector3.UnitX));
-            e.AddComponent<MeshCollider>().Mesh = MeshGen.Box(size);
-        }
-        Piece(new Vector3(0, -0.1f, 0), new Vector3(12, 0.2f, 12));
-        Piece(new Vector3(-6, 3, 0), new Vector3(0.2f, 6, 12));
-        Piece(new Vector3(6, 3, 0), new Vector3(0.2f, 6, 12));
-        Piece(new Vector3(0, 3, 6), new Vector3(12, 6, 0.2f));
-        Piece(new Vector3(-3.5f, 3, -6), new Vector3(5, 6, 0.2f));
-        Piece(new Vector3(3.5f, 3, -6), new Vector3(5, 6, 0.2f));
-        Piece(new Vector3(-2, 3, 1), new Vector3(8, 0.2f, 10));
-        for (var step = 0; step < 10; step++)
-            Piece(new Vector3(3 + step * 0.3f, 0.15f + step * 0.3f, -3), new Vector3(0.3f, 0.3f, 1.2f));
-        Piece(new Vector3(0, 6.5f, 0), new Vector3(13, 0.2f, 13), yaw: 30f, tilt: 15f);
     }
 
     private static (Vector3 A, Vector3 B, Vector3 C) RandomTriangle(Random rng, int kind)
