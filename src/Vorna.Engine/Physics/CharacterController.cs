@@ -282,9 +282,12 @@ public sealed class CharacterController : CapsuleCollider
         }
         if (System.Terrains.Count > 0)
         {
-            var capsule = new CapsuleSupport(radius, half);
-            var extents = new Vector3(radius, half + radius, radius);
-            if (System.SweepTerrain(capsule, center, extents, dir, found ? hit.Distance : reach, CollisionMask, out var ground, way)
+            var limit = found ? hit.Distance : reach;
+            // Straight down (the ground probe, the snap, a step's landing) the exact probe answers; other ways the general sweep.
+            var down = dir.X == 0f && dir.Z == 0f && dir.Y < 0f;
+            if ((down
+                    ? System.SweepTerrainDown(center, radius, half, limit, CollisionMask, out var ground)
+                    : System.SweepTerrain(new CapsuleSupport(radius, half), center, new Vector3(radius, half + radius, radius), dir, limit, CollisionMask, out ground, way))
                 && ground.Collider!.Entity.Root != root)
             {
                 hit = ground;

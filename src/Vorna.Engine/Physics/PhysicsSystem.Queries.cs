@@ -250,6 +250,22 @@ public sealed partial class PhysicsSystem
         return found;
     }
 
+    /// <summary>The nearest terrain under an upright capsule moved straight down (see <see cref="TerrainShape.SweepDown"/>).</summary>
+    internal bool SweepTerrainDown(Vector3 center, float radius, float half, float max, int layerMask, out RaycastHit hit)
+    {
+        hit = default;
+        var found = false;
+        foreach (var t in _terrains)
+        {
+            if (!LayerMask.Contains(layerMask, t.Owner.Entity.Layer)) continue;
+            var limit = found ? hit.Distance : max;
+            if (!t.SweepDown(center, radius, half, limit, out var lambda, out var point, out var normal)) continue;
+            hit = new RaycastHit(point, SafeNormal(normal, -Vector3.UnitY), lambda, t.Owner);
+            found = true;
+        }
+        return found;
+    }
+
     /// <summary>The push that frees a convex shape at <paramref name="center"/> from the terrain, zero when it is clear.</summary>
     internal Vector3 TerrainPenetration<T>(in T shape, Vector3 center, Vector3 extents, int layerMask, in SweptCapsule? way = null)
         where T : ISupportMappable

@@ -289,6 +289,40 @@ internal sealed class TerrainShape : IDynamicTreeProxy
         return best <= max;
     }
 
+    /// <summary>
+    /// The first ground met by an upright capsule (centre <paramref name="center"/>, <paramref name="radius"/>, half-length
+    /// <paramref name="half"/>) moved straight down at most <paramref name="max"/> metres: the ground probe under every
+    /// character at every move, solved exactly. Over a height field the capsule's lower sphere is always what touches
+    /// first (ground within the radius of its axis and above the sphere's centre would stand over the sphere's rim, which
+    /// would have met it sooner), so the probe is a sphere falling onto the cells' triangles. The same contact as
+    /// <see cref="Sweep"/> within that search's tolerance; a capsule already in the ground meets it at 0.
+    /// </summary>
+    public bool SweepDown(Vector3 center, float radius, float half, float max, out float lambda, out Vector3 point, out Vector3 normal)
+    {
+        var sphere = center - new Vector3(0f, half, 0f);
+        var min = new Vector3(sphere.X - radius, sphere.Y - radius - max, sphere.Z - radius);
+        var top = new Vector3(sphere.X + radius, center.Y + half + radius, sphere.Z + radius);
+        var best = float.MaxValue;
+        var bestPoint = Vector3.Zero;
+        var bestNormal = Vector3.Zero;
+        foreach (var t in Triangles(min, top))
+        {
+            var n = t.Normal;
+            // A triangle the sphere is in already meets it at 0, and the first such in the walk names the ground, as in Sweep.
+            if (!FallingSphere.Meets(sphere, radius, t.A, t.B, t.C, n, out var time, out var touched) || MathF.Max(time, 0f) >= best) continue;
+            best = MathF.Max(time, 0f);
+            bestPoint = touched;
+            // Touching a face, the face's normal; an edge or a corner, the way from it to the sphere's centre.
+            var away = sphere - new Vector3(0f, best, 0f) - touched;
+            var length = away.Length();
+            bestNormal = time > 0f && length > 1e-6f ? away / length : n;
+        }
+        lambda = best;
+        point = bestPoint;
+        normal = bestNormal;
+        return best <= max;
+    }
+
     /// <summary>The deepest overlap of a convex shape with the ground: the push that frees it, or zero. <paramref name="way"/> as for <see cref="Sweep"/>.</summary>
     public Vector3 Penetration<T>(in T shape, Vector3 center, Vector3 extents, in SweptCapsule? way = null) where T : ISupportMappable
     {
