@@ -82,6 +82,7 @@ public sealed class CharacterDriver : NetBehaviour
         var seat = DrivingSeat;
         Transform.SetParent(null);
         if (seat.Exists() && seat.ExitOffset != Vector3.Zero) Transform.Position = seat.Transform.TransformPoint(seat.ExitOffset);
+        if (seat.Exists()) character?.LeftSeatAt(Transform.Position);
         // A dead character keeps its collider off: death switched it off and leaving must not undo that.
         if (character is { IsAlive: true, controller: { } collider } && collider.Exists()) collider.Enabled = true;
         DrivingSeat = null;

@@ -283,6 +283,24 @@ public partial class CharacterSystem : DamageManager
         rotationYSync = rotationY;
     }
 
+    /// <summary>
+    /// Out of a seat at <paramref name="place"/>, on every peer as its vehicle puts it out: the copies stand there
+    /// until the owner's next pose instead of gliding back to the last one sent from the seat, and the server
+    /// holds that next pose to this place, as the vehicle carried the character farther since the last one
+    /// than any body could run.
+    /// </summary>
+    internal void LeftSeatAt(Vector3 place)
+    {
+        if (IsServer)
+        {
+            _poseGuard.Restart(place, Time.Time);
+            positionSync = place;
+        }
+        // The server's own value follows; until it comes this copy takes the place as the last pose it had.
+        else if (!IsDriving) _positionSync = place;
+        Follower.Reset(place);
+    }
+
     private bool PoseIsPossible(Vector3 position)
     {
         if (IsRestoredPose(position)) return true;

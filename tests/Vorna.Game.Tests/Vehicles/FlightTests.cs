@@ -114,6 +114,39 @@ public sealed class FlightTests
     }
 
     [Fact]
+    public void A_passenger_put_out_of_a_plane_faster_than_any_body_runs_has_its_next_poses_taken()
+    {
+        // Alone, the owner sends a pose every 2 s: the plane carries it 72 m between the last pose from its seat
+        // and the ejection, which no body could run.
+        using var rig = new VehicleRig(1, keyboards: false);
+        WideGround(rig);
+        var alone = rig.Match.SpawnCharacter(rig.Client(0), new Vector3(0, 0, 0));
+        rig.Match.Step(10);
+        var plane = SpawnPlane(rig, new Vector3(-250, 250, 0), 90f, static p => (p.Speed, p.EjectDistance) = (40, 5000));
+        Assert.True(rig.Match.StepUntil(() => rig.Client(0).Net.FindSpawned(plane.NetId) is not null));
+        rig.Client(0).Run(() => VehicleRig.Copy<Airplane>(rig.Client(0), plane).Speed = plane.Speed);
+        rig.Host.Run(() => plane.GetInTheVehicle(alone.GetComponent<CharacterDriver>(), plane.FindOpenSeatID()));
+        Assert.True(rig.Match.StepUntil(() => alone.positionSync.Y > 200f, 10 * 60), "no pose from the seat");
+        var seated = alone.positionSync;
+        Assert.True(rig.Match.StepUntil(() => alone.positionSync != seated, 3 * 60), "no second pose from the seat");
+        rig.Match.StepSeconds(1.8f);
+        rig.Host.Run(plane.EjectAllSeat);
+        rig.Match.Step(2);
+        // Out where the plane is, on the server and on the other peers alike: not back where the last pose was.
+        var exit = alone.Transform.Position;
+        Assert.True(new Vector2(exit.X - plane.Transform.Position.X, exit.Z - plane.Transform.Position.Z).Length() < 10f, $"out at {exit}, the plane at {plane.Transform.Position}");
+        rig.Match.Step(30);
+        Assert.True(new Vector2(alone.Transform.Position.X - exit.X, alone.Transform.Position.Z - exit.Z).Length() < 2f, $"glided to {alone.Transform.Position} from {exit}");
+        var sky = alone.GetComponent<CharacterSkyDriving>()!;
+        Assert.True(rig.Match.StepUntil(() => sky.isGrounded, 60 * 60), "never landed");
+        rig.Match.StepSeconds(3);
+
+        Assert.Equal(0, rig.Match.ConnectionOf(rig.Client(0)).RefusedCount("pose"));
+        var mine = VehicleRig.Copy<HumanCharacter>(rig.Client(0), alone);
+        Assert.True(Vector3.Distance(mine.Transform.Position, alone.positionSync) < 1f, $"owner at {mine.Transform.Position}, server holds {alone.positionSync}");
+    }
+
+    [Fact]
     public void A_client_sees_the_plane_glide_on_at_its_speed_every_frame_close_behind_the_server_and_with_few_poses()
     {
         using var rig = new VehicleRig(1, keyboards: false);
