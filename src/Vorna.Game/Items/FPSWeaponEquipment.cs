@@ -106,9 +106,11 @@ public sealed class FPSWeaponEquipment : FPSItemEquipment
     {
         animator = GetComponent<Animator>();
         audioSource = GetComponent<AudioSource>() ?? AddComponent<AudioSource>();
+        // The holder above the gun first: aboard a vehicle the root is the vehicle, whose first child character
+        // is whoever took the first seat.
         var root = Entity.Root;
-        character = root.GetComponent<CharacterSystem>() ?? root.GetComponentInChildren<CharacterSystem>();
-        fpsController = root.GetComponent<FPSController>() ?? root.GetComponentInChildren<FPSController>();
+        character = GetComponentInParent<CharacterSystem>() ?? root.GetComponentInChildren<CharacterSystem>();
+        fpsController = GetComponentInParent<FPSController>() ?? root.GetComponentInChildren<FPSController>();
         if (character.Exists())
         {
             character.DamageSound = DamageSound;

@@ -3,7 +3,10 @@ using Vorna.Engine.Core;
 using Vorna.Engine.Input;
 using Vorna.Engine.Net;
 using Vorna.Engine.Physics;
+using Vorna.Game.AI;
 using Vorna.Game.Characters;
+using Vorna.Game.Content.Items;
+using Vorna.Game.Items;
 using Vorna.Game.Net;
 using Vorna.Game.Tests.Characters;
 using Vorna.Game.Vehicles;
@@ -144,6 +147,31 @@ public sealed class FlightTests
         Assert.Equal(0, rig.Match.ConnectionOf(rig.Client(0)).RefusedCount("pose"));
         var mine = VehicleRig.Copy<HumanCharacter>(rig.Client(0), alone);
         Assert.True(Vector3.Distance(mine.Transform.Position, alone.positionSync) < 1f, $"owner at {mine.Transform.Position}, server holds {alone.positionSync}");
+    }
+
+    [Fact]
+    public void A_gun_taken_in_hand_aboard_belongs_to_its_holder_not_to_the_first_passenger()
+    {
+        using var rig = new VehicleRig(0, keyboards: false);
+        WideGround(rig);
+        CharacterSystem Opponent(float x) => rig.Host.Run(() =>
+        {
+            var e = rig.Host.World.Instantiate(rig.Host.World.Templates.Get(OpponentTemplates.Name(CharacterSkin.All[0]))!, new Vector3(x, 0, 0), Quaternion.Identity);
+            Assert.True(rig.Host.Net.Spawn(e));
+            return e.GetComponent<CharacterSystem>()!;
+        });
+        var (first, holder) = (Opponent(-3), Opponent(3));
+        rig.Match.Step(10);
+        var plane = SpawnPlane(rig, new Vector3(-250, 250, 0), 90f);
+        rig.Host.Run(() =>
+        {
+            foreach (var c in new[] { first, holder }) plane.GetInTheVehicle(c.GetComponent<CharacterDriver>(), plane.FindOpenSeatID());
+        });
+        Assert.True(rig.Match.StepUntil(() => holder.Entity.Root == plane.Entity && first.Entity.Root == plane.Entity));
+        var inventory = holder.GetComponent<CharacterInventory>()!;
+        rig.Host.Run(() => inventory.AddItemByItemData(ItemCatalogue.Get("rifle"), 1, -1, -1));
+        Assert.True(rig.Match.StepUntil(() => inventory.FPSEquipment is FPSWeaponEquipment { character: not null }), "the gun never came to hand");
+        Assert.Equal(holder, ((FPSWeaponEquipment)inventory.FPSEquipment!).character);
     }
 
     [Fact]
