@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime;
 using Vorna.Engine.Core;
 using Vorna.Engine.Interface;
 using Vorna.Engine.Net;
@@ -57,6 +58,10 @@ internal sealed class BattleRoyaleBenchmark : IBenchmark
             for (var i = 0; i < 60 * 60; i++) StepAll();
 
             var costs = new List<double>();
+            // Frames that compiled no code run for the first time: a path first taken in the window (a first kill, a
+            // first crate) has the runtime compile it then, once in a server's life.
+            var compiledNothing = new List<double>();
+            var compiling = 0;
             server.Profile.Enabled = true;
             server.Profile.SpikeSeconds = 0.1 * Frame;
             var clock = Stopwatch.StartNew();
@@ -69,9 +74,14 @@ internal sealed class BattleRoyaleBenchmark : IBenchmark
                 for (var f = 0; f < 60; f++)
                 {
                     var start = clock.Elapsed.TotalSeconds;
+                    var compiledBefore = JitInfo.GetCompilationTime(currentThread: true);
                     server.Step(FrameTime);
                     server.Render();
-                    costs.Add(clock.Elapsed.TotalSeconds - start);
+                    var cost = clock.Elapsed.TotalSeconds - start;
+                    costs.Add(cost);
+                    var compiled = (JitInfo.GetCompilationTime(currentThread: true) - compiledBefore).TotalSeconds;
+                    if (compiled <= 0) compiledNothing.Add(cost);
+                    else if (cost > 0.1 * Frame && compiled > cost / 2) compiling++;
                     foreach (var c in clients)
                     {
                         c.Step(FrameTime);
@@ -88,9 +98,13 @@ internal sealed class BattleRoyaleBenchmark : IBenchmark
             }
             server.Profile.Enabled = false;
             costs.Sort();
+            compiledNothing.Sort();
             var alive = Rules()?.PlayersAlive ?? 0;
             report.Ratio($"server frame, p50, {Bots} opponents and {Clients} clients ({alive} alive at the end)", costs[costs.Count / 2] / Frame, "a 16.7 ms frame (aim <= 0.10 at p99)");
             report.Ratio("server frame, p99", costs[(int)(costs.Count * 0.99)] / Frame, "a 16.7 ms frame (aim <= 0.10)");
+            report.Ratio($"server frame, p99 of the {compiledNothing.Count} frames that compiled no code run for the first time",
+                compiledNothing[(int)(compiledNothing.Count * 0.99)] / Frame, "a 16.7 ms frame");
+            report.Note($"  {compiling} of the {costs.Count(static c => c > 0.1 * Frame)} frames over 0.1 spent half their time or more compiling code run for the first time");
             foreach (var cost in server.Profile.Top(12))
                 report.Note(FormattableString.Invariant($"  server {cost.Name}: {cost.MeanSeconds / Frame:0.0000} of a frame on average, {cost.MaxFrameSeconds / Frame:0.000} in its worst frame"));
             report.Note($"  in the {server.Profile.SpikeFrames} frames whose timed costs pass 0.1 (what holds the p99), on average:");

@@ -33,6 +33,7 @@ public sealed class FrameProfile
     private long _longestFrameTicks;
     private long _lastFrameTicks;
     private TimeSpan _pauseSeen;
+    private TimeSpan _compiledSeen;
     private readonly int[] _collectionsSeen = new int[3];
 
     /// <summary>Times hooks and phases from the next call on; off costs one flag test per call.</summary>
@@ -41,7 +42,11 @@ public sealed class FrameProfile
         get => _enabled;
         set
         {
-            if (value && !_enabled) WatchCollector();
+            if (value && !_enabled)
+            {
+                WatchCollector();
+                WatchCompiler();
+            }
             _enabled = value;
         }
     }
@@ -96,12 +101,19 @@ public sealed class FrameProfile
     /// <summary>The oldest generation the collector went through during the last frame closed; -1 when it did not run.</summary>
     public int LastFrameCollectedGeneration { get; private set; } = -1;
 
+    /// <summary>
+    /// Milliseconds this thread spent compiling code met for the first time (the runtime's just-in-time compiler) during
+    /// the last frame closed, inside the costs above: a path first taken mid-match (a first kill, a first crate) pays it.
+    /// </summary>
+    public double LastFrameCompileMs { get; private set; }
+
     /// <summary>Closes a frame: what each cost took in it counts towards its mean and its worst frame.</summary>
     internal void EndFrame()
     {
         if (!Enabled) return;
         Frames++;
         WatchCollector();
+        WatchCompiler();
         long total = 0;
         foreach (var e in _entries)
             if (!e.Part) total += e.FrameTicks;
@@ -133,6 +145,13 @@ public sealed class FrameProfile
             if (count != _collectionsSeen[generation]) LastFrameCollectedGeneration = generation;
             _collectionsSeen[generation] = count;
         }
+    }
+
+    private void WatchCompiler()
+    {
+        var compiled = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+        LastFrameCompileMs = (compiled - _compiledSeen).TotalMilliseconds;
+        _compiledSeen = compiled;
     }
 
     /// <summary>The <paramref name="count"/> costs with the largest mean per frame (or, with <paramref name="inSpikes"/>, per spike frame), largest first.</summary>

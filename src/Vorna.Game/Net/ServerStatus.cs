@@ -63,7 +63,8 @@ public sealed class ServerStatus : Component
             var logging = GC.GetAllocatedBytesForCurrentThread();
             Log.Info(LogTag, FormattableString.Invariant($"a long frame ({timed.LastFrameSeconds * 1000:0.0} ms timed): ")
                 + string.Join(", ", timed.InLastFrame(6).Select(static c => FormattableString.Invariant($"{c.Name} {c.Seconds * 1000:0.0} ms")))
-                + (timed.LastFrameCollectedGeneration < 0 ? "" : FormattableString.Invariant($"; the collector ran (generation {timed.LastFrameCollectedGeneration}) and paused {timed.LastFrameCollectorPauseMs:0.0} ms")));
+                + (timed.LastFrameCollectedGeneration < 0 ? "" : FormattableString.Invariant($"; the collector ran (generation {timed.LastFrameCollectedGeneration}) and paused {timed.LastFrameCollectorPauseMs:0.0} ms"))
+                + (timed.LastFrameCompileMs < 0.5 ? "" : FormattableString.Invariant($"; {timed.LastFrameCompileMs:0.0} ms compiling code run for the first time")));
             frames.LeaveOut(GC.GetAllocatedBytesForCurrentThread() - logging);
         }
         var now = Time.RealtimeSinceStartup;

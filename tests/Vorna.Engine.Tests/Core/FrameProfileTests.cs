@@ -39,6 +39,23 @@ public sealed class FrameProfileTests
         }
     }
 
+    /// <summary>Runs, in one frame, code no frame has run before: a generic method made for a type of its own.</summary>
+    private sealed class Compiling : Component
+    {
+        public int OnFrame;
+        private int _frame;
+
+        protected internal override void OnUpdate()
+        {
+            if (++_frame == OnFrame) FirstRun(new Fresh(_frame));
+        }
+
+        private readonly record struct Fresh(int Frame);
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+        private static string FirstRun<T>(T value) => value!.ToString()!;
+    }
+
     private static System.Collections.IEnumerator Spin(double seconds)
     {
         yield return null;
@@ -92,6 +109,22 @@ public sealed class FrameProfileTests
 
         Assert.Equal(2, profile.LastFrameCollectedGeneration);
         Assert.True(profile.LastFrameCollectorPauseMs > 0, profile.LastFrameCollectorPauseMs.ToString());
+    }
+
+    [Fact]
+    public void A_frame_that_runs_code_for_the_first_time_says_how_long_it_spent_compiling_it()
+    {
+        using var h = new Harness("profile", 1f / 60f);
+        h.World.CreateEntity("Compiling").AddComponent<Compiling>().OnFrame = 8;
+        var profile = h.World.Profile;
+        profile.Enabled = true;
+        h.Step(7);
+        h.Step();
+        var compiling = profile.LastFrameCompileMs;
+        h.Step();
+
+        Assert.True(compiling > 0, $"{compiling} ms");
+        Assert.True(profile.LastFrameCompileMs < compiling, $"{profile.LastFrameCompileMs} ms after {compiling} ms");
     }
 
     [Fact]
