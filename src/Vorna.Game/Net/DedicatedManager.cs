@@ -45,6 +45,8 @@ public sealed class DedicatedManager : Component
         Log.Info(LogTag, "Device " + World.Application.DeviceId);
         // The match's first calls of each kind would otherwise compile their invokers in its first frames.
         _ = NetSystem.PrepareRemoteCalls(typeof(DedicatedManager).Assembly);
+        // And a path first taken mid-match would have its code compiled in that frame.
+        _ = Engine.Hosting.CodeWarmup.Compile(typeof(DedicatedManager).Assembly);
         StartDedicated();
         if (World.GetSystem<Engine.Audio.AudioSystem>() is { } audio) audio.Paused = true;
     }
