@@ -62,6 +62,7 @@ public static class Log
 
     private static void Write(LogLevel level, string tag, string message)
     {
+        if (level < LogLevel.Error && World.Current is { Quiet: true }) return;
         var entry = new LogEntry(level, tag, message, DateTime.UtcNow, World.Current);
         var line = entry.ToString();
         lock (Gate)

@@ -43,6 +43,12 @@ public sealed class World : IDisposable
     public Prefs Prefs { get; set; } = Prefs.InMemory();
 
     public bool IsStepping { get; private set; }
+
+    /// <summary>
+    /// Lines under Error written while this world is current go nowhere: for a throwaway world (a warm-up) whose
+    /// notices about its missing surroundings would only mislead whoever reads the log.
+    /// </summary>
+    public bool Quiet { get; set; }
     public IReadOnlyList<WorldSystem> Systems => _systems;
 
     /// <summary>Live entities in creation order. Take a copy to destroy while walking it.</summary>

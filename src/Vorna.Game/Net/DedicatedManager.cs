@@ -39,6 +39,9 @@ public sealed class DedicatedManager : Component
 
     private bool _matchHadPlayers;
     private bool _settleWhenPrepared;
+    private Routine? _warmingUp;
+    // The code and the caches a warm-up fills are the process's: its first lobby warms up, later ones need not.
+    private static int _warmedUp;
 
     protected override void OnStart()
     {
@@ -100,9 +103,25 @@ public sealed class DedicatedManager : Component
             ServerLog.instance?.Log("Starting new lobby on Local network : " + network.NetworkAddress);
         }
         // The level's data, collision and walkable grid are made while the lobby waits, not when the match begins.
+        if (Interlocked.Exchange(ref _warmedUp, 1) == 0) _warmingUp = StartRoutine(WarmUp());
         if (network.PlayScene.Length == 0) return;
         World.Scenes.PrepareAhead(network.PlayScene);
         _settleWhenPrepared = true;
+    }
+
+    /// <summary>A template a lobby frame (see <see cref="TemplateWarmUp"/>); a match that begins meanwhile ends it, its frames being the ones to keep short.</summary>
+    private System.Collections.IEnumerator WarmUp()
+    {
+        using (var warmUp = new TemplateWarmUp(World))
+        {
+            while (warmUp.Step())
+            {
+                yield return Wait.NextFrame;
+                if (Vorna.gameManager is { IsPlaying: true }) break;
+            }
+            Log.Info(LogTag, FormattableString.Invariant($"Warmed up {warmUp.Built} of {warmUp.Total} templates in {warmUp.Seconds * 1000:0} ms."));
+        }
+        _warmingUp = null;
     }
 
     /// <summary>
@@ -167,7 +186,8 @@ public sealed class DedicatedManager : Component
             return;
         }
 
-        if (_settleWhenPrepared && Vorna.gameNetwork is { PlayScene: var scene } && World.Scenes.IsPreparedAhead(scene))
+        // After the warm-up, whose garbage goes with the rest.
+        if (_settleWhenPrepared && _warmingUp is null && Vorna.gameNetwork is { PlayScene: var scene } && World.Scenes.IsPreparedAhead(scene))
         {
             _settleWhenPrepared = false;
             SettleHeap();

@@ -77,6 +77,32 @@ public sealed partial class LogTests
     }
 
     [Fact]
+    public void A_quiet_world_writes_its_errors_only()
+    {
+        using var world = new World("quiet-world") { Quiet = true };
+        var got = new List<LogLevel>();
+        void Capture(LogEntry e)
+        {
+            if (e.World == world) lock (got) got.Add(e.Level);
+        }
+        Log.Written += Capture;
+        try
+        {
+            using (world.Enter())
+            {
+                Log.Info("LogTests", "quiet info");
+                Log.Warn("LogTests", "quiet warning");
+                Log.Error("LogTests", "an error all the same");
+            }
+        }
+        finally
+        {
+            Log.Written -= Capture;
+        }
+        Assert.Equal([LogLevel.Error], got);
+    }
+
+    [Fact]
     public void A_file_that_cannot_be_opened_is_reported_not_thrown()
     {
         using var dir = new TempFolder();
