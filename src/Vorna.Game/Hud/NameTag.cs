@@ -5,12 +5,13 @@ using Vorna.Engine.Physics;
 using Vorna.Engine.Rendering;
 using Vorna.Game.Characters;
 using Vorna.Game.Core;
+using Vorna.Game.Vehicles;
 
 namespace Vorna.Game.Hud;
 
 /// <summary>
 /// The name above another player's head: drawn at a fixed size (readable at 30 m), hidden for the local
-/// player, for the dead, behind walls and beyond <see cref="Range"/>.
+/// player, for the dead, for those inside the transport plane, behind walls and beyond <see cref="Range"/>.
 /// </summary>
 public sealed class NameTag : Component
 {
@@ -33,7 +34,10 @@ public sealed class NameTag : Component
 
     protected override void OnLateUpdate()
     {
-        ShownAt = Character.Exists() && !Character.IsLocalPlayer && Character.IsAlive && Camera.Main(World) is { } camera
+        // The plane's hold has no walls a sight line stops at, and a full load would pile every passenger's
+        // name on its belly.
+        ShownAt = Character.Exists() && !Character.IsLocalPlayer && Character.IsAlive && Entity.Root.GetComponent<Airplane>() is null
+            && Camera.Main(World) is { } camera
             ? Place(camera, Transform.Position)
             : null;
     }

@@ -3,9 +3,11 @@ using Vorna.Engine.Core;
 using Vorna.Engine.Input;
 using Vorna.Engine.Net;
 using Vorna.Engine.Physics;
+using Vorna.Engine.Rendering;
 using Vorna.Game.AI;
 using Vorna.Game.Characters;
 using Vorna.Game.Content.Items;
+using Vorna.Game.Hud;
 using Vorna.Game.Items;
 using Vorna.Game.Net;
 using Vorna.Game.Tests.Characters;
@@ -172,6 +174,31 @@ public sealed class FlightTests
         rig.Host.Run(() => inventory.AddItemByItemData(ItemCatalogue.Get("rifle"), 1, -1, -1));
         Assert.True(rig.Match.StepUntil(() => inventory.FPSEquipment is FPSWeaponEquipment { character: not null }), "the gun never came to hand");
         Assert.Equal(holder, ((FPSWeaponEquipment)inventory.FPSEquipment!).character);
+    }
+
+    [Fact]
+    public void Passengers_of_the_plane_show_no_name_tag_and_show_it_again_once_out()
+    {
+        using var rig = new VehicleRig(1);
+        WideGround(rig);
+        var viewer = rig.Client(0);
+        viewer.Run(() => viewer.World.AddSystem(new RenderSystem(new NullRenderBackend())));
+        var host = rig.Match.SpawnCharacter(rig.Host, new Vector3(0, 0, 10));
+        rig.Match.SpawnCharacter(viewer, new Vector3(0, 0, 0));
+        rig.Match.Step(10);
+        var tag = VehicleRig.Copy<NameTag>(viewer, host);
+        Assert.NotNull(tag.ShownAt);
+
+        var plane = SpawnPlane(rig, new Vector3(0, 3, 30), 0f);
+        rig.Host.Run(() => plane.GetInTheVehicle(host.GetComponent<CharacterDriver>(), plane.FindOpenSeatID()));
+        Assert.True(rig.Match.StepUntil(() => tag.Entity.Parent is not null));
+        rig.Match.Step(2);
+        Assert.Null(tag.ShownAt);
+
+        rig.Host.Run(plane.EjectAllSeat);
+        Assert.True(rig.Match.StepUntil(() => tag.Entity.Parent is null));
+        rig.Match.Step(2);
+        Assert.NotNull(tag.ShownAt);
     }
 
     [Fact]
