@@ -45,7 +45,11 @@ internal sealed class NetServer : ITransportSink, IMessageRoute
     /// <summary>Seconds a frame of first spawns to clients becoming ready; 0 sends a client everything in the frame it is ready.</summary>
     public double JoinBudget { get; set; }
 
-    public float HandshakeTimeout { get; set; } = 3f;
+    /// <summary>
+    /// Seconds a link may stay silent before its hello. A client connects while it is still starting, and on a
+    /// busy machine its first frames can take seconds: 3 s closed honest clients' links before their hello.
+    /// </summary>
+    public float HandshakeTimeout { get; set; } = 10f;
 
     /// <summary>Connections from one address that may be introducing themselves at once; more are closed at once.</summary>
     public const int MaxPendingPerSource = 4;

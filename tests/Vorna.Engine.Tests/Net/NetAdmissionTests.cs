@@ -44,12 +44,13 @@ public sealed class NetAdmissionTests : IDisposable
     }
 
     [Fact]
-    public void Unfinished_handshakes_hold_no_place_are_capped_per_address_and_are_dropped_after_3_seconds()
+    public void Unfinished_handshakes_hold_no_place_are_capped_per_address_and_are_dropped_after_the_handshake_timeout()
     {
         var server = AddWorld("server");
         server.World.Scenes.Load("lobby");
         var listener = UdpTransport.Listen(0, "127.0.0.1", maxConnections: 2);
         server.MaxConnections = 2;
+        server.HandshakeTimeout = 3;
         Assert.True(server.StartServer(listener));
 
         // Ten addresses with one silent peer each, and one address with eight.
