@@ -116,6 +116,14 @@ public sealed partial class NavGrid
         // Off the walkable cells (washed up in the sea, say): first back to the nearest one, then on from there.
         if (start < 0 && (start = NearestWalkable(from, ApproachCells, 0)) >= 0) _approach = NodePoint(start);
         if (start < 0) return false;
+        // On a roof or a rock nobody walks on to or off, a goal elsewhere is reached the same way: first straight
+        // on to the nearest open ground (over the edge), then on from there.
+        if (_mainRegion != 0 && _region[start] != _mainRegion && NearestWalkable(to, 6, _region[start]) < 0
+            && NearestByRings(from, ApproachCells, _mainRegion, topmostOnly: true) is >= 0 and var open)
+        {
+            start = open;
+            _approach = NodePoint(open);
+        }
         var region = _region[start];
         var goal = NearestWalkable(to, 6, region);
         if (goal < 0) goal = NearestWalkable(to, 48, region);

@@ -108,6 +108,22 @@ public sealed class NavigationTests
         Assert.Equal(new Vector3(1, 0, 1), corners[^1]);
     }
 
+    [Fact]
+    public void From_a_box_top_nobody_climbs_a_walk_elsewhere_steps_off_its_edge_first_and_one_on_the_top_stays_there()
+    {
+        var (h, nav) = Level();
+        using var _ = h;
+        var g = nav.Grid!;
+        var corners = new List<Vector3>();
+        Assert.True(g.FindPath(new Vector3(22, 3, 22), new Vector3(-20, 0, -20), corners));
+        // Straight off the 6 m box to the open ground beside it, then the walk to the goal.
+        Assert.True(corners[0].Y < 0.5f && MathF.Max(MathF.Abs(corners[0].X - 22), MathF.Abs(corners[0].Z - 22)) < 6f, string.Join(" ", corners));
+        Assert.Equal(new Vector3(-20, 0, -20), corners[^1]);
+
+        Assert.True(g.FindPath(new Vector3(21, 3, 21), new Vector3(23.5f, 3, 23.5f), corners));
+        Assert.All(corners, c => Assert.Equal(3f, c.Y, 1));
+    }
+
     /// <summary>
     /// Two cells 2 m apart, the second <c>rise</c> higher, each surface tilted by <c>slope</c> (rise per metre):
     /// a hillside climbs more than a step from cell to cell, a flat box top beside flat ground does not, and
