@@ -10,7 +10,8 @@ namespace Vorna.Game.Characters;
 /// <summary>
 /// Plays for headless and test clients through the same controller calls as the keyboard: walks from
 /// waypoint to waypoint, turns to the nearest living enemy it can see and pulls the trigger once it
-/// looks at it (which fires when a weapon is held).
+/// looks at it (which fires when a weapon is held). In a battle royale it fetches pick-ups while it holds
+/// no gun.
 /// </summary>
 public sealed class Autopilot : Component
 {
@@ -30,7 +31,16 @@ public sealed class Autopilot : Component
     /// <summary>Seconds between the report lines on the log.</summary>
     public float ReportInterval = 2f;
 
+    /// <summary>Farthest pick-up the pilot goes for, metres.</summary>
+    public float FetchRange = 200f;
+    /// <summary>Seconds spent on one pick-up before it is given up (on a roof, or taken by someone else first).</summary>
+    public float FetchPatience = 20f;
+
     private readonly AutopilotRoute _route = new();
+    private readonly HashSet<ItemData> _givenUp = new();
+    private ItemData? _fetching;
+    private float _fetchingSince;
+    private float _nextTake;
     private float _nextReport;
     private float _nextRemains;
     // The held gun as last seen: it goes with the character, and the report outlives both.
@@ -51,6 +61,7 @@ public sealed class Autopilot : Component
         Enemy = NearestVisibleEnemy(me);
         var eye = me.Transform.Position + Vector3.UnitY * EyeHeight;
         var walk = WalkDirection(me);
+        if (Fetch(me) is { } fetch) walk = fetch;
         if (Enemy is not null)
         {
             var error = TurnTowards(fps, eye, Enemy.Transform.Position + Vector3.UnitY * ChestHeight);
@@ -96,6 +107,66 @@ public sealed class Autopilot : Component
         }
         return Vector3.Normalize(flat);
     }
+
+    /// <summary>
+    /// Holding no gun, on foot in a battle royale (and inside the safe circle once one is shown), the pilot
+    /// fetches the nearest pick-up within <see cref="FetchRange"/> on its own level: it walks there along the grid
+    /// and, within reach, takes it off the ground list as a player would. The walk, or null with nothing to fetch.
+    /// </summary>
+    private Vector3? Fetch(CharacterSystem me)
+    {
+        var here = me.Transform.Position;
+        if (Vorna.NetworkGameplay is not BattleRoyaleGamePlay { IsBattleStart: true } match || me.Entity.Parent is not null
+            || me.GetComponent<CharacterSkyDriving>() is { isJumpped: true, isGrounded: false }
+            || me.GetComponent<CharacterInventory>()?.FPSEquipment is FPSWeaponEquipment { IsDestroyed: false } gun && (gun.InfinityAmmo || gun.Ammo > 0 || gun.AmmoHave > 0)
+            || (match.ZoneShown && Flat(match.CentreArea - here).Length() > match.Radius))
+        {
+            _fetching = null;
+            return null;
+        }
+        var now = Time.Time;
+        if (_fetching.Exists() && now - _fetchingSince > FetchPatience) _givenUp.Add(_fetching);
+        if (!_fetching.Exists() || _givenUp.Contains(_fetching))
+        {
+            _fetching = NearestPickup(here);
+            _fetchingSince = now;
+        }
+        if (_fetching is null) return null;
+        var at = _fetching.Transform.Position;
+        if (Flat(at - here).Length() > TakeReach)
+        {
+            _nextTake = now + TakeInterval;
+            return _route.Towards(World, here, at);
+        }
+        // Taken once the server has had a pose from here: it checks the reach from the last one it got.
+        if (now >= _nextTake)
+        {
+            me.Interactive(_fetching.Entity);
+            _nextTake = now + TakeInterval;
+        }
+        return Vector3.Zero;
+    }
+
+    /// <summary>Horizontal distance from a pick-up at which the pilot stops and takes it: well within the server's reach.</summary>
+    private const float TakeReach = 1.5f;
+    /// <summary>Seconds between takes, and from stopping at a pick-up to the first: a pose or two reach the server meanwhile.</summary>
+    private const float TakeInterval = 1f;
+
+    private ItemData? NearestPickup(Vector3 here)
+    {
+        ItemData? best = null;
+        var bestDistance = FetchRange;
+        foreach (var item in World.FindAll<ItemData>())
+        {
+            var d = Flat(item.Transform.Position - here).Length();
+            if (d >= bestDistance || MathF.Abs(item.Transform.Position.Y - here.Y) > 2.5f || _givenUp.Contains(item)) continue;
+            best = item;
+            bestDistance = d;
+        }
+        return best;
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
     /// <summary>What this peer sees, for tests that read the log: its own position and every other character's.</summary>
     private void Report(CharacterSystem me)

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Vorna.Engine.Core;
 using Vorna.Game.Characters;
+using Vorna.Game.Content.Items;
+using Vorna.Game.Items;
 using Vorna.Game.Match;
 using Vorna.Game.Tests.Characters;
 using Vorna.Game.Vehicles;
@@ -282,6 +284,27 @@ public sealed class BattleRoyaleTests
         var hips = opponent.Entity.GetComponentsInChildren<HitMark>().First();
         rig.Host.Run(() => hips.Entity.SendMessage("OnHit", new DamagePackage(hips.Transform.Position, Vector3.UnitZ, -Vector3.UnitZ, 30, -1, 0, 0)));
         Assert.InRange(opponent.HP, 1, opponent.HPmax - 1);
+    }
+
+    [Fact]
+    public void The_scripted_player_down_from_the_plane_without_a_gun_fetches_the_one_lying_nearby()
+    {
+        using var rig = new BattleRoyaleRig(1);
+        var client = rig.Match.Peers[1];
+        var mine = rig.Match.SpawnCharacter(client, new Vector3(0, 0, 5));
+        client.Run(() => client.World.CreateEntity("Pilot").AddComponent<Autopilot>());
+        rig.Start([Stage(1000, 10, 400)], countdown: 0.5f);
+        rig.UntilTakeOff();
+        var sky = mine.GetComponent<CharacterSkyDriving>()!;
+        Assert.True(rig.Match.StepUntil(() => sky.isGrounded, 70 * 60), "never landed");
+
+        rig.Match.Step(10);
+        var own = client.Copy<CharacterSystem>(mine.Entity)!;
+        var lying = client.Run(() => own.Transform.Position) + new Vector3(12, 0.1f, 9);
+        var gun = rig.Host.Run(() => ItemSpawner.SpawnItem(rig.Host.World, ItemCatalogue.Get("rifle").WorldTemplate, -1, 1, lying, Quaternion.Identity))!;
+        var inventory = client.Copy<CharacterInventory>(mine.Entity)!;
+        Assert.True(rig.Match.StepUntil(() => !gun.Exists() && inventory.GetItemNum(ItemCatalogue.Get("rifle")) == 1, 30 * 60),
+            $"at {own.Transform.Position}, the gun at {lying}");
     }
 
     [Fact]
