@@ -91,6 +91,9 @@ public abstract partial class NetBehaviour : Component
     /// <summary>Server: counts the changes of the superseding fields, so each connection knows whether it has the last.</summary>
     internal uint SupersedingVersion;
 
+    /// <summary>Server: the last <see cref="SupersedingVersion"/> every connection was sent (or never wants: its owner's).</summary>
+    internal uint SupersedingVersionEverywhere;
+
     private SupersedingRecord[] _supersedingSent = [];
 
     /// <summary>Server: the record of what the connection in <paramref name="slot"/> was sent of the superseding fields.</summary>

@@ -360,12 +360,18 @@ public sealed class NetSystem : WorldSystem
     {
         // State is written every frame, in order with the calls and spawns of the frame, so a peer sees
         // them in the order they happened; only the datagram waits for the tick.
+        var profile = World.Profile;
+        var timed = profile.Enabled;
+        var start = timed ? FrameProfile.Now() : default;
         if (IsServerActive) Spawner.SendStateUpdates(World.Time.UnscaledDeltaTime);
+        if (timed) start = profile.Split(typeof(NetSystem), "StateUpdates", start);
         if (!TickDue()) return;
         Server.FlushConnections();
         ClientConnection?.Flush();
+        if (timed) start = profile.Split(typeof(NetSystem), "FlushConnections", start);
         Server.FlushTransports();
         Client.FlushTransport();
+        if (timed) profile.Split(typeof(NetSystem), "FlushTransports", start);
     }
 
     public override void SceneLoaded(string sceneName) => SceneSync.SceneLoaded(sceneName);

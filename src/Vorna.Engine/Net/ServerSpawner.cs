@@ -245,8 +245,12 @@ internal sealed class ServerSpawner
             b.ClearDirtyBits(bits);
         }
         if (b.SupersedingVersion == 0) return;
+        // Between beats only a value some connection still lacks can go (settling copies wait for the beat); a
+        // connection that sees the object later gets its value with it. A still object skips the walk.
+        if (!beat && b.SupersedingVersionEverywhere == b.SupersedingVersion) return;
         var writtenAsState = false;
         var writtenAsPose = false;
+        var behind = false;
         foreach (var c in Connections)
         {
             if (!c.Sees(id) || c.IsLocal) continue;
@@ -260,10 +264,19 @@ internal sealed class ServerSpawner
             else
             {
                 var interval = b.SupersedingIntervalTo(c);
-                if (float.IsPositiveInfinity(interval) || now - sent.ScheduledAt < interval - slack) continue;
+                if (float.IsPositiveInfinity(interval)) continue;
+                if (now - sent.ScheduledAt < interval - slack)
+                {
+                    behind = true;
+                    continue;
+                }
                 // One that no next would replace within the settle delay goes where it cannot be lost.
                 reliable = interval >= NetBehaviour.SettleDelay - slack;
-                if (reliable && !beat) continue;
+                if (reliable && !beat)
+                {
+                    behind = true;
+                    continue;
+                }
                 sent.ScheduledAt = NetBehaviour.NextSendTime(sent.ScheduledAt, interval, now);
                 sent.Version = b.SupersedingVersion;
             }
@@ -282,6 +295,7 @@ internal sealed class ServerSpawner
                 c.SendBytes(MessageIds.Pose, _poseScratch.Span, superseding: true);
             }
         }
+        if (!behind) b.SupersedingVersionEverywhere = b.SupersedingVersion;
     }
 
     private void WritePose(NetIdentity id, int index, NetBehaviour b)
