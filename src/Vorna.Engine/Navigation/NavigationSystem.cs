@@ -25,7 +25,7 @@ public sealed class NavigationSystem : WorldSystem
     /// <summary>The walkable grid agents plan on; none walks agents in straight lines.</summary>
     public NavGrid? Grid { get; set; }
 
-    public IReadOnlyList<NavAgent> Agents => _agents;
+    public ListView<NavAgent> Agents => new(_agents);
 
     /// <summary>Path searches begun since the world started (for tuning).</summary>
     public int SearchCount { get; internal set; }

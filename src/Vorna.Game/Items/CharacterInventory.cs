@@ -197,7 +197,14 @@ public sealed partial class CharacterInventory : NetBehaviour
         UpdateCount++;
     }
 
-    public int GetItemNum(ItemData? item) => item is null ? 0 : Items.FirstOrDefault(s => s.Item?.ItemID == item.ItemID)?.Num ?? 0;
+    /// <summary>How many of <paramref name="item"/> the first slot holding it has; asked every frame by a held gun, so it walks the slots without garbage.</summary>
+    public int GetItemNum(ItemData? item)
+    {
+        if (item is null) return 0;
+        foreach (var s in Items)
+            if (s.Item?.ItemID == item.ItemID) return s.Num;
+        return 0;
+    }
 
     public bool CheckItem(ItemData? item, int num) => item is not null && Items.Any(s => s.Item?.ItemID == item.ItemID && s.Num >= num);
 

@@ -49,9 +49,16 @@ public class FPSItemEquipment : Component
     /// <summary>Shows or hides every renderer of the item.</summary>
     public void Hide(bool visible)
     {
-        foreach (var r in Entity.GetComponentsInChildren<MeshRenderer>(includeInactive: true)) r.Enabled = visible;
+        // Called every frame by a held gun: the renderers are gathered into one list kept per thread (the held
+        // copies are clones of one definition, so a list of their own would be shared).
+        var renderers = _renderers ??= new List<MeshRenderer>();
+        Entity.GetComponentsInChildren(renderers, includeInactive: true);
+        foreach (var r in renderers) r.Enabled = visible;
+        renderers.Clear();
         IsVisible = visible;
     }
+
+    [ThreadStatic] private static List<MeshRenderer>? _renderers;
 
     /// <summary>Builds this definition's model as a child of <paramref name="parent"/> at the pose and returns the held copy.</summary>
     public FPSItemEquipment Place(Transform parent, Vector3 position, Quaternion rotation)

@@ -80,8 +80,8 @@ public sealed class FPSRayActive : Component
 
     private void MarkSurface(RaycastHit hit)
     {
-        // A server with no player of its own draws nothing.
-        if (SurfaceImpact is null || hit.Collider!.GetComponent<HitMark>() is not null || World.GetSystem<NetSystem>() is { IsClientActive: false }) return;
+        // A server with no player of its own draws nothing, nor does a program without a window.
+        if (SurfaceImpact is null || World.Application.IsHeadless || hit.Collider!.GetComponent<HitMark>() is not null || World.GetSystem<NetSystem>() is { IsClientActive: false }) return;
         var mark = World.Instantiate(SurfaceImpact, hit.Point + hit.Normal * 0.005f, Rotations.LookRotation(hit.Normal));
         World.Destroy(mark, SurfaceImpactLifeTime);
     }

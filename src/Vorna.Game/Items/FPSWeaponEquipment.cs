@@ -143,8 +143,13 @@ public sealed class FPSWeaponEquipment : FPSItemEquipment
         animator?.SetInteger("shoot_type", UsingType);
         AmmoHave = Inventory?.GetItemNum(ItemUsed) ?? 0;
         if (CollectorSlot is { } slot) slot.NumTag = Ammo;
-        Info = InfinityAmmo ? InfiniteText : $"{Ammo}/{AmmoHave}";
+        // The text is made anew only when a count changes, not every frame.
+        if (InfinityAmmo) Info = InfiniteText;
+        else if (Ammo != _infoAmmo || AmmoHave != _infoHave || Info == InfiniteText) Info = $"{_infoAmmo = Ammo}/{_infoHave = AmmoHave}";
     }
+
+    private int _infoAmmo = -1;
+    private int _infoHave = -1;
 
     protected override void OnGui()
     {
@@ -192,9 +197,10 @@ public sealed class FPSWeaponEquipment : FPSItemEquipment
         var seed = (byte)(int)World.Random.Range(0f, spreadmult * 255f);
         if (IsVisible)
         {
-            ShowFlash();
+            // Without a window (a dedicated server's opponents) there is nobody to show a flash or tracer to.
+            if (!World.Application.IsHeadless) ShowFlash();
             Play(SoundFire);
-            ShowTracers(spread);
+            if (!World.Application.IsHeadless) ShowTracers(spread);
         }
         if (fpsController.Exists()) fpsController.Kick(KickPower);
         if (character.Exists() && Pointer is { } p && p.Entity.Exists()) character.DoDamageByItemIndex(p.Position, p.Forward, ItemIndex, seed);

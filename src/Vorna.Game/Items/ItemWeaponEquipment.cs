@@ -41,6 +41,8 @@ public sealed class ItemWeaponEquipment : ItemEquipment
     public override void Action(Vector3 direction, byte num, byte spread, byte seed)
     {
         if (audioSource.Exists() && SoundFire is not null && audioSource.Enabled && Entity.ActiveInHierarchy) audioSource.PlayOneShot(SoundFire);
+        // Flash and tracer are only seen: a program without a window builds neither.
+        if (World.Application.IsHeadless) return;
         var muzzle = Transform.TransformPoint(MuzzleOffset);
         if (MuzzleFX is not null) World.Destroy(World.Instantiate(MuzzleFX, muzzle, Transform.Rotation, Transform), FlashLifeTime);
         if (ProjectileFX is null || num != 1) return;

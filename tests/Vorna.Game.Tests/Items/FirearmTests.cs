@@ -41,6 +41,25 @@ public sealed class FirearmTests
     }
 
     [Fact]
+    public void A_held_gun_makes_no_garbage_in_its_frames_and_its_ammunition_text_follows_each_shot()
+    {
+        var (rig, _, gun) = Hosted("smg", 12);
+        using var _rig = rig;
+        gun.Ammo = gun.AmmoMax = 30;
+        rig.Step();
+        Assert.Equal("30/12", gun.Info);
+        Armoury.Pull(rig, rig.Host, gun);
+        rig.Step();
+        Assert.Equal("29/12", gun.Info);
+
+        var profile = rig.Host.World.Profile;
+        profile.Enabled = true;
+        rig.Step(60);
+        Assert.DoesNotContain(profile.TopAllocating(50), static c => c.Name.StartsWith("FPSWeaponEquipment.", StringComparison.Ordinal));
+        Assert.Equal("29/12", gun.Info);
+    }
+
+    [Fact]
     public void Without_hold_fire_a_held_trigger_fires_once_and_a_new_press_fires_again()
     {
         var (rig, _, gun) = Hosted("pistol", 0);

@@ -23,27 +23,40 @@ public static class WeaponEffects
     private static readonly Material MarkMaterial = new(new Color(28, 26, 24), "bullet mark");
     private static readonly Material PuffMaterial = new(new Color(196, 186, 168, 150), "impact puff") { Transparent = true };
 
+    // Every flash, tracer, mark and blast shares its shapes: a shot builds no mesh of its own.
+    private static readonly Mesh FlashCoreMesh = MeshGen.Sphere(0.035f, 8, 5);
+    private static readonly Mesh PetalAcross = MeshGen.Box(new Vector3(0.16f, 0.025f, 0.02f));
+    private static readonly Mesh PetalUp = MeshGen.Box(new Vector3(0.025f, 0.16f, 0.02f));
+    private static readonly Mesh FlashCone = MeshGen.Box(new Vector3(0.05f, 0.05f, 0.22f));
+    private static readonly Mesh Streak = MeshGen.Box(new Vector3(0.018f, 0.018f, 1.6f));
+    private static readonly Mesh Mark = MeshGen.Cylinder(0.04f, 0.004f, 10);
+    private static readonly Mesh Dust = MeshGen.Sphere(0.09f, 8, 5);
+    private static readonly Mesh Flame = MeshGen.Sphere(0.6f, 14, 9);
+    private static readonly Mesh FlameCore = MeshGen.Sphere(0.35f, 10, 7);
+    private static readonly Mesh Cloud = MeshGen.Sphere(0.9f, 12, 8);
+    private static readonly Mesh SmallCloud = MeshGen.Sphere(0.7f, 12, 8);
+
     public static readonly Template MuzzleFlash = new("MuzzleFlash", static e =>
     {
-        Piece(e, "core", MeshGen.Sphere(0.035f, 8, 5), FlashCore, Vector3.Zero, Quaternion.Identity);
-        Piece(e, "petal h", MeshGen.Box(new Vector3(0.16f, 0.025f, 0.02f)), FlashMaterial, new Vector3(0, 0, 0.04f), Quaternion.Identity);
-        Piece(e, "petal v", MeshGen.Box(new Vector3(0.025f, 0.16f, 0.02f)), FlashMaterial, new Vector3(0, 0, 0.04f), Quaternion.Identity);
-        Piece(e, "cone", MeshGen.Box(new Vector3(0.05f, 0.05f, 0.22f)), FlashMaterial, new Vector3(0, 0, 0.12f), Quaternion.Identity);
+        Piece(e, "core", FlashCoreMesh, FlashCore, Vector3.Zero, Quaternion.Identity);
+        Piece(e, "petal h", PetalAcross, FlashMaterial, new Vector3(0, 0, 0.04f), Quaternion.Identity);
+        Piece(e, "petal v", PetalUp, FlashMaterial, new Vector3(0, 0, 0.04f), Quaternion.Identity);
+        Piece(e, "cone", FlashCone, FlashMaterial, new Vector3(0, 0, 0.12f), Quaternion.Identity);
         e.AddComponent<BriefGlow>().Shown = 0.05f;
     });
 
     public static readonly Template Tracer = new("Tracer", static e =>
     {
-        Piece(e, "streak", MeshGen.Box(new Vector3(0.018f, 0.018f, 1.6f)), TracerMaterial, new Vector3(0, 0, -0.8f), Quaternion.Identity);
+        Piece(e, "streak", Streak, TracerMaterial, new Vector3(0, 0, -0.8f), Quaternion.Identity);
         e.AddComponent<ProjectileMove>();
     });
 
     /// <summary>A dark mark on the surface and a puff of dust off it; the mark outlasts the puff.</summary>
     public static readonly Template Impact = new("BulletImpact", static e =>
     {
-        Piece(e, "mark", MeshGen.Cylinder(0.04f, 0.004f, 10), MarkMaterial, Vector3.Zero, Rotations.Euler(90f, 0f, 0f));
+        Piece(e, "mark", Mark, MarkMaterial, Vector3.Zero, Rotations.Euler(90f, 0f, 0f));
         var puff = e.World.CreateEntity("puff", e.Transform);
-        Piece(puff, "dust", MeshGen.Sphere(0.09f, 8, 5), PuffMaterial, new Vector3(0, 0, 0.08f), Quaternion.Identity);
+        Piece(puff, "dust", Dust, PuffMaterial, new Vector3(0, 0, 0.08f), Quaternion.Identity);
         puff.AddComponent<BriefGlow>().Shown = 0.35f;
         e.AddComponent<ImpactSound>();
     });
@@ -110,14 +123,14 @@ public static class WeaponEffects
         blast.Duration = 3f;
         blast.Sound = BlastSound;
         var fire = e.World.CreateEntity("fireball", e.Transform);
-        Piece(fire, "flame", MeshGen.Sphere(0.6f, 14, 9), FireMaterial, new Vector3(0, 0.4f, 0), Quaternion.Identity);
-        Piece(fire, "flame core", MeshGen.Sphere(0.35f, 10, 7), FlashCore, new Vector3(0, 0.5f, 0), Quaternion.Identity);
+        Piece(fire, "flame", Flame, FireMaterial, new Vector3(0, 0.4f, 0), Quaternion.Identity);
+        Piece(fire, "flame core", FlameCore, FlashCore, new Vector3(0, 0.5f, 0), Quaternion.Identity);
         var glow = fire.AddComponent<BriefGlow>();
         glow.Shown = 0.35f;
         glow.Grow = 9f;
         var smoke = e.World.CreateEntity("smoke", e.Transform);
-        Piece(smoke, "cloud", MeshGen.Sphere(0.9f, 12, 8), SmokeMaterial, new Vector3(0, 1f, 0), Quaternion.Identity);
-        Piece(smoke, "cloud 2", MeshGen.Sphere(0.7f, 12, 8), SmokeMaterial, new Vector3(0.6f, 0.6f, 0.3f), Quaternion.Identity);
+        Piece(smoke, "cloud", Cloud, SmokeMaterial, new Vector3(0, 1f, 0), Quaternion.Identity);
+        Piece(smoke, "cloud 2", SmallCloud, SmokeMaterial, new Vector3(0.6f, 0.6f, 0.3f), Quaternion.Identity);
         var drift = smoke.AddComponent<BriefGlow>();
         drift.Shown = 2.5f;
         drift.Grow = 1.2f;
