@@ -156,6 +156,8 @@ public sealed partial class BattleRoyaleGamePlay : NetworkGameplayManager, IShri
         return true;
     }
 
+    protected override void RecountPlayersAlive() => CountAlive();
+
     private void CountAlive()
     {
         _players.Clear();

@@ -91,9 +91,15 @@ public partial class NetworkGameplayManager : NetBehaviour
     public void PlayerKilled(NetConnection? target)
     {
         if (!IsServer) return;
+        // The death reaches here a frame after it happened (a call to every client, the host's own among them):
+        // one in the zone came after that frame's count, which still holds the dead player.
+        if (IsBattleStart) RecountPlayersAlive();
         var rank = IsBattleStart || playersManager is null || target is null ? PlayersAlive + 1 : playersManager.PlaceByKills(target.ConnectionId);
         CallToOwner(target, nameof(TargetPlayerKilled), rank);
     }
+
+    /// <summary>Server: brings <see cref="PlayersAlive"/> up to date before a death's rank is read from it; a mode that counts its players does it here.</summary>
+    protected virtual void RecountPlayersAlive() { }
 
     /// <summary>Server: tells <paramref name="target"/> its player won.</summary>
     public void PlayerWin(NetConnection? target)
